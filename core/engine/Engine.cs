@@ -297,6 +297,7 @@ public sealed partial class Engine : IDisposable
         }
         if (c is IDrawable d) drawables.Add(d);
         if (c is IEngineComponent ec) ec.OnAdded(this);
+        if (c is Rigidbody || c is Behaviour) Transform.HierarchyVersion++;
     }
 
     internal void Unregister(Behaviour b)
@@ -347,10 +348,6 @@ public sealed partial class Engine : IDisposable
         for (int i = 0; i < objects.Count; i++)
             if (!objects[i].IsDestroyed && objects[i].Name == name && objects[i].ActiveInHierarchy) return objects[i];
         return null;
-    }
-
-    internal void OnParentChanged(GameObject obj)
-    {
     }
 
     internal GameObject Instantiate(Prefab template, Vector3 position, Quaternion rotation, Transform? parent)
