@@ -69,8 +69,23 @@ public sealed partial class Engine : IDisposable
         return e;
     }
 
-    /// <summary>An engine without window or sound, on a manual clock that moves 1/60 s per frame.</summary>
-    public static Engine CreateHeadless(int seed = 1) => Create(new HeadlessPlatform(), new ManualClock(), seed);
+    /// <summary>
+    /// An engine without window or sound, on a manual clock that moves 1/60 s per frame (tests and
+    /// benchmarks). It starts with an empty in-memory settings store and, unless a folder is given,
+    /// a fresh temporary data folder that is deleted with the engine.
+    /// </summary>
+    public static Engine CreateHeadless(int seed = 1, string? dataDir = null)
+    {
+        string? temp = null;
+        if (dataDir == null) dataDir = temp = Directory.CreateTempSubdirectory("dipole-headless-").FullName;
+        DataFolder.Path = dataDir;
+        Prefs.Store = new SettingsStore();
+        var e = Create(new HeadlessPlatform(), new ManualClock(), seed);
+        e.temporaryDataDir = temp;
+        return e;
+    }
+
+    private string? temporaryDataDir;
 
     public IPlatform Platform { get; }
 
@@ -645,5 +660,18 @@ public sealed partial class Engine : IDisposable
         }
         Platform.Dispose();
         if (current == this) current = null;
+        if (temporaryDataDir != null)
+        {
+            try
+            {
+                Directory.Delete(temporaryDataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
     }
 }
