@@ -187,6 +187,13 @@ public sealed class AudioMixer
         voices[index].Volume = SanitiseVolume(volume);
     }
 
+    /// <summary>Turns looping of a playing or paused voice on or off.</summary>
+    public void SetLoop(int handle, bool loop)
+    {
+        int index = Resolve(handle);
+        if (index >= 0) voices[index].Loop = loop;
+    }
+
     /// <summary>The voice's own volume, or 0 for a stale handle.</summary>
     public float GetVolume(int handle)
     {
