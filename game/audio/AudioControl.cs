@@ -22,6 +22,7 @@ public sealed class AudioControl : Behaviour
     private bool isMusicOn = true;
     private bool soundChange;
     private bool musicChange;
+    private bool soundResetPending;
 
     public override void Awake() => instance = this;
 
@@ -76,11 +77,18 @@ public sealed class AudioControl : Behaviour
         musicChange = true;
     }
 
-    /// <summary>True once per change: the first caller takes it.</summary>
+    /// <summary>
+    /// True for every caller in the frame of a change; the flag clears at the end of that frame. (So a sound
+    /// change reaches every paused source, not only the first one that asks.)
+    /// </summary>
     public bool CheckSoundSettingChange()
     {
         if (!soundChange) return false;
-        soundChange = false;
+        if (!soundResetPending)
+        {
+            soundResetPending = true;
+            StartCoroutine(WaitToResetSoundChange());
+        }
         return true;
     }
 
@@ -96,6 +104,13 @@ public sealed class AudioControl : Behaviour
     {
         yield return WaitForEndOfFrame.Instance;
         musicChange = false;
+    }
+
+    private IEnumerator WaitToResetSoundChange()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        soundChange = false;
+        soundResetPending = false;
     }
 
     // What the rest of the audio code reads, with or without a settings object in the scene.

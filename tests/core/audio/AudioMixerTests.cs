@@ -1,6 +1,6 @@
 using Dipole.Core;
 
-namespace Dipole.Tests.Audio;
+namespace Dipole.Tests.CoreAudio;
 
 public class AudioMixerTests
 {

@@ -1,6 +1,6 @@
 using Dipole.Core;
 
-namespace Dipole.Tests.Audio;
+namespace Dipole.Tests.CoreAudio;
 
 [Collection("Engine")]
 public sealed class AudioSourceTests : IDisposable

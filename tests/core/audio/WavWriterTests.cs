@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Dipole.Core;
 
-namespace Dipole.Tests.Audio;
+namespace Dipole.Tests.CoreAudio;
 
 public class WavWriterTests
 {
