@@ -69,8 +69,23 @@ public sealed partial class Engine : IDisposable
         return e;
     }
 
-    /// <summary>An engine without window or sound, on a manual clock that moves 1/60 s per frame.</summary>
-    public static Engine CreateHeadless(int seed = 1) => Create(new HeadlessPlatform(), new ManualClock(), seed);
+    /// <summary>
+    /// An engine without window or sound, on a manual clock that moves 1/60 s per frame (tests and
+    /// benchmarks). It starts with an empty in-memory settings store and, unless a folder is given,
+    /// a fresh temporary data folder that is deleted with the engine.
+    /// </summary>
+    public static Engine CreateHeadless(int seed = 1, string? dataDir = null)
+    {
+        string? temp = null;
+        if (dataDir == null) dataDir = temp = Directory.CreateTempSubdirectory("dipole-headless-").FullName;
+        DataFolder.Path = dataDir;
+        Prefs.Store = new SettingsStore();
+        var e = Create(new HeadlessPlatform(), new ManualClock(), seed);
+        e.temporaryDataDir = temp;
+        return e;
+    }
+
+    private string? temporaryDataDir;
 
     public IPlatform Platform { get; }
 
@@ -297,6 +312,7 @@ public sealed partial class Engine : IDisposable
         }
         if (c is IDrawable d) drawables.Add(d);
         if (c is IEngineComponent ec) ec.OnAdded(this);
+        if (c is Rigidbody || c is Behaviour) Transform.HierarchyVersion++;
     }
 
     internal void Unregister(Behaviour b)
@@ -347,10 +363,6 @@ public sealed partial class Engine : IDisposable
         for (int i = 0; i < objects.Count; i++)
             if (!objects[i].IsDestroyed && objects[i].Name == name && objects[i].ActiveInHierarchy) return objects[i];
         return null;
-    }
-
-    internal void OnParentChanged(GameObject obj)
-    {
     }
 
     internal GameObject Instantiate(Prefab template, Vector3 position, Quaternion rotation, Transform? parent)
@@ -648,5 +660,18 @@ public sealed partial class Engine : IDisposable
         }
         Platform.Dispose();
         if (current == this) current = null;
+        if (temporaryDataDir != null)
+        {
+            try
+            {
+                Directory.Delete(temporaryDataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
     }
 }

@@ -9,6 +9,11 @@ public class Transform : Component
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private Matrix4x4 localMatrix = Matrix4x4.Identity;
+    private bool localDirty;
+
+    /// <summary>Bumped whenever any object's parent changes or a body is added (cached look-ups compare it).</summary>
+    internal static int HierarchyVersion;
 
     public Transform? Parent { get; private set; }
 
@@ -27,25 +32,37 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            localDirty = true;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            localDirty = true;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            localDirty = true;
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(localRotation);
-        set => localRotation = MathUtil.Euler(value);
+        set => LocalRotation = MathUtil.Euler(value);
     }
 
     public Vector3 Position
@@ -55,11 +72,11 @@ public class Transform : Component
         {
             if (Parent == null)
             {
-                localPosition = value;
+                LocalPosition = value;
                 return;
             }
             Matrix4x4.Invert(Parent.LocalToWorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 
@@ -69,7 +86,7 @@ public class Transform : Component
         set
         {
             value = Quaternion.Normalize(value);
-            localRotation = Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+            LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
         }
     }
 
@@ -88,8 +105,24 @@ public class Transform : Component
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (localDirty)
+            {
+                var m = Matrix4x4.CreateFromQuaternion(localRotation);
+                // Scale rows, then place: the same as Scale * Rotation * Translation.
+                m.M11 *= localScale.X; m.M12 *= localScale.X; m.M13 *= localScale.X;
+                m.M21 *= localScale.Y; m.M22 *= localScale.Y; m.M23 *= localScale.Y;
+                m.M31 *= localScale.Z; m.M32 *= localScale.Z; m.M33 *= localScale.Z;
+                m.M41 = localPosition.X; m.M42 = localPosition.Y; m.M43 = localPosition.Z;
+                localMatrix = m;
+                localDirty = false;
+            }
+            return localMatrix;
+        }
+    }
 
     /// <summary>Local-to-world matrix in System.Numerics' row-vector convention.</summary>
     public Matrix4x4 LocalToWorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
@@ -116,13 +149,13 @@ public class Transform : Component
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        GameObject.Engine.OnParentChanged(GameObject);
+        HierarchyVersion++;
         if (worldPositionStays)
         {
             Position = pos;
             Rotation = rot;
             Vector3 ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         bool isActive = GameObject.ActiveInHierarchy;
         if (wasActive != isActive) GameObject.PropagateActivation(isActive);
@@ -134,11 +167,15 @@ public class Transform : Component
     {
         Parent?.children.Remove(this);
         Parent = null;
+        HierarchyVersion++;
     }
 
     public void LookAt(Vector3 worldPoint) => Rotation = MathUtil.LookRotation(worldPoint - Position);
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * MathUtil.Euler(eulerDegrees);
+
+    /// <summary>The world position of a root object without building its matrix (hot paths).</summary>
+    internal Vector3 FastPosition => Parent == null ? localPosition : Position;
 
     /// <summary>Turns about the world axis through <paramref name="point"/>, moving and rotating.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)

@@ -10,6 +10,42 @@ public abstract class Collider : Component, IEngineComponent
     internal readonly int id = Interlocked.Increment(ref nextId);
     internal WorldShape world;
     internal Rigidbody? body;
+    internal bool listens;
+    private int bodyVersion = -1;
+    private int listenVersion = -1;
+    private int layer;
+
+    /// <summary>Collision layer 0 to 31; see <see cref="PhysicsWorld.IgnoreLayerCollision"/>.</summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = (uint)value <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+    }
+
+    /// <summary>
+    /// True when a behaviour on this object or its body's object wants contact reports. Pairs in which
+    /// neither side listens are skipped. Cached until components or the hierarchy change.
+    /// </summary>
+    internal bool Listens
+    {
+        get
+        {
+            if (listenVersion != Transform.HierarchyVersion)
+            {
+                listens = HasListener(GameObject) || (CachedBody is { } b && b.GameObject != GameObject && HasListener(b.GameObject));
+                listenVersion = Transform.HierarchyVersion;
+            }
+            return listens;
+        }
+    }
+
+    private static bool HasListener(GameObject o)
+    {
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && b.hooks.Collision) return true;
+        return false;
+    }
 
     public bool Enabled { get; set; } = true;
 
@@ -18,6 +54,23 @@ public abstract class Collider : Component, IEngineComponent
 
     /// <summary>The body this collider moves with (its own object's or an ancestor's), or null.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>The attached body, cached until the hierarchy changes.</summary>
+    internal Rigidbody? CachedBody
+    {
+        get
+        {
+            if (bodyVersion != Transform.HierarchyVersion)
+            {
+                body = AttachedRigidbody;
+                bodyVersion = Transform.HierarchyVersion;
+            }
+            return body;
+        }
+    }
+
+    /// <summary>The shape's centre in world space.</summary>
+    protected Vector3 WorldCenter => Center == Vector3.Zero ? Transform.FastPosition : Transform.TransformPoint(Center);
 
     internal bool IsLive => Enabled && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy;
 
@@ -38,9 +91,8 @@ public sealed class SphereCollider : Collider
 
     internal override void UpdateWorldShape()
     {
-        var t = Transform;
-        Vector3 c = t.TransformPoint(Center);
-        float r = Radius * MaxAbs(t.LossyScale);
+        Vector3 c = WorldCenter;
+        float r = Radius * MaxAbs(Transform.LossyScale);
         world = WorldShape.Capsule(c, c, r);
     }
 }

@@ -12,7 +12,6 @@ public sealed class PhysicsWorld
     private readonly Engine engine;
     private readonly List<Collider> colliders = new(512);
     private Collider[] live = new Collider[512];
-    private int[] order = new int[512];
     private int liveCount;
     private HashSet<long> contacts = new(1024);
     private HashSet<long> previous = new(1024);
@@ -25,28 +24,54 @@ public sealed class PhysicsWorld
     /// <summary>Pairs found overlapping in the last step (for benchmarks and tests).</summary>
     public int ContactCount => contacts.Count;
 
+    private readonly uint[] layerMask = CreateFullMask();
+
     internal void Add(Collider c) => colliders.Add(c);
+
+    private static uint[] CreateFullMask()
+    {
+        var m = new uint[32];
+        Array.Fill(m, uint.MaxValue);
+        return m;
+    }
+
+    /// <summary>Stops (or restores) contacts between colliders of two layers (0 to 31).</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA > 31 || (uint)layerB > 31) throw new ArgumentOutOfRangeException(nameof(layerA), "Layers are 0 to 31.");
+        if (ignore)
+        {
+            layerMask[layerA] &= ~(1u << layerB);
+            layerMask[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            layerMask[layerA] |= 1u << layerB;
+            layerMask[layerB] |= 1u << layerA;
+        }
+    }
 
     /// <summary>One fixed step: find overlaps, then report the contacts that began.</summary>
     public void Step()
     {
         Gather();
-        SortByMinX();
         (previous, contacts) = (contacts, previous);
         contacts.Clear();
         began.Clear();
         for (int oi = 0; oi < liveCount; oi++)
         {
-            var a = live[order[oi]];
+            var a = live[oi];
             ref readonly var sa = ref a.world;
             for (int oj = oi + 1; oj < liveCount; oj++)
             {
-                var b = live[order[oj]];
+                var b = live[oj];
                 ref readonly var sb = ref b.world;
                 if (sb.Min.X > sa.Max.X) break;
                 if (sb.Min.Y > sa.Max.Y || sb.Max.Y < sa.Min.Y || sb.Min.Z > sa.Max.Z || sb.Max.Z < sa.Min.Z) continue;
                 if (a.body == null && b.body == null) continue;
                 if (a.body == b.body) continue;
+                if (!a.listens && !b.listens) continue;
+                if ((layerMask[a.Layer] & (1u << b.Layer)) == 0) continue;
                 if (!Geometry.Overlaps(sa, sb)) continue;
                 long key = a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
                 contacts.Add(key);
@@ -66,7 +91,6 @@ public sealed class PhysicsWorld
 
     private void Gather()
     {
-        liveCount = 0;
         bool removed = false;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -78,33 +102,28 @@ public sealed class PhysicsWorld
             }
             if (!c.IsLive) continue;
             c.UpdateWorldShape();
-            c.body = c.AttachedRigidbody;
-            if (liveCount == live.Length)
-            {
-                Array.Resize(ref live, live.Length * 2);
-            }
-            live[liveCount++] = c;
+            _ = c.CachedBody;
+            _ = c.Listens;
         }
         if (removed) colliders.RemoveAll(static c => c.GameObject.IsDestroyed);
-        if (order.Length < liveCount) order = new int[live.Length];
-    }
-
-    private void SortByMinX()
-    {
-        for (int i = 0; i < liveCount; i++) order[i] = i;
-        // Insertion sort: colliders are gathered in a stable order and move little between steps.
-        for (int i = 1; i < liveCount; i++)
+        // Insertion sort by the left edge: colliders keep their order between steps and move little,
+        // so this is close to linear.
+        for (int i = 1; i < colliders.Count; i++)
         {
-            int v = order[i];
-            float key = live[v].world.Min.X;
+            var v = colliders[i];
+            float key = v.world.Min.X;
             int j = i - 1;
-            while (j >= 0 && live[order[j]].world.Min.X > key)
+            while (j >= 0 && colliders[j].world.Min.X > key)
             {
-                order[j + 1] = order[j];
+                colliders[j + 1] = colliders[j];
                 j--;
             }
-            order[j + 1] = v;
+            colliders[j + 1] = v;
         }
+        liveCount = 0;
+        if (live.Length < colliders.Count) live = new Collider[Math.Max(colliders.Count, live.Length * 2)];
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].IsLive) live[liveCount++] = colliders[i];
     }
 
     private void Report(Collider self, Collider other)

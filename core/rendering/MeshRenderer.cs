@@ -33,7 +33,13 @@ public sealed class MeshRenderer : Component, IDrawable
         d.Shape = Shape;
         d.Color = Color;
         d.Unlit = Unlit;
+        var world = Transform.LocalToWorldMatrix;
+        if (MeshScale == Vector3.One && MeshOffset == Vector3.Zero && MeshRotation.IsIdentity)
+        {
+            d.World = world;
+            return;
+        }
         var local = Matrix4x4.CreateScale(MeshScale) * Matrix4x4.CreateFromQuaternion(MeshRotation) * Matrix4x4.CreateTranslation(MeshOffset);
-        d.World = local * Transform.LocalToWorldMatrix;
+        d.World = local * world;
     }
 }
