@@ -93,6 +93,20 @@ public sealed class UIUtilities : Behaviour
         using var process = Process.Start(psi);
     }
 
+    public void LoadScene(string name) => Controller()?.LoadScene(name);
+
+    public void LoadSceneWithLoading(string name) => Controller()?.LoadSceneWithLoading(name);
+
+    public void LoadLastScene() => Controller()?.LoadLastScene();
+
+    private static SceneController? Controller()
+    {
+        var c = SceneController.instance;
+        if (c.IsAlive()) return c;
+        Log.Warning("No scene controller is running; the scene load was ignored.");
+        return null;
+    }
+
     private static AudioControl? Control()
     {
         var c = AudioControl.instance;

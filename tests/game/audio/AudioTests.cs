@@ -416,6 +416,28 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void SceneLoadsGoThroughTheSceneController()
+    {
+        Load("Menu");
+        using (var log = new LogCapture())
+        {
+            ui.LoadScene("Game");
+            engine.Step();
+            Assert.Equal("Menu", Scenes.ActiveName);
+            Assert.Equal(1, log.Count("No scene controller"));
+        }
+
+        var controller = new GameObject("Scene Controller").AddComponent<SceneController>();
+        Objects.DontDestroyOnLoad(controller.GameObject);
+        ui.LoadScene("Game");
+        engine.Step();
+        Assert.Equal("Game", Scenes.ActiveName);
+        ui.LoadLastScene();
+        engine.Step();
+        Assert.Equal("Menu", Scenes.ActiveName);
+    }
+
+    [Fact]
     public void ExitAppAsksTheEngineToQuit()
     {
         Load("Menu");
