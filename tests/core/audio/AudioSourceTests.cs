@@ -130,7 +130,7 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0, engine.Mixer.ActiveVoices);
     }
 
-    [Fact(Skip = "the engine does not yet notify components when their own object or a parent is deactivated")]
+    [Fact]
     public void DeactivatingTheObjectSilencesItsSoundsAndAnInactiveSourcePlaysNothing()
     {
         var parent = new GameObject("parent");
