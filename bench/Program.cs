@@ -1,20 +1,26 @@
 namespace Dipole.Bench;
 
-/// <summary>Runs one benchmark, chosen by the first argument.</summary>
-internal static class Program
+/// <summary>Runs one benchmark, chosen by the first argument; each lives in its own class.</summary>
+public static class Program
 {
-    private static int Main(string[] args)
+    public static int Main(string[] args)
     {
-        string mode = args.Length > 0 ? args[0] : "";
+        string mode = args.Length > 0 ? args[0] : "sim";
         string[] rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
-        switch (mode)
+        return mode switch
         {
-            case "reference": return ReferenceBench.Run(BenchOptions.Parse(rest));
-            case "backend": return BackendBench.Run(BenchOptions.Parse(rest));
-            case "showcase": return ShowcaseCheck.Run(BenchOptions.Parse(rest));
-            default:
-                Console.Error.WriteLine("usage: Dipole.Bench <reference|backend|showcase> [--frames N] [--warmup N] [--screenshot FILE]");
-                return 2;
-        }
+            "sim" => SimBenchmark.Run(),
+            "alloc" => AllocBenchmark.Run(args.Length > 1 ? args[1] : "Swarm"),
+            "reference" => ReferenceBench.Run(BenchOptions.Parse(rest)),
+            "backend" => BackendBench.Run(BenchOptions.Parse(rest)),
+            "showcase" => ShowcaseCheck.Run(BenchOptions.Parse(rest)),
+            _ => Usage(),
+        };
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase [--frames N] [--warmup N] [--screenshot FILE]");
+        return 2;
     }
 }
