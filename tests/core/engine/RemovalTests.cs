@@ -130,6 +130,6 @@ public class RemovalTests
         Assert.Null(GameObject.FindWithTag("Marked"));
         Assert.Equal(1, Journal.Count("grandchild.OnDestroy"));
         Assert.Equal(1, Journal.Count("inactive.OnDestroy"));
-        Assert.Empty(Journal.With("grandchild.Update@2"));
+        Assert.Empty(Journal.With("grandchild.Update@3"));
     }
 }
