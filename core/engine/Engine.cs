@@ -299,7 +299,11 @@ public sealed partial class Engine : IDisposable
     internal void Register(GameObject obj)
     {
         objects.Add(obj);
-        if (BuildingDepth > 0) built.Add(obj);
+        if (BuildingDepth > 0)
+        {
+            obj.awaitingWake = true;
+            built.Add(obj);
+        }
         IndexTag(obj, obj.Tag);
     }
 
@@ -399,13 +403,15 @@ public sealed partial class Engine : IDisposable
     private void EndBuild()
     {
         if (--BuildingDepth > 0) return;
-        // Wake whole trees from their roots; objects parented into another tree wake with it.
+        // Wake each built tree from its top-most built object (a copy may sit under an existing parent).
         for (int i = 0; i < built.Count; i++)
         {
             var o = built[i];
-            if (o.IsDestroyed || o.Transform.Parent != null || !o.ActiveInHierarchy) continue;
+            var parent = o.Transform.Parent;
+            if (o.IsDestroyed || (parent != null && parent.GameObject.awaitingWake) || !o.ActiveInHierarchy) continue;
             o.PropagateActivation(true);
         }
+        for (int i = 0; i < built.Count; i++) built[i].awaitingWake = false;
         built.Clear();
     }
 
@@ -552,7 +558,9 @@ public sealed partial class Engine : IDisposable
         for (int i = 0; i < asyncLoads.Count; i++)
         {
             var op = asyncLoads[i];
-            if (--op.FramesLeft <= 0 && finished == null)
+            if (op.FramesLeft > 0) op.FramesLeft--;
+            // A direct load asked for in this frame goes first; a background load that is ready waits a frame.
+            if (op.FramesLeft <= 0 && finished == null && requestedScene == null)
             {
                 finished = op;
                 asyncLoads.RemoveAt(i);

@@ -37,6 +37,7 @@ public sealed class GameObject
     /// <summary>Game time at which a delayed removal falls due; infinity when none is pending.</summary>
     internal float destroyAt = float.PositiveInfinity;
     internal bool destroyQueued;
+    internal bool awaitingWake;
 
     public string Tag
     {
