@@ -102,6 +102,11 @@ public sealed partial class Engine : IDisposable
 
     public PhysicsWorld Physics { get; }
 
+    internal readonly List<Camera> cameras = new(4);
+
+    /// <summary>The first enabled camera tagged "MainCamera" on an active object, else the first enabled one.</summary>
+    public Camera? MainCamera => Camera.FindMain(cameras);
+
     public UiSystem Ui { get; }
 
     internal AnimationSystem Animation { get; }
@@ -662,7 +667,7 @@ public sealed partial class Engine : IDisposable
         drawables.Clear();
         Coroutines.Clear();
         Scenes.ClearListeners();
-        Camera.ClearAll();
+        cameras.Clear();
         while (Posted.TryDequeue(out _))
         {
         }

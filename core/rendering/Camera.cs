@@ -5,8 +5,6 @@ namespace Dipole.Core;
 /// <summary>A perspective camera. The main camera is the first enabled one tagged "MainCamera", else the first enabled one.</summary>
 public sealed class Camera : Component, IEngineComponent
 {
-    private static readonly List<Camera> All = new(4);
-
     public const string MainCameraTag = "MainCamera";
 
     public bool Enabled { get; set; } = true;
@@ -21,30 +19,24 @@ public sealed class Camera : Component, IEngineComponent
     /// <summary>Added to the camera's position when drawing (camera shake); does not move the object.</summary>
     public Vector3 ShakeOffset { get; set; }
 
-    public static Camera? Main
+    public static Camera? Main => Engine.Current?.MainCamera;
+
+    /// <summary>The main camera among an engine's cameras; drops removed ones from the list.</summary>
+    internal static Camera? FindMain(List<Camera> cameras)
     {
-        get
+        cameras.RemoveAll(static c => c.GameObject.IsDestroyed);
+        Camera? firstEnabled = null;
+        for (int i = 0; i < cameras.Count; i++)
         {
-            Camera? any = null;
-            for (int i = All.Count - 1; i >= 0; i--)
-            {
-                var c = All[i];
-                if (c.GameObject.IsDestroyed)
-                {
-                    All.RemoveAt(i);
-                    continue;
-                }
-                if (!c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
-                if (c.GameObject.Tag == MainCameraTag) any = c;
-                else if (any == null || any.GameObject.Tag != MainCameraTag) any ??= c;
-            }
-            return any;
+            var c = cameras[i];
+            if (!c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            if (c.GameObject.Tag == MainCameraTag) return c;
+            firstEnabled ??= c;
         }
+        return firstEnabled;
     }
 
-    void IEngineComponent.OnAdded(Engine engine) => All.Add(this);
-
-    internal static void ClearAll() => All.Clear();
+    void IEngineComponent.OnAdded(Engine engine) => engine.cameras.Add(this);
 
     internal void Describe(ref RenderCamera cam, out Color32 clear)
     {

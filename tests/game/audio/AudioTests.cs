@@ -408,7 +408,7 @@ public sealed class AudioTests : IDisposable
         Load("Menu");
         Load("Game");
         ui.SetMusicOff();
-        engine.Step(30); // warm-up: first runs, routines, change flags
+        engine.Step(300); // warm-up: first runs, routines, change flags, tiered compilation
         long before = GC.GetAllocatedBytesForCurrentThread();
         engine.Step(120);
         long after = GC.GetAllocatedBytesForCurrentThread();
