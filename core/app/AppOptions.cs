@@ -1,0 +1,130 @@
+using System.Globalization;
+
+namespace Dipole.Core;
+
+/// <summary>The command line. Options take their value as the next argument or after "=" (<c>--seed=7</c>); a later option wins.</summary>
+public sealed class AppOptions
+{
+    public const string HelpText =
+        """
+        Usage: Dipole [options]
+
+          --data-dir DIR                   keep settings, saves and the log in DIR
+          --seed N                         seed of the random generator (an integer)
+          --scene NAME                     start in scene NAME
+          --frames N                       run N frames, then quit (N >= 1)
+          --screenshot FILE                save a picture of the last frame to FILE (PNG)
+          --headless                       run without a window or sound
+          --fullscreen                     start full screen
+          --msaa                           smooth edges (4x multisampling; costs drawing time)
+          --game-data-url URL              game-data endpoint (https; http only on loopback)
+          --class-registration-url URL     class-registration endpoint (https; http only on loopback)
+          --class-registration-api-key KEY registration API key (prefer DIPOLE_CLASS_REGISTRATION_API_KEY:
+                                           the command line is visible to other users)
+          --identity-pool-id ID            Cognito identity pool
+          --game-id ID                     the game's short identifier
+          --aws-service-url URL            endpoint for Cognito Identity and DynamoDB (an emulator)
+          -h, --help                       show this text
+
+        Settings are read from dipole.json beside the program, then DIPOLE_* environment variables,
+        then these options.
+        """;
+
+    public string? DataDir { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public bool Fullscreen { get; private set; }
+
+    public bool Msaa { get; private set; }
+
+    public string? GameDataUrl { get; private set; }
+
+    public string? ClassRegistrationUrl { get; private set; }
+
+    public string? ClassRegistrationApiKey { get; private set; }
+
+    public string? IdentityPoolId { get; private set; }
+
+    public string? GameId { get; private set; }
+
+    public string? AwsServiceUrl { get; private set; }
+
+    /// <summary>Reads the command line; unknown options, missing or bad values throw <see cref="ArgumentException"/>.</summary>
+    public static AppOptions Parse(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new AppOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i] ?? "";
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "-h":
+                case "--help": o.Help = Flag(name, inline); break;
+                case "--headless": o.Headless = Flag(name, inline); break;
+                case "--fullscreen": o.Fullscreen = Flag(name, inline); break;
+                case "--msaa": o.Msaa = Flag(name, inline); break;
+                case "--data-dir": o.DataDir = NonEmpty(name, Value(args, ref i, name, inline)); break;
+                case "--scene": o.Scene = NonEmpty(name, Value(args, ref i, name, inline)); break;
+                case "--screenshot": o.Screenshot = NonEmpty(name, Value(args, ref i, name, inline)); break;
+                case "--seed": o.Seed = Integer(name, Value(args, ref i, name, inline), int.MinValue); break;
+                case "--frames": o.Frames = Integer(name, Value(args, ref i, name, inline), 1); break;
+                case "--game-data-url": o.GameDataUrl = Value(args, ref i, name, inline); break;
+                case "--class-registration-url": o.ClassRegistrationUrl = Value(args, ref i, name, inline); break;
+                case "--class-registration-api-key": o.ClassRegistrationApiKey = Value(args, ref i, name, inline); break;
+                case "--identity-pool-id": o.IdentityPoolId = Value(args, ref i, name, inline); break;
+                case "--game-id": o.GameId = Value(args, ref i, name, inline); break;
+                case "--aws-service-url": o.AwsServiceUrl = Value(args, ref i, name, inline); break;
+                default:
+                    // Only the name is repeated: the value may be a secret.
+                    throw new ArgumentException(name.StartsWith('-')
+                        ? $"Unknown option '{name}'. Try --help."
+                        : $"Unexpected argument '{name}'. Options start with '--'. Try --help.");
+            }
+        }
+        return o;
+    }
+
+    private static bool Flag(string name, string? inline) =>
+        inline == null ? true : throw new ArgumentException($"The option {name} takes no value.");
+
+    private static string Value(string[] args, ref int i, string name, string? inline)
+    {
+        if (inline != null) return inline;
+        if (i + 1 >= args.Length || (args[i + 1] ?? "").StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"The option {name} needs a value.");
+        i++;
+        return args[i] ?? "";
+    }
+
+    private static string NonEmpty(string name, string value) =>
+        value.Length > 0 ? value : throw new ArgumentException($"The option {name} needs a non-empty value.");
+
+    private static int Integer(string name, string value, int min)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new ArgumentException($"The option {name} needs a whole number, not '{value}'.");
+        if (n < min) throw new ArgumentException($"The option {name} needs a number of at least {min}, not {n}.");
+        return n;
+    }
+}

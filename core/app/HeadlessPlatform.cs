@@ -1,0 +1,47 @@
+namespace Dipole.Core;
+
+/// <summary>No window and no sound device: input comes from tests, frames are not drawn, the mixer advances silently.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    public bool IsHeadless => true;
+
+    public IAudioOutput Audio { get; } = new SilentAudioOutput();
+
+    public void PollInput(InputState input)
+    {
+        // Tests set the input state directly; the engine clears per-frame presses after each frame.
+    }
+
+    public void Render(RenderList frame)
+    {
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        Log.Warning("No screenshot in headless mode: nothing is drawn.");
+        return false;
+    }
+
+    public void ToggleFullscreen()
+    {
+    }
+
+    /// <summary>An estimate: an average glyph is a little over half the font size wide.</summary>
+    public float MeasureText(string text, float fontSize) => text.Length * fontSize * 0.55f;
+
+    public void Dispose() => Audio.Dispose();
+}
+
+/// <summary>Sound output for machines without a sound device: voices advance in time, nothing is heard.</summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    private const int FramesPerPump = AudioMixer.SampleRate / 60;
+
+    public bool Available => false;
+
+    public void Pump(AudioMixer mixer) => mixer.Advance(FramesPerPump);
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Dipole.Core.Desktop;
+
+/// <summary>Reads raylib's devices into an <see cref="InputState"/> without allocating.</summary>
+internal sealed class RaylibInput
+{
+    private const float StickDeadZone = 0.15f;
+
+    private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+    private static readonly GamepadButton[] PadMap =
+    {
+        GamepadButton.RightFaceDown,  // South
+        GamepadButton.RightFaceRight, // East
+        GamepadButton.RightFaceLeft,  // West
+        GamepadButton.RightFaceUp,    // North
+        GamepadButton.LeftTrigger1,   // LeftBumper
+        GamepadButton.RightTrigger1,  // RightBumper
+        GamepadButton.LeftTrigger2,   // LeftTrigger
+        GamepadButton.RightTrigger2,  // RightTrigger
+        GamepadButton.MiddleRight,    // Start
+        GamepadButton.MiddleLeft,     // Select
+        GamepadButton.LeftFaceUp,
+        GamepadButton.LeftFaceDown,
+        GamepadButton.LeftFaceLeft,
+        GamepadButton.LeftFaceRight,
+    };
+
+    // Keys whose held repeat counts as another press (text editing and caret movement).
+    private static readonly Key[] RepeatKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
+
+    private readonly TouchTracker touches = new();
+
+    private static KeyboardKey[] BuildKeyMap()
+    {
+        var map = new KeyboardKey[(int)Key.Count];
+        for (int i = 0; i < 26; i++) map[(int)Key.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++) map[(int)Key.Digit0 + i] = KeyboardKey.Zero + i;
+        map[(int)Key.Left] = KeyboardKey.Left;
+        map[(int)Key.Right] = KeyboardKey.Right;
+        map[(int)Key.Up] = KeyboardKey.Up;
+        map[(int)Key.Down] = KeyboardKey.Down;
+        map[(int)Key.Space] = KeyboardKey.Space;
+        map[(int)Key.Enter] = KeyboardKey.Enter;
+        map[(int)Key.Escape] = KeyboardKey.Escape;
+        map[(int)Key.Backspace] = KeyboardKey.Backspace;
+        map[(int)Key.Delete] = KeyboardKey.Delete;
+        map[(int)Key.Tab] = KeyboardKey.Tab;
+        map[(int)Key.Home] = KeyboardKey.Home;
+        map[(int)Key.End] = KeyboardKey.End;
+        map[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+        map[(int)Key.RightShift] = KeyboardKey.RightShift;
+        map[(int)Key.LeftControl] = KeyboardKey.LeftControl;
+        map[(int)Key.RightControl] = KeyboardKey.RightControl;
+        map[(int)Key.F1] = KeyboardKey.F1;
+        map[(int)Key.F11] = KeyboardKey.F11;
+        return map;
+    }
+
+    public void Poll(InputState input)
+    {
+        input.BeginFrame();
+        input.ScreenWidth = Raylib.GetScreenWidth();
+        input.ScreenHeight = Raylib.GetScreenHeight();
+
+        for (int i = 1; i < (int)Key.Count; i++) input.SetKey((Key)i, Raylib.IsKeyDown(KeyMap[i]));
+        // The numeric keypad's Enter confirms too.
+        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.KeyPressed[(int)Key.Enter] = true;
+        foreach (Key key in RepeatKeys)
+            if (Raylib.IsKeyPressedRepeat(KeyMap[(int)key])) input.KeyPressed[(int)key] = true;
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0xFFFF && !char.IsControl((char)c) && !char.IsSurrogate((char)c)) input.AddTyped((char)c);
+
+        Vector2 mouse = Raylib.GetMousePosition();
+        input.MousePosition = mouse;
+        input.MouseWheel = Raylib.GetMouseWheelMove();
+
+        touches.BeginFrame();
+        int touchCount = Raylib.GetTouchPointCount();
+        if (touchCount > 0)
+        {
+            for (int i = 0; i < touchCount && i < InputState.MaxTouches; i++)
+                touches.Held(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
+        }
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            // A press and release within one frame still counts as held for this frame.
+            touches.Held(0, mouse);
+        }
+        touches.EndFrame(input);
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        for (int i = 0; i < PadMap.Length; i++) input.SetPad((PadButton)i, pad && Raylib.IsGamepadButtonDown(0, PadMap[i]));
+        input.LeftStick = pad
+            ? DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)))
+            : Vector2.Zero;
+
+        input.QuitRequested = Raylib.WindowShouldClose();
+    }
+
+    private static Vector2 DeadZone(Vector2 v)
+    {
+        float len = v.Length();
+        if (len < StickDeadZone) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+        return v / len * scaled;
+    }
+}
+
+/// <summary>
+/// Derives touch phases from the contacts held each frame, matched by id: a new id has Began, a
+/// kept one Moved or Stationary, and one that disappeared is reported Ended for exactly one frame.
+/// </summary>
+internal sealed class TouchTracker
+{
+    private readonly int[] previousIds = new int[InputState.MaxTouches];
+    private readonly Vector2[] previousPositions = new Vector2[InputState.MaxTouches];
+    private int previousCount;
+    private readonly int[] ids = new int[InputState.MaxTouches];
+    private readonly Vector2[] positions = new Vector2[InputState.MaxTouches];
+    private int count;
+
+    public void BeginFrame() => count = 0;
+
+    public void Held(int id, Vector2 position)
+    {
+        if (count == InputState.MaxTouches) return;
+        for (int i = 0; i < count; i++)
+            if (ids[i] == id) return;
+        ids[count] = id;
+        positions[count] = position;
+        count++;
+    }
+
+    public void EndFrame(InputState input)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int before = IndexOf(previousIds, previousCount, ids[i]);
+            TouchPhase phase = before < 0 ? TouchPhase.Began
+                : previousPositions[before] != positions[i] ? TouchPhase.Moved : TouchPhase.Stationary;
+            input.Touches[n++] = new TouchPoint { Id = ids[i], Position = positions[i], Phase = phase };
+        }
+        for (int i = 0; i < previousCount && n < InputState.MaxTouches; i++)
+        {
+            if (IndexOf(ids, count, previousIds[i]) < 0)
+                input.Touches[n++] = new TouchPoint { Id = previousIds[i], Position = previousPositions[i], Phase = TouchPhase.Ended };
+        }
+        input.TouchCount = n;
+        Array.Copy(ids, previousIds, count);
+        Array.Copy(positions, previousPositions, count);
+        previousCount = count;
+    }
+
+    private static int IndexOf(int[] array, int length, int id)
+    {
+        for (int i = 0; i < length; i++)
+            if (array[i] == id) return i;
+        return -1;
+    }
+}

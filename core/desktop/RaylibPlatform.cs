@@ -1,0 +1,140 @@
+using System.Diagnostics.CodeAnalysis;
+using Raylib_cs;
+
+namespace Dipole.Core.Desktop;
+
+/// <summary>
+/// The desktop window: raylib drawing, input and sound behind <see cref="IPlatform"/>.
+/// All Raylib-cs use of the program lives in this folder.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    private readonly RaylibRenderer renderer;
+    private readonly RaylibInput input = new();
+    private readonly RaylibAudioOutput audio;
+    private RenderList? lastFrame;
+    private bool disposed;
+
+    private RaylibPlatform()
+    {
+        renderer = new RaylibRenderer();
+        audio = new RaylibAudioOutput();
+    }
+
+    /// <summary>
+    /// Opens the window (resizable, Esc does not close it) and the sound device. Returns false with
+    /// a readable reason when there is no display or the window cannot be created; a missing sound
+    /// device is not an error (the game runs silently).
+    /// </summary>
+    public static bool TryCreate([NotNullWhen(true)] out RaylibPlatform? platform, [NotNullWhen(false)] out string? error,
+        int width = 1280, int height = 720, string title = "Dipole", bool msaa = false, bool vsync = true)
+    {
+        platform = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "No display found (DISPLAY is not set). Start the game from a desktop session, or under xvfb-run for a virtual screen.";
+            return false;
+        }
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            ConfigFlags flags = ConfigFlags.ResizableWindow;
+            if (vsync) flags |= ConfigFlags.VSyncHint;
+            if (msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(320, width), Math.Max(240, height), title);
+            if (!Raylib.IsWindowReady())
+            {
+                error = "Could not open a window (no usable display or OpenGL 3.3 driver).";
+                return false;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = "Could not load the raylib native library: " + e.Message;
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; it must not close the window
+        Raylib.SetWindowMinSize(640, 360);
+        try
+        {
+            platform = new RaylibPlatform();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            Raylib.CloseWindow();
+            error = "Could not prepare drawing: " + e.Message;
+            return false;
+        }
+        error = null;
+        return true;
+    }
+
+    public bool IsHeadless => false;
+
+    public IAudioOutput Audio => audio;
+
+    /// <summary>Also handles F11 (fullscreen) itself; the key is still reported to the game.</summary>
+    public void PollInput(InputState state)
+    {
+        input.Poll(state);
+        if (state.KeyPressed[(int)Key.F11]) ToggleFullscreen();
+    }
+
+    public void Render(RenderList frame)
+    {
+        lastFrame = frame;
+        Raylib.BeginDrawing();
+        renderer.DrawFrame(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Writes the last rendered frame as a PNG at exactly <paramref name="path"/>. After a swap the
+    /// back buffer's content is undefined, so this draws the last <see cref="RenderList"/> passed to
+    /// <see cref="Render"/> again into the back buffer (without presenting it) and reads that. Call it
+    /// after Render and before that list is refilled, e.g. right after the last frame of a run.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (lastFrame == null)
+        {
+            Log.Warning("Screenshot not saved: nothing has been drawn yet");
+            return false;
+        }
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("Screenshot not saved: cannot create the folder for " + path + " (" + e.Message + ")");
+            return false;
+        }
+        Raylib.BeginDrawing();
+        renderer.DrawFrame(lastFrame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) Log.Warning("Screenshot not saved: could not write " + path);
+        else Log.Info("Screenshot saved to " + path);
+        return ok;
+    }
+
+    /// <summary>Switches between the window and borderless fullscreen on the current monitor.</summary>
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public float MeasureText(string text, float fontSize) => renderer.Text.Measure(text, fontSize);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        audio.Dispose();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

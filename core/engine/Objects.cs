@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Dipole.Core;
+
+/// <summary>Copies of templates, removal, and keeping objects across scene loads.</summary>
+public static class Objects
+{
+    /// <summary>Builds a copy of the template at the position and rotation; its behaviours wake at once.</summary>
+    public static GameObject Instantiate(Prefab template, Vector3 position, Quaternion rotation)
+        => Engine.RequireCurrent().Instantiate(template, position, rotation, null);
+
+    /// <summary>Builds a copy at the template's own position and rotation.</summary>
+    public static GameObject Instantiate(Prefab template)
+        => Engine.RequireCurrent().Instantiate(template, template.Position, template.Rotation, null);
+
+    /// <summary>Builds a copy as a child of <paramref name="parent"/>, placed in the parent's space.</summary>
+    public static GameObject Instantiate(Prefab template, Transform parent)
+        => Engine.RequireCurrent().Instantiate(template, template.Position, template.Rotation, parent);
+
+    /// <summary>
+    /// Removes the object and its children at the end of this frame, or after <paramref name="delaySeconds"/>
+    /// of game time. When several removals are pending, the earliest wins.
+    /// </summary>
+    public static void Destroy(GameObject? obj, float delaySeconds = 0f)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        obj.Engine.RequestDestroy(obj, delaySeconds);
+    }
+
+    /// <summary>Keeps the object's whole tree when another scene loads.</summary>
+    public static void DontDestroyOnLoad(GameObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent != null) root = root.Parent;
+        root.GameObject.SurvivesSceneLoad = true;
+    }
+}

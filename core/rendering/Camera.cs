@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Dipole.Core;
+
+/// <summary>A perspective camera. The main camera is the first enabled one tagged "MainCamera", else the first enabled one.</summary>
+public sealed class Camera : Component, IEngineComponent
+{
+    private static readonly List<Camera> All = new(4);
+
+    public const string MainCameraTag = "MainCamera";
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float FarClip { get; set; } = 500f;
+
+    public Color32 BackgroundColor { get; set; } = new(18, 22, 34);
+
+    /// <summary>Added to the camera's position when drawing (camera shake); does not move the object.</summary>
+    public Vector3 ShakeOffset { get; set; }
+
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? any = null;
+            for (int i = All.Count - 1; i >= 0; i--)
+            {
+                var c = All[i];
+                if (c.GameObject.IsDestroyed)
+                {
+                    All.RemoveAt(i);
+                    continue;
+                }
+                if (!c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+                if (c.GameObject.Tag == MainCameraTag) any = c;
+                else if (any == null || any.GameObject.Tag != MainCameraTag) any ??= c;
+            }
+            return any;
+        }
+    }
+
+    void IEngineComponent.OnAdded(Engine engine) => All.Add(this);
+
+    internal static void ClearAll() => All.Clear();
+
+    internal void Describe(ref RenderCamera cam, out Color32 clear)
+    {
+        var t = Transform;
+        cam.Position = t.Position + ShakeOffset;
+        cam.Target = cam.Position + t.Forward;
+        cam.Up = t.Up;
+        cam.FovY = FieldOfView;
+        clear = BackgroundColor;
+    }
+
+    /// <summary>The ray from the camera through a window pixel (origin top left).</summary>
+    public Ray ScreenPointToRay(Vector2 pixel, int screenWidth, int screenHeight)
+    {
+        var t = Transform;
+        float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
+        float nx = 2f * pixel.X / w - 1f, ny = 1f - 2f * pixel.Y / h;
+        float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        Vector3 dir = t.Forward + t.Right * (nx * tan * (w / h)) + t.Up * (ny * tan);
+        return new Ray(t.Position, Vector3.Normalize(dir));
+    }
+
+    /// <summary>The window pixel of a world point, and whether it lies in front of the camera.</summary>
+    public Vector2 WorldToScreenPoint(Vector3 world, int screenWidth, int screenHeight, out bool inFront)
+    {
+        var t = Transform;
+        Vector3 d = world - t.Position;
+        float z = Vector3.Dot(d, t.Forward);
+        inFront = z > 1e-4f;
+        if (!inFront) z = 1e-4f;
+        float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
+        float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float nx = Vector3.Dot(d, t.Right) / (z * tan * (w / h));
+        float ny = Vector3.Dot(d, t.Up) / (z * tan);
+        return new Vector2((nx + 1f) * 0.5f * w, (1f - ny) * 0.5f * h);
+    }
+
+    /// <summary>The world point at <paramref name="depth"/> in front of the camera under a window pixel.</summary>
+    public Vector3 ScreenToWorldPoint(Vector2 pixel, float depth, int screenWidth, int screenHeight)
+    {
+        var ray = ScreenPointToRay(pixel, screenWidth, screenHeight);
+        float cos = Vector3.Dot(ray.Direction, Transform.Forward);
+        return ray.Origin + ray.Direction * (depth / MathF.Max(cos, 1e-4f));
+    }
+}

@@ -1,0 +1,39 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Dipole.Core;
+
+/// <summary>
+/// The stored settings as game code uses them: a static front over <see cref="Store"/>, which the engine opens in
+/// the data folder at start-up. Until then (and in tests that do not set one) an in-memory store serves.
+/// </summary>
+public static class Prefs
+{
+    private static SettingsStore? store;
+
+    /// <summary>The store behind the facade; setting null goes back to a fresh in-memory store.</summary>
+    [AllowNull]
+    public static SettingsStore Store
+    {
+        get => store ??= new SettingsStore();
+        set => store = value;
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetString(string key, string? value) => Store.SetString(key, value);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Writes pending changes to the file now.</summary>
+    public static void Save() => Store.Flush();
+}

@@ -1,0 +1,393 @@
+using System.Text;
+using System.Text.Json;
+using Dipole.Core;
+
+namespace Dipole.Tests.Core.Storage;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    private string SettingsPath => folder.File(SettingsStore.FileName);
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void KeysNeverWrittenReadZeroEmptyOrTheCallersDefault()
+    {
+        var store = new SettingsStore(folder.Path);
+
+        Assert.Equal(0, store.GetInt("Score"));
+        Assert.Equal(0f, store.GetFloat("MusicVolume"));
+        Assert.Equal("", store.GetString("Player_ID"));
+        Assert.Equal(7, store.GetInt("Score", 7));
+        Assert.Equal(1f, store.GetFloat("MusicVolume", 1f));
+        Assert.Equal("na", store.GetString("ClassCode", "na"));
+        Assert.False(store.HasKey("Score"));
+        Assert.False(File.Exists(SettingsPath));
+    }
+
+    [Fact]
+    public void AKeyReadAsAnotherTypeAnswersTheDefaultButStillExists()
+    {
+        var store = new SettingsStore();
+        store.SetInt("i", 5);
+        store.SetFloat("f", 2.5f);
+        store.SetString("s", "text");
+
+        Assert.Equal(0f, store.GetFloat("i"));
+        Assert.Equal("", store.GetString("i"));
+        Assert.Equal(-1, store.GetInt("f", -1));
+        Assert.Equal("d", store.GetString("f", "d"));
+        Assert.Equal(0, store.GetInt("s"));
+        Assert.Equal(0f, store.GetFloat("s"));
+        Assert.True(store.HasKey("i") && store.HasKey("f") && store.HasKey("s"));
+
+        store.SetFloat("i", 0.5f); // a key may change its type
+        Assert.Equal(0.5f, store.GetFloat("i"));
+        Assert.Equal(0, store.GetInt("i"));
+    }
+
+    [Fact]
+    public void ValuesSurviveAFlushAndReopenExactly()
+    {
+        var store = new SettingsStore(folder.Path);
+        store.SetInt("min", int.MinValue);
+        store.SetInt("max", int.MaxValue);
+        store.SetFloat("third", 1f / 3f);
+        store.SetFloat("tiny", float.Epsilon);
+        store.SetFloat("negZero", -0f);
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("inf", float.NegativeInfinity);
+        store.SetString("quotes", "a \"b\" \\ c\n\t\u0001 é 中 😀 <&>");
+        store.SetString("empty", "");
+        store.SetString("nullText", null);
+        Assert.True(store.Flush());
+
+        var again = new SettingsStore(folder.Path);
+        Assert.Equal(10, again.Count);
+        Assert.Equal(int.MinValue, again.GetInt("min"));
+        Assert.Equal(int.MaxValue, again.GetInt("max"));
+        Assert.Equal(BitConverter.SingleToInt32Bits(1f / 3f), BitConverter.SingleToInt32Bits(again.GetFloat("third")));
+        Assert.Equal(float.Epsilon, again.GetFloat("tiny"));
+        Assert.True(float.IsNegative(again.GetFloat("negZero")));
+        Assert.True(float.IsNaN(again.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, again.GetFloat("inf"));
+        Assert.Equal("a \"b\" \\ c\n\t\u0001 é 中 😀 <&>", again.GetString("quotes"));
+        Assert.True(again.HasKey("empty"));
+        Assert.Equal("", again.GetString("nullText", "x"));
+    }
+
+    [Fact]
+    public void TheFileHoldsOneTaggedMemberPerKey()
+    {
+        var store = new SettingsStore(folder.Path);
+        store.SetInt("Score", 650);
+        store.SetFloat("MusicVolume", 0.5f);
+        store.SetString("Player_ID", "S17");
+        store.SetString("Name", "é 中");
+        store.Flush();
+
+        Assert.Contains("\"é 中\"", File.ReadAllText(SettingsPath, Encoding.UTF8)); // readable by a person, not \u-escaped
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+        JsonElement root = doc.RootElement;
+        Assert.Equal(new[] { "MusicVolume", "Name", "Player_ID", "Score" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("int", root.GetProperty("Score").GetProperty("t").GetString());
+        Assert.Equal(650, root.GetProperty("Score").GetProperty("v").GetInt32());
+        Assert.Equal("float", root.GetProperty("MusicVolume").GetProperty("t").GetString());
+        Assert.Equal(0.5, root.GetProperty("MusicVolume").GetProperty("v").GetDouble());
+        Assert.Equal("text", root.GetProperty("Player_ID").GetProperty("t").GetString());
+        Assert.Equal("S17", root.GetProperty("Player_ID").GetProperty("v").GetString());
+    }
+
+    [Fact]
+    public void AHandWrittenFileInTheDocumentedFormLoads()
+    {
+        File.WriteAllText(SettingsPath,
+            "\uFEFF{\"TutorialComplete\":{\"t\":\"int\",\"v\":1},\"SoundVolume\":{\"t\":\"float\",\"v\":0.25},"
+            + "\"ClassCode\":{\"t\":\"text\",\"v\":\"ABC\"},\"Odd\":{\"t\":\"float\",\"v\":\"NaN\"}}", new UTF8Encoding(false));
+
+        var store = new SettingsStore(folder.Path);
+
+        Assert.Equal(1, store.GetInt("TutorialComplete"));
+        Assert.Equal(0.25f, store.GetFloat("SoundVolume"));
+        Assert.Equal("ABC", store.GetString("ClassCode"));
+        Assert.True(float.IsNaN(store.GetFloat("Odd")));
+    }
+
+    [Fact]
+    public void TickWritesAChangeAtMostEveryQuarterSecond()
+    {
+        var store = new SettingsStore(folder.Path);
+        store.Tick(0);
+        Assert.Equal(0, store.SaveCount); // nothing changed, nothing written
+
+        store.SetInt("Score", 50);
+        store.Tick(10.0);
+        Assert.Equal(1, store.SaveCount);
+        Assert.Equal(50, new SettingsStore(folder.Path).GetInt("Score"));
+
+        store.SetInt("Score", 100);
+        store.Tick(10.1);
+        store.Tick(10.2);
+        Assert.Equal(1, store.SaveCount);
+        Assert.True(store.HasUnsavedChanges);
+        store.Tick(10.0 + SettingsStore.MinSaveIntervalSeconds);
+        Assert.Equal(2, store.SaveCount);
+        Assert.False(store.HasUnsavedChanges);
+
+        store.Tick(50);
+        Assert.Equal(2, store.SaveCount);
+    }
+
+    [Fact]
+    public void ARestartedClockDoesNotHoldBackSaving()
+    {
+        var store = new SettingsStore(folder.Path);
+        store.SetInt("a", 1);
+        store.Tick(500);
+        store.SetInt("a", 2);
+        store.Tick(0.01); // a new engine started its clock at zero
+        Assert.Equal(2, store.SaveCount);
+    }
+
+    [Fact]
+    public void WritingTheSameValueAgainChangesNothing()
+    {
+        var store = new SettingsStore(folder.Path);
+        store.SetInt("Score", 5);
+        store.SetFloat("Vol", 0.5f);
+        store.SetString("Id", "S17");
+        store.Flush();
+
+        store.SetInt("Score", 5);
+        store.SetFloat("Vol", 0.5f);
+        store.SetString("Id", new string("S17".ToCharArray()));
+        Assert.False(store.HasUnsavedChanges);
+
+        store.SetFloat("Vol", -0.5f);
+        Assert.True(store.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void TickAndUnchangedWritesAllocateNothing()
+    {
+        var store = new SettingsStore(folder.Path);
+        store.SetInt("Score", 5);
+        store.SetString("Id", "S17");
+        store.Flush();
+        store.Tick(1);
+        store.SetInt("Score", 5);
+        _ = store.GetInt("Score");
+        _ = store.GetString("Id");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 1000; frame++)
+        {
+            store.Tick(2 + (frame / 60.0));
+            store.SetInt("Score", 5);
+            _ = store.GetInt("Score");
+            _ = store.GetString("Id");
+            _ = store.HasKey("Score");
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, store.SaveCount);
+    }
+
+    [Fact]
+    public void DeleteAllAndDeleteKeyArePersisted()
+    {
+        var store = new SettingsStore(folder.Path);
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        store.SetInt("c", 3);
+        store.Flush();
+
+        store.DeleteKey("b");
+        store.Flush();
+        var reopened = new SettingsStore(folder.Path);
+        Assert.True(reopened.HasKey("a"));
+        Assert.False(reopened.HasKey("b"));
+
+        store.DeleteAll();
+        Assert.Equal(0, store.Count);
+        store.Flush();
+        Assert.Equal(0, new SettingsStore(folder.Path).Count);
+    }
+
+    [Fact]
+    public void AnInMemoryStoreNeverTouchesTheDisk()
+    {
+        var store = new SettingsStore();
+        store.SetInt("a", 1);
+        store.Tick(1);
+        Assert.True(store.Flush());
+        Assert.Null(store.FilePath);
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(1, store.GetInt("a"));
+    }
+
+    [Fact]
+    public void NullKeysAreRefused()
+    {
+        var store = new SettingsStore();
+        Assert.Throws<ArgumentNullException>(() => store.SetInt(null!, 1));
+        Assert.Throws<ArgumentNullException>(() => store.GetString(null!));
+        Assert.Throws<ArgumentNullException>(() => store.HasKey(null!));
+    }
+
+    [Fact]
+    public void AWriteCutOffBeforeTheRenameLeavesTheOldCompleteFile()
+    {
+        var store = new SettingsStore(folder.Path);
+        store.SetInt("Score", 1);
+        store.SetString("Id", "old");
+        store.Flush();
+        byte[] old = File.ReadAllBytes(SettingsPath);
+
+        store.SetInt("Score", 2);
+        store.SetString("Id", new string('x', 100_000));
+        string? cutTemp = null;
+        store.BeforeRename = temp =>
+        {
+            cutTemp = temp;
+            // the new content is complete in the temporary file, the visible file is untouched
+            Assert.Equal(old, File.ReadAllBytes(SettingsPath));
+            throw new IOException("power cut");
+        };
+        Assert.False(store.Flush());
+
+        Assert.Equal(old, File.ReadAllBytes(SettingsPath));
+        Assert.NotNull(cutTemp);
+        Assert.Equal(new[] { SettingsPath }, Directory.GetFiles(folder.Path));
+        var reopened = new SettingsStore(folder.Path);
+        Assert.Equal(1, reopened.GetInt("Score"));
+        Assert.Equal("old", reopened.GetString("Id"));
+
+        store.BeforeRename = null;
+        Assert.True(store.HasUnsavedChanges);
+        Assert.True(store.Flush());
+        Assert.Equal(2, new SettingsStore(folder.Path).GetInt("Score"));
+    }
+
+    [Fact]
+    public void ALeftoverTemporaryFileIsNotTakenForTheSettings()
+    {
+        var store = new SettingsStore(folder.Path);
+        store.SetInt("Score", 3);
+        store.Flush();
+        string stale = folder.File($"{SettingsStore.FileName}.0123456789abcdef{AtomicFile.TempSuffix}");
+        File.WriteAllText(stale, "{\"Score\":{\"t\":\"in"); // a write that died midway
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddDays(-1));
+
+        var reopened = new SettingsStore(folder.Path);
+
+        Assert.Equal(3, reopened.GetInt("Score"));
+        Assert.False(File.Exists(stale));
+    }
+}
+
+[Collection("Engine")]
+public sealed class SettingsStoreFailureTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    private string SettingsPath => folder.File(SettingsStore.FileName);
+
+    public void Dispose() => folder.Dispose();
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "garbage", "this is not json" },
+        { "empty", "" },
+        { "truncated", "{\"Score\":{\"t\":\"int\",\"v\":6" },
+        { "array at the top", "[1,2,3]" },
+        { "bare value", "{\"Score\":5}" },
+        { "int holding text", "{\"Score\":{\"t\":\"int\",\"v\":\"5\"}}" },
+        { "int with a fraction", "{\"Score\":{\"t\":\"int\",\"v\":5.5}}" },
+        { "int out of range", "{\"Score\":{\"t\":\"int\",\"v\":3000000000}}" },
+        { "float out of range", "{\"Vol\":{\"t\":\"float\",\"v\":1e39}}" },
+        { "text holding a number", "{\"Id\":{\"t\":\"text\",\"v\":17}}" },
+        { "unknown type", "{\"Id\":{\"t\":\"bool\",\"v\":true}}" },
+        { "missing value", "{\"Id\":{\"t\":\"text\"}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileIsMovedAsideWithOneLogLineAndTheStoreStartsEmpty(string what, string content)
+    {
+        File.WriteAllText(SettingsPath, content);
+        using var log = new LogCapture();
+
+        var store = new SettingsStore(folder.Path);
+
+        Assert.True(store.Count == 0, what);
+        Assert.False(File.Exists(SettingsPath));
+        string[] aside = Directory.GetFiles(folder.Path, SettingsStore.FileName + ".damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.Single(log.Lines, l => l.Contains(folder.Path, StringComparison.Ordinal));
+
+        store.SetInt("Score", 9);
+        Assert.True(store.Flush());
+        Assert.Equal(9, new SettingsStore(folder.Path).GetInt("Score"));
+    }
+
+    [Fact]
+    public void ASecondDamagedFileIsMovedAsideWithoutReplacingTheFirst()
+    {
+        File.WriteAllText(SettingsPath, "first");
+        _ = new SettingsStore(folder.Path);
+        File.WriteAllText(SettingsPath, "second");
+        _ = new SettingsStore(folder.Path);
+
+        string[] aside = Directory.GetFiles(folder.Path, SettingsStore.FileName + ".damaged-*");
+        Assert.Equal(new[] { "first", "second" }, aside.Select(File.ReadAllText).Order());
+    }
+
+    [Fact]
+    public void AnUnwritableFolderKeepsTheStoreInMemoryWithOneLogLineAndItRecovers()
+    {
+        string gone = Path.Combine(folder.Path, "data");
+        Directory.CreateDirectory(gone);
+        using var log = new LogCapture();
+        var store = new SettingsStore(gone);
+        Directory.Delete(gone);
+
+        double t = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            store.SetInt("Score", i);
+            store.Tick(t);
+            t += 1;
+        }
+        Assert.False(store.Flush());
+        Assert.Equal(39, store.GetInt("Score"));
+        Assert.Single(log.Lines, l => l.Contains(gone, StringComparison.Ordinal));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(gone, StringComparison.Ordinal));
+
+        Directory.CreateDirectory(gone);
+        store.Tick(t + SettingsStore.RetryIntervalSeconds);
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(39, new SettingsStore(gone).GetInt("Score"));
+        Assert.Equal(2, log.Lines.Count(l => l.Contains(gone, StringComparison.Ordinal))); // the failure, then "saved again"
+    }
+
+    [Fact]
+    public void WhileWritesFailTheyAreRetriedOnlyEveryFewSeconds()
+    {
+        var store = new SettingsStore(folder.Path);
+        int attempts = 0;
+        store.BeforeRename = _ =>
+        {
+            attempts++;
+            throw new IOException("disk full");
+        };
+        store.SetInt("a", 1);
+        for (int frame = 0; frame < 600; frame++) store.Tick(frame / 60.0); // ten seconds of frames
+
+        Assert.InRange(attempts, 2, 3);
+    }
+}
