@@ -106,6 +106,8 @@ public sealed partial class CognitoIdentityClient
     /// <summary>GetId: a new (or the pool's existing) unauthenticated identity of the pool.</summary>
     public async Task<string> GetIdAsync(string identityPoolId, CancellationToken cancellationToken = default)
     {
+        if (string.IsNullOrWhiteSpace(identityPoolId))
+            throw new CognitoIdentityException("no identity pool is configured", "NotConfigured");
         if (!IsWellFormedPoolId(identityPoolId))
             throw new CognitoIdentityException("the identity pool id is not well-formed (expected region:id)", "InvalidParameterException");
         byte[] body = JsonBody("IdentityPoolId", identityPoolId);
