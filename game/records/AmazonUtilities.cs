@@ -145,11 +145,7 @@ public static class AmazonUtilities
             AmazonDynamoDBClient client = _ddbClient;
             _context = new DynamoDBContextBuilder()
                 .WithDynamoDBClient(() => client)
-                .ConfigureContext(c =>
-                {
-                    c.DisableFetchingTableMetadata = true; // a metadata fetch would block the first save
-                    c.IsEmptyStringValueEnabled = true; // an empty answer is stored as given
-                })
+                .ConfigureContext(c => c.DisableFetchingTableMetadata = true) // a metadata fetch would block the first save
                 .Build();
         }
         catch (Exception e) when (e is ArgumentException or AmazonClientException or InvalidOperationException)
@@ -178,7 +174,12 @@ public static class AmazonUtilities
     internal static string Describe(Exception e)
     {
         while (e is AggregateException { InnerException: { } inner }) e = inner;
-        string text = e is CognitoIdentityException ? e.Message : e.GetType().Name + ": " + e.Message;
+        string text;
+        if (e is CognitoIdentityException) text = e.Message;
+        else if (e is AmazonServiceException s)
+            text = $"{e.GetType().Name}: HTTP {(int)s.StatusCode} {s.ErrorCode}: {(s.InnerException is { } inner && s.Message.Contains("inner exception", StringComparison.OrdinalIgnoreCase) ? inner.Message : s.Message)}";
+        else text = e.GetType().Name + ": " + e.Message;
+        if (text.Length > 300) text = text[..300] + "...";
         string pool = identityPoolID;
         if (pool.Length > 0) text = text.Replace(pool, "<pool>", StringComparison.Ordinal);
         return text.ReplaceLineEndings(" ");
