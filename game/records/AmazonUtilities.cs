@@ -26,12 +26,16 @@ public static class AmazonUtilities
     private static string? setupError;
     private static Action<Task>? saveCompletion;
     private static readonly Action LogSavedData = () => Log.Info("Saved Data");
+    private static int pending;
 
     /// <summary>The identity pool ("region:guid"); a setting of the finished game. Never logged.</summary>
     public static string identityPoolID => GameConfig.Current.IdentityPoolId;
 
     /// <summary>True once <see cref="SetUpCredentials"/> has built a usable client.</summary>
     internal static bool IsSetUp => _context != null;
+
+    /// <summary>Sign-ins and saves whose completion has not yet been handed to the main loop.</summary>
+    internal static int PendingOperations => Volatile.Read(ref pending);
 
     /// <summary>The credentials object (tests read the identity id from it).</summary>
     internal static CognitoCredentials? Credentials => _credentials;
@@ -56,6 +60,7 @@ public static class AmazonUtilities
             Engine.Post(() => CredentialsCallback(new InvalidOperationException(reason)));
             return true;
         }
+        Interlocked.Increment(ref pending);
         _ = Task.Run(async () =>
         {
             Exception? error = null;
@@ -68,6 +73,7 @@ public static class AmazonUtilities
                 error = e;
             }
             Engine.Post(() => CredentialsCallback(error));
+            Interlocked.Decrement(ref pending);
         });
         return true;
     }
@@ -96,6 +102,7 @@ public static class AmazonUtilities
             save = Task.Run(() => context.SaveAsync(record, SaveOptions, CancellationToken.None));
         }
         string tableName = TableName(typeof(T));
+        Interlocked.Increment(ref pending);
         save.ContinueWith(t =>
         {
             if (t.IsFaulted || t.IsCanceled)
@@ -104,6 +111,7 @@ public static class AmazonUtilities
                 Engine.Post(() => Log.Error($"Cloud save to {tableName} failed: {reason}"));
             }
             done(t);
+            Interlocked.Decrement(ref pending);
         }, TaskScheduler.Default);
     }
 

@@ -50,12 +50,19 @@ public static class GameDataUpload
     /// <summary>
     /// Timed routine: POSTs <paramref name="logindataJsonString"/> as UTF-8 with Content-Type application/json to
     /// <paramref name="url"/>, waits for the answer, and logs "Erro: " + the error text, or "All OK" then
-    /// "Status Code: " + the response code. A URL that is empty or not allowed fails the same way.
+    /// "Status Code: " + the response code. A URL that is empty or not allowed fails the same way, and so does
+    /// a device without a network (nothing is sent then).
     /// </summary>
     public static IEnumerator PostJSON(string url, string logindataJsonString) => PostJSON(url, logindataJsonString, DefaultTimeoutSeconds);
 
     public static IEnumerator PostJSON(string url, string logindataJsonString, float timeoutSeconds)
     {
+        if (!NetworkUtilities.CheckConnection())
+        {
+            // What the transfer itself would end with on a device without a network; nothing is sent.
+            Log.Info("Erro: " + HttpRequest.ErrorCannotResolve);
+            yield break;
+        }
         HttpRequest request = HttpRequest.Post(url ?? "", Encoding.UTF8.GetBytes(logindataJsonString ?? ""));
         request.TimeoutSeconds = timeoutSeconds;
         request.SetRequestHeader("Content-Type", "application/json");

@@ -64,7 +64,7 @@ public class CloudRecordsMotoTests : IClassFixture<MotoServer>
         t.CreateProfile();
 
         t.StepUntil(() => t.Count("Login Success") == 1, what: "Login Success");
-        t.Engine.Step(3);
+        t.Step(3);
 
         Assert.Equal(1, t.Count("Login Success"));
         Assert.Empty(t.Errors);
@@ -197,8 +197,7 @@ public class CloudRecordsOfflineTests
         controller.CreateFeedbackData("1", "2", "3", "4", "5");
         AmazonDataPusher.PushData("x");
         // Give any wrongly started background work the time to show itself.
-        var until = DateTime.UtcNow.AddMilliseconds(300);
-        while (DateTime.UtcNow < until) t.Engine.Step();
+        t.StepFor(0.3);
 
         Assert.Equal(0, server.Connections);
         Assert.Equal(linesAfterCreation, t.Logs.Lines.Count);
@@ -232,7 +231,7 @@ public class CloudRecordsOfflineTests
 
         controller.CreateFeedbackData("1", "2", "3", "4", "5");
         t.StepUntil(() => t.Count("Saved Data") == 1, what: "Saved Data");
-        t.Engine.Step(5);
+        t.Step(5);
 
         Assert.Equal(0, server.Connections);
         Assert.Equal(0, t.Count("Login Success"));
@@ -250,7 +249,7 @@ public class CloudRecordsOfflineTests
 
         t.CreateProfile();
         t.StepUntil(() => t.Errors.Count == 1, what: "the sign-in error");
-        t.Engine.Step(5);
+        t.Step(5);
 
         string error = Assert.Single(t.Errors);
         Assert.StartsWith("Cloud sign-in failed: GetId could not reach 127.0.0.1", error);
@@ -266,7 +265,7 @@ public class CloudRecordsOfflineTests
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
 
         controller.CreateSessionData(2);
-        t.Engine.Step(5);
+        t.Step(5);
 
         string error = Assert.Single(t.Errors);
         Assert.Contains("no level start time", error);

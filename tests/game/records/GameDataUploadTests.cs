@@ -23,7 +23,7 @@ public partial class GameDataUploadTests
 
     private static RecordsTestContext Context(string? gameDataUrl = null)
     {
-        var t = new RecordsTestContext(new GameConfig { GameDataUrl = gameDataUrl ?? "" }, NetworkReachability.NotReachable);
+        var t = new RecordsTestContext(new GameConfig { GameDataUrl = gameDataUrl ?? "" });
         RecordClock.Now = () => Built;
         return t;
     }
@@ -77,7 +77,7 @@ public partial class GameDataUploadTests
         t.CreateProfile();
 
         Run(t, GameDataUpload.Post(GameDataUpload.BuildBody("1.00", "Ring", 0, 0)), () => t.Logs.Lines.Any(l => l.StartsWith("Erro: ")));
-        t.Engine.Step(3);
+        t.Step(3);
 
         Assert.Equal("Erro: HTTP/1.1 500 Internal Server Error", Assert.Single(t.Logs.Lines, l => l.StartsWith("Erro: ")));
         Assert.Equal(0, t.Count("All OK"));
@@ -122,6 +122,22 @@ public partial class GameDataUploadTests
         Run(t, GameDataUpload.Post("{}"), () => t.Logs.Lines.Any(l => l.StartsWith("Erro: ")));
 
         Assert.Equal("Erro: " + HttpRequest.ErrorCannotResolve, Assert.Single(t.Logs.Lines, l => l.StartsWith("Erro: ")));
+    }
+
+    [Fact]
+    public void Offline_the_only_trace_is_one_Erro_line_per_record()
+    {
+        using var server = new LoopbackHttpServer(200);
+        using var t = Context(server.Url("/gameData/add"));
+        Network.Override = NetworkReachability.NotReachable;
+        t.CreateProfile();
+
+        Run(t, GameDataUpload.Post("{}"), () => t.Logs.Lines.Any(l => l.StartsWith("Erro: ")));
+        Run(t, GameDataUpload.Post("{}"), () => t.Logs.Lines.Count(l => l.StartsWith("Erro: ")) == 2);
+        t.StepFor(0.2);
+
+        Assert.Equal(new[] { "Erro: " + HttpRequest.ErrorCannotResolve, "Erro: " + HttpRequest.ErrorCannotResolve }, t.Logs.Lines.Skip(1).ToArray());
+        Assert.Equal(0, server.Connections);
     }
 
     [Theory]
@@ -209,8 +225,7 @@ public partial class GameDataUploadTests
         t.StepUntil(() => server.Requests.Count == 1, what: "the request");
 
         Objects.Destroy(host.GameObject);
-        var until = DateTime.UtcNow.AddMilliseconds(600);
-        while (DateTime.UtcNow < until) t.Engine.Step();
+        t.StepFor(0.6);
 
         Assert.DoesNotContain(t.Logs.Lines, l => l.StartsWith("Erro: ") || l == "All OK");
     }

@@ -57,7 +57,7 @@ public class PlayerInfoTests
         using var t = Offline();
         PlayerInfo first = t.CreateProfile("first");
         Objects.Destroy(first.GameObject);
-        t.Engine.Step();
+        t.Step();
 
         PlayerInfo second = t.CreateProfile("second");
         Assert.Same(second, PlayerInfo.player);

@@ -12,6 +12,7 @@ internal sealed class RecordsTestContext : IDisposable
 {
     private readonly TempFolder temp = new();
     private readonly GameConfig previousConfig = GameConfig.Current;
+    private readonly HashSet<int> threads = new();
 
     public RecordsTestContext(GameConfig? config = null, NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
@@ -23,20 +24,47 @@ internal sealed class RecordsTestContext : IDisposable
         Prefs.Store = new SettingsStore();
         GameConfig.Current = config ?? new GameConfig();
         Network.Override = network;
-        Logs = new LogCapture();
+        Own();
+        Log.LineWritten += OnLine;
         Engine = Engine.CreateHeadless();
     }
 
     public Engine Engine { get; }
 
-    public LogCapture Logs { get; }
+    /// <summary>
+    /// Lines written by this test: those written on the threads that ran its code and its frames (game code
+    /// logs on the main loop only), so lines of tests running in parallel elsewhere do not count.
+    /// </summary>
+    public LineLog Logs { get; } = new();
 
     /// <summary>The temporary folder that holds the data folder ("data").</summary>
     public string Root { get; }
 
     public string DataPath { get; }
 
-    public PlayerInfo CreateProfile(string name = "DataManager") => new GameObject(name).AddComponent<PlayerInfo>();
+    public PlayerInfo CreateProfile(string name = "DataManager")
+    {
+        Own();
+        return new GameObject(name).AddComponent<PlayerInfo>();
+    }
+
+    public void Step(int frames = 1)
+    {
+        Own();
+        Engine.Step(frames);
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of real time (to give stray background work a chance to show).</summary>
+    public void StepFor(double seconds)
+    {
+        Own();
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            Engine.Step();
+            Thread.Sleep(2);
+        }
+    }
 
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds. Background network work finishes in real time, so this
@@ -44,6 +72,7 @@ internal sealed class RecordsTestContext : IDisposable
     /// </summary>
     public void StepUntil(Func<bool> done, double limitSeconds = 20, string? what = null)
     {
+        Own();
         var watch = Stopwatch.StartNew();
         while (!done())
         {
@@ -60,14 +89,30 @@ internal sealed class RecordsTestContext : IDisposable
 
     public void Dispose()
     {
+        // Let sign-ins and saves still in flight hand over their completions, so none reaches a later test.
+        var watch = Stopwatch.StartNew();
+        while (AmazonUtilities.PendingOperations > 0 && watch.Elapsed.TotalSeconds < 30) Thread.Sleep(5);
         Engine.Dispose();
-        Logs.Dispose();
+        Log.LineWritten -= OnLine;
         ClearStatics();
         GameConfig.Current = previousConfig;
         Network.Override = null;
         Prefs.Store = null;
         DataFolder.Reset();
         temp.Dispose();
+    }
+
+    /// <summary>Counts the calling thread as running this test's code.</summary>
+    public void Own()
+    {
+        lock (threads) threads.Add(Environment.CurrentManagedThreadId);
+    }
+
+    private void OnLine(LogLevel level, string message)
+    {
+        bool ours;
+        lock (threads) ours = threads.Contains(Environment.CurrentManagedThreadId);
+        if (ours) Logs.Add(level, message);
     }
 
     private static void ClearStatics()
@@ -77,5 +122,31 @@ internal sealed class RecordsTestContext : IDisposable
         SaveLoad.currentUser = null;
         AmazonUtilities.Reset();
         RecordClock.Reset();
+    }
+}
+
+internal sealed class LineLog
+{
+    private readonly List<(LogLevel Level, string Message)> lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Entries
+    {
+        get
+        {
+            lock (lines) return lines.ToArray();
+        }
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines) return lines.Select(l => l.Message).ToArray();
+        }
+    }
+
+    public void Add(LogLevel level, string message)
+    {
+        lock (lines) lines.Add((level, message));
     }
 }
