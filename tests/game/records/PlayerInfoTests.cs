@@ -156,7 +156,7 @@ public class PlayerInfoTests
     [InlineData("../../x")]
     [InlineData("a/b")]
     [InlineData("..")]
-    [InlineData("/tmp/x")]
+    [InlineData("/abs/x")]
     public void Deleting_the_player_data_never_touches_a_file_outside_the_data_folder(string id)
     {
         using var t = Offline();
