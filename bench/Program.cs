@@ -1,21 +1,26 @@
 namespace Dipole.Bench;
 
+/// <summary>Runs one benchmark, chosen by the first argument; each lives in its own class.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "sim";
+        string[] rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
         return mode switch
         {
             "sim" => SimBenchmark.Run(),
             "alloc" => AllocBenchmark.Run(args.Length > 1 ? args[1] : "Swarm"),
+            "reference" => ReferenceBench.Run(BenchOptions.Parse(rest)),
+            "backend" => BackendBench.Run(BenchOptions.Parse(rest)),
+            "showcase" => ShowcaseCheck.Run(BenchOptions.Parse(rest)),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: bench sim | alloc [scene]");
+        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase [--frames N] [--warmup N] [--screenshot FILE]");
         return 2;
     }
 }

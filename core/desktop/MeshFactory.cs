@@ -13,17 +13,27 @@ internal static unsafe class MeshFactory
     public const int SphereStacks = 16;
     public const int SphereSlices = 24;
 
-    public static Mesh Create(MeshShape shape) => shape switch
+    public const int CoarseSphereStacks = 8;
+    public const int CoarseSphereSlices = 12;
+
+    /// <summary>The sphere at a lower resolution, for spheres that cover few pixels.</summary>
+    public static Mesh CoarseSphere() => Sphere(0.5f, CoarseSphereStacks, CoarseSphereSlices).Upload();
+
+    /// <summary>Uploads the unit mesh of a shape (needs the window's GL context).</summary>
+    public static Mesh Create(MeshShape shape)
+        => shape == MeshShape.Box ? Raylib.GenMeshCube(1f, 1f, 1f) : Geometry(shape).Upload();
+
+    /// <summary>The vertices and triangles of a shape's unit mesh (not for Box, which raylib generates).</summary>
+    public static Builder Geometry(MeshShape shape) => shape switch
     {
         MeshShape.Sphere => Sphere(0.5f, SphereStacks, SphereSlices),
         MeshShape.Cylinder => Cylinder(0.5f, 1f, 24),
-        MeshShape.Box => Raylib.GenMeshCube(1f, 1f, 1f),
         MeshShape.Ring => Torus(0.5f, 0.05f, 48, 10),
         MeshShape.Cone => Cone(0.5f, 1f, 24),
         _ => throw new ArgumentOutOfRangeException(nameof(shape)),
     };
 
-    private sealed class Builder
+    internal sealed class Builder
     {
         public readonly List<Vector3> Positions = new();
         public readonly List<Vector3> Normals = new();
@@ -83,7 +93,7 @@ internal static unsafe class MeshFactory
 
     private static Vector3 Around(float angle, float radius, float y) => new(MathF.Cos(angle) * radius, y, MathF.Sin(angle) * radius);
 
-    private static Mesh Sphere(float radius, int stacks, int slices)
+    private static Builder Sphere(float radius, int stacks, int slices)
     {
         var b = new Builder();
         for (int s = 0; s <= stacks; s++)
@@ -108,7 +118,7 @@ internal static unsafe class MeshFactory
                 if (s < stacks - 1) b.Triangle(a, c + 1, c);
             }
         }
-        return b.Upload();
+        return b;
     }
 
     private static void Cap(Builder b, float radius, float y, int slices, Vector3 normal)
@@ -119,7 +129,7 @@ internal static unsafe class MeshFactory
         for (int l = 0; l < slices; l++) b.Triangle(centre, first + l, first + l + 1);
     }
 
-    private static Mesh Cylinder(float radius, float height, int slices)
+    private static Builder Cylinder(float radius, float height, int slices)
     {
         var b = new Builder();
         float h = height / 2;
@@ -138,10 +148,10 @@ internal static unsafe class MeshFactory
         }
         Cap(b, radius, h, slices, Vector3.UnitY);
         Cap(b, radius, -h, slices, -Vector3.UnitY);
-        return b.Upload();
+        return b;
     }
 
-    private static Mesh Cone(float radius, float height, int slices)
+    private static Builder Cone(float radius, float height, int slices)
     {
         var b = new Builder();
         float h = height / 2;
@@ -156,10 +166,10 @@ internal static unsafe class MeshFactory
             b.Triangle(a, c, apex);
         }
         Cap(b, radius, -h, slices, -Vector3.UnitY);
-        return b.Upload();
+        return b;
     }
 
-    private static Mesh Torus(float radius, float tube, int segments, int sides)
+    private static Builder Torus(float radius, float tube, int segments, int sides)
     {
         var b = new Builder();
         for (int i = 0; i <= segments; i++)
@@ -182,6 +192,6 @@ internal static unsafe class MeshFactory
                 b.Quad(a, a + 1, a + row + 1, a + row);
             }
         }
-        return b.Upload();
+        return b;
     }
 }

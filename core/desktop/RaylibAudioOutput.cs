@@ -98,7 +98,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         if (deviceInitialised)
         {
-            Raylib.CloseAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             deviceInitialised = false;
         }
     }

@@ -30,12 +30,7 @@ public sealed class RaylibPlatform : IPlatform
         int width = 1280, int height = 720, string title = "Dipole", bool msaa = false, bool vsync = true)
     {
         platform = null;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error = "No display found (DISPLAY is not set). Start the game from a desktop session, or under xvfb-run for a virtual screen.";
-            return false;
-        }
+        if (!DisplayProbe.CanOpenDisplay(out error)) return false;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -16,8 +16,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private const int IndexBits = 27;
     private const ulong IndexMask = (1UL << IndexBits) - 1;
     private const int TextureEvictFrames = 600;
+    /// <summary>Mesh slot of the coarse sphere, used for spheres smaller than <see cref="CoarseSpherePixels"/> on screen.</summary>
+    private const int CoarseSphereSlot = 5;
+    private const float CoarseSpherePixels = 20f;
 
-    private readonly Mesh[] meshes = new Mesh[5];
+    private readonly Mesh[] meshes = new Mesh[6];
     private readonly Material litMaterial;
     private readonly Material unlitMaterial;
     private readonly bool instancing;
@@ -38,7 +41,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        for (int i = 0; i < meshes.Length; i++) meshes[i] = MeshFactory.Create((MeshShape)i);
+        for (int i = 0; i < CoarseSphereSlot; i++) meshes[i] = MeshFactory.Create((MeshShape)i);
+        meshes[CoarseSphereSlot] = MeshFactory.CoarseSphere();
         litMaterial = CreateMaterial(Shaders.LitFragment, out bool litOk);
         unlitMaterial = CreateMaterial(Shaders.UnlitFragment, out bool unlitOk);
         instancing = litOk && unlitOk;
@@ -71,7 +75,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.ClearBackground(RaylibMath.ToRaylib(frame.ClearColor));
         Begin3D(frame.Camera, width, height);
         SetLight(frame);
-        DrawMeshes(frame);
+        DrawMeshes(frame, height);
         End3D();
         DrawWorldTexts(frame, width, height);
         DrawUi(frame);
@@ -116,8 +120,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private ref MeshDraw Item(RenderList frame, int index)
         => ref index < frame.Meshes.Count ? ref frame.Meshes[index] : ref lineMeshes[index - frame.Meshes.Count];
 
-    private void DrawMeshes(RenderList frame)
+    private void DrawMeshes(RenderList frame, int height)
     {
+        // Level of detail for spheres: numerous small ones (shots, particles) use the coarse mesh.
+        RenderCamera camera = frame.Camera;
+        Vector3 forward = camera.Target - camera.Position;
+        forward = forward.LengthSquared() > 1e-12f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        float pixelsPerUnitAtDepth1 = RaylibMath.PixelsPerUnit(camera, 1f, height);
+
         // Wide lines become unlit cylinders drawn with the meshes.
         lineMeshes.Clear();
         var lines = frame.Lines.AsSpan();
@@ -141,9 +151,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < total; i++)
         {
             ref MeshDraw d = ref Item(frame, i);
-            if (d.Color.A == 0 || (uint)d.Shape >= (uint)meshes.Length) continue;
+            if (d.Color.A == 0 || (uint)d.Shape >= (uint)CoarseSphereSlot) continue;
+            ulong slot = (ulong)d.Shape;
+            if (d.Shape == MeshShape.Sphere)
+            {
+                float depth = Vector3.Dot(d.World.Translation - camera.Position, forward);
+                float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+                    d.World.M11 * d.World.M11 + d.World.M12 * d.World.M12 + d.World.M13 * d.World.M13,
+                    d.World.M21 * d.World.M21 + d.World.M22 * d.World.M22 + d.World.M23 * d.World.M23),
+                    d.World.M31 * d.World.M31 + d.World.M32 * d.World.M32 + d.World.M33 * d.World.M33));
+                if (depth > RaylibMath.NearPlane && 0.5f * scale * pixelsPerUnitAtDepth1 < CoarseSpherePixels * depth) slot = CoarseSphereSlot;
+            }
             ulong colour = ((ulong)d.Color.R << 24) | ((ulong)d.Color.G << 16) | ((ulong)d.Color.B << 8) | d.Color.A;
-            keys[count++] = ((d.Color.A < 255 ? 1UL : 0UL) << 63) | ((ulong)d.Shape << 60) | ((d.Unlit ? 1UL : 0UL) << 59)
+            keys[count++] = ((d.Color.A < 255 ? 1UL : 0UL) << 63) | (slot << 60) | ((d.Unlit ? 1UL : 0UL) << 59)
                 | (colour << IndexBits) | (uint)i;
         }
         Span<ulong> sorted = keys.AsSpan(0, count);
@@ -163,19 +183,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 Rlgl.DisableDepthMask();
                 translucent = true;
             }
-            DrawGroup(frame, sorted.Slice(g, end - g));
+            DrawGroup(frame, meshes[(int)((sorted[g] >> 60) & 7)], sorted.Slice(g, end - g));
             g = end;
         }
         if (translucent) Rlgl.EnableDepthMask();
         else DrawThinLines(frame);
     }
 
-    private void DrawGroup(RenderList frame, ReadOnlySpan<ulong> group)
+    private void DrawGroup(RenderList frame, Mesh mesh, ReadOnlySpan<ulong> group)
     {
         ref MeshDraw first = ref Item(frame, (int)(group[0] & IndexMask));
         Material material = first.Unlit ? unlitMaterial : litMaterial;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(first.Color);
-        Mesh mesh = meshes[(int)first.Shape];
         if (!instancing)
         {
             for (int i = 0; i < group.Length; i++)

@@ -152,22 +152,10 @@ internal sealed class CoroutineScheduler
         }
     }
 
-    private static void Fail(Coroutine c, Exception e)
+    private void Fail(Coroutine c, Exception e)
     {
         c.IsDone = true;
-        Log.Error($"Timed routine on '{SafeName(c.Owner)}' failed: {e}");
-    }
-
-    private static string SafeName(Behaviour b)
-    {
-        try
-        {
-            return $"{b.Name}/{b.GetType().Name}";
-        }
-        catch (InvalidOperationException)
-        {
-            return b.GetType().Name;
-        }
+        engine.ReportError(c.Owner, "Timed routine", e);
     }
 
     public void Clear() => running.Clear();

@@ -69,8 +69,23 @@ public sealed partial class Engine : IDisposable
         return e;
     }
 
-    /// <summary>An engine without window or sound, on a manual clock that moves 1/60 s per frame.</summary>
-    public static Engine CreateHeadless(int seed = 1) => Create(new HeadlessPlatform(), new ManualClock(), seed);
+    /// <summary>
+    /// An engine without window or sound, on a manual clock that moves 1/60 s per frame (tests and
+    /// benchmarks). It starts with an empty in-memory settings store and, unless a folder is given,
+    /// a fresh temporary data folder that is deleted with the engine.
+    /// </summary>
+    public static Engine CreateHeadless(int seed = 1, string? dataDir = null)
+    {
+        string? temp = null;
+        if (dataDir == null) dataDir = temp = Directory.CreateTempSubdirectory("dipole-headless-").FullName;
+        DataFolder.Path = dataDir;
+        Prefs.Store = new SettingsStore();
+        var e = Create(new HeadlessPlatform(), new ManualClock(), seed);
+        e.temporaryDataDir = temp;
+        return e;
+    }
+
+    private string? temporaryDataDir;
 
     public IPlatform Platform { get; }
 
@@ -284,7 +299,11 @@ public sealed partial class Engine : IDisposable
     internal void Register(GameObject obj)
     {
         objects.Add(obj);
-        if (BuildingDepth > 0) built.Add(obj);
+        if (BuildingDepth > 0)
+        {
+            obj.awaitingWake = true;
+            built.Add(obj);
+        }
         IndexTag(obj, obj.Tag);
     }
 
@@ -384,13 +403,15 @@ public sealed partial class Engine : IDisposable
     private void EndBuild()
     {
         if (--BuildingDepth > 0) return;
-        // Wake whole trees from their roots; objects parented into another tree wake with it.
+        // Wake each built tree from its top-most built object (a copy may sit under an existing parent).
         for (int i = 0; i < built.Count; i++)
         {
             var o = built[i];
-            if (o.IsDestroyed || o.Transform.Parent != null || !o.ActiveInHierarchy) continue;
+            var parent = o.Transform.Parent;
+            if (o.IsDestroyed || (parent != null && parent.GameObject.awaitingWake) || !o.ActiveInHierarchy) continue;
             o.PropagateActivation(true);
         }
+        for (int i = 0; i < built.Count; i++) built[i].awaitingWake = false;
         built.Clear();
     }
 
@@ -537,7 +558,9 @@ public sealed partial class Engine : IDisposable
         for (int i = 0; i < asyncLoads.Count; i++)
         {
             var op = asyncLoads[i];
-            if (--op.FramesLeft <= 0 && finished == null)
+            if (op.FramesLeft > 0) op.FramesLeft--;
+            // A direct load asked for in this frame goes first; a background load that is ready waits a frame.
+            if (op.FramesLeft <= 0 && finished == null && requestedScene == null)
             {
                 finished = op;
                 asyncLoads.RemoveAt(i);
@@ -645,5 +668,18 @@ public sealed partial class Engine : IDisposable
         }
         Platform.Dispose();
         if (current == this) current = null;
+        if (temporaryDataDir != null)
+        {
+            try
+            {
+                Directory.Delete(temporaryDataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
     }
 }

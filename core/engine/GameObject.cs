@@ -37,6 +37,7 @@ public sealed class GameObject
     /// <summary>Game time at which a delayed removal falls due; infinity when none is pending.</summary>
     internal float destroyAt = float.PositiveInfinity;
     internal bool destroyQueued;
+    internal bool awaitingWake;
 
     public string Tag
     {
@@ -70,20 +71,21 @@ public sealed class GameObject
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
         bool isActive = ActiveInHierarchy;
-        if (wasActive != isActive) PropagateActivation(isActive);
+        if (wasActive != isActive) PropagateActivation(isActive, root: true);
     }
 
-    internal void PropagateActivation(bool active)
+    /// <summary>Tells the components of this tree that it became active or inactive in the hierarchy.</summary>
+    internal void PropagateActivation(bool active, bool root = true)
     {
-        // Children whose own flag is off stay inactive either way.
-        if (!activeSelf) return;
+        // Below the object whose state changed, children whose own flag is off were inactive before and stay so.
+        if (!root && !activeSelf) return;
         for (int i = 0; i < components.Count; i++)
         {
             if (active) components[i].OnOwnerActivated();
             else components[i].OnOwnerDeactivated();
         }
         var t = Transform;
-        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.PropagateActivation(active);
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.PropagateActivation(active, root: false);
     }
 
     public T AddComponent<T>() where T : Component, new()

@@ -19,7 +19,10 @@ public static class Rand
         // Draw on a lattice that contains both ends exactly.
         const int steps = 1 << 24;
         float t = random.Next(steps + 1) / (float)steps;
-        return min + (max - min) * t;
+        if (t <= 0f) return min;
+        if (t >= 1f) return max;
+        float v = min * (1f - t) + max * t;
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
     }
 
     /// <summary>A float in [0, 1].</summary>

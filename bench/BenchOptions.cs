@@ -1,0 +1,26 @@
+namespace Dipole.Bench;
+
+internal sealed class BenchOptions
+{
+    public int Frames = 600;
+    public int Warmup = 60;
+    public string? Screenshot;
+
+    public static BenchOptions Parse(string[] args)
+    {
+        var o = new BenchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + a);
+            switch (a)
+            {
+                case "--frames": o.Frames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--warmup": o.Warmup = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                default: throw new ArgumentException("unknown option " + a);
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Dipole.Bench;
+
+/// <summary>Collects per-frame times after a warm-up and prints median and 99th percentile.</summary>
+internal sealed class FrameStats
+{
+    private readonly double[] times;
+    private readonly int warmup;
+    private int frame;
+    private long start;
+
+    public FrameStats(int frames, int warmup)
+    {
+        times = new double[frames];
+        this.warmup = warmup;
+    }
+
+    public int TotalFrames => warmup + times.Length;
+
+    public void BeginFrame() => start = Stopwatch.GetTimestamp();
+
+    public void EndFrame()
+    {
+        double ms = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
+        if (frame >= warmup && frame - warmup < times.Length) times[frame - warmup] = ms;
+        frame++;
+    }
+
+    public void Print(string name)
+    {
+        double[] sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        double median = sorted[sorted.Length / 2];
+        double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}: {sorted.Length} frames, median {median:F2} ms, p99 {p99:F2} ms, cores {Environment.ProcessorCount}"));
+    }
+}

@@ -1,0 +1,142 @@
+using System.Collections;
+using Dipole.Core;
+
+namespace Dipole;
+
+/// <summary>
+/// The player's sound and music switches and volumes, kept in the stored settings, with change flags that
+/// tell the audio sources when to re-apply them. The last one created is <see cref="instance"/>.
+/// </summary>
+public sealed class AudioControl : Behaviour
+{
+    public const float VOL_MAX = 1.0f;
+
+    internal const string PP_SOUND_KEY = "Sound";
+    internal const string PP_SOUND_VOL_KEY = "SoundVolume";
+    internal const string PP_MUSIC_KEY = "Music";
+    internal const string PP_MUSIC_VOL_KEY = "MusicVolume";
+
+    public static AudioControl? instance;
+
+    private bool isSoundOn = true;
+    private bool isMusicOn = true;
+    private bool soundChange;
+    private bool musicChange;
+    private bool soundResetPending;
+
+    public override void Awake() => instance = this;
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public bool GetIsSoundOn()
+    {
+        if (Prefs.HasKey(PP_SOUND_KEY)) isSoundOn = Prefs.GetInt(PP_SOUND_KEY) != 0;
+        return isSoundOn;
+    }
+
+    public bool GetIsMusicOn()
+    {
+        if (Prefs.HasKey(PP_MUSIC_KEY)) isMusicOn = Prefs.GetInt(PP_MUSIC_KEY) != 0;
+        return isMusicOn;
+    }
+
+    public float GetSoundVolume() => StoredVolume(PP_SOUND_VOL_KEY);
+
+    public float GetMusicVolume() => StoredVolume(PP_MUSIC_VOL_KEY);
+
+    public void SetSound(bool val)
+    {
+        Prefs.SetInt(PP_SOUND_KEY, val ? 1 : 0);
+        isSoundOn = Prefs.GetInt(PP_SOUND_KEY) != 0;
+        soundChange = true;
+    }
+
+    public void SetMusic(bool val)
+    {
+        Prefs.SetInt(PP_MUSIC_KEY, val ? 1 : 0);
+        isMusicOn = Prefs.GetInt(PP_MUSIC_KEY) != 0;
+        musicChange = true;
+    }
+
+    /// <summary>Stores the effect volume; outside 0..1 (or NaN) it throws and changes nothing.</summary>
+    public void SetSoundVolume(float volume)
+    {
+        CheckVolume(volume);
+        Prefs.SetFloat(PP_SOUND_VOL_KEY, volume);
+        soundChange = true;
+    }
+
+    /// <summary>Stores the music volume; outside 0..1 (or NaN) it throws and changes nothing.</summary>
+    public void SetMusicVolume(float volume)
+    {
+        CheckVolume(volume);
+        Prefs.SetFloat(PP_MUSIC_VOL_KEY, volume);
+        musicChange = true;
+    }
+
+    /// <summary>
+    /// True for every caller in the frame of a change; the flag clears at the end of that frame. (So a sound
+    /// change reaches every paused source, not only the first one that asks.)
+    /// </summary>
+    public bool CheckSoundSettingChange()
+    {
+        if (!soundChange) return false;
+        if (!soundResetPending)
+        {
+            soundResetPending = true;
+            StartCoroutine(WaitToResetSoundChange());
+        }
+        return true;
+    }
+
+    /// <summary>True for every caller in the frame of a change; the flag clears at the end of that frame.</summary>
+    public bool CheckMusicSettingChange()
+    {
+        if (!musicChange) return false;
+        StartCoroutine(WaitToResetMusicChange());
+        return true;
+    }
+
+    public IEnumerator WaitToResetMusicChange()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        musicChange = false;
+    }
+
+    private IEnumerator WaitToResetSoundChange()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        soundChange = false;
+        soundResetPending = false;
+    }
+
+    // What the rest of the audio code reads, with or without a settings object in the scene.
+
+    internal static bool SoundOnNow() => instance.IsAlive() ? instance!.GetIsSoundOn() : StoredSwitch(PP_SOUND_KEY);
+
+    internal static bool MusicOnNow() => instance.IsAlive() ? instance!.GetIsMusicOn() : StoredSwitch(PP_MUSIC_KEY);
+
+    internal static float SoundVolumeNow() => StoredVolume(PP_SOUND_VOL_KEY);
+
+    internal static float MusicVolumeNow() => StoredVolume(PP_MUSIC_VOL_KEY);
+
+    private static bool StoredSwitch(string key) => !Prefs.HasKey(key) || Prefs.GetInt(key) != 0;
+
+    private static float StoredVolume(string key)
+    {
+        if (!Prefs.HasKey(key)) return VOL_MAX;
+        float v = Prefs.GetFloat(key, VOL_MAX);
+        return float.IsNaN(v) ? VOL_MAX : Math.Clamp(v, 0f, VOL_MAX); // a hand-edited file cannot push it out of range
+    }
+
+    private static void CheckVolume(float volume)
+    {
+        if (!(volume >= 0f && volume <= VOL_MAX))
+        {
+            throw new ArgumentOutOfRangeException(nameof(volume), volume, "A volume lies between 0 and 1.");
+        }
+    }
+}
