@@ -20,13 +20,11 @@ internal sealed class RecordsTestContext : IDisposable
         Root = temp.Path;
         DataPath = Path.Combine(temp.Path, "data");
         Directory.CreateDirectory(DataPath);
-        DataFolder.Path = DataPath;
-        Prefs.Store = new SettingsStore();
         GameConfig.Current = config ?? new GameConfig();
         Network.Override = network;
         Own();
         Log.LineWritten += OnLine;
-        Engine = Engine.CreateHeadless();
+        Engine = Engine.CreateHeadless(dataDir: DataPath); // also starts an empty in-memory settings store
     }
 
     public Engine Engine { get; }
