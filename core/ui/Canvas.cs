@@ -7,7 +7,8 @@ namespace Dipole.Core;
 /// against <see cref="ReferenceResolution"/> and scaled to the window by a geometric blend of the width and
 /// height ratios (<see cref="MatchWidthOrHeight"/>: 0 follows the width, 1 the height, 0.5 both equally).
 /// Canvases are drawn in ascending <see cref="SortOrder"/> (ties in creation order); later ones are on top.
-/// A canvas inside another canvas's tree is laid out on its own, over the whole window.
+/// A canvas inside another canvas's tree is laid out on its own, over the whole window. The canvas object's own
+/// <see cref="RectTransform"/> always covers the whole window; its placement fields are not used.
 /// </summary>
 public sealed class Canvas : Behaviour, IEngineComponent
 {

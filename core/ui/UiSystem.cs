@@ -335,6 +335,9 @@ public sealed class UiSystem
         return true;
     }
 
+    /// <summary>Clicks the object a control (a <see cref="Button"/>, <see cref="Toggle"/>...) is on.</summary>
+    public bool Click(Component control) => Click(control.GameObject);
+
     /// <summary>True while the pointer with this id (touch or virtual) is down.</summary>
     public bool IsPointerDown(int pointerId)
     {
