@@ -64,7 +64,11 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
     public override void OnDisable() => pressedBy.Clear();
 }
 
-/// <summary>A control that runs its <see cref="OnClick"/> listeners when a pointer goes down and comes up on it.</summary>
+/// <summary>
+/// A control that runs its <see cref="OnClick"/> listeners when a pointer goes down and comes up on it. It draws
+/// nothing itself: give its object a <see cref="UiImage"/> (tinted by the button's state) or a child text, which
+/// is what a touch hits.
+/// </summary>
 public sealed class Button : Selectable
 {
     public Button() => OnClick = new UiEvent(this);
