@@ -1,3 +1,4 @@
+#pragma warning disable CS0169, CS0414, CS0649 // outline: these fields are used once the behaviour is filled in
 using System.Numerics;
 using Dipole.Core;
 
