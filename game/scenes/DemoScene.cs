@@ -13,6 +13,17 @@ public static class DemoScene
 
     public static void Build()
     {
+        DataManager.AddLoader();
+        if (!Audio.instance.IsAlive())
+        {
+            var music = SoundBank.CreateMusic();
+            var player = Audio.Create(SoundBank.CreateEffects(), music);
+            var source = player.GetComponent<AudioSource>()!;
+            source.Clip = music;
+            source.Loop = true;
+            source.Play();
+        }
+
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().FieldOfView = 55f;
         cam.Transform.Position = new Vector3(0, 7f, -14f);
@@ -53,11 +64,39 @@ public static class DemoScene
             o.height = 0.6f + (i % 4) * 0.5f;
         }
 
+        AddNoticeButton();
+
         var label = new GameObject("Label");
         label.Transform.Position = new Vector3(0, 7.2f, 0);
         var text = label.AddComponent<WorldText>();
         text.Text = "Dipole";
         text.Size = 0.9f;
         text.Color = new Color32(255, 240, 200);
+    }
+
+    private static void AddNoticeButton()
+    {
+        var canvas = Canvas.Create("Demo Canvas");
+        var panel = canvas.RectTransform.CreateChild("Notice Button");
+        panel.Place(new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(520, 120));
+        var image = panel.GameObject.AddComponent<UiImage>();
+        image.Color = new Color32(52, 120, 220);
+        image.Roundness = 0.4f;
+        var button = panel.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(static () =>
+        {
+            Audio.instance?.PlayOneShotSound(SoundBank.PlayButton, 0.75f);
+            Toast.Show("Opposite charges attract!");
+        });
+        panel.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Space, PadButton.South, Key.Enter);
+
+        var caption = panel.CreateChild("Caption");
+        caption.Stretch();
+        var text = caption.GameObject.AddComponent<UiText>();
+        text.Text = "Show a notice";
+        text.FontSize = 48;
+        text.Alignment = TextAlign.Center;
+        text.Color = Color32.White;
+        text.RaycastTarget = false;
     }
 }
