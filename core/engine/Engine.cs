@@ -24,7 +24,9 @@ public sealed partial class Engine : IDisposable
 {
     [ThreadStatic] private static bool onMainThread;
     private static Engine? current;
-    private static readonly ConcurrentQueue<Action> Posted = new();
+    private static readonly ConcurrentQueue<(int Engine, Action Action)> Posted = new();
+    private static int lastId;
+    private readonly int id = Interlocked.Increment(ref lastId);
 
     private readonly List<GameObject> objects = new(512);
     private readonly List<Behaviour> behaviours = new(512);
@@ -130,7 +132,8 @@ public sealed partial class Engine : IDisposable
     public void Quit() => QuitRequested = true;
 
     /// <summary>Runs an action on the main loop at the start of the next frame; safe from any thread.</summary>
-    public static void Post(Action action) => Posted.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+    /// <remarks>An action posted for an engine that has been disposed meanwhile is dropped, not run by the next one.</remarks>
+    public static void Post(Action action) => Posted.Enqueue((current?.id ?? 0, action ?? throw new ArgumentNullException(nameof(action))));
 
     /// <summary>True on the thread that runs the frame loop.</summary>
     public static bool IsMainThread => onMainThread;
@@ -168,7 +171,8 @@ public sealed partial class Engine : IDisposable
         Ui.ProcessInput(Input);
         Physics.ProcessTaps(Input, Ui.PointerCaptured);
 
-        while (Posted.TryDequeue(out var action)) Invoke(action);
+        while (Posted.TryDequeue(out var posted))
+            if (posted.Engine == id || posted.Engine == 0) Invoke(posted.Action);
 
         RunPendingStarts();
         StepPhysics();
