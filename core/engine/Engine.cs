@@ -382,9 +382,27 @@ public sealed partial class Engine : IDisposable
     {
         ArgumentNullException.ThrowIfNull(template);
         GameObject root;
+        TemplatePool? pool = null;
+        if (template.Reusable && !pools.TryGetValue(template, out pool)) pools[template] = pool = new TemplatePool(template);
         using (BeginBuild())
         {
-            root = template.Build();
+            if (pool != null && pool.TryTake(GameTimeExact, RealTimeExact, out var tree))
+            {
+                root = Revive(tree);
+            }
+            else
+            {
+                root = template.Build();
+                if (pool is { Usable: true })
+                {
+                    root.poolTree = PooledTree.Capture(pool, root);
+                    if (root.poolTree == null)
+                    {
+                        pool.Usable = false;
+                        Log.Warning($"Template '{template.Name}' holds components that cannot be reused; its copies are built afresh.");
+                    }
+                }
+            }
             if (parent != null) root.Transform.SetParent(parent, false);
             root.Transform.LocalPosition = position;
             root.Transform.LocalRotation = rotation;
@@ -393,6 +411,20 @@ public sealed partial class Engine : IDisposable
     }
 
     private readonly List<GameObject> built = new(64);
+    private readonly Dictionary<Prefab, TemplatePool> pools = new();
+
+    /// <summary>Copies of reusable templates resting for reuse (benchmarks and tests).</summary>
+    internal int RestingCopies(Prefab template) => pools.TryGetValue(template, out var p) ? p.RestingCount : 0;
+
+    /// <summary>Brings a rested copy back as a fresh one: state as built, registered again, woken at the end of the build.</summary>
+    private GameObject Revive(PooledTree tree)
+    {
+        tree.Restore();
+        for (int i = 0; i < tree.Objects.Length; i++) Register(tree.Objects[i]);
+        for (int i = 0; i < tree.Components.Length; i++)
+            if (tree.Components[i] is not Transform) OnComponentAdded(tree.Components[i]);
+        return tree.Root;
+    }
 
     /// <summary>True while a template or scene is being built: behaviours wake when the build ends.</summary>
     internal bool IsBuilding => BuildingDepth > 0;
@@ -403,10 +435,20 @@ public sealed partial class Engine : IDisposable
     /// Defers waking (Awake, OnEnable) of every object created until the returned scope ends, so that a
     /// behaviour's Awake sees all components and children of its tree. Scopes nest.
     /// </summary>
-    public IDisposable BeginBuild()
+    public BuildScope BeginBuild()
     {
         BuildingDepth++;
         return new BuildScope(this);
+    }
+
+    /// <summary>Ends a build when disposed (a struct, so a build scope allocates nothing).</summary>
+    public readonly struct BuildScope : IDisposable
+    {
+        private readonly Engine engine;
+
+        internal BuildScope(Engine engine) => this.engine = engine;
+
+        public void Dispose() => engine?.EndBuild();
     }
 
     private void EndBuild()
@@ -422,18 +464,6 @@ public sealed partial class Engine : IDisposable
         }
         for (int i = 0; i < built.Count; i++) built[i].awaitingWake = false;
         built.Clear();
-    }
-
-    private sealed class BuildScope(Engine engine) : IDisposable
-    {
-        private bool done;
-
-        public void Dispose()
-        {
-            if (done) return;
-            done = true;
-            engine.EndBuild();
-        }
     }
 
     internal void RequestDestroy(GameObject obj, float delay)
@@ -484,6 +514,9 @@ public sealed partial class Engine : IDisposable
         if (active) obj.PropagateActivation(false);
         MarkDestroyed(obj);
         obj.Transform.RemoveFromParentForRemoval();
+        var tree = obj.poolTree;
+        if (tree != null && !disposed && tree.Pool.Usable && tree.IsIntact())
+            tree.Pool.Return(tree, GameTimeExact, RealTimeExact);
     }
 
     private void MarkDestroyed(GameObject obj)
@@ -593,6 +626,7 @@ public sealed partial class Engine : IDisposable
         }
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         CompactRegistries();
+        foreach (var pool in pools.Values) pool.Clear(); // copies of the old scene are not kept
         ActiveSceneName = name;
         Time.SceneLoadGameTime = Time.GameTime;
         try
@@ -667,6 +701,8 @@ public sealed partial class Engine : IDisposable
             if (!o.IsDestroyed && o.Transform.Parent == null) DestroyNow(o);
         }
         objects.Clear();
+        foreach (var pool in pools.Values) pool.Clear();
+        pools.Clear();
         behaviours.Clear();
         drawables.Clear();
         Coroutines.Clear();
