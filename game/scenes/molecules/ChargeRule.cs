@@ -13,7 +13,7 @@ public static class ChargeRule
     /// <summary>Summed contributions within this distance of zero leave an atom uncharged.</summary>
     public const float NeutralBand = 0.05f;
 
-    // The electronegativities are stored as floats: 3.44 - 3.04 comes out a hair under 0.4.
+    // The electronegativities are floats; a pair that differs by exactly 0.4 on paper must not fall short by rounding.
     private const float Rounding = 1e-4f;
 
     /// <summary>Whether a bond between these elements is polar.</summary>

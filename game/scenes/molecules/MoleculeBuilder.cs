@@ -93,7 +93,8 @@ public static class MoleculeBuilder
 
     private static (List<Element> Elements, List<Bond> Bonds) Parse(string s)
     {
-        ArgumentException.ThrowIfNullOrEmpty(s);
+        ArgumentNullException.ThrowIfNull(s);
+        if (s.Length == 0) throw new FormatException("An empty formula.");
         var symbols = new List<string>();
         var fixedH = new List<int>(); // -1: implied by the valence
         var bonds = new List<Bond>();
@@ -300,7 +301,7 @@ public static class MoleculeBuilder
         private readonly int[] _system;        // ring system of an atom, -1 for chain atoms
         private readonly float[] _length;      // per bond
         private readonly int[,] _topo;         // bonds between atoms
-        private readonly int[] _weight;        // heavy atoms hanging off an atom, for ordering children
+        private readonly int[] _weight;        // heavy atoms within two bonds, for ordering children
         private readonly Vector3[] _pos;
         private readonly bool[] _placed;
         private readonly List<Vector3>[] _slots; // free bond directions of placed ring atoms
@@ -466,7 +467,7 @@ public static class MoleculeBuilder
                 _planar[a] = steric == 3 || aromaticAtom[a] || conjugatedDonor;
             }
 
-            // Heavy-atom weight of the branch behind each bond direction is approximated by heavy neighbours.
+            // Children go heaviest first, so the heaviest takes the zig-zag position; heavy atoms within two bonds stand in for branch size.
             for (int a = 0; a < _n; a++)
                 for (int b = 0; b < _n; b++)
                     if (_el[b].Symbol != "H" && _topo[a, b] <= 2) _weight[a]++;
