@@ -1,4 +1,4 @@
-namespace Dipole.Tests.Game.Scenes.Molecules;
+namespace Dipole.Tests.Game.SceneData.Molecules;
 
 public class ChargeRuleTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Tests.Game.Scenes.Molecules;
+namespace Dipole.Tests.Game.SceneData.Molecules;
 
 public class MoleculeBuilderTests
 {
