@@ -174,6 +174,7 @@ internal sealed class PlayerScene : IDisposable
     {
         var list = new List<GameObject>();
         GameObject.FindGameObjectsWithTag("Projectile", list);
+        list.RemoveAll(o => o.GetComponent<PlayerProjectile>() == null);
         return list;
     }
 
