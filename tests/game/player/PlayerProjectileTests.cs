@@ -58,10 +58,10 @@ public sealed class PlayerProjectileTests
         using var s = new PlayerScene();
         var (slider, _) = s.AddHitFeedback();
         var m = s.AddMolecule("Negative", MoleculeAt, TargetOffset);
-        // A second target of the same charge right behind the first, overlapping it.
+        // A second target of the same charge beside the first, touched in the same physics step.
         var second = new GameObject("Atom2") { Tag = "Negative" };
         second.Transform.SetParent(m.Model.Transform, worldPositionStays: false);
-        second.Transform.LocalPosition = TargetOffset + new Vector3(0, 0, 0.3f);
+        second.Transform.LocalPosition = TargetOffset + new Vector3(0.05f, 0, 0);
         second.AddComponent<SphereCollider>().Radius = 0.5f;
         s.Engine.Step(1);
 
