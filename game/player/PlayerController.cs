@@ -180,7 +180,9 @@ public sealed class PlayerController : Behaviour
                 yield break;
             }
             float t = time > 0f ? (Time.GameTime - moveStart) / time : 1f;
-            isInvincible = timer <= DodgeInvincibleShare * time;
+            // Permanent invincibility must hold here too: contacts are decided before the next frame's update
+            // would set the flag again.
+            isInvincible = timer <= DodgeInvincibleShare * time || IsPermanentlyInvincible();
             t = Math.Clamp(t, 0f, 1f);
             Transform.Position = MathUtil.Slerp(start, end, t);
             Transform.Rotation = Quaternion.Slerp(startRotation, endRotation, t);

@@ -141,7 +141,10 @@ public sealed class PlayerControllerTests
         s.Engine.Step(1);
         Assert.True(s.Player.isInvincible);
         s.Player.Dodgeleft();
-        s.Engine.Step(70); // through the dodge's unprotected quarter and its end
+        s.Engine.Step(48); // the dodge's unprotected quarter: still protected at the end of the frame, when contacts are decided next
+        Assert.True(s.Player.isDodging);
+        Assert.True(s.Player.isInvincible);
+        s.Engine.Step(20);
         Assert.False(s.Player.isDodging);
         Assert.True(s.Player.isInvincible);
     }
