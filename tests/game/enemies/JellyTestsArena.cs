@@ -76,7 +76,21 @@ internal sealed class JellyArena : IDisposable
 
         Scenes.Register(SceneName, Build);
         Engine.LoadSceneNow(SceneName);
+        SetInstances();
+    }
 
+    /// <summary>Loads the scene again: a fresh molecule in a scene that is 0 s old.</summary>
+    public void Reload()
+    {
+        Made.Clear();
+        VisualColliders.Clear();
+        Targets.Clear();
+        Engine.LoadSceneNow(SceneName);
+        SetInstances();
+    }
+
+    private void SetInstances()
+    {
         if (Manager != null) LevelManager.instance = Manager;
         if (Controller != null) PlayerController.instance = Controller;
         if (HealthBar != null)
