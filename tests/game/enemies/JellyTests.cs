@@ -296,4 +296,24 @@ public sealed class JellyTests
         Assert.NotNull(arena.Jelly.LastAttack);
         Assert.False(arena.JellyFailed);
     }
+
+    [Theory]
+    [InlineData(0)] // the tutorial: the health check runs every frame and never kills
+    [InlineData(1)]
+    public void Waiting_frames_allocate_nothing(int tutorialComplete)
+    {
+        using var arena = new JellyArena(new ArenaOptions { TutorialComplete = tutorialComplete, Health = tutorialComplete == 0 ? 0 : 4 });
+        arena.Engine.Step();
+        arena.Jelly.attackDelay = 1000f;
+        arena.Engine.Step(300); // past the start-up pause, first-time paths warmed up
+        var spin = arena.Visual.Transform.LocalRotation;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        arena.Engine.Step(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(arena.Jelly.timeSinceLastAttack, 3.6f, 3.8f); // it really counted and spun meanwhile
+        Assert.NotEqual(spin, arena.Visual.Transform.LocalRotation);
+        Assert.Equal(0L, allocated);
+    }
 }
