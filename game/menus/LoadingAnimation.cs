@@ -20,6 +20,12 @@ public sealed class LoadingAnimation : Behaviour
         img = GetComponent<UiImage>();
         rect = GetComponent<RectTransform>();
         handler = GetComponentInParent<ClassCodeHandler>();
+    }
+
+    public override void Start()
+    {
+        // A panel put together in another order gets its handler after this graphic: look once more.
+        handler ??= GetComponentInParent<ClassCodeHandler>();
         if (handler == null) Log.Warning($"The waiting graphic '{Name}' has no class-code panel above it; it stays off.");
     }
 

@@ -31,25 +31,29 @@ public static class IdCanvasBuilder
         var root = parent.CreateChild(RootName);
         root.Place(new Vector2(0f, 1f), new Vector2(32f, -32f), new Vector2(SlotLeft + SlotSize.X, 2 * RowHeight + RowGap));
 
-        var classPanel = Row(root, ClassCodePanelName, 0, "Join your class", "Class code", "Join", withSpinner: true,
+        var classPanel = Row(root, ClassCodePanelName, 0, "Join your class", "Class code", "Join", isClassCode: true,
             out ActivateClassCode classButton, out UiImage? spinner);
-        var handler = classPanel.GameObject.AddComponent<ClassCodeHandler>();
+        var handler = classPanel.GameObject.GetComponent<ClassCodeHandler>()!;
         handler.animateInput = classButton;
         handler.progressDisplay = spinner;
 
-        var idPanel = Row(root, StudentIdPanelName, 1, "Your student ID", "Student ID", "Save", withSpinner: false,
+        var idPanel = Row(root, StudentIdPanelName, 1, "Your student ID", "Student ID", "Save", isClassCode: false,
             out ActivateClassCode idButton, out _);
-        idPanel.GameObject.AddComponent<StudentIDHandler>().animateInput = idButton;
+        idPanel.GameObject.GetComponent<StudentIDHandler>()!.animateInput = idButton;
         return root;
     }
 
     // Children in this order: caption (under everything), the slot with the sliding input (its field and submit
     // button are the first ones among the panel's children), and the turning button on top.
     private static RectTransform Row(RectTransform root, string name, int index, string caption, string placeholder, string submitLabel,
-        bool withSpinner, out ActivateClassCode toggle, out UiImage? spinner)
+        bool isClassCode, out ActivateClassCode toggle, out UiImage? spinner)
     {
         var row = root.CreateChild(name);
         row.Place(new Vector2(0f, 1f), new Vector2(0f, -index * (RowHeight + RowGap)), new Vector2(SlotLeft + SlotSize.X, RowHeight));
+        // The panel's behaviour comes first: the spinner finds it above itself when it is created.
+        if (isClassCode) row.GameObject.AddComponent<ClassCodeHandler>();
+        else row.GameObject.AddComponent<StudentIDHandler>();
+        bool withSpinner = isClassCode;
 
         var captionText = MenuUi.Label(row, name + " Caption", caption, 34f, TextAlign.Left);
         captionText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(SlotLeft + 8f, 0f), new Vector2(SlotSize.X, 60f));

@@ -89,6 +89,14 @@ internal sealed class ClassCodePanelRig : IDisposable
         Assert.True(CodeInput.ActiveSelf);
     }
 
+    /// <summary>Opens the student-ID panel.</summary>
+    public void OpenIdPanel()
+    {
+        Assert.True(Engine.Ui.Click(IdButton));
+        T.Step(50);
+        Assert.True(IdInput.ActiveSelf);
+    }
+
     /// <summary>Types <paramref name="code"/> and taps the submit button.</summary>
     public void Submit(string code)
     {
