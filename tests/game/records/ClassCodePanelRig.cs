@@ -19,12 +19,12 @@ internal sealed class ClassCodePanelRig : IDisposable
 
     private readonly X509Certificate2? previousTrust = HttpRequest.TrustedCertificate;
 
-    public ClassCodePanelRig(string url, string? studentId = null, string? classCode = null, bool withProfile = true, float timeoutSeconds = 5f)
+    public ClassCodePanelRig(string url, string? studentId = null, string? classCode = null, bool withProfile = true, float timeoutSeconds = 5f, string apiKey = ApiKey)
     {
         GameStatics.Reset();
         OrientationDecider.instance = null;
         FeedbackCanvasDecider.instance = null;
-        T = new RecordsTestContext(new GameConfig { ClassRegistrationUrl = url, ClassRegistrationApiKey = ApiKey });
+        T = new RecordsTestContext(new GameConfig { ClassRegistrationUrl = url, ClassRegistrationApiKey = apiKey });
         Log.ToStandardError = false;
         if (studentId != null) Prefs.SetString("Player_ID", studentId);
         if (classCode != null) Prefs.SetString("ClassCode", classCode);

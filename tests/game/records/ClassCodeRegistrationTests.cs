@@ -93,6 +93,8 @@ public sealed class ClassCodeRegistrationTests
         "a json array" => ClassCodePanelRig.Json(200, "OK", "[true]"),
         "other members" => ClassCodePanelRig.Json(200, "OK", "{\"ok\":1}"),
         "empty answer" => ClassCodePanelRig.Json(200, "OK", ""),
+        "null error" => ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":null}"),
+        "long error" => ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"" + new string('e', 500) + "\"}"),
         "silent" => ClassCodePanelRig.Silent,
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
@@ -107,6 +109,9 @@ public sealed class ClassCodeRegistrationTests
         { "a json array", Array.Empty<string>(), new[] { "[true]" }, true },
         { "other members", Array.Empty<string>(), new[] { "{\"ok\":1}" }, false },
         { "empty answer", Array.Empty<string>(), new[] { "" }, true },
+        { "null error", Array.Empty<string>(), new[] { "{\"success\":false,\"error\":null}" }, false },
+        // A notice is a line or two: a longer text from the service is cut.
+        { "long error", new[] { new string('e', ClassCodeHandler.MaxNoticeLength) + "…" }, new[] { "{\"success\":false,\"error\":\"" + new string('e', 500) + "\"}" }, false },
         { "silent", Array.Empty<string>(), new[] { HttpRequest.ErrorTimeout, "" }, false },
     };
 
@@ -247,5 +252,26 @@ public sealed class ClassCodeRegistrationTests
         Assert.Equal(2, headers.Count);
         Assert.Equal("application/json", headers["Content-Type"]);
         Assert.Equal(ClassCodePanelRig.ApiKey, headers["x-api-key"]);
+    }
+
+    [Fact]
+    public async Task A_key_that_cannot_be_a_header_value_stops_the_submit_with_an_error_line_that_does_not_show_it()
+    {
+        const string badKey = "AbCdEfGhIjKlMnOpQrSt\nUvWxYz0123456789WXYZ";
+        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
+        await using var _ = server;
+        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), apiKey: badKey);
+        rig.Trust(certificate);
+        rig.OpenCodePanel();
+
+        rig.Submit("CHEM7");
+        rig.T.Step(5);
+
+        Assert.Null(rig.Handler.CurrentRequest);
+        Assert.False(rig.Handler.isWaiting);
+        Assert.Empty(server.Requests);
+        Assert.Single(rig.T.Errors, e => e.StartsWith("The class registration is not sent", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.T.Logs.Lines, l => l.Contains("AbCdEfGhIjKlMnOpQrSt", StringComparison.Ordinal));
+        Assert.Equal(0, rig.Engine.ErrorCount);
     }
 }
