@@ -1,0 +1,98 @@
+using System.Numerics;
+using Dipole.Core;
+using L = Dipole.GameSceneLayout;
+
+namespace Dipole;
+
+/// <summary>
+/// The molecule's hazards: the sweeping laser wall (a beam from the centre to its <c>destination</c> with a box
+/// collider along it) and the shockwave (a ring mesh with box pieces round it that grow with it), and the flash
+/// sphere that marks a hit target.
+/// </summary>
+public sealed class HazardTemplates
+{
+    public HazardTemplates()
+    {
+        LazerWall = new Prefab("Lazer Wall", BuildLazerWall);
+        Shockwave = new Prefab("Shockwave", BuildShockwave);
+        ReactionSphere = new Prefab("Reaction Sphere", BuildReactionSphere);
+    }
+
+    public Prefab LazerWall { get; }
+    public Prefab Shockwave { get; }
+    public Prefab ReactionSphere { get; }
+
+    private static GameObject BuildLazerWall()
+    {
+        // Made at (centre, 0.5, centre) facing the bearing it sweeps from.
+        var root = new GameObject("Lazer Wall");
+        var wall = root.AddComponent<LazerWall>();
+        wall.speed = L.LaserWallSpeed;
+        var beam = root.AddComponent<LineRenderer>();
+        beam.Width = 0.22f;
+        beam.Color = L.LaserColor;
+        beam.PositionCount = 2;
+        beam.SetPosition(0, new Vector3(0, 0.5f, 0));
+        beam.SetPosition(1, new Vector3(0, 0.5f, 0));
+        wall.lineRenderer = beam;
+        var dest = SceneParts.Child(root, "Destination", new Vector3(0, 0, L.LaserLength));
+        wall.destination = dest;
+        SceneParts.Mesh(dest, "Emitter", MeshShape.Sphere, L.LaserColor, Vector3.Zero, new Vector3(0.45f), unlit: true);
+        SceneParts.Mesh(dest, "Post", MeshShape.Cylinder, new Color32(90, 30, 50), new Vector3(0, -0.25f, 0), new Vector3(0.25f, 0.5f, 0.25f));
+
+        float bottom = -0.5f; // the wall's object sits at height 0.5
+        SceneParts.Mesh(root, "Curtain", MeshShape.Box, L.LaserColor.WithAlpha((byte)80),
+            new Vector3(0, bottom + L.LaserHeight * 0.5f, L.LaserLength * 0.5f), new Vector3(0.08f, L.LaserHeight, L.LaserLength), unlit: true);
+        SceneParts.Mesh(root, "Top Beam", MeshShape.Box, L.LaserColor,
+            new Vector3(0, bottom + L.LaserHeight, L.LaserLength * 0.5f), new Vector3(0.1f, 0.1f, L.LaserLength), unlit: true);
+
+        var box = root.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, bottom + L.LaserHeight * 0.5f, L.LaserLength * 0.5f + 0.5f);
+        box.Size = new Vector3(0.35f, L.LaserHeight, L.LaserLength - 1f);
+        box.Layer = L.LayerHazard;
+        root.AddComponent<Rigidbody>();
+        return root;
+    }
+
+    private static GameObject BuildShockwave()
+    {
+        // Made with Euler (90, 0, 0): the ring lies in the object's xy plane so that it ends up flat.
+        var root = new GameObject("Shockwave");
+        var wave = root.AddComponent<Shockwave>();
+        wave.speed = L.ShockwaveSpeed;
+        root.AddComponent<Rigidbody>();
+        var ring = root.AddComponent<MeshRenderer>();
+        ring.Shape = MeshShape.Ring;
+        ring.Unlit = true;
+        ring.Color = L.GroundRingColor;
+        ring.MeshScale = new Vector3(L.ShockwaveRadius * 2f);
+        ring.MeshRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        root.AddComponent<ShockwaveLook>().ring = ring;
+
+        float arc = 2f * MathF.PI * L.ShockwaveRadius / L.ShockwavePieces;
+        for (int i = 0; i < L.ShockwavePieces; i++)
+        {
+            float a = i * 360f / L.ShockwavePieces;
+            float r = a * MathUtil.Deg2Rad;
+            var piece = SceneParts.Child(root, $"Piece {i}", new Vector3(L.ShockwaveRadius * MathF.Cos(r), L.ShockwaveRadius * MathF.Sin(r), 0));
+            piece.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, r);
+            var box = piece.AddComponent<BoxCollider>();
+            box.Size = new Vector3(L.ShockwaveThickness, arc * 1.15f, L.ShockwaveThickness);
+            box.Layer = L.LayerHazard;
+            piece.AddComponent<ChildShockwaveColliders>().parentShockwaveObject = root;
+        }
+        return root;
+    }
+
+    private static GameObject BuildReactionSphere()
+    {
+        var root = new GameObject("Reaction Sphere");
+        var r = root.AddComponent<MeshRenderer>();
+        r.Shape = MeshShape.Sphere;
+        r.Unlit = true;
+        r.Color = Color32.Clear;
+        // The hit reaction sizes the copy to half its atom; the mesh is drawn larger so the flash shows round it.
+        r.MeshScale = new Vector3(2.8f);
+        return root;
+    }
+}
