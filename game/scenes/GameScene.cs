@@ -94,6 +94,8 @@ public static class GameScene
         // Level 8 keeps the level-7 list, so the last molecule of the eighth set is found there too.
         bar.level07Mol = pictures[6].Concat(pictures[7]).ToArray();
         bar.moleculeImages = bar.level01Mol;
+        hud.MoleculeBack.GetComponent<UiImage>()!.Image = pictures[0][0];
+        hud.MoleculeFill.GetComponent<UiImage>()!.Image = pictures[0][0];
 
         managerObject.AddComponent<TargetGlow>();
 

@@ -63,8 +63,8 @@ public static class GameSceneLayout
     public const int OrdinaryHealth = 4;
     public const int BossHealth = 0;
     public const float TargetColliderScale = 0.65f; // sphere radius as a fraction of the atom's diameter
-    public const float SignSize = 0.55f;            // the + / − letter height, world units at scale 5
-    public const float DeltaSize = 0.36f;
+    public const float SignSize = 1.05f;            // the + / − letter height, world units at scale 5
+    public const float DeltaSize = 0.6f;
     public static readonly Color32 TargetRingColor = new(134, 61, 164);
     public const int PictureSize = 128;
 

@@ -61,13 +61,14 @@ public sealed class HazardTemplates
         var wave = root.AddComponent<Shockwave>();
         wave.speed = L.ShockwaveSpeed;
         root.AddComponent<Rigidbody>();
-        var ring = root.AddComponent<MeshRenderer>();
-        ring.Shape = MeshShape.Ring;
-        ring.Unlit = true;
-        ring.Color = L.GroundRingColor;
-        ring.MeshScale = new Vector3(L.ShockwaveRadius * 2f);
-        ring.MeshRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        root.AddComponent<ShockwaveLook>().ring = ring;
+        // The ring is drawn as lines in the object's space: it grows with the object but its lines stay thin.
+        var look = root.AddComponent<ShockwaveLook>();
+        look.rings = new[]
+        {
+            RingLine(root, 0f, 0.24f),
+            RingLine(SceneParts.Child(root, "Upper Edge", new Vector3(0, 0, L.ShockwaveThickness * 0.5f)), 0f, 0.08f),
+            RingLine(SceneParts.Child(root, "Lower Edge", new Vector3(0, 0, -L.ShockwaveThickness * 0.5f)), 0f, 0.08f),
+        };
 
         float arc = 2f * MathF.PI * L.ShockwaveRadius / L.ShockwavePieces;
         for (int i = 0; i < L.ShockwavePieces; i++)
@@ -82,6 +83,22 @@ public sealed class HazardTemplates
             piece.AddComponent<ChildShockwaveColliders>().parentShockwaveObject = root;
         }
         return root;
+    }
+
+    private static LineRenderer RingLine(GameObject owner, float z, float width)
+    {
+        const int segments = 40;
+        var line = owner.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.Width = width;
+        line.Color = L.GroundRingColor;
+        line.PositionCount = segments + 1;
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * 2f * MathF.PI / segments;
+            line.SetPosition(i, new Vector3(L.ShockwaveRadius * MathF.Cos(a), L.ShockwaveRadius * MathF.Sin(a), z));
+        }
+        return line;
     }
 
     private static GameObject BuildReactionSphere()

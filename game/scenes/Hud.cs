@@ -237,7 +237,7 @@ public sealed class Hud
         bindings.leftDodge = LeftDodgeControl;
         bindings.rightDodge = RightDodgeControl;
 
-        var reticle = UiBuild.Node(root, "Reticle", Centre, Vector2.Zero, new Vector2(150, 150));
+        var reticle = UiBuild.Node(root, "Reticle", Centre, Vector2.Zero, new Vector2(430, 430));
         var img = reticle.GameObject.AddComponent<UiImage>();
         img.Image = ReticlePicture();
         img.Color = L.ReticleRest;
@@ -299,17 +299,17 @@ public sealed class Hud
         return animator;
     }
 
-    /// <summary>A thin ring with four ticks; tinted by the player's last shot.</summary>
+    /// <summary>A thin ring round the molecule with four short ticks outside it; tinted by the player's last shot.</summary>
     public static ImageAsset ReticlePicture()
     {
-        var img = new ImageAsset("Reticle", 128, 128);
-        var c = new Vector2(64, 64);
-        Pictures.Ring(img, c, 46, 7, new Color32(0, 0, 0, 120));
-        Pictures.Ring(img, c, 46, 4, Color32.White);
-        Pictures.Line(img, new Vector2(64, 4), new Vector2(64, 26), 4, Color32.White);
-        Pictures.Line(img, new Vector2(64, 102), new Vector2(64, 124), 4, Color32.White);
-        Pictures.Line(img, new Vector2(4, 64), new Vector2(26, 64), 4, Color32.White);
-        Pictures.Line(img, new Vector2(102, 64), new Vector2(124, 64), 4, Color32.White);
+        var img = new ImageAsset("Reticle", 256, 256);
+        var c = new Vector2(128, 128);
+        Pictures.Ring(img, c, 112, 5, new Color32(0, 0, 0, 90));
+        Pictures.Ring(img, c, 112, 2.5f, new Color32(255, 255, 255, 200));
+        Pictures.Line(img, new Vector2(128, 2), new Vector2(128, 16), 4, Color32.White);
+        Pictures.Line(img, new Vector2(128, 240), new Vector2(128, 254), 4, Color32.White);
+        Pictures.Line(img, new Vector2(2, 128), new Vector2(16, 128), 4, Color32.White);
+        Pictures.Line(img, new Vector2(240, 128), new Vector2(254, 128), 4, Color32.White);
         img.MarkChanged();
         return img;
     }

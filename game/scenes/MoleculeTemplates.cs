@@ -19,8 +19,8 @@ public static class MoleculeTemplates
     public const string AtomTag = "Atom";
     public const string OrdinarySuffix = "_S", BossSuffix = "_BS", SpecialSuffix = "_SP";
 
-    public static readonly Color32 PositiveSignColor = new(150, 220, 255);
-    public static readonly Color32 NegativeSignColor = new(255, 150, 150);
+    public static readonly Color32 PositiveSignColor = new(255, 255, 255);
+    public static readonly Color32 NegativeSignColor = new(255, 255, 120);
 
     /// <summary>The templates of the shots and hazards every molecule uses.</summary>
     public sealed record Parts(ShotTemplates Shots, HazardTemplates Hazards);
@@ -116,11 +116,13 @@ public static class MoleculeTemplates
         visualMarker.Transform.SetParent(atom.Transform, false);
         var shadow = visualMarker.AddComponent<WorldText>();
         shadow.Text = positive ? "+" : "\u2212";
-        shadow.Size = L.SignSize * 1.35f * toLocal;
-        shadow.Color = new Color32(10, 10, 20, 200);
+        // The minus glyph is thin: it is drawn larger so that it reads as well as the plus.
+        float size = L.SignSize * (positive ? 1f : 1.5f);
+        shadow.Size = size * 1.4f * toLocal;
+        shadow.Color = new Color32(10, 10, 20, 230);
         var sign = SceneParts.Child(visualMarker, "Sign", Vector3.Zero).AddComponent<WorldText>();
         sign.Text = shadow.Text;
-        sign.Size = L.SignSize * toLocal;
+        sign.Size = size * toLocal;
         sign.Color = color;
 
         var target = new GameObject(positive ? "Delta Plus" : "Delta Minus") { Tag = MoleculeTargetTag };

@@ -8,11 +8,13 @@ public sealed class ShockwaveLook : Behaviour
     public static readonly Color32 GroundColor = new(255, 200, 60);
     public static readonly Color32 HighColor = new(190, 110, 255);
 
-    public MeshRenderer? ring;
+    public LineRenderer[] rings = Array.Empty<LineRenderer>();
 
     public override void Start()
     {
         var wave = GetComponent<Shockwave>();
-        if (ring != null && wave != null) ring.Color = wave.isHigherShockwave ? HighColor : GroundColor;
+        if (wave == null) return;
+        var color = wave.isHigherShockwave ? HighColor : GroundColor;
+        for (int i = 0; i < rings.Length; i++) rings[i].Color = color;
     }
 }

@@ -44,11 +44,10 @@ public sealed class TutorialPanel
         // The step prompts, hidden by the level manager in a real game.
         var panel = UiBuild.Stretch(root, "Tutorial Panel");
         Panel = panel.GameObject;
-        var box = UiBuild.Panel(panel, "Tutorial", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1180, 176), new Color32(16, 26, 48, 230));
-        box.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        box.RectTransform.AnchoredPosition = new Vector2(0, -290);
+        // At the right of the view, clear of the molecule, the player and the controls.
+        var box = UiBuild.Panel(panel, "Tutorial", new Vector2(1, 1), new Vector2(-L.Margin, -200), new Vector2(600, 330), new Color32(16, 26, 48, 230));
         box.GameObject.AddComponent<Outline>().EffectColor = new Color32(120, 200, 255, 160);
-        var text = UiBuild.FillText(box.RectTransform, "Prompt Text", "", L.PromptFont, L.TextColor, 22f);
+        var text = UiBuild.FillText(box.RectTransform, "Prompt Text", "", L.PromptFont, L.TextColor, 26f);
         TutorialObject = box.GameObject;
         Tutorial = TutorialObject.AddComponent<Tutorial>();
         Tutorial.text = text;
