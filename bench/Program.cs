@@ -14,13 +14,15 @@ public static class Program
             "reference" => ReferenceBench.Run(BenchOptions.Parse(rest)),
             "backend" => BackendBench.Run(BenchOptions.Parse(rest)),
             "showcase" => ShowcaseCheck.Run(BenchOptions.Parse(rest)),
+            "game" => GameBenchmark.Run(BenchOptions.Parse(rest), headless: false),
+            "game-headless" => GameBenchmark.Run(BenchOptions.Parse(rest), headless: true),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase [--frames N] [--warmup N] [--screenshot FILE]");
+        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless [--frames N] [--warmup N] [--screenshot FILE]");
         return 2;
     }
 }

@@ -273,7 +273,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     if (u.Image != null && u.Color.A > 0)
                     {
                         Texture2D tex = TextureFor(u.Image);
-                        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+                        var src = u.SrcW > 0f
+                            ? new Rectangle(u.SrcX * tex.Width, u.SrcY * tex.Height, u.SrcW * tex.Width, u.SrcH * tex.Height)
+                            : new Rectangle(0, 0, tex.Width, tex.Height);
+                        Raylib.DrawTexturePro(tex, src,
                             new Rectangle(u.X + u.W / 2, u.Y + u.H / 2, u.W, u.H), new Vector2(u.W / 2, u.H / 2), u.Rotation, color);
                     }
                     break;

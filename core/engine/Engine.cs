@@ -24,7 +24,9 @@ public sealed partial class Engine : IDisposable
 {
     [ThreadStatic] private static bool onMainThread;
     private static Engine? current;
-    private static readonly ConcurrentQueue<Action> Posted = new();
+    private static readonly ConcurrentQueue<(int Engine, Action Action)> Posted = new();
+    private static int lastId;
+    private readonly int id = Interlocked.Increment(ref lastId);
 
     private readonly List<GameObject> objects = new(512);
     private readonly List<Behaviour> behaviours = new(512);
@@ -130,7 +132,8 @@ public sealed partial class Engine : IDisposable
     public void Quit() => QuitRequested = true;
 
     /// <summary>Runs an action on the main loop at the start of the next frame; safe from any thread.</summary>
-    public static void Post(Action action) => Posted.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+    /// <remarks>An action posted for an engine that has been disposed meanwhile is dropped, not run by the next one.</remarks>
+    public static void Post(Action action) => Posted.Enqueue((current?.id ?? 0, action ?? throw new ArgumentNullException(nameof(action))));
 
     /// <summary>True on the thread that runs the frame loop.</summary>
     public static bool IsMainThread => onMainThread;
@@ -168,7 +171,8 @@ public sealed partial class Engine : IDisposable
         Ui.ProcessInput(Input);
         Physics.ProcessTaps(Input, Ui.PointerCaptured);
 
-        while (Posted.TryDequeue(out var action)) Invoke(action);
+        while (Posted.TryDequeue(out var posted))
+            if (posted.Engine == id || posted.Engine == 0) Invoke(posted.Action);
 
         RunPendingStarts();
         StepPhysics();
@@ -378,9 +382,27 @@ public sealed partial class Engine : IDisposable
     {
         ArgumentNullException.ThrowIfNull(template);
         GameObject root;
+        TemplatePool? pool = null;
+        if (template.Reusable && !pools.TryGetValue(template, out pool)) pools[template] = pool = new TemplatePool(template);
         using (BeginBuild())
         {
-            root = template.Build();
+            if (pool != null && pool.TryTake(GameTimeExact, RealTimeExact, out var tree))
+            {
+                root = Revive(tree);
+            }
+            else
+            {
+                root = template.Build();
+                if (pool is { Usable: true })
+                {
+                    root.poolTree = PooledTree.Capture(pool, root);
+                    if (root.poolTree == null)
+                    {
+                        pool.Usable = false;
+                        Log.Warning($"Template '{template.Name}' holds components that cannot be reused; its copies are built afresh.");
+                    }
+                }
+            }
             if (parent != null) root.Transform.SetParent(parent, false);
             root.Transform.LocalPosition = position;
             root.Transform.LocalRotation = rotation;
@@ -389,6 +411,20 @@ public sealed partial class Engine : IDisposable
     }
 
     private readonly List<GameObject> built = new(64);
+    private readonly Dictionary<Prefab, TemplatePool> pools = new();
+
+    /// <summary>Copies of reusable templates resting for reuse (benchmarks and tests).</summary>
+    internal int RestingCopies(Prefab template) => pools.TryGetValue(template, out var p) ? p.RestingCount : 0;
+
+    /// <summary>Brings a rested copy back as a fresh one: state as built, registered again, woken at the end of the build.</summary>
+    private GameObject Revive(PooledTree tree)
+    {
+        tree.Restore();
+        for (int i = 0; i < tree.Objects.Length; i++) Register(tree.Objects[i]);
+        for (int i = 0; i < tree.Components.Length; i++)
+            if (tree.Components[i] is not Transform) OnComponentAdded(tree.Components[i]);
+        return tree.Root;
+    }
 
     /// <summary>True while a template or scene is being built: behaviours wake when the build ends.</summary>
     internal bool IsBuilding => BuildingDepth > 0;
@@ -399,10 +435,20 @@ public sealed partial class Engine : IDisposable
     /// Defers waking (Awake, OnEnable) of every object created until the returned scope ends, so that a
     /// behaviour's Awake sees all components and children of its tree. Scopes nest.
     /// </summary>
-    public IDisposable BeginBuild()
+    public BuildScope BeginBuild()
     {
         BuildingDepth++;
         return new BuildScope(this);
+    }
+
+    /// <summary>Ends a build when disposed (a struct, so a build scope allocates nothing).</summary>
+    public readonly struct BuildScope : IDisposable
+    {
+        private readonly Engine engine;
+
+        internal BuildScope(Engine engine) => this.engine = engine;
+
+        public void Dispose() => engine?.EndBuild();
     }
 
     private void EndBuild()
@@ -418,18 +464,6 @@ public sealed partial class Engine : IDisposable
         }
         for (int i = 0; i < built.Count; i++) built[i].awaitingWake = false;
         built.Clear();
-    }
-
-    private sealed class BuildScope(Engine engine) : IDisposable
-    {
-        private bool done;
-
-        public void Dispose()
-        {
-            if (done) return;
-            done = true;
-            engine.EndBuild();
-        }
     }
 
     internal void RequestDestroy(GameObject obj, float delay)
@@ -480,6 +514,9 @@ public sealed partial class Engine : IDisposable
         if (active) obj.PropagateActivation(false);
         MarkDestroyed(obj);
         obj.Transform.RemoveFromParentForRemoval();
+        var tree = obj.poolTree;
+        if (tree != null && !disposed && tree.Pool.Usable && tree.IsIntact())
+            tree.Pool.Return(tree, GameTimeExact, RealTimeExact);
     }
 
     private void MarkDestroyed(GameObject obj)
@@ -589,6 +626,7 @@ public sealed partial class Engine : IDisposable
         }
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         CompactRegistries();
+        foreach (var pool in pools.Values) pool.Clear(); // copies of the old scene are not kept
         ActiveSceneName = name;
         Time.SceneLoadGameTime = Time.GameTime;
         try
@@ -663,6 +701,8 @@ public sealed partial class Engine : IDisposable
             if (!o.IsDestroyed && o.Transform.Parent == null) DestroyNow(o);
         }
         objects.Clear();
+        foreach (var pool in pools.Values) pool.Clear();
+        pools.Clear();
         behaviours.Clear();
         drawables.Clear();
         Coroutines.Clear();

@@ -38,6 +38,10 @@ public sealed class GameObject
     internal float destroyAt = float.PositiveInfinity;
     internal bool destroyQueued;
     internal bool awaitingWake;
+    /// <summary>Set on the root of a copy of a reusable template.</summary>
+    internal PooledTree? poolTree;
+    /// <summary>How many times this object has been reused.</summary>
+    internal int life;
 
     public string Tag
     {

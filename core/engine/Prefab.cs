@@ -24,6 +24,12 @@ public class Prefab
 
     public Quaternion Rotation { get; init; } = Quaternion.Identity;
 
+    /// <summary>
+    /// Removed copies are kept and reused (numerous short-lived copies such as shots), so that making one
+    /// allocates nothing once enough have been made. A reused copy is indistinguishable from a fresh one.
+    /// </summary>
+    public bool Reusable { get; init; }
+
     /// <summary>Builds the tree. Behaviours added while building are woken when the copy is placed.</summary>
     protected internal virtual GameObject Build() => build!();
 

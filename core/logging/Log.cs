@@ -85,10 +85,40 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Keeps one entry recognisable as one entry: continuation lines of a message (stack traces) are
+    /// indented, and other control characters, which outside text such as a typed ID may carry, are
+    /// written as \uXXXX, so no text can fake a line of its own.
+    /// </summary>
+    internal static string Escape(string message)
+    {
+        bool clean = true;
+        foreach (char c in message)
+        {
+            if (c < ' ' || c == '\u007f')
+            {
+                clean = false;
+                break;
+            }
+        }
+        if (clean) return message;
+        var sb = new StringBuilder(message.Length + 16);
+        for (int i = 0; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (c == '\r' && i + 1 < message.Length && message[i + 1] == '\n') continue;
+            if (c == '\n') sb.Append("\n    ");
+            else if (c == '\t') sb.Append("    ");
+            else if (c < ' ' || c == '\u007f') sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     private static string Format(LogLevel level, string message)
     {
         string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        return $"{DateTime.Now:HH:mm:ss.fff} {tag} {message}";
+        return $"{DateTime.Now:HH:mm:ss.fff} {tag} {Escape(message)}";
     }
 }
 

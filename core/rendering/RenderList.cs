@@ -69,6 +69,8 @@ public struct UiDraw
     /// <summary>Corner roundness 0..1 for Rect and RectOutline.</summary>
     public float Roundness;
     public ImageAsset? Image;
+    /// <summary>Part of the picture shown (Texture only), as fractions of its width and height; a width of 0 shows it whole.</summary>
+    public float SrcX, SrcY, SrcW, SrcH;
 }
 
 /// <summary>An RGBA picture made by code; backends upload it on first use and again when <see cref="Version"/> changes.</summary>

@@ -132,6 +132,12 @@ public sealed class UiImage : UiGraphic
         ref var d = ref ctx.AddBox(rt, Image != null ? UiDrawKind.Texture : UiDrawKind.Rect, rt.rectMin, size, color);
         d.Image = Image;
         d.Roundness = Image != null ? 0f : Math.Clamp(Roundness, 0f, 1f);
+        if (Image != null && fillAmount < 1f)
+        {
+            // Crop the picture from the left rather than squeezing it into the shorter box.
+            d.SrcW = fillAmount;
+            d.SrcH = 1f;
+        }
     }
 }
 

@@ -29,6 +29,9 @@ public sealed class Audio : Behaviour
 
     public bool isPermanentlyInvincible;
 
+    /// <summary>The slider that <see cref="RememberSlider"/> sets (scene data).</summary>
+    public Slider? soundSlider;
+
     private bool registered;
 
     /// <summary>
@@ -116,6 +119,13 @@ public sealed class Audio : Behaviour
     {
         int stored = Prefs.GetInt(VOLUME);
         return stored switch { 1 => 1f, 0 => 0f, _ => null };
+    }
+
+    /// <summary>Sets <see cref="soundSlider"/> from the stored "VOLUME": 1 → 1, 0 or absent → 0, other values leave it.</summary>
+    public void RememberSlider()
+    {
+        var value = RememberedSliderValue();
+        if (value.HasValue && soundSlider != null) soundSlider.Value = value.Value;
     }
 
     public void PlayOneShotSound(int arrayelement) => PlayOneShotSound(arrayelement, 1f);

@@ -9,6 +9,24 @@ public sealed class UIUtilities : Behaviour
     /// <summary>Hands a checked http(s) address to the system browser; tests replace it.</summary>
     public static Action<string> LinkOpener { get; set; } = OpenInSystemBrowser;
 
+    /// <summary>Erases every stored key.</summary>
+    public void DeletePreferences() => Profile()?.DeletePreferences();
+
+    /// <summary>Deletes the per-player data file.</summary>
+    public void DeleteUserData() => Profile()?.DeleteCurrentUserData();
+
+    /// <summary>Plays the animation on <paramref name="animObject"/> backwards at double speed.</summary>
+    public void Reverseanim(GameObject animObject)
+    {
+        var animator = animObject?.GetComponent<Animator>();
+        if (animator == null)
+        {
+            Log.Warning("Reverseanim: the object has no animation controller.");
+            return;
+        }
+        animator.SetFloat("Speed", -2f);
+    }
+
     /// <summary>Game-time scale becomes 1 when it is 0, else 0.</summary>
     public void SwitchOnPause() => Time.TimeScale = Time.TimeScale == 0f ? 1f : 0f;
 
@@ -104,6 +122,14 @@ public sealed class UIUtilities : Behaviour
         var c = SceneController.instance;
         if (c.IsAlive()) return c;
         Log.Warning("No scene controller is running; the scene load was ignored.");
+        return null;
+    }
+
+    private static PlayerInfo? Profile()
+    {
+        var p = PlayerInfo.player;
+        if (p.IsAlive()) return p;
+        Log.Warning("No player profile is loaded; the data action was ignored.");
         return null;
     }
 

@@ -1,4 +1,3 @@
-#pragma warning disable CS0169, CS0414, CS0649 // outline: these fields are used once the behaviour is filled in
 using System.Numerics;
 using Dipole.Core;
 
@@ -7,6 +6,9 @@ namespace Dipole;
 /// <summary>Shakes the camera for a few seconds.</summary>
 public sealed class CameraShake : Behaviour
 {
+    /// <summary>Shake length set by a trigger, in seconds at damping 1.</summary>
+    public const float TriggeredDuration = 3f;
+
     public static CameraShake? instance;
 
     private Transform? tForm;
@@ -15,5 +17,40 @@ public sealed class CameraShake : Behaviour
     private float dampingSpeed = 1f;
     public Vector3 initialPos;
 
-    public void TriggerCameraShake() => throw new NotImplementedException();
+    /// <summary>What is shaken (the camera's own transform unless another was set before creation).</summary>
+    internal Transform? Target
+    {
+        get => tForm;
+        set => tForm = value;
+    }
+
+    public override void Awake()
+    {
+        instance = this;
+        tForm ??= Transform;
+        initialPos = tForm.LocalPosition;
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public override void Update()
+    {
+        if (!tForm.IsAlive()) return;
+        if (shakeDuration > 0f)
+        {
+            tForm!.LocalPosition = initialPos + Rand.InsideUnitSphere * shakeMagnitude;
+            shakeDuration -= Time.DeltaTime * dampingSpeed;
+        }
+        else
+        {
+            shakeDuration = 0f;
+            tForm!.LocalPosition = initialPos;
+        }
+    }
+
+    /// <summary>Shakes for 3 s from now, also when a shake is running.</summary>
+    public void TriggerCameraShake() => shakeDuration = TriggeredDuration;
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dipole.Core;
 
 namespace Dipole;
@@ -5,6 +6,24 @@ namespace Dipole;
 /// <summary>An expanding ring hazard.</summary>
 public sealed class Shockwave : Behaviour
 {
+    /// <summary>Lifetime from the ring's first frame.</summary>
+    public const float Lifetime = 5f;
+
     public float speed = 12f;
     public bool isHigherShockwave;
+
+    /// <summary>Set by the first piece that hits the player: the ring is on its way out and hits no more.</summary>
+    internal bool hasHit;
+
+    public override void Start()
+    {
+        Audio.instance?.PlayOneShotSound(3, 0.75f);
+        Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+    }
+
+    public override void Update()
+    {
+        Transform.LocalScale += new Vector3(0.1f, 0.1f, 0.1f) * (speed * Time.DeltaTime);
+        Objects.Destroy(GameObject, Lifetime);
+    }
 }

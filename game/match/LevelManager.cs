@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Dipole.Core;
 
@@ -8,6 +9,31 @@ namespace Dipole;
 public sealed class LevelManager : Behaviour
 {
     public static LevelManager? instance;
+
+    /// <summary>Where every molecule appears: the arena centre, raised.</summary>
+    public static readonly Vector3 SpawnPosition = new(0f, 4f, 0f);
+
+    public const float GrowInSeconds = 0.2f;
+    public const float OrdinaryScale = 5f;
+    public const float BossScale = 6f;
+    public const int OrdinaryPoints = 50;
+    public const int BossPoints = 100;
+    public const int BossExtraHealth = 8;
+    public const float BossAttackDelay = 0.3f;
+    public const float PhysicsStep = 0.02f;
+    public const float NextMoleculeDelaySeconds = 3f;
+    public const float DeathMenuDelaySeconds = 2f;
+
+    /// <summary>Wall-clock pattern of the game's start and end times in the log (12-hour, no AM/PM).</summary>
+    public const string ClockFormat = "hh:mm:ss";
+
+    private const string TutorialCompleteKey = "TutorialComplete";
+    private const string ScoreKey = "Score";
+    private const string MoleculeTag = "Molecule";
+
+    // Waits carry no state of their own, so one object serves every routine.
+    private static readonly WaitForSecondsRealtime NextMoleculeWait = new(NextMoleculeDelaySeconds);
+    private static readonly WaitForSecondsRealtime DeathMenuWait = new(DeathMenuDelaySeconds);
 
     // Scene data.
     public List<Prefab> level1 = new(), level2 = new(), level3 = new(), level4 = new(), level5 = new(), level6 = new(), level7 = new(), level8 = new();
@@ -38,25 +64,438 @@ public sealed class LevelManager : Behaviour
     public string gameStartTime = "", endTime = "";
     public string finalMoleculeName = "";
 
-    public void SpawnEnemy() => throw new NotImplementedException();
+    // HUD caches: a text is rebuilt only when its number changes (or someone else overwrote it).
+    private int shownScore;
+    private string? shownScoreText;
+    private int shownTime;
+    private string? shownTimeText;
 
-    public void UpdateScore(bool isMegaBoss) => throw new NotImplementedException();
+    private bool deathSequenceRunning;
+    private Warned warned;
 
-    public IEnumerator ScaleMolecule() => throw new NotImplementedException();
+    [Flags]
+    private enum Warned
+    {
+        None = 0,
+        NoPlayer = 1,
+        TutorialFailed = 2,
+        NoSceneController = 4,
+    }
 
-    public void PauseGame() => throw new NotImplementedException();
+    public override void Awake()
+    {
+        instance = this;
+        lowRange = 0;
+        maxRange = 6;
+        enemiesToDefeat = 6;
+    }
 
-    public void UnpauseGame() => throw new NotImplementedException();
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
 
-    public void FadeImages() => throw new NotImplementedException();
+    public override void Start()
+    {
+        gameStartTime = WallClock();
+        if (fadeImage != null) fadeImage.Alpha = 0f;
 
-    public void InitiateJellyDeath() => throw new NotImplementedException();
+        // Index = level - 1; start from an empty list so that the index rule holds whatever the scene left here.
+        moleculeSets.Clear();
+        moleculeSets.Add(level1);
+        moleculeSets.Add(level2);
+        moleculeSets.Add(level3);
+        moleculeSets.Add(level4);
+        moleculeSets.Add(level5);
+        moleculeSets.Add(level6);
+        moleculeSets.Add(level7);
+        moleculeSets.Add(level8);
 
-    public void InitiateDeath() => throw new NotImplementedException();
+        SpawnEnemy();
 
-    public IEnumerator JellyDeath() => throw new NotImplementedException();
+        if (Prefs.GetInt(TutorialCompleteKey) == 1)
+        {
+            if (tutorialPanel.IsAlive()) tutorialPanel!.SetActive(false);
+            moleculeNum = 1;
+            levelNum = 1;
+        }
+        else
+        {
+            CallTutorialStart();
+            moleculeNum = 0;
+            levelNum = 0;
+            if (levelText != null) levelText.Text = "";
+            if (levelHeader != null) levelHeader.Text = "Tutorial";
+            SetMoleculeText(leadingZero: true);
+        }
+    }
 
-    public IEnumerator DeathSequence() => throw new NotImplementedException();
+    public override void Update()
+    {
+        var player = PlayerController.instance;
+        if (scoreText != null && player != null)
+        {
+            int score = player.score;
+            if (shownScoreText == null || score != shownScore)
+            {
+                shownScore = score;
+                shownScoreText = score.ToString(CultureInfo.InvariantCulture);
+            }
+            if (!ReferenceEquals(scoreText.Text, shownScoreText)) scoreText.Text = shownScoreText;
+        }
+        else if (player == null)
+        {
+            WarnOnce(Warned.NoPlayer, "The level manager found no player: the score text is not refreshed.");
+        }
 
-    public IEnumerator ScaleTime(float start, float end, float time) => throw new NotImplementedException();
+        if (timeText != null)
+        {
+            int seconds = (int)(Time.GameTime - startTime);
+            if (shownTimeText == null || seconds != shownTime)
+            {
+                shownTime = seconds;
+                shownTimeText = seconds.ToString(CultureInfo.InvariantCulture);
+            }
+            if (!ReferenceEquals(timeText.Text, shownTimeText)) timeText.Text = shownTimeText;
+        }
+
+        timePlayed += Time.DeltaTime;
+
+        CallTutorialStart();
+    }
+
+    /// <summary>Chooses, creates and sets up the next molecule; at level 8 the game's end is recorded first.</summary>
+    public void SpawnEnemy()
+    {
+        if (level == 8)
+        {
+            EndGame();
+        }
+        else if (level >= 1 && level <= 7)
+        {
+            if (enemiesCleared == enemiesToDefeat)
+            {
+                lowRange = 9;
+                maxRange = 10;
+            }
+            else
+            {
+                lowRange = 0;
+                maxRange = 9;
+                enemiesToDefeat = 9;
+            }
+        }
+
+        if (!DrawEntry(out int entry))
+        {
+            Log.Warning($"No molecule created: every entry of [{lowRange}, {maxRange}) has been used at level {level}.");
+            return;
+        }
+        rand2 = entry;
+
+        bool boss = enemiesCleared == enemiesToDefeat;
+        int setIndex;
+        if (level == 5 || level == 6)
+        {
+            if (!boss && !randomSet)
+            {
+                randomLevel = Rand.Range(0, 4);
+                randomSet = true;
+            }
+            setIndex = randomLevel;
+        }
+        else
+        {
+            setIndex = level - 1;
+        }
+
+        List<Prefab>? set = setIndex >= 0 && setIndex < moleculeSets.Count ? moleculeSets[setIndex] : null;
+        Prefab? template = set != null && rand2 < set.Count ? set[rand2] : null;
+        if (template == null)
+        {
+            Log.Warning(set == null
+                ? $"No molecule created: level {level} has no molecule set (set index {setIndex})."
+                : $"No molecule created: the molecule set of level {level} has no template at entry {rand2}.");
+            return;
+        }
+
+        GameObject copy;
+        try
+        {
+            copy = Objects.Instantiate(template, SpawnPosition, Transform.Rotation);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"No molecule created: the template '{template.Name}' failed to build: {e}");
+            return;
+        }
+
+        Jelly? jelly = copy.GetComponent<Jelly>();
+        if (jelly == null) Log.Warning($"The molecule template '{template.Name}' has no molecule behaviour on its root.");
+        Slider? slider = JellyHealthSlider.instance != null ? JellyHealthSlider.instance.jellySlider : null;
+
+        if (boss)
+        {
+            megaBoss = moleculeEnemy = copy;
+            StartCoroutine(ScaleMolecule());
+            if (jelly != null)
+            {
+                jelly.jellyHealth += BossExtraHealth;
+                jelly.attackDelay = BossAttackDelay;
+                jelly.isMegaBoss = true;
+            }
+            if (slider != null)
+            {
+                slider.Value = 0f;
+                slider.MaxValue = 8f;
+            }
+        }
+        else
+        {
+            moleculeEnemy = copy;
+            StartCoroutine(ScaleMolecule());
+            if (slider != null)
+            {
+                slider.Value = 0f;
+                slider.MaxValue = 4f;
+            }
+            previousMolecules.Add(rand2);
+        }
+
+        startTime = Time.GameTime;
+
+        var bar = MoleculeHealthBar.instance;
+        if (bar != null)
+        {
+            GameObject? found = GameObject.FindWithTag(MoleculeTag);
+            bar.jellyScript = found;
+            bar.jelly = found != null ? found.GetComponent<Jelly>() : null;
+        }
+    }
+
+    /// <summary>
+    /// Draws an entry index of [lowRange, maxRange) that is not in <see cref="previousMolecules"/>, each free index
+    /// equally likely. False when none is free, so the draw always ends.
+    /// </summary>
+    private bool DrawEntry(out int entry)
+    {
+        entry = -1;
+        int free = 0;
+        for (int i = lowRange; i < maxRange; i++)
+            if (!previousMolecules.Contains(i)) free++;
+        if (free == 0) return false;
+
+        int pick = Rand.Range(0, free);
+        for (int i = lowRange; i < maxRange; i++)
+        {
+            if (previousMolecules.Contains(i)) continue;
+            if (pick-- == 0)
+            {
+                entry = i;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The game-end step at level 8: log, record and post, then the end animation.</summary>
+    private void EndGame()
+    {
+        Log.Info("Entered case 8");
+        endTime = WallClock();
+        int score = PlayerController.instance != null ? PlayerController.instance.score : 0;
+        Log.Info("gameStartTime = " + gameStartTime);
+        Log.Info("endTime = " + endTime);
+        Log.Info("timePlayed = " + timePlayed.ToString(CultureInfo.InvariantCulture));
+        Log.Info("moleculeName = " + finalMoleculeName);
+        Log.Info("moleculesDefeated = " + moleculesDefeated.ToString(CultureInfo.InvariantCulture));
+        Log.Info("score = " + score.ToString(CultureInfo.InvariantCulture));
+
+        string body = GameDataUpload.BuildBody(GameDataUpload.FormatTimePlayed(timePlayed), finalMoleculeName, moleculesDefeated, score);
+        StartCoroutine(GameDataUpload.PostJSON(GameDataUpload.Url, body));
+
+        var tutorial = TutorialManager.instance;
+        if (tutorial != null && tutorial.tutorialAnimators != null) tutorial.tutorialAnimators.Play("EndGame");
+    }
+
+    /// <summary>Adds the defeated molecule's points, counts it as cleared and stores the score.</summary>
+    public void UpdateScore(bool isMegaBoss)
+    {
+        int points = isMegaBoss ? BossPoints : OrdinaryPoints;
+        var player = PlayerController.instance;
+        if (player != null)
+        {
+            player.score += points;
+            Prefs.SetInt(ScoreKey, player.score);
+        }
+        else
+        {
+            Log.Warning("The level manager found no player: the points of a defeated molecule are lost.");
+        }
+        enemiesCleared++;
+    }
+
+    /// <summary>Timed routine: grows the current molecule from nothing to full size over 0.2 s of game time.</summary>
+    public IEnumerator ScaleMolecule()
+    {
+        float elapsed = 0f;
+        while (true)
+        {
+            elapsed += Time.DeltaTime;
+            // The same tolerance as the routine scheduler's: twelve frames of 1/60 s are 0.2 s.
+            bool done = elapsed + 1e-5f >= GrowInSeconds;
+            GameObject? current = moleculeEnemy;
+            if (current.IsAlive())
+            {
+                float target = current == megaBoss ? BossScale : OrdinaryScale;
+                float t = done ? 1f : elapsed / GrowInSeconds;
+                current!.Transform.LocalScale = new Vector3(target * t);
+            }
+            yield return null;
+            if (done) yield break;
+        }
+    }
+
+    public void PauseGame()
+    {
+        Time.TimeScale = 0f;
+        Time.FixedDeltaTime = PhysicsStep * Time.TimeScale;
+    }
+
+    public void UnpauseGame()
+    {
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = PhysicsStep;
+    }
+
+    /// <summary>Fades the fade image toward opacity 2 over 2 s of real time (drawing clamps at 1, so opaque after 1 s).</summary>
+    public void FadeImages()
+    {
+        if (fadeImage != null) fadeImage.CrossFadeAlpha(2f, 2f, ignoreTimeScale: true);
+    }
+
+    public void InitiateJellyDeath() => StartCoroutine(JellyDeath());
+
+    public void InitiateDeath() => StartCoroutine(DeathSequence());
+
+    /// <summary>Timed routine between a defeat and the next molecule: counters, texts, boss title, the 3 s pause.</summary>
+    public IEnumerator JellyDeath()
+    {
+        if (particleEffect.IsAlive()) particleEffect!.SetActive(true);
+        moleculeNum++;
+
+        if (Prefs.GetInt(TutorialCompleteKey) != 1)
+        {
+            moleculeNum = 0;
+            SetMoleculeText(leadingZero: true);
+            yield break;
+        }
+
+        if (moleculeNum <= 9)
+        {
+            SetMoleculeText(leadingZero: true);
+            yield return NextMoleculeWait;
+            SpawnEnemy();
+            HideParticleEffect();
+        }
+        else if (moleculeNum == 10)
+        {
+            if (CameraShake.instance != null) CameraShake.instance.shakeDuration = 3f;
+            Animator? title = mainCamera.IsAlive() ? mainCamera!.GetComponent<Animator>() : null;
+            if (title != null) title.Play("MegaTitle");
+            yield return NextMoleculeWait;
+            SpawnEnemy();
+            HideParticleEffect();
+            SetMoleculeText(leadingZero: false);
+        }
+        else
+        {
+            levelNum++;
+            moleculeNum = 1;
+            if (levelText != null) levelText.Text = "0" + levelNum.ToString(CultureInfo.InvariantCulture);
+            SetMoleculeText(leadingZero: true);
+            yield return NextMoleculeWait;
+            SpawnEnemy();
+            HideParticleEffect();
+        }
+    }
+
+    /// <summary>
+    /// Timed routine of the player's death: death sound, slow-down, fade, and 2 s of real time later the menu.
+    /// While one runs, a further start does nothing, so a death reported every frame slows and fades once.
+    /// </summary>
+    public IEnumerator DeathSequence()
+    {
+        if (deathSequenceRunning) yield break;
+        deathSequenceRunning = true;
+
+        if (Audio.instance != null) Audio.instance.PlayOneShotSound(18, 1f);
+        StartCoroutine(ScaleTime(1f, 0f, 1f));
+        FadeImages();
+        yield return DeathMenuWait;
+        Time.TimeScale = 1f;
+        deathSequenceRunning = false;
+        if (SceneController.instance != null) SceneController.instance.LoadScene("Menu");
+        else WarnOnce(Warned.NoSceneController, "No scene controller: the game cannot go back to the menu.");
+    }
+
+    /// <summary>Timed routine: moves the game-time scale linearly from <paramref name="start"/> to <paramref name="end"/> over <paramref name="time"/> s of real time.</summary>
+    public IEnumerator ScaleTime(float start, float end, float time)
+    {
+        float timer = 0f;
+        float last = Time.RealTimeSinceStartup;
+        while (true)
+        {
+            if (timer + 1e-5f >= time)
+            {
+                Time.TimeScale = Math.Max(0f, end);
+                yield break;
+            }
+            Time.TimeScale = Math.Max(0f, start + (end - start) * timer / time);
+            yield return null;
+            float now = Time.RealTimeSinceStartup;
+            timer += now - last;
+            last = now;
+        }
+    }
+
+    private void HideParticleEffect()
+    {
+        if (particleEffect.IsAlive()) particleEffect!.SetActive(false);
+    }
+
+    private void SetMoleculeText(bool leadingZero)
+    {
+        if (moleculeText == null) return;
+        string number = moleculeNum.ToString(CultureInfo.InvariantCulture);
+        moleculeText.Text = leadingZero ? "0" + number + " /10" : number + " /10";
+    }
+
+    private void CallTutorialStart()
+    {
+        var tutorial = TutorialManager.instance;
+        if (tutorial == null) return;
+        try
+        {
+            tutorial.TutorialStart();
+        }
+        catch (Exception e)
+        {
+            // Keep the level manager's own frame going whatever the tutorial does.
+            if ((warned & Warned.TutorialFailed) == 0)
+            {
+                warned |= Warned.TutorialFailed;
+                Log.Error($"The tutorial's prompt check failed: {e}");
+            }
+        }
+    }
+
+    private void WarnOnce(Warned what, string message)
+    {
+        if ((warned & what) != 0) return;
+        warned |= what;
+        Log.Warning(message);
+    }
+
+    private static string WallClock() => RecordClock.Now().ToString(ClockFormat, CultureInfo.InvariantCulture);
 }

@@ -2,13 +2,64 @@ using Dipole.Core;
 
 namespace Dipole;
 
-/// <summary>Draws a trail that follows the finger after a dodge.</summary>
+/// <summary>
+/// Draws a trail that follows the finger after a dodge: while the player's <see cref="PlayerController.swipeIsDodging"/>
+/// is set, every frame in which the first touch moves adds the point one unit in front of the camera under the finger;
+/// a touch that ends empties the trail.
+/// </summary>
+/// <remarks>
+/// The line renderer draws one width and one colour, so the trail is drawn at the mean of its two widths in the
+/// blend of <see cref="color1"/> and <see cref="color2"/>.
+/// </remarks>
 public sealed class ActionSwipe : Behaviour
 {
+    public const float StartWidth = 0.01f;
+    public const float EndWidth = 0.05f;
+
+    /// <summary>Depth in front of the camera at which trail points are placed.</summary>
+    public const float TrailDepth = 1f;
+
     public Color32 color1 = new(255, 235, 4);
     public Color32 color2 = new(255, 0, 0);
     public PlayerController? playerControllerScript;
     public GameObject? line;
     public LineRenderer? lineRenderer;
     public int i;
+
+    public override void Start()
+    {
+        line = new GameObject("Line");
+        lineRenderer = line.AddComponent<LineRenderer>();
+        lineRenderer.UseWorldSpace = true;
+        lineRenderer.Width = (StartWidth + EndWidth) * 0.5f;
+        lineRenderer.Color = Color32.Lerp(color1, color2, 0.5f);
+        lineRenderer.PositionCount = 0;
+        i = 0;
+    }
+
+    public override void Update()
+    {
+        var player = playerControllerScript.IsAlive() ? playerControllerScript : PlayerController.instance;
+        var engine = Engine.Current;
+        if (engine == null || !player.IsAlive() || !lineRenderer.IsAlive()) return;
+        var input = engine.Input;
+        if (input.TouchCount == 0 || !player!.swipeIsDodging) return;
+
+        TouchPoint touch = input.Touches[0];
+        if (touch.Phase == TouchPhase.Moved)
+        {
+            var cam = Camera.Main;
+            if (cam != null)
+            {
+                lineRenderer!.PositionCount = i + 1;
+                lineRenderer.SetPosition(i, cam.ScreenToWorldPoint(touch.Position, TrailDepth, input.ScreenWidth, input.ScreenHeight));
+                i++;
+            }
+        }
+        if (touch.Phase == TouchPhase.Ended)
+        {
+            lineRenderer!.PositionCount = 0;
+            i = 0;
+        }
+    }
 }

@@ -2,10 +2,19 @@ using Dipole.Core;
 
 namespace Dipole;
 
-/// <summary>On-screen control: a finger down and up on it sets and clears the player's flag.</summary>
+/// <summary>On-screen control: pressing it starts a dodge to the left and marks the control as held until the finger comes up.</summary>
 public sealed class LeftDodge : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
-    public void OnPointerDown(PointerEvent e) => throw new NotImplementedException();
+    public void OnPointerDown(PointerEvent e)
+    {
+        var player = PlayerController.instance;
+        if (!player.IsAlive()) return;
+        player!.leftDodge = true;
+        player.Dodgeleft();
+    }
 
-    public void OnPointerUp(PointerEvent e) => throw new NotImplementedException();
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (PlayerController.instance.IsAlive()) PlayerController.instance!.leftDodge = false;
+    }
 }

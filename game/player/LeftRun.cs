@@ -2,10 +2,16 @@ using Dipole.Core;
 
 namespace Dipole;
 
-/// <summary>On-screen control: a finger down and up on it sets and clears the player's flag.</summary>
+/// <summary>On-screen control: held down, the player runs left. The release counts wherever the finger comes up.</summary>
 public sealed class LeftRun : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
-    public void OnPointerDown(PointerEvent e) => throw new NotImplementedException();
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (PlayerController.instance.IsAlive()) PlayerController.instance!.leftPressed = true;
+    }
 
-    public void OnPointerUp(PointerEvent e) => throw new NotImplementedException();
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (PlayerController.instance.IsAlive()) PlayerController.instance!.leftPressed = false;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Dipole.Core;
 
@@ -8,6 +9,31 @@ namespace Dipole;
 public sealed class PlayerController : Behaviour
 {
     public static PlayerController? instance;
+
+    /// <summary>Degrees per second of game time that a run turns the character at speed 1.</summary>
+    public const float TurnRate = 20f;
+
+    /// <summary>Seconds of game time between two regenerated health points.</summary>
+    public const float HealthRegenInterval = 15f;
+
+    /// <summary>Seconds of real time a dodge lasts.</summary>
+    public const float DodgeTime = 1f;
+
+    /// <summary>Share of a dodge, from its start, during which the player cannot be hurt.</summary>
+    public const float DodgeInvincibleShare = 0.75f;
+
+    /// <summary>Seconds after the last shot before the reticle returns to its resting colour.</summary>
+    public const float ReticleRestDelay = 5f;
+
+    public static readonly Color32 NegativeShotColour = new(241, 12, 12, 255);
+    public static readonly Color32 PositiveShotColour = new(0, 164, 176, 255);
+    public static readonly Color32 ReticleRestColour = new(255, 254, 210, 255);
+
+    // Effect sounds.
+    private const int SoundShootLeft = 12;
+    private const int SoundShootRight = 13;
+    private const int SoundDodgeStart = 20;
+    private const int SoundDodgeEnd = 21;
 
     // Scene data.
     public float speed = 1f;
@@ -35,29 +61,315 @@ public sealed class PlayerController : Behaviour
     public int positiveAmmo, negativeAmmo;
     public float reticleTimer;
 
-    public void MoveLeft() => throw new NotImplementedException();
+    // The reticle's drawable, looked up again whenever the reticle object changes.
+    private GameObject? reticleResolvedFor;
+    private UiImage? reticleUi;
+    private MeshRenderer? reticleMesh;
 
-    public void MoveRight() => throw new NotImplementedException();
+    private bool warnedNoAnimator, warnedNoMarkers, warnedNoLevelManager, warnedNoTemplate;
 
-    public void Dodgeleft() => throw new NotImplementedException();
+    public override void Awake()
+    {
+        instance = this;
+    }
 
-    public void DodgeRight() => throw new NotImplementedException();
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
 
-    public IEnumerator LerpMovement(Vector3 start, Vector3 end, float time) => throw new NotImplementedException();
+    public override void Start()
+    {
+        healthRegenTimer = HealthRegenInterval;
+        invincibilityTimer = 1f;
+        negativeAmmo = positiveAmmo = 3;
+        isInvincible = false;
+    }
 
-    public void MovementCheck() => throw new NotImplementedException();
+    public override void Update()
+    {
+        bool permanent = IsPermanentlyInvincible();
+        if (!timeToMove && !permanent) isInvincible = false;
+        if (permanent) isInvincible = true;
 
-    public void HealthRegen() => throw new NotImplementedException();
+        if (playerHealth <= 0)
+        {
+            GameOver();
+        }
+        else
+        {
+            HealthRegen();
+            MovementCheck();
+            if (hitInvincibility) InvincibilityTime();
+            if (leftPressed && !isDodging) MoveLeft();
+            else if (rightPressed && !isDodging) MoveRight();
+        }
 
-    public void InvincibilityTime() => throw new NotImplementedException();
+        reticleTimer += Time.DeltaTime;
+        if (reticleTimer >= ReticleRestDelay) SetReticleColour(ReticleRestColour);
+    }
 
-    public void GameOver() => throw new NotImplementedException();
+    // ---- running and dodging --------------------------------------------------------------------
 
-    public void ShootLeft() => throw new NotImplementedException();
+    public void MoveLeft() => Run(+1f, "MovingLeft", "Armature|RunLeft");
 
-    public void ShootRight() => throw new NotImplementedException();
+    public void MoveRight() => Run(-1f, "MovingRight", "Armature|RunRight");
 
-    public void ShootAnimations(bool isPositive) => throw new NotImplementedException();
+    private void Run(float direction, string movingBool, string state)
+    {
+        isDodging = false;
+        swipeIsDodging = false;
+        var anim = Anim();
+        if (anim != null)
+        {
+            anim.SetBool(movingBool, true);
+            anim.Play(state);
+        }
+        Transform.RotateAround(Vector3.Zero, Vector3.UnitY, direction * TurnRate * speed * Time.DeltaTime);
+    }
 
-    public void ReloadAnimations(bool isPositive) => throw new NotImplementedException();
+    public void Dodgeleft() => Dodge(to, "FlipLeft", "Armature|FlipLeft");
+
+    public void DodgeRight() => Dodge(to2, "FlipRight", "Armature|FlipRight");
+
+    private void Dodge(Transform? marker, string flipBool, string state)
+    {
+        if (isDodging) return;
+        if (from == null || marker == null || from.GameObject.IsDestroyed || marker.GameObject.IsDestroyed)
+        {
+            if (!warnedNoMarkers)
+            {
+                warnedNoMarkers = true;
+                Log.Warning("PlayerController: the dodge markers are not set; dodges are ignored.");
+            }
+            return;
+        }
+        startPosition = Transform.Position;
+        startRotation = from.Rotation;
+        isDodging = swipeIsDodging = true;
+        var anim = Anim();
+        if (anim != null)
+        {
+            anim.SetBool(flipBool, true);
+            anim.Play(state);
+        }
+        endPosition = marker.Position;
+        endRotation = marker.Rotation;
+        timeToMove = true;
+        StartCoroutine(LerpMovement(startPosition, endPosition, DodgeTime));
+    }
+
+    /// <summary>
+    /// Carries out a dodge: ends after <paramref name="time"/> seconds of real time (or when
+    /// <see cref="timeToMove"/> is cleared), while the path is followed on game time, so a pause freezes the
+    /// character where it is and the dodge still ends on time.
+    /// </summary>
+    public IEnumerator LerpMovement(Vector3 start, Vector3 end, float time)
+    {
+        float lastStep = Time.RealTimeSinceStartup;
+        float timer = 0f;
+        float moveStart = Time.GameTime;
+        PlaySound(SoundDodgeStart);
+        while (true)
+        {
+            if (timer >= time || !timeToMove)
+            {
+                PlaySound(SoundDodgeEnd);
+                timeToMove = false;
+                isDodging = false;
+                yield break;
+            }
+            float t = time > 0f ? (Time.GameTime - moveStart) / time : 1f;
+            // Permanent invincibility must hold here too: contacts are decided before the next frame's update
+            // would set the flag again.
+            isInvincible = timer <= DodgeInvincibleShare * time || IsPermanentlyInvincible();
+            t = Math.Clamp(t, 0f, 1f);
+            Transform.Position = MathUtil.Slerp(start, end, t);
+            Transform.Rotation = Quaternion.Slerp(startRotation, endRotation, t);
+
+            float now = Time.RealTimeSinceStartup;
+            timer += now - lastStep;
+            lastStep = now;
+            yield return null;
+        }
+    }
+
+    public void MovementCheck()
+    {
+        if (timeToMove) return;
+        var anim = Anim();
+        if (anim == null) return;
+        anim.SetBool("MovingLeft", false);
+        anim.SetBool("MovingRight", false);
+        anim.SetBool("FlipLeft", false);
+        anim.SetBool("FlipRight", false);
+    }
+
+    // ---- health -----------------------------------------------------------------------------
+
+    public void HealthRegen()
+    {
+        if (playerHealth > 3) return;
+        healthRegenTimer -= Time.DeltaTime;
+        if (healthRegenTimer > 0f) return;
+        playerHealth += 1;
+        var slider = LevelManager.instance.IsAlive() ? LevelManager.instance!.healthSlider : null;
+        if (slider != null) slider.Value -= 1f;
+        healthRegenTimer = HealthRegenInterval;
+    }
+
+    public void InvincibilityTime()
+    {
+        invincibilityTimer -= Time.DeltaTime;
+        if (invincibilityTimer > 0f) return;
+        invincibilityTimer = 1f;
+        hitInvincibility = false;
+    }
+
+    /// <summary>
+    /// Called every frame while the player is dead (outside the tutorial): posts the game record once, then starts
+    /// the death sequence. The record names the molecule on screen; while there is none (the player died in the
+    /// pause after a defeat) nothing happens and the next frame tries again.
+    /// </summary>
+    public void GameOver()
+    {
+        if (Prefs.GetInt("TutorialComplete") != 1) return;
+        Log.Info("Entered the GameOver method");
+
+        var lm = LevelManager.instance;
+        if (!lm.IsAlive())
+        {
+            if (!warnedNoLevelManager)
+            {
+                warnedNoLevelManager = true;
+                Log.Warning("PlayerController: there is no level manager; the game cannot end.");
+            }
+            return;
+        }
+
+        if (!hasPushedData)
+        {
+            string? moleculeName = CurrentMoleculeName(lm!);
+            if (moleculeName == null) return; // the next molecule has not been created yet
+
+            lm!.endTime = RecordClock.Now().ToString("hh:mm:ss", CultureInfo.InvariantCulture);
+            Log.Info("gameStartTime = " + lm.gameStartTime);
+            Log.Info("endTime = " + lm.endTime);
+            Log.Info("timePlayed = " + lm.timePlayed.ToString(CultureInfo.InvariantCulture));
+            Log.Info("moleculeName = " + moleculeName);
+            Log.Info("moleculesDefeated = " + lm.moleculesDefeated.ToString(CultureInfo.InvariantCulture));
+            Log.Info("score = " + score.ToString(CultureInfo.InvariantCulture));
+
+            string body = GameDataUpload.BuildBody(GameDataUpload.FormatTimePlayed(lm.timePlayed), moleculeName, lm.moleculesDefeated, score);
+            StartCoroutine(GameDataUpload.PostJSON(GameDataUpload.Url, body));
+            hasPushedData = true;
+        }
+
+        lm!.StartCoroutine(lm.DeathSequence());
+    }
+
+    /// <summary>The name of the current molecule's model object, or null while no molecule is alive.</summary>
+    private static string? CurrentMoleculeName(LevelManager lm)
+    {
+        var molecule = lm.moleculeEnemy;
+        if (!molecule.IsAlive()) return null;
+        var jelly = molecule!.GetComponent<Jelly>() ?? molecule.GetComponentInChildren<Jelly>();
+        var model = jelly?.molecule;
+        return model.IsAlive() ? model!.Name : molecule.Name;
+    }
+
+    // ---- shooting ---------------------------------------------------------------------------
+
+    public void ShootLeft() => Shoot(SoundShootLeft, "ShootLeft", NegativeShotColour, "Armature|LeftShoot", negativeCharge);
+
+    public void ShootRight() => Shoot(SoundShootRight, "ShootRight", PositiveShotColour, "Armature|RightShoot", positiveCharge);
+
+    private void Shoot(int sound, string shootBool, Color32 reticleColour, string state, Prefab? template)
+    {
+        if (playerHealth == 0) return;
+        PlaySound(sound);
+        var anim = Anim();
+        anim?.SetBool(shootBool, true);
+        reticleTimer = 0f;
+        SetReticleColour(reticleColour);
+        anim?.Play(state);
+        Prefs.SetInt("TutorialShoot", 1);
+        if (template == null || !spawnPosition.IsAlive())
+        {
+            if (!warnedNoTemplate)
+            {
+                warnedNoTemplate = true;
+                Log.Warning("PlayerController: a shot template or the spawn position is not set; no shot is fired.");
+            }
+            return;
+        }
+        var at = spawnPosition!.Transform;
+        Objects.Instantiate(template, at.Position, at.Rotation);
+    }
+
+    public void ShootAnimations(bool isPositive)
+    {
+        int ammo = isPositive ? positiveAmmo : negativeAmmo;
+        string? state = ammo switch
+        {
+            1 => isPositive ? "PositiveClipThree" : "NegativeClipThree",
+            2 => isPositive ? "PositiveClipTwo" : "NegativeClipTwo",
+            3 => isPositive ? "PositiveClipOne" : "NegativeClipOne",
+            _ => null,
+        };
+        PlayIndicator(isPositive, state);
+    }
+
+    public void ReloadAnimations(bool isPositive)
+    {
+        int ammo = isPositive ? positiveAmmo : negativeAmmo;
+        string? state = ammo switch
+        {
+            0 => isPositive ? "PositiveClipReloadOne" : "NegativeClipReloadOne",
+            1 => isPositive ? "PositiveClipReloadTwo" : "NegativeClipReloadTwo",
+            2 => isPositive ? "PositiveClipReloadThree" : "NegativeClipReloadThree",
+            _ => null,
+        };
+        PlayIndicator(isPositive, state);
+    }
+
+    private static void PlayIndicator(bool isPositive, string? state)
+    {
+        if (state == null || !LevelManager.instance.IsAlive()) return;
+        var clip = isPositive ? LevelManager.instance!.positiveClip : LevelManager.instance!.negativeClip;
+        if (clip.IsAlive()) clip!.Play(state);
+    }
+
+    private void SetReticleColour(Color32 colour)
+    {
+        if (!ReferenceEquals(reticleImage, reticleResolvedFor))
+        {
+            reticleResolvedFor = reticleImage;
+            reticleUi = reticleImage?.GetComponent<UiImage>();
+            reticleMesh = reticleUi == null ? reticleImage?.GetComponent<MeshRenderer>() : null;
+        }
+        if (!reticleImage.IsAlive()) return;
+        if (reticleUi != null) reticleUi.Color = colour;
+        else if (reticleMesh != null) reticleMesh.Color = colour;
+    }
+
+    // ---- helpers ----------------------------------------------------------------------------
+
+    private Animator? Anim()
+    {
+        if (animator.IsAlive()) return animator;
+        if (!warnedNoAnimator)
+        {
+            warnedNoAnimator = true;
+            Log.Warning("PlayerController: no animator is set; the character's animations are skipped.");
+        }
+        return null;
+    }
+
+    private static bool IsPermanentlyInvincible() => Audio.instance.IsAlive() && Audio.instance!.isPermanentlyInvincible;
+
+    private static void PlaySound(int index)
+    {
+        if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(index, 1f);
+    }
 }

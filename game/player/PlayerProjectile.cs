@@ -5,7 +5,91 @@ namespace Dipole;
 /// <summary>A player shot: homes on the molecule and damages only targets of the opposite charge.</summary>
 public sealed class PlayerProjectile : Behaviour
 {
+    /// <summary>Seconds of game time a shot lives after its first frame.</summary>
+    public const float Lifetime = 3f;
+
+    public static readonly Color32 NegativeTargetHitColour = new(10, 156, 245, 255);
+    public static readonly Color32 PositiveTargetHitColour = new(241, 12, 12, 255);
+
     public int speed = 12;
     public bool positiveCharge;
     public GameObject? target;
+
+    // Set by the first hit or miss: the shot is on its way out and ignores further contacts in this step.
+    private bool spent;
+
+    public override void Start()
+    {
+        target = GameObject.FindWithTag("Molecule");
+        var player = PlayerController.instance;
+        if (player.IsAlive() && player!.spawnPosition.IsAlive()) Transform.Position = player.spawnPosition!.Transform.Position;
+    }
+
+    public override void Update()
+    {
+        float step = speed * Time.DeltaTime;
+        if (!target.IsAlive()) Transform.Position += Transform.Forward * step;
+        else Transform.Position = MathUtil.MoveTowards(Transform.Position, target!.Transform.Position, step);
+        Objects.Destroy(GameObject, Lifetime); // the earliest pending removal wins, so this counts from the first frame
+    }
+
+    public override void OnCollisionEnter(Collision other)
+    {
+        if (spent) return;
+        string tag = other.Tag;
+        if (tag == "Negative" && positiveCharge)
+        {
+            Hit(other.GameObject, NegativeTargetHitColour);
+        }
+        else if (tag == "Positive" && !positiveCharge)
+        {
+            Hit(other.GameObject, PositiveTargetHitColour);
+        }
+        else if (tag is "Positive" or "Negative" or "Player" or "Projectile")
+        {
+            // same charge, the player or another shot: fly on
+        }
+        else
+        {
+            spent = true;
+            Objects.Destroy(GameObject);
+        }
+    }
+
+    private void Hit(GameObject touched, Color32 glow)
+    {
+        spent = true;
+        var jelly = touched.GetComponentInParent<Jelly>();
+        if (jelly != null) jelly.jellyHealth -= 1;
+
+        var healthBar = JellyHealthSlider.instance;
+        if (healthBar.IsAlive() && healthBar!.jellySlider != null) healthBar.jellySlider.Value += 1f;
+
+        var targetGlow = TargetGlow.instance;
+        if (targetGlow.IsAlive())
+        {
+            targetGlow!.targetHit = true;
+            targetGlow.hitCol = glow;
+        }
+
+        var reaction = touched.Transform.Parent?.Parent?.GameObject.GetComponent<HitReaction>();
+        if (reaction != null)
+        {
+            Log.Info("HIT REACTION HAPPENING");
+            reaction.WasHit();
+        }
+
+        if (Tutorial.instance.IsAlive() && Tutorial.instance!.count == 4 && Prefs.GetInt("TutorialComplete") == 0)
+        {
+            var manager = TutorialManager.instance;
+            if (manager.IsAlive())
+            {
+                manager!.timeToEndTutorial = true;
+                if (positiveCharge) Log.Info("Have set timeToEndTutorial to true");
+                if (manager.tutorialAnimators.IsAlive()) manager.tutorialAnimators!.Play("Proceed2One");
+            }
+        }
+
+        Objects.Destroy(GameObject);
+    }
 }

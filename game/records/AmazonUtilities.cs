@@ -165,7 +165,9 @@ public static class AmazonUtilities
 
     private static void CredentialsCallback(Exception? error)
     {
-        if (error != null) Log.Error("Cloud sign-in failed: " + Describe(error));
+        if (error is CognitoIdentityException { ErrorType: "NotConfigured" })
+            Log.Warning("Cloud records are off: no identity pool is configured.");
+        else if (error != null) Log.Error("Cloud sign-in failed: " + Describe(error));
         else Log.Info("Login Success");
     }
 

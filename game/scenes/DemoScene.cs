@@ -3,16 +3,22 @@ using Dipole.Core;
 
 namespace Dipole;
 
-/// <summary>A small scene that shows the engine at work: a spinning molecule, a ring of moving spheres, a text and a button.</summary>
+/// <summary>
+/// A small scene that shows the engine at work: a spinning molecule, a ring of moving spheres, a text and
+/// buttons. Until the 3D main menu arrives it stands in as the scene "Menu", with a button that starts a game.
+/// </summary>
 public static class DemoScene
 {
-    public const string Name = "Demo";
+    public const string Name = "Menu";
     public const int RingCount = 300;
 
     public static void Register() => Scenes.Register(Name, Build);
 
     public static void Build()
     {
+        DataManager.AddLoader();
+        if (!Audio.instance.IsAlive()) Audio.Create(SoundBank.CreateEffects(), SoundBank.CreateMusic());
+
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().FieldOfView = 55f;
         cam.Transform.Position = new Vector3(0, 7f, -14f);
@@ -26,12 +32,16 @@ public static class DemoScene
         fr.Color = new Color32(38, 46, 66);
 
         var track = new GameObject("Track");
-        track.Transform.Position = new Vector3(0, 0.02f, 0);
-        track.Transform.LocalScale = new Vector3(16f, 1f, 16f);
-        var tr = track.AddComponent<MeshRenderer>();
-        tr.Shape = MeshShape.Ring;
-        tr.Color = new Color32(90, 200, 255);
-        tr.Unlit = true;
+        var line = track.AddComponent<LineRenderer>();
+        line.Width = 0.12f;
+        line.Color = new Color32(90, 200, 255);
+        const int points = 97;
+        line.PositionCount = points;
+        for (int i = 0; i < points; i++)
+        {
+            float a = i * MathF.Tau / (points - 1);
+            line.SetPosition(i, new Vector3(8f * MathF.Sin(a), 0.03f, 8f * MathF.Cos(a)));
+        }
 
         var (atoms, bonds) = Molecules.Benzene();
         var molecule = BallAndStick.Build("Benzene", atoms, bonds);
@@ -53,11 +63,54 @@ public static class DemoScene
             o.height = 0.6f + (i % 4) * 0.5f;
         }
 
+        AddNoticeButton();
+
         var label = new GameObject("Label");
         label.Transform.Position = new Vector3(0, 7.2f, 0);
         var text = label.AddComponent<WorldText>();
         text.Text = "Dipole";
         text.Size = 0.9f;
         text.Color = new Color32(255, 240, 200);
+    }
+
+    private static void AddNoticeButton()
+    {
+        var canvas = Canvas.Create("Demo Canvas");
+        AddButton(canvas, "Notice Button", "Show a notice", new Vector2(-300, 140), new Color32(52, 120, 220), Key.N, PadButton.North, static () =>
+        {
+            Audio.instance?.PlayOneShotSound(SoundBank.PanelButton, 0.75f);
+            Toast.Show("Opposite charges attract!");
+        });
+        AddButton(canvas, "Play Button", "Play", new Vector2(300, 140), new Color32(40, 160, 90), Key.Enter, PadButton.South, static () =>
+        {
+            if (!Scenes.Exists("Game"))
+            {
+                Toast.Show("The game is not ready yet.");
+                return;
+            }
+            Audio.instance?.PlayOneShotSound(SoundBank.PlayButton, 0.75f);
+            Scenes.Load("Game");
+        });
+    }
+
+    private static void AddButton(Canvas canvas, string name, string label, Vector2 position, Color32 colour, Key key, PadButton pad, Action onClick)
+    {
+        var panel = canvas.RectTransform.CreateChild(name);
+        panel.Place(new Vector2(0.5f, 0f), position, new Vector2(520, 120));
+        var image = panel.GameObject.AddComponent<UiImage>();
+        image.Color = colour;
+        image.Roundness = 0.4f;
+        var button = panel.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        panel.GameObject.AddComponent<UiKeyBinding>().Bind(key, pad);
+
+        var caption = panel.CreateChild("Caption");
+        caption.Stretch();
+        var text = caption.GameObject.AddComponent<UiText>();
+        text.Text = label;
+        text.FontSize = 48;
+        text.Alignment = TextAlign.Center;
+        text.Color = Color32.White;
+        text.RaycastTarget = false;
     }
 }

@@ -107,17 +107,11 @@ public static class GameScene
         GameSceneShowcase.Apply(LastBuild);
     }
 
-    /// <summary>The music player and the scene controller live for the whole run; a game started on its own makes them.</summary>
+    /// <summary>The music player and the data manager live for the whole run; a game started on its own makes them.</summary>
     private static void EnsureRunServices(List<GameObject> roots)
     {
+        DataManager.AddLoader();
         if (!Audio.instance.IsAlive()) roots.Add(Audio.Create(SoundBank.CreateEffects(), SoundBank.CreateMusic()));
-        if (!SceneController.instance.IsAlive())
-        {
-            var data = new GameObject("Data Manager");
-            data.AddComponent<SceneController>();
-            Objects.DontDestroyOnLoad(data);
-            roots.Add(data);
-        }
     }
 
     /// <summary>Shots never test against their own kind, the molecule, or each other's side; hazards only meet the player.</summary>

@@ -6,6 +6,7 @@ public static class GameScenes
     public static void RegisterAll()
     {
         DemoScene.Register();
+        LoadingScene.Register();
         GameScene.Register();
     }
 }

@@ -13,9 +13,9 @@ public sealed class HazardTemplates
 {
     public HazardTemplates()
     {
-        LazerWall = new Prefab("Lazer Wall", BuildLazerWall);
-        Shockwave = new Prefab("Shockwave", BuildShockwave);
-        ReactionSphere = new Prefab("Reaction Sphere", BuildReactionSphere);
+        LazerWall = new Prefab("Lazer Wall", BuildLazerWall) { Reusable = true };
+        Shockwave = new Prefab("Shockwave", BuildShockwave) { Reusable = true };
+        ReactionSphere = new Prefab("Reaction Sphere", BuildReactionSphere) { Reusable = true };
     }
 
     public Prefab LazerWall { get; }

@@ -133,7 +133,7 @@ public static class MoleculeTemplates
         delta.Color = color;
         var ring = SceneParts.Mesh(target, "Glow Ring", MeshShape.Ring, L.TargetRingColor, Vector3.Zero, new Vector3(1.5f), unlit: true);
         ring.GameObject.AddComponent<FaceCamera>();
-        // TODO(enemies): tint the ring from the shared target colour once the glow tint behaviour exists.
+        ring.GameObject.AddComponent<TargetGlowTint>();
     }
 
     /// <summary>The health-bar picture of a molecule: its atoms as shaded discs seen from the front, bonds as grey lines.</summary>

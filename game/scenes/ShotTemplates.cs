@@ -15,12 +15,12 @@ public sealed class ShotTemplates
 
     public ShotTemplates()
     {
-        NegativeCharge = new Prefab("Negative Charge", () => PlayerShot("Negative Charge", positive: false));
-        PositiveCharge = new Prefab("Positive Charge", () => PlayerShot("Positive Charge", positive: true));
-        HitMarker = new Prefab("Hit Marker", BuildHitMarker);
-        Projectile = new Prefab("Enemy Shot", () => EnemyShot("Enemy Shot", L.EnemyShotColor, L.EnemyShotSpeed, L.EnemyShotLife, spikes: 3, withMarker: false));
-        HomingProjectile = new Prefab("Homing Shot", () => EnemyShot("Homing Shot", L.HomingShotColor, L.HomingShotSpeed, 6f, spikes: 4, withMarker: false));
-        DingodileProjectile = new Prefab("Lobbed Shot", () => EnemyShot("Lobbed Shot", L.LobbedShotColor, L.LobbedShotSpeed, L.LobbedShotLife, spikes: 4, withMarker: true));
+        NegativeCharge = new Prefab("Negative Charge", () => PlayerShot("Negative Charge", positive: false)) { Reusable = true };
+        PositiveCharge = new Prefab("Positive Charge", () => PlayerShot("Positive Charge", positive: true)) { Reusable = true };
+        HitMarker = new Prefab("Hit Marker", BuildHitMarker) { Reusable = true };
+        Projectile = new Prefab("Enemy Shot", () => EnemyShot("Enemy Shot", L.EnemyShotColor, L.EnemyShotSpeed, L.EnemyShotLife, spikes: 3, withMarker: false)) { Reusable = true };
+        HomingProjectile = new Prefab("Homing Shot", () => EnemyShot("Homing Shot", L.HomingShotColor, L.HomingShotSpeed, 6f, spikes: 4, withMarker: false)) { Reusable = true };
+        DingodileProjectile = new Prefab("Lobbed Shot", () => EnemyShot("Lobbed Shot", L.LobbedShotColor, L.LobbedShotSpeed, L.LobbedShotLife, spikes: 4, withMarker: true)) { Reusable = true };
     }
 
     public Prefab NegativeCharge { get; }

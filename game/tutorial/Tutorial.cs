@@ -1,12 +1,20 @@
-#pragma warning disable CS0169, CS0414, CS0649 // outline: these fields are used once the behaviour is filled in
 using System.Collections;
 using Dipole.Core;
 
 namespace Dipole;
 
-/// <summary>The tutorial's step counter and its timed steps.</summary>
+/// <summary>
+/// The tutorial's step counter and its timed steps: 0 moving, 1 dodging, 2 attacking, 3 health, 4 the final hit.
+/// The steps' prompts follow on game time, so a stopped game-time scale freezes them. The prompt text of a step is
+/// shown by <see cref="CheckCount"/>, which the scene's animations call after each change of the counter.
+/// </summary>
 public sealed class Tutorial : Behaviour
 {
+    /// <summary>How many prompt entries the steps use.</summary>
+    public const int PromptCount = 8;
+
+    private static readonly WaitForSeconds StepPause = new(6f);
+
     public static Tutorial? instance;
 
     public int count;
@@ -16,8 +24,199 @@ public sealed class Tutorial : Behaviour
     public bool dodge, attack, health;
     private bool isDodgeTextSet, isDodgeTextSet2, isAttackTextSet, isAttackTextSet2;
     private bool movementAnimPlayed, dodgeAnimPlayed, shootAnimPlayed;
+    private bool tutorialEndStarted;
 
-    public void AddCount() => throw new NotImplementedException();
+    private Animator? ownAnimator;
+    private bool warnedPrompt, warnedText, warnedBottomUI, warnedOwnAnimator;
 
-    public void CheckCount() => throw new NotImplementedException();
+    public override void Awake()
+    {
+        instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public override void Update()
+    {
+        if (Prefs.GetInt(TutorialManager.TutorialCompleteKey) != 0) return;
+        switch (count)
+        {
+            case 0:
+                if (!movementAnimPlayed)
+                {
+                    PlayBottom("MovementScale");
+                    movementAnimPlayed = true;
+                }
+                break;
+            case 1:
+                if (!dodgeAnimPlayed)
+                {
+                    dodge = true;
+                    StartCoroutine(ScaleDodge());
+                    dodgeAnimPlayed = true;
+                }
+                break;
+            case 2:
+                if (!shootAnimPlayed)
+                {
+                    attack = true;
+                    StartCoroutine(AttackText());
+                    shootAnimPlayed = true;
+                }
+                break;
+            case 3:
+                health = true;
+                if (!tutorialEndStarted)
+                {
+                    tutorialEndStarted = true;
+                    StartCoroutine(TutorialEnd());
+                }
+                break;
+        }
+    }
+
+    /// <summary>Advances the step counter and plays "Tutorial", whose animation shows the new step's prompt.</summary>
+    public void AddCount()
+    {
+        count++;
+        PlayOwn("Tutorial");
+        if (count == 3) attack = false;
+        else if (count == 2) dodge = false;
+    }
+
+    /// <summary>Shows the prompt of the current step, or hides the tutorial once the last step has been reached.</summary>
+    public void CheckCount()
+    {
+        Log.Info("CheckCount has been called");
+        switch (count)
+        {
+            case 0:
+                ShowPrompt(0);
+                break;
+            case 1:
+                ShowPrompt(1);
+                break;
+            case 2:
+                dodge = false;
+                ShowPrompt(4);
+                break;
+            case 3:
+                dodge = false;
+                attack = false;
+                ShowPrompt(7);
+                break;
+            case 4:
+                GameObject.SetActive(false);
+                break;
+        }
+    }
+
+    /// <summary>Step 1: the two dodge prompts six seconds apart, then six seconds later the attacking step.</summary>
+    private IEnumerator ScaleDodge()
+    {
+        if (!dodge) yield break;
+        yield return StepPause;
+        if (!isDodgeTextSet)
+        {
+            ShowPrompt(2);
+            isDodgeTextSet = true;
+        }
+        PlayBottom("DodgeScale");
+        yield return StepPause;
+        if (isDodgeTextSet2)
+        {
+            yield return null;
+            yield break;
+        }
+        ShowPrompt(3);
+        isDodgeTextSet2 = true;
+        yield return StepPause;
+        AddCount();
+        yield return null;
+    }
+
+    /// <summary>Step 2: the two attack prompts six seconds apart, then, a frame and six seconds later, the health step.</summary>
+    private IEnumerator AttackText()
+    {
+        if (attack)
+        {
+            yield return StepPause;
+            if (!isAttackTextSet)
+            {
+                ShowPrompt(5);
+                isAttackTextSet = true;
+            }
+            PlayBottom("AttackScale");
+            yield return StepPause;
+            if (!isAttackTextSet2)
+            {
+                ShowPrompt(6);
+                isAttackTextSet2 = true;
+            }
+            yield return null;
+        }
+        yield return StepPause;
+        AddCount();
+    }
+
+    /// <summary>Step 3: six seconds later "TutorialEnd" plays and the final-hit step begins.</summary>
+    private IEnumerator TutorialEnd()
+    {
+        if (!health) yield break;
+        yield return StepPause;
+        PlayOwn("TutorialEnd");
+        count = 4;
+        yield return null;
+    }
+
+    private void ShowPrompt(int index)
+    {
+        if (text == null)
+        {
+            if (!warnedText)
+            {
+                warnedText = true;
+                Log.Warning("Tutorial: no prompt text is set in the scene; the prompts are not shown.");
+            }
+            return;
+        }
+        if (prompt != null && index < prompt.Count && prompt[index] != null)
+        {
+            text.Text = prompt[index];
+            return;
+        }
+        // A short list shows nothing rather than leaving the previous step's prompt up.
+        text.Text = "";
+        if (warnedPrompt) return;
+        warnedPrompt = true;
+        Log.Warning($"Tutorial: the prompt list holds {prompt?.Count ?? 0} entries but {PromptCount} are needed; missing prompts show nothing.");
+    }
+
+    private void PlayBottom(string state)
+    {
+        if (bottomUI.IsAlive())
+        {
+            bottomUI!.Play(state);
+            return;
+        }
+        if (warnedBottomUI) return;
+        warnedBottomUI = true;
+        Log.Warning("Tutorial: bottomUI is not set in the scene; its animations do not play.");
+    }
+
+    private void PlayOwn(string state)
+    {
+        if (!ownAnimator.IsAlive()) ownAnimator = GetComponent<Animator>();
+        if (ownAnimator.IsAlive())
+        {
+            ownAnimator!.Play(state);
+            return;
+        }
+        if (warnedOwnAnimator) return;
+        warnedOwnAnimator = true;
+        Log.Warning("Tutorial: its object has no animator; \"Tutorial\" and \"TutorialEnd\" do not play, so no animation shows the step prompts.");
+    }
 }

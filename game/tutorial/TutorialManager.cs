@@ -5,6 +5,20 @@ namespace Dipole;
 /// <summary>The tutorial's prompt panel, the reset of its stored keys, the per-frame prompt check and its completion.</summary>
 public sealed class TutorialManager : Behaviour
 {
+    public const string TutorialCompleteKey = "TutorialComplete";
+
+    /// <summary>The keys a tutorial run clears at its start, in the order they are written.</summary>
+    public static readonly string[] ClearedKeys =
+    {
+        "TutorialStarted",
+        "TutorialPlayerHit",
+        "TutorialMoleculeHit",
+        "TutorialShoot",
+        TutorialCompleteKey,
+        "DodgePromptComplete",
+        "ShootPromptComplete",
+    };
+
     public static TutorialManager? instance;
 
     public Animator? tutorialAnimators;
@@ -14,7 +28,82 @@ public sealed class TutorialManager : Behaviour
     public GameObject? proceed2One;
     public bool timeToEndTutorial;
 
-    public void TutorialStart() => throw new NotImplementedException();
+    private bool warnedNoPlayer, warnedNoAnimators, warnedNoPanel;
 
-    public void CompleteTutorial() => throw new NotImplementedException();
+    public override void Awake() => instance = this;
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>A tutorial run starts with every prompt key cleared; a finished tutorial writes nothing.</summary>
+    public override void Start()
+    {
+        if (Prefs.GetInt(TutorialCompleteKey) != 0) return;
+        for (int i = 0; i < ClearedKeys.Length; i++) Prefs.SetInt(ClearedKeys[i], 0);
+    }
+
+    /// <summary>
+    /// The per-frame prompt check: once the final hit has landed the proceed prompt is kept up; otherwise, when
+    /// the player's health has run out and no prompt panel is up, the try-again prompt is raised.
+    /// </summary>
+    public void TutorialStart()
+    {
+        if (Prefs.GetInt(TutorialCompleteKey) != 0) return;
+        if (timeToEndTutorial)
+        {
+            Show(promptPanel);
+            Show(proceed2One);
+            Play("Proceed2One");
+            // The proceed prompt is up: a try-again is never raised over it, even where the panel is missing
+            // from the scene or sits under a hidden parent.
+            return;
+        }
+
+        var player = PlayerController.instance;
+        if (!player.IsAlive())
+        {
+            if (!warnedNoPlayer)
+            {
+                warnedNoPlayer = true;
+                Log.Warning("TutorialManager: there is no player; the try-again prompt cannot be raised.");
+            }
+            return;
+        }
+        if (player!.playerHealth > 0) return;
+
+        if (promptPanel.IsAlive() && promptPanel!.ActiveInHierarchy) return;
+        if (proceed2One.IsAlive() && proceed2One!.ActiveInHierarchy) return;
+
+        Show(promptPanel);
+        Play("TryAgain");
+        Show(tryAgain);
+    }
+
+    public void CompleteTutorial() => Prefs.SetInt(TutorialCompleteKey, 1);
+
+    private void Show(GameObject? obj)
+    {
+        if (obj.IsAlive())
+        {
+            obj!.SetActive(true);
+            return;
+        }
+        if (warnedNoPanel) return;
+        warnedNoPanel = true;
+        Log.Warning("TutorialManager: a prompt object is not set in the scene; it cannot be shown.");
+    }
+
+    private void Play(string state)
+    {
+        if (tutorialAnimators.IsAlive())
+        {
+            tutorialAnimators!.Play(state);
+            return;
+        }
+        if (warnedNoAnimators) return;
+        warnedNoAnimators = true;
+        Log.Warning("TutorialManager: tutorialAnimators is not set in the scene; the prompt animations do not play.");
+    }
 }

@@ -5,23 +5,169 @@ namespace Dipole;
 /// <summary>The game scene's heads-up display: entry and low-health animations, the scoreboard glow, and the buttons' handlers.</summary>
 public sealed class UIFunctions : Behaviour
 {
+    public const string GameScene = "Game";
+
+    /// <summary>The scoreboard's colour while the score would not enter the table of three.</summary>
+    public static readonly Color32 ScoreBoardPlain = new(255, 255, 255, 153);
+
+    /// <summary>The colour the scoreboard's glow blends towards, once a second.</summary>
+    public static readonly Color32 ScoreBoardGlow = new(255, 220, 131, 153);
+
     public Animator? negativeClip, positiveClip;
     public Slider? playerHealthSlider;
     public GameObject? shootPrompt;
     public bool paused;
     public Button? scoreBoard;
 
-    public void TurnOnAnimators() => throw new NotImplementedException();
+    private Animator? ownAnimator;
+    private Button? imageOwner;
+    private UiImage? scoreBoardImage;
+    private bool warnedOwnAnimator, warnedScoreBoard, warnedManager, warnedSceneController, warnedShootPrompt;
 
-    public void TurnOnShootPrompt() => throw new NotImplementedException();
+    public override void Start() => PlayOwn("UIEnter");
 
-    public void TurnOffShootPrompt() => throw new NotImplementedException();
+    public override void Update()
+    {
+        var slider = playerHealthSlider;
+        if (slider.IsAlive())
+        {
+            float lost = slider!.Value;
+            if (lost == 3f) PlayOwn("PlayerHealthLow");
+            else if (lost == 4f) PlayOwn("Base");
+        }
 
-    public void DodgePrompt() => throw new NotImplementedException();
+        var image = ScoreBoardImage();
+        if (image == null) return;
+        int score = Prefs.GetInt("Score");
+        int third = Prefs.GetInt("ScoreThreeValue");
+        image.Color = score >= third
+            ? Color32.Lerp(ScoreBoardPlain, ScoreBoardGlow, MathUtil.PingPong(2f * Time.GameTime, 1f))
+            : ScoreBoardPlain;
+    }
 
-    public void PauseProceed2One() => throw new NotImplementedException();
+    /// <summary>Switches on the two charge indicators.</summary>
+    public void TurnOnAnimators()
+    {
+        if (negativeClip.IsAlive()) negativeClip!.Enabled = true;
+        if (positiveClip.IsAlive()) positiveClip!.Enabled = true;
+    }
 
-    public void StartGame() => throw new NotImplementedException();
+    public void TurnOnShootPrompt()
+    {
+        SetShootPrompt(true);
+        Log.Info("Shoot On?");
+    }
 
-    public void ScorePressed() => throw new NotImplementedException();
+    public void TurnOffShootPrompt()
+    {
+        SetShootPrompt(false);
+        Prefs.SetInt("ShootPromptComplete", 1);
+    }
+
+    public void DodgePrompt() => Prefs.SetInt("DodgePromptComplete", 1);
+
+    /// <summary>Stops game time, or lets it run again.</summary>
+    public void PauseProceed2One()
+    {
+        paused = !paused;
+        Time.TimeScale = paused ? 0f : 1f;
+    }
+
+    /// <summary>The proceed prompt's button: the tutorial is complete, and the game scene starts again as a game.</summary>
+    public void StartGame()
+    {
+        var manager = TutorialManager.instance;
+        if (manager.IsAlive())
+        {
+            manager!.CompleteTutorial();
+        }
+        else
+        {
+            if (!warnedManager)
+            {
+                warnedManager = true;
+                Log.Warning("UIFunctions: there is no tutorial manager; the tutorial is marked complete directly.");
+            }
+            Prefs.SetInt(TutorialManager.TutorialCompleteKey, 1);
+        }
+        ReloadGame();
+    }
+
+    /// <summary>The try-again prompt's button: the game scene is loaded again, so the tutorial restarts at its first step.</summary>
+    public void TryAgain() => ReloadGame();
+
+    public void ScorePressed() => Prefs.SetInt("ScoreButtonPressed", 1);
+
+    /// <summary>Loads the game scene; a pause made here is lifted first, so the new scene does not start frozen.</summary>
+    private void ReloadGame()
+    {
+        if (paused)
+        {
+            paused = false;
+            Time.TimeScale = 1f;
+        }
+        var controller = SceneController.instance;
+        if (controller.IsAlive())
+        {
+            controller!.LoadScene(GameScene);
+            return;
+        }
+        if (!warnedSceneController)
+        {
+            warnedSceneController = true;
+            Log.Warning("UIFunctions: there is no scene controller; the game scene is loaded directly.");
+        }
+        Scenes.Load(GameScene);
+    }
+
+    private void SetShootPrompt(bool shown)
+    {
+        if (shootPrompt.IsAlive())
+        {
+            shootPrompt!.SetActive(shown);
+            return;
+        }
+        if (warnedShootPrompt) return;
+        warnedShootPrompt = true;
+        Log.Warning("UIFunctions: shootPrompt is not set in the scene.");
+    }
+
+    /// <summary>The scoreboard's image: on the button's own object or, failing that, on its first child.</summary>
+    private UiImage? ScoreBoardImage()
+    {
+        var button = scoreBoard;
+        if (!button.IsAlive())
+        {
+            if (!warnedScoreBoard)
+            {
+                warnedScoreBoard = true;
+                Log.Warning("UIFunctions: scoreBoard is not set in the scene; it does not glow.");
+            }
+            return null;
+        }
+        if (imageOwner == button && (scoreBoardImage == null || scoreBoardImage.IsAlive())) return scoreBoardImage;
+        imageOwner = button;
+        var obj = button!.GameObject;
+        scoreBoardImage = obj.GetComponent<UiImage>();
+        if (scoreBoardImage == null && obj.Transform.ChildCount > 0) scoreBoardImage = obj.Transform.GetChild(0).GameObject.GetComponent<UiImage>();
+        if (scoreBoardImage == null && !warnedScoreBoard)
+        {
+            warnedScoreBoard = true;
+            Log.Warning("UIFunctions: the scoreboard button has no image; it does not glow.");
+        }
+        return scoreBoardImage;
+    }
+
+    private void PlayOwn(string state)
+    {
+        if (!ownAnimator.IsAlive()) ownAnimator = GetComponent<Animator>();
+        if (ownAnimator.IsAlive())
+        {
+            ownAnimator!.Play(state);
+            return;
+        }
+        if (warnedOwnAnimator) return;
+        warnedOwnAnimator = true;
+        Log.Warning("UIFunctions: its object has no animator; the display's animations do not play.");
+    }
 }

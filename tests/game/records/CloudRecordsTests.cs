@@ -220,14 +220,14 @@ public class CloudRecordsOfflineTests
     }
 
     [Fact]
-    public void Without_an_identity_pool_sign_in_fails_with_one_line_and_saves_send_nothing()
+    public void Without_an_identity_pool_sign_in_is_off_with_one_notice_and_saves_send_nothing()
     {
         using var server = new LoopbackHttpServer();
         using var t = new RecordsTestContext(new GameConfig { AwsServiceUrl = server.Url("") });
         var controller = t.CreateProfile().GameObject.AddComponent<AmazonController>();
 
-        t.StepUntil(() => t.Errors.Count == 1, what: "the sign-in error");
-        Assert.Equal("Cloud sign-in failed: no identity pool is configured", t.Errors[0]);
+        t.StepUntil(() => t.Count("Cloud records are off: no identity pool is configured.") == 1, what: "the sign-in notice");
+        Assert.Empty(t.Errors);
 
         controller.CreateFeedbackData("1", "2", "3", "4", "5");
         t.StepUntil(() => t.Count("Saved Data") == 1, what: "Saved Data");
@@ -235,7 +235,7 @@ public class CloudRecordsOfflineTests
 
         Assert.Equal(0, server.Connections);
         Assert.Equal(0, t.Count("Login Success"));
-        Assert.Equal(2, t.Errors.Count);
+        Assert.Single(t.Errors); // the save's own failure; the sign-in was only a notice
     }
 
     [Fact]

@@ -1,0 +1,48 @@
+namespace Dipole;
+
+/// <summary>
+/// One molecule of a level set, as plain data: its atoms (ångström, centred on the centroid), bonds,
+/// partial charge per atom (−1 δ−, +1 δ+, 0 none), spin rate of its visual in degrees per second, and a
+/// short fact about it for the players.
+/// </summary>
+public sealed record MoleculeSpec(
+    string Name,
+    string Formula,
+    Atom[] Atoms,
+    Bond[] Bonds,
+    sbyte[] Charges,
+    int SpinSpeed,
+    string Fact,
+    bool IsBoss)
+{
+    /// <summary>Slowest and fastest spin, degrees per second.</summary>
+    public const int SlowestSpin = 20, FastestSpin = 60;
+
+    /// <summary>
+    /// Builds a molecule from its line formula (see <see cref="MoleculeBuilder"/>); the charges follow
+    /// <see cref="ChargeRule"/> and the spin slows as the molecule grows.
+    /// </summary>
+    public static MoleculeSpec Create(string name, string formula, string structure, string fact, bool isBoss = false)
+    {
+        var (atoms, bonds) = MoleculeBuilder.Build(structure);
+        return new MoleculeSpec(name, formula, atoms, bonds, ChargeRule.Compute(atoms, bonds), SpinFor(atoms.Length), fact, isBoss);
+    }
+
+    /// <summary>60 degrees per second for two atoms, falling evenly to 20 at thirty atoms and more.</summary>
+    public static int SpinFor(int atomCount)
+    {
+        double speed = FastestSpin - (atomCount - 2) * (FastestSpin - SlowestSpin) / 28.0;
+        return Math.Clamp((int)Math.Round(speed), SlowestSpin, FastestSpin);
+    }
+
+    /// <summary>Largest distance of an atom centre from the centroid, in ångström.</summary>
+    public float Radius
+    {
+        get
+        {
+            float r = 0;
+            foreach (var a in Atoms) r = MathF.Max(r, a.Position.Length());
+            return r;
+        }
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+
+namespace Dipole.Tests.Game.SceneData.Molecules;
+
+public class MoleculeCatalogTests
+{
+    private static readonly IReadOnlyList<IReadOnlyList<MoleculeSpec>> Sets = MoleculeCatalog.Sets;
+
+    public static TheoryData<int, int> Entries()
+    {
+        var data = new TheoryData<int, int>();
+        for (int s = 0; s < MoleculeCatalog.SetCount; s++)
+            for (int i = 0; i < MoleculeCatalog.SetSize; i++) data.Add(s + 1, i);
+        return data;
+    }
+
+    private static readonly HashSet<Element> Allowed =
+        [Element.H, Element.B, Element.C, Element.N, Element.O, Element.F, Element.Si, Element.P, Element.S, Element.Cl, Element.Br, Element.I];
+
+    [Fact]
+    public void Eight_sets_of_ten_with_the_boss_at_entry_nine()
+    {
+        Assert.Equal(8, Sets.Count);
+        for (int s = 0; s < Sets.Count; s++)
+        {
+            Assert.Equal(10, Sets[s].Count);
+            for (int i = 0; i < 10; i++) Assert.Equal(i == 9, Sets[s][i].IsBoss);
+        }
+        Assert.Same(Sets[7][9], MoleculeCatalog.FinalMolecule);
+    }
+
+    [Fact]
+    public void All_eighty_are_different_molecules()
+    {
+        var all = Sets.SelectMany(s => s).ToList();
+        Assert.Equal(80, all.Select(m => m.Name.ToLowerInvariant()).Distinct().Count());
+        // Same atoms joined the same way under two names would slip past the name check.
+        var shapes = all.GroupBy(Fingerprint).Where(g => g.Count() > 1).Select(g => string.Join(" = ", g.Select(m => m.Name))).ToList();
+        Assert.True(shapes.Count == 0, string.Join("; ", shapes));
+    }
+
+    [Theory]
+    [MemberData(nameof(Entries))]
+    public void Every_molecule_is_well_formed(int set, int entry)
+    {
+        var m = Sets[set - 1][entry];
+        Assert.False(string.IsNullOrWhiteSpace(m.Name));
+        Assert.All(m.Atoms, a => Assert.Contains(a.Element, Allowed));
+        Assert.Equal(CountFormula(m.Formula), m.Atoms.GroupBy(a => a.Element.Symbol).ToDictionary(g => g.Key, g => g.Count()));
+        Assert.All(m.Bonds, b =>
+        {
+            Assert.InRange(b.A, 0, m.Atoms.Length - 1);
+            Assert.InRange(b.B, 0, m.Atoms.Length - 1);
+            Assert.NotEqual(b.A, b.B);
+            Assert.InRange(b.Order, 1, 3);
+        });
+        Assert.Equal(m.Bonds.Length, m.Bonds.Select(b => (Math.Min(b.A, b.B), Math.Max(b.A, b.B))).Distinct().Count());
+        Assert.True(IsConnected(m), "atoms form more than one piece");
+        Assert.InRange(m.SpinSpeed, 20, 60);
+    }
+
+    [Theory]
+    [MemberData(nameof(Entries))]
+    public void Every_molecule_has_a_positive_and_a_negative_target(int set, int entry)
+    {
+        var m = Sets[set - 1][entry];
+        Assert.Equal(ChargeRule.Compute(m.Atoms, m.Bonds), m.Charges);
+        Assert.Contains((sbyte)1, m.Charges);
+        Assert.Contains((sbyte)-1, m.Charges);
+    }
+
+    [Theory]
+    [MemberData(nameof(Entries))]
+    public void Every_model_has_table_bonds_no_clashes_and_fits_the_arena(int set, int entry)
+    {
+        var m = Sets[set - 1][entry];
+        var bonded = new HashSet<(int, int)>();
+        foreach (var b in m.Bonds)
+        {
+            bonded.Add((b.A, b.B));
+            bonded.Add((b.B, b.A));
+            float table = MoleculeBuilder.BondLength(m.Atoms[b.A].Element, m.Atoms[b.B].Element, b.Order);
+            float d = Vector3.Distance(m.Atoms[b.A].Position, m.Atoms[b.B].Position);
+            Assert.True(MathF.Abs(d - table) <= 0.1f * table,
+                $"{m.Name}: {m.Atoms[b.A].Element.Symbol}{b.A}-{m.Atoms[b.B].Element.Symbol}{b.B} is {d:F3}, table {table:F2}");
+        }
+        for (int a = 0; a < m.Atoms.Length; a++)
+            for (int c = a + 1; c < m.Atoms.Length; c++)
+            {
+                if (bonded.Contains((a, c))) continue;
+                float d = Vector3.Distance(m.Atoms[a].Position, m.Atoms[c].Position);
+                Assert.True(d >= 1.0f, $"{m.Name}: atoms {a} and {c} are {d:F2} apart");
+            }
+        // Atoms three or more bonds apart keep a clear gap between their balls.
+        var far = FarPairs(m);
+        foreach (var (a, c) in far)
+        {
+            float d = Vector3.Distance(m.Atoms[a].Position, m.Atoms[c].Position);
+            Assert.True(d >= 2.0f, $"{m.Name}: atoms {a} and {c}, three or more bonds apart, are {d:F2} apart");
+        }
+        Vector3 centroid = m.Atoms.Aggregate(Vector3.Zero, (s, a) => s + a.Position) / m.Atoms.Length;
+        Assert.True(centroid.Length() < 1e-3f);
+        Assert.True(m.Radius <= 5.0f, $"{m.Name}: radius {m.Radius:F2}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Entries))]
+    public void Every_fact_is_one_short_sentence_the_game_can_print(int set, int entry)
+    {
+        string fact = Sets[set - 1][entry].Fact;
+        Assert.InRange(fact.Length, 20, 140);
+        Assert.All(fact, c => Assert.InRange(c, ' ', '~')); // plain printable ASCII for the game font
+        Assert.True(char.IsUpper(fact[0]) || char.IsDigit(fact[0]));
+        Assert.True(fact.EndsWith('.') || fact.EndsWith('!'));
+        Assert.DoesNotContain(". ", fact.TrimEnd('.'));
+    }
+
+    [Fact]
+    public void The_final_molecule_is_the_largest_and_says_it_is_the_last()
+    {
+        var final = MoleculeCatalog.FinalMolecule;
+        Assert.True(final.Fact.Contains("final", StringComparison.OrdinalIgnoreCase) || final.Fact.Contains("last", StringComparison.OrdinalIgnoreCase));
+        Assert.All(Sets.SelectMany(s => s), m => Assert.True(m.Atoms.Length <= final.Atoms.Length, $"{m.Name} is larger"));
+    }
+
+    [Fact]
+    public void Each_boss_is_at_least_as_large_as_the_molecules_before_it()
+    {
+        foreach (var set in Sets)
+            for (int i = 0; i < 9; i++)
+                Assert.True(set[i].Atoms.Length <= set[9].Atoms.Length, $"{set[i].Name} outgrows the boss {set[9].Name}");
+    }
+
+    [Fact]
+    public void The_levels_played_grow_harder()
+    {
+        double Atoms(int level) => Sets[level - 1].Average(m => m.Atoms.Length);
+        double Polar(int level) => Sets[level - 1].Average(m => ChargeRule.CountPolarBonds(m.Atoms, m.Bonds));
+        // Levels 1-4 use their own sets (5 and 6 reuse them), then 7, then the final molecule.
+        Assert.True(Atoms(1) < Atoms(2) && Atoms(2) < Atoms(3) && Atoms(3) < Atoms(4) && Atoms(4) < Atoms(7),
+            $"{Atoms(1)} {Atoms(2)} {Atoms(3)} {Atoms(4)} {Atoms(7)}");
+        Assert.True(Polar(7) > Polar(1) && Polar(7) > Polar(4), $"{Polar(1)} {Polar(4)} {Polar(7)}");
+        Assert.True(ChargeRule.CountPolarBonds(MoleculeCatalog.FinalMolecule.Atoms, MoleculeCatalog.FinalMolecule.Bonds) > Polar(7));
+    }
+
+    [Fact]
+    public void Larger_molecules_spin_no_faster()
+    {
+        var all = Sets.SelectMany(s => s).OrderBy(m => m.Atoms.Length).ToList();
+        for (int i = 1; i < all.Count; i++)
+            Assert.True(all[i].SpinSpeed <= all[i - 1].SpinSpeed, $"{all[i].Name} spins faster than {all[i - 1].Name}");
+        Assert.True(all[0].SpinSpeed > all[^1].SpinSpeed);
+    }
+
+    [Theory]
+    [InlineData(2, 60)]
+    [InlineData(30, 20)]
+    [InlineData(100, 20)]
+    [InlineData(1, 60)]
+    public void Spin_speed_stays_within_its_range(int atoms, int expected)
+    {
+        Assert.Equal(expected, MoleculeSpec.SpinFor(atoms));
+    }
+
+    // ------------------------------------------------------------ helpers
+
+    /// <summary>Element counts of a written formula such as CH3CH(OH)COOH or CO(NH2)2.</summary>
+    private static Dictionary<string, int> CountFormula(string formula)
+    {
+        int i = 0;
+        var counts = Group(formula, ref i);
+        Assert.Equal(formula.Length, i);
+        return counts;
+    }
+
+    private static Dictionary<string, int> Group(string f, ref int i)
+    {
+        var counts = new Dictionary<string, int>();
+        while (i < f.Length && f[i] != ')')
+        {
+            Dictionary<string, int> part;
+            if (f[i] == '(')
+            {
+                i++;
+                part = Group(f, ref i);
+                Assert.Equal(')', f[i]);
+                i++;
+            }
+            else
+            {
+                Assert.True(char.IsUpper(f[i]), $"unexpected '{f[i]}' in {f}");
+                int start = i++;
+                if (i < f.Length && char.IsLower(f[i])) i++;
+                part = new Dictionary<string, int> { [f[start..i]] = 1 };
+            }
+            int n = 0;
+            while (i < f.Length && char.IsDigit(f[i])) n = n * 10 + (f[i++] - '0');
+            foreach (var (k, v) in part) counts[k] = counts.GetValueOrDefault(k) + v * Math.Max(n, 1);
+        }
+        return counts;
+    }
+
+    private static List<(int, int)> FarPairs(MoleculeSpec m)
+    {
+        int n = m.Atoms.Length;
+        var d = new int[n, n];
+        for (int a = 0; a < n; a++) for (int c = 0; c < n; c++) d[a, c] = a == c ? 0 : 1000;
+        foreach (var b in m.Bonds) d[b.A, b.B] = d[b.B, b.A] = 1;
+        for (int k = 0; k < n; k++) for (int a = 0; a < n; a++) for (int c = 0; c < n; c++) d[a, c] = Math.Min(d[a, c], d[a, k] + d[k, c]);
+        var pairs = new List<(int, int)>();
+        for (int a = 0; a < n; a++) for (int c = a + 1; c < n; c++) if (d[a, c] >= 3) pairs.Add((a, c));
+        return pairs;
+    }
+
+    private static bool IsConnected(MoleculeSpec m)
+    {
+        var seen = new HashSet<int> { 0 };
+        var queue = new Queue<int>([0]);
+        while (queue.Count > 0)
+        {
+            int x = queue.Dequeue();
+            foreach (var b in m.Bonds)
+            {
+                int y = b.A == x ? b.B : b.B == x ? b.A : -1;
+                if (y >= 0 && seen.Add(y)) queue.Enqueue(y);
+            }
+        }
+        return seen.Count == m.Atoms.Length;
+    }
+
+    /// <summary>Connectivity fingerprint: element labels refined by their bonded neighbours, sorted.</summary>
+    private static string Fingerprint(MoleculeSpec m)
+    {
+        var labels = m.Atoms.Select(a => a.Element.Symbol).ToArray();
+        for (int round = 0; round < 6; round++)
+        {
+            var next = new string[labels.Length];
+            for (int a = 0; a < labels.Length; a++)
+            {
+                var around = m.Bonds.Where(b => b.A == a || b.B == a)
+                    .Select(b => b.Order + labels[b.A == a ? b.B : b.A]).OrderBy(x => x, StringComparer.Ordinal);
+                next[a] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
+                    System.Text.Encoding.UTF8.GetBytes(labels[a] + "(" + string.Join(",", around) + ")")))[..16];
+            }
+            labels = next;
+        }
+        return string.Join(",", labels.OrderBy(x => x, StringComparer.Ordinal));
+    }
+}
