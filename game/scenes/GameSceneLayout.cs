@@ -58,8 +58,8 @@ public static class GameSceneLayout
     public static readonly Color32 GroundRingColor = new(255, 200, 60);
 
     // Molecules (models are built at scale 1 and grown to 5, boss 6, by the level manager).
-    public const float MoleculeModelRadius = 0.56f; // largest atom reach from the centre, model units
-    public const float MaxAngstromScale = 0.42f;    // model units per angstrom, small molecules
+    public const float MoleculeModelRadius = 0.64f; // largest atom reach from the centre, model units
+    public const float MaxAngstromScale = 0.5f;    // model units per angstrom, small molecules
     public const int OrdinaryHealth = 4;
     public const int BossHealth = 0;
     public const float TargetColliderScale = 0.65f; // sphere radius as a fraction of the atom's diameter

@@ -6,7 +6,7 @@ namespace Dipole;
 
 /// <summary>
 /// A look-at hook for pictures of the scene (docs/screenshots): the environment variable DIPOLE_SHOWCASE set to
-/// "boss", "level2", "shots" or "death" stages that moment a few seconds in. Unset, it does nothing.
+/// "boss", "level2", "shots", "battle" or "death" stages that moment a few seconds in. Unset, it does nothing.
 /// </summary>
 internal sealed class GameSceneShowcase : Behaviour
 {
@@ -16,6 +16,8 @@ internal sealed class GameSceneShowcase : Behaviour
     private GameSceneRefs? refs;
     private float clock;
     private bool staged, titled, died;
+    private float nextShot;
+    private int shots;
 
     public static void Apply(GameSceneRefs refs)
     {
@@ -27,6 +29,7 @@ internal sealed class GameSceneShowcase : Behaviour
         s.mode = mode;
         s.refs = refs;
         if (mode == "level2") refs.LevelManager.level = 2;
+        if (mode == "boss") refs.LevelManager.enemiesCleared = 6; // the first spawn then draws the boss
     }
 
     public override void Update()
@@ -43,57 +46,22 @@ internal sealed class GameSceneShowcase : Behaviour
             titled = true;
             refs.Rig.CameraAnimator.Play(PlayerRig.MegaTitle);
         }
-        if (mode == "death" && !died && clock > 2.5f)
+        if (mode == "death" && !died && clock > 4.4f)
         {
             died = true;
             refs.Rig.Controller.playerHealth = 0;
-            if (refs.LevelManager.fadeImage is { } fade && !fade.IsFading) fade.CrossFadeAlpha(2f, 2f, true);
+        }
+        if (mode == "battle" && clock > 3.5f && clock >= nextShot)
+        {
+            nextShot = clock + 0.3f;
+            if ((shots++ & 1) == 0) refs.Rig.Controller.ShootLeft();
+            else refs.Rig.Controller.ShootRight();
         }
     }
 
     private void Stage()
     {
-        var lm = refs!.LevelManager;
-        var molecule = GameObject.FindWithTag(MoleculeTemplates.MoleculeTag);
-        if (mode == "boss")
-        {
-            if (molecule != null) Objects.Destroy(molecule);
-            molecule = Place(refs.Sets[0][9], 6f, boss: true);
-        }
-        else if (molecule == null)
-        {
-            molecule = Place(refs.Sets[Math.Clamp(lm.level, 1, 8) - 1][0], 5f, boss: false);
-        }
-        if (mode == "level2") ShowMarkers(molecule, level: 2);
-        else ShowMarkers(molecule, level: 1);
         if (mode == "shots") PlaceShots();
-    }
-
-    private static GameObject Place(Prefab template, float scale, bool boss)
-    {
-        var m = Objects.Instantiate(template, L.MoleculePosition, Quaternion.Identity);
-        m.Transform.LocalScale = new Vector3(scale);
-        var jelly = m.GetComponent<Jelly>();
-        if (jelly != null && boss)
-        {
-            jelly.isMegaBoss = true;
-            jelly.jellyHealth += 8;
-        }
-        return m;
-    }
-
-    /// <summary>Shows the markers a molecule shows at a level (the molecule does it itself once it runs).</summary>
-    private static void ShowMarkers(GameObject molecule, int level)
-    {
-        var list = new List<GameObject>();
-        SetActiveTagged(molecule, MoleculeTemplates.MoleculeTargetTag, level >= 2, list);
-        SetActiveTagged(molecule, MoleculeTemplates.ColliderVisualTag, level < 2, list);
-    }
-
-    private static void SetActiveTagged(GameObject root, string tag, bool active, List<GameObject> scratch)
-    {
-        if (root.Tag == tag) root.SetActive(active);
-        for (int i = 0; i < root.Transform.ChildCount; i++) SetActiveTagged(root.Transform.GetChild(i).GameObject, tag, active, scratch);
     }
 
     /// <summary>Still copies of every shot, laid out in view, to compare their shapes and colours.</summary>

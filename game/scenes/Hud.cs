@@ -237,7 +237,7 @@ public sealed class Hud
         bindings.leftDodge = LeftDodgeControl;
         bindings.rightDodge = RightDodgeControl;
 
-        var reticle = UiBuild.Node(root, "Reticle", Centre, Vector2.Zero, new Vector2(430, 430));
+        var reticle = UiBuild.Node(root, "Reticle", Centre, Vector2.Zero, new Vector2(520, 520));
         var img = reticle.GameObject.AddComponent<UiImage>();
         img.Image = ReticlePicture();
         img.Color = L.ReticleRest;
