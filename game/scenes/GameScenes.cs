@@ -7,5 +7,6 @@ public static class GameScenes
     {
         DemoScene.Register();
         LoadingScene.Register();
+        GameScene.Register();
     }
 }
