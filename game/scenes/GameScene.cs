@@ -58,11 +58,8 @@ public static class GameScene
         hud.BuildAnimations(ui, tutorial.Animations);
         hud.ScoreBoard.OnClick.AddListener(ui.ScorePressed);
         hud.ScoreBoard.OnClick.AddListener(OpenScoreboard);
-        tutorial.ProceedButton.OnClick.AddListener(() =>
-        {
-            if (ui.paused) ui.PauseProceed2One(); // never start level 1 frozen
-            ui.StartGame();
-        });
+        tutorial.ProceedButton.OnClick.AddListener(ui.StartGame); // it also lifts a pause it made, so level 1 never starts frozen
+        tutorial.TryAgainButton.OnClick.AddListener(ui.TryAgain);
         BindShots(hud, rig.Controller);
 
         var managerObject = new GameObject("Level Manager");

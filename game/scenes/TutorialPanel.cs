@@ -103,7 +103,6 @@ public sealed class TutorialPanel
         Manager.tutorialAnimators = ManagerAnimator;
         ManagerAnimator.Controller = BuildManagerController(tryBox, proceedBox, endBox, health);
 
-        TryAgainButton.OnClick.AddListener(ReloadGame);
         MenuButton.OnClick.AddListener(BackToMenu);
         var prompt = PromptPanel;
         var endPanel = EndGamePanel;
@@ -113,8 +112,6 @@ public sealed class TutorialPanel
             prompt.SetActive(false);
         });
     }
-
-    private static void ReloadGame() => SceneController.instance?.LoadScene(GameScene.Name);
 
     private static void BackToMenu() => SceneController.instance?.LoadScene("Menu");
 
