@@ -52,15 +52,25 @@ public sealed class MoleculeHealthBar : Behaviour
         if (lm != null && lm.moleculeNum == 1) changeArrayContents();
         if (!jelly.IsAlive() || !jelly!.molecule.IsAlive()) return;
         string visual = jelly.molecule!.Name;
-        var images = moleculeImages;
+        if (TryShow(moleculeImages, visual)) return;
+        // Levels 5 and 6 draw from any one of the sets of levels 1 to 4, while their picture lists hold only
+        // two of them; rather than keep the last level's picture, look through the other lists too.
+        if (TryShow(level01Mol, visual) || TryShow(level02Mol, visual) || TryShow(level03Mol, visual) || TryShow(level04Mol, visual)) return;
+        TryShow(level07Mol, visual);
+    }
+
+    private bool TryShow(ImageAsset[]? images, string visual)
+    {
+        if (images == null) return false;
         for (int i = 0; i < images.Length; i++)
         {
             var picture = images[i];
             if (picture == null || !Matches(picture.Name, visual)) continue;
             SetPicture(sliderBack, picture);
             SetPicture(sliderFill, picture);
-            return;
+            return true;
         }
+        return false;
     }
 
     private LevelManager? Manager

@@ -71,6 +71,15 @@ public sealed class LevelManager : Behaviour
     private string? shownTimeText;
 
     private bool deathSequenceRunning;
+
+    /// <summary>True from a defeat until the next molecule has been asked for (the 3 s between them).</summary>
+    public bool spawnPending;
+
+    /// <summary>The model name of the molecule created last; a record made when no molecule can follow names it.</summary>
+    public string lastMoleculeName = "";
+
+    /// <summary>True while a death sequence runs; further starts would do nothing.</summary>
+    public bool DeathSequenceRunning => deathSequenceRunning;
     private Warned warned;
 
     [Flags]
@@ -93,6 +102,9 @@ public sealed class LevelManager : Behaviour
     public override void OnDestroy()
     {
         if (instance == this) instance = null;
+        // A pause (or the death slow-down) must not outlive the game scene: the menu runs on game time.
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = PhysicsStep;
     }
 
     public override void Start()
@@ -232,6 +244,7 @@ public sealed class LevelManager : Behaviour
 
         Jelly? jelly = copy.GetComponent<Jelly>();
         if (jelly == null) Log.Warning($"The molecule template '{template.Name}' has no molecule behaviour on its root.");
+        lastMoleculeName = jelly != null && jelly.molecule.IsAlive() ? jelly.molecule!.Name : copy.Name;
         Slider? slider = JellyHealthSlider.instance != null ? JellyHealthSlider.instance.jellySlider : null;
 
         if (boss)
@@ -394,7 +407,9 @@ public sealed class LevelManager : Behaviour
         if (moleculeNum <= 9)
         {
             SetMoleculeText(leadingZero: true);
+            spawnPending = true;
             yield return NextMoleculeWait;
+            spawnPending = false;
             SpawnEnemy();
             HideParticleEffect();
         }
@@ -403,7 +418,9 @@ public sealed class LevelManager : Behaviour
             if (CameraShake.instance != null) CameraShake.instance.shakeDuration = 3f;
             Animator? title = mainCamera.IsAlive() ? mainCamera!.GetComponent<Animator>() : null;
             if (title != null) title.Play("MegaTitle");
+            spawnPending = true;
             yield return NextMoleculeWait;
+            spawnPending = false;
             SpawnEnemy();
             HideParticleEffect();
             SetMoleculeText(leadingZero: false);
@@ -414,7 +431,9 @@ public sealed class LevelManager : Behaviour
             moleculeNum = 1;
             if (levelText != null) levelText.Text = "0" + levelNum.ToString(CultureInfo.InvariantCulture);
             SetMoleculeText(leadingZero: true);
+            spawnPending = true;
             yield return NextMoleculeWait;
+            spawnPending = false;
             SpawnEnemy();
             HideParticleEffect();
         }
@@ -433,8 +452,7 @@ public sealed class LevelManager : Behaviour
         StartCoroutine(ScaleTime(1f, 0f, 1f));
         FadeImages();
         yield return DeathMenuWait;
-        Time.TimeScale = 1f;
-        deathSequenceRunning = false;
+        UnpauseGame(); // the scale, and the physics step too should the pause button have been pressed meanwhile
         if (SceneController.instance != null) SceneController.instance.LoadScene("Menu");
         else WarnOnce(Warned.NoSceneController, "No scene controller: the game cannot go back to the menu.");
     }

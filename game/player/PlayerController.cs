@@ -265,14 +265,20 @@ public sealed class PlayerController : Behaviour
             hasPushedData = true;
         }
 
-        lm!.StartCoroutine(lm.DeathSequence());
+        if (!lm!.DeathSequenceRunning) lm.StartCoroutine(lm.DeathSequence());
     }
 
     /// <summary>The name of the current molecule's model object, or null while no molecule is alive.</summary>
     private static string? CurrentMoleculeName(LevelManager lm)
     {
         var molecule = lm.moleculeEnemy;
-        if (!molecule.IsAlive()) return null;
+        if (!molecule.IsAlive())
+        {
+            // Between a defeat and the next molecule, wait for it; when none can follow (the draw had nothing
+            // left, or a template is missing), name the one created last rather than waiting for ever.
+            if (lm.spawnPending) return null;
+            return lm.lastMoleculeName.Length > 0 ? lm.lastMoleculeName : lm.finalMoleculeName;
+        }
         var jelly = molecule!.GetComponent<Jelly>() ?? molecule.GetComponentInChildren<Jelly>();
         var model = jelly?.molecule;
         return model.IsAlive() ? model!.Name : molecule.Name;

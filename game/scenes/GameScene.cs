@@ -238,8 +238,7 @@ public static class GameScene
         var pos = hud.PositiveShotControl.AddComponent<PointerDownAction>();
         pos.onDown.AddListener(player.ShootRight);
         pos.onDown.AddListener(() => player.ShootAnimations(true));
-        hud.LeftDodgeControl.AddComponent<PointerDownAction>().onDown.AddListener(player.Dodgeleft);
-        hud.RightDodgeControl.AddComponent<PointerDownAction>().onDown.AddListener(player.DodgeRight);
+        // The dodge controls (LeftDodge/RightDodge) start their dodge themselves when pressed.
     }
 
     private static void OpenScoreboard() => SceneController.instance?.LoadScene("Menu");

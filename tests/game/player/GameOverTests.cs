@@ -100,6 +100,7 @@ public sealed partial class GameOverTests : IAsyncDisposable
         var old = s.AddMolecule("Positive", new Vector3(0, 4, 0), Vector3.Zero, modelName: "Water_S");
         s.Level.moleculeEnemy = old.Root;
         Objects.Destroy(old.Root); // defeated: the next one comes 3 s later
+        s.Level.spawnPending = true; // as the defeat routine marks its wait
         s.Engine.Step(1);
 
         s.Player.playerHealth = 0;
@@ -117,6 +118,22 @@ public sealed partial class GameOverTests : IAsyncDisposable
         StepUntilPosted();
         Assert.Equal("Methane_S", GameData(Assert.Single(server.Requests)).GetProperty("moleculeName").GetString());
         Assert.True(s.Player.hasPushedData);
+    }
+
+    [Fact]
+    public void Dying_when_no_molecule_can_follow_names_the_last_one_instead_of_waiting_for_ever()
+    {
+        Prefs.SetInt("TutorialComplete", 1);
+        var last = s.AddMolecule("Positive", new Vector3(0, 4, 0), Vector3.Zero, modelName: "Caffeine_SP");
+        s.Level.moleculeEnemy = last.Root;
+        s.Level.lastMoleculeName = "Caffeine_SP";
+        Objects.Destroy(last.Root); // the level-8 molecule fell and the draw has nothing left
+        s.Engine.Step(1);
+
+        s.Player.playerHealth = 0;
+        StepUntilPosted();
+        Assert.Equal("Caffeine_SP", GameData(Assert.Single(server.Requests)).GetProperty("moleculeName").GetString());
+        Assert.True(s.Level.DeathSequenceRunning);
     }
 
     [Fact]
