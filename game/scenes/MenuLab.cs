@@ -114,7 +114,6 @@ public static class MenuLab
         var t = flask.Transform;
         Shape("Stand Ring", MeshShape.Ring, new Vector3(0, 0.06f, 0), new Vector3(0.9f, 1.5f, 0.9f), FrameColor, t);
         var liquid = Shape("Liquid", MeshShape.Sphere, new Vector3(0, 0.45f, 0), new Vector3(0.82f), MenuBehaviours.PulseFrom, t, unlit: true);
-        Shape("Glass Rim", MeshShape.Ring, new Vector3(0, 0.45f, 0), new Vector3(0.92f, 4f, 0.92f), GlassColor, t);
         Shape("Neck", MeshShape.Cylinder, new Vector3(0, 1.05f, 0), new Vector3(0.2f, 0.55f, 0.2f), GlassColor, t);
         Shape("Lip", MeshShape.Ring, new Vector3(0, 1.33f, 0), new Vector3(0.26f, 2f, 0.26f), GlassColor, t);
         // Bubbles rising in the liquid's glow.
@@ -128,7 +127,7 @@ public static class MenuLab
         var collider = flask.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0, 0.7f, 0);
         collider.Size = new Vector3(1.1f, 1.5f, 1.1f);
-        Label("Play Label", MenuTexts.PlayLabel, FlaskPosition + new Vector3(0, 1.75f, 0), 0.34f, new Color32(255, 214, 150));
+        Label("Play Label", MenuTexts.PlayLabel, FlaskPosition + new Vector3(0, 1.62f, 0), 0.34f, new Color32(255, 214, 150));
         return (flask, liquid);
     }
 
@@ -167,11 +166,12 @@ public static class MenuLab
         var t = trophy.Transform;
         Box("Base", new Vector3(0, 0.08f, 0), new Vector3(0.5f, 0.16f, 0.4f), new Color32(60, 40, 30), t);
         Shape("Stem", MeshShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(0.1f, 0.3f, 0.1f), GoldColor, t);
-        Shape("Cup", MeshShape.Cone, new Vector3(0, 0.72f, 0), new Vector3(0.55f, 0.55f, 0.55f), GoldColor, t, rotation: MathUtil.Euler(180f, 0f, 0f));
-        Shape("Cup Rim", MeshShape.Ring, new Vector3(0, 0.99f, 0), new Vector3(0.55f, 2f, 0.55f), GoldColor, t);
-        Shape("Left Handle", MeshShape.Ring, new Vector3(-0.3f, 0.75f, 0), new Vector3(0.22f, 2f, 0.22f), GoldColor, t, rotation: MathUtil.Euler(0, 0, 90f));
-        Shape("Right Handle", MeshShape.Ring, new Vector3(0.3f, 0.75f, 0), new Vector3(0.22f, 2f, 0.22f), GoldColor, t, rotation: MathUtil.Euler(0, 0, 90f));
-        Shape("Star", MeshShape.Sphere, new Vector3(0, 1.12f, 0), new Vector3(0.14f), new Color32(255, 240, 160), t, unlit: true);
+        Shape("Cup", MeshShape.Sphere, new Vector3(0, 0.78f, 0), new Vector3(0.56f, 0.5f, 0.56f), GoldColor, t);
+        Shape("Cup Rim", MeshShape.Ring, new Vector3(0, 0.98f, 0), new Vector3(0.5f, 1.6f, 0.5f), GoldColor, t);
+        var upright = MathUtil.Euler(90f, 0f, 0f); // handles stand in the plane facing the camera
+        Shape("Left Handle", MeshShape.Ring, new Vector3(-0.3f, 0.8f, 0), new Vector3(0.26f, 2f, 0.26f), GoldColor, t, rotation: upright);
+        Shape("Right Handle", MeshShape.Ring, new Vector3(0.3f, 0.8f, 0), new Vector3(0.26f, 2f, 0.26f), GoldColor, t, rotation: upright);
+        Shape("Star", MeshShape.Sphere, new Vector3(0, 1.16f, 0), new Vector3(0.14f), new Color32(255, 240, 160), t, unlit: true);
         var collider = trophy.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0, 0.6f, 0);
         collider.Size = new Vector3(0.9f, 1.3f, 0.6f);
@@ -211,6 +211,7 @@ public static class MenuLab
         {
             var c = bottleColours[i % bottleColours.Length];
             float x = -2.6f + i * 0.6f;
+            if (MathF.Abs(x - FlaskPosition.X) < 0.9f) continue; // keep the space over the flask clear for its label
             float h = 0.28f + 0.08f * (i % 3);
             Shape("Bottle", MeshShape.Cylinder, new Vector3(x, 2.58f + h * 0.5f, 5.35f), new Vector3(0.2f, h, 0.2f), c, shelf.Transform);
             Shape("Cap", MeshShape.Cylinder, new Vector3(x, 2.58f + h + 0.04f, 5.35f), new Vector3(0.1f, 0.08f, 0.1f), new Color32(40, 40, 46), shelf.Transform);

@@ -95,6 +95,9 @@ public static class SettingsPanel
         p.SoundOff = L.MakeButton(c, "Sound Off Button", MenuTexts.SoundOff, L.TopLeft, new Vector2(x + 500, y + 2), new Vector2(150, 62), Color32.White, 32f);
         SetLabelColour(p.SoundOn, new Color32(30, 30, 40));
         SetLabelColour(p.SoundOff, new Color32(30, 30, 40));
+        // The button of the current choice cannot be pressed; it shows its colour undimmed.
+        p.SoundOn.DisabledColor = Color32.White;
+        p.SoundOff.DisabledColor = Color32.White;
         p.SoundOn.OnClick.AddListener(actions.SetSoundOn);
         p.SoundOn.OnClick.AddListener(menu.SoundSwitch);
         p.SoundOff.OnClick.AddListener(actions.SetSoundOff);
