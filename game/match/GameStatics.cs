@@ -19,5 +19,7 @@ public static class GameStatics
         PlayerInfo.player = null;
         User.instance = null;
         SaveLoad.currentUser = null;
+        OrientationDecider.instance = null;
+        FeedbackCanvasDecider.instance = null;
     }
 }

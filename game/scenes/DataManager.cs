@@ -12,6 +12,7 @@ public static class DataManager
         var go = new GameObject("DataManager");
         go.AddComponent<PlayerInfo>();
         go.AddComponent<SceneController>();
+        go.AddComponent<AmazonController>();
         return go;
     }
 

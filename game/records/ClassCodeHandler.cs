@@ -1,0 +1,193 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Dipole.Core;
+
+namespace Dipole;
+
+/// <summary>
+/// The class-code panel: a tap on its submit button posts the typed code to the class-registration service and a
+/// timed routine waits for the answer without holding up a frame. An accepted code is stored and the panel
+/// closes; a refusal shows the service's error text; with the network gone the player is told so; a failed
+/// transfer, an error status or an answer that cannot be read is only logged. The API key goes only into its
+/// header and never into the log.
+/// </summary>
+public sealed class ClassCodeHandler : Behaviour
+{
+    public const string NoInternetNotice = "No Internet Connection";
+    public const string LinkedNotice = "Successfully linked to class";
+    public const string AuthInfoPattern = "Auth Info: PlayerID {0} \nClassID {1} \nGameID {2}";
+    public const string TempPlayerId = "temp";
+
+    /// <summary>Bound for one registration request, connection included.</summary>
+    public const float DefaultRequestTimeoutSeconds = 20f;
+
+    /// <summary>Registration answers are a few dozen bytes; anything much larger is not one.</summary>
+    public const long MaxAnswerBytes = 16 * 1024;
+
+    /// <summary>Longest error text of the service shown to the player; a longer one is cut.</summary>
+    public const int MaxNoticeLength = 200;
+
+    /// <summary>A request is in flight; the progress spinner turns while this is true.</summary>
+    public bool isWaiting;
+
+    /// <summary>The progress graphic shown while the service tests the code.</summary>
+    public UiImage? progressDisplay;
+
+    /// <summary>The button of this panel.</summary>
+    public ActivateClassCode? animateInput;
+
+    /// <summary>Bound for each request (seconds); a silent service ends in a time-out.</summary>
+    public float requestTimeoutSeconds = DefaultRequestTimeoutSeconds;
+
+    private InputField? codeInput;
+    private Button? submitButton;
+    private HttpRequest? w;
+    private string codeURL = "";
+    private string code = "na";
+
+    /// <summary>The request started by the last submit (tests and diagnostics).</summary>
+    public HttpRequest? CurrentRequest => w;
+
+    public override void Awake() => codeURL = GameConfig.Current.ClassRegistrationUrl;
+
+    public override void Start()
+    {
+        codeInput = GetComponentInChildren<InputField>();
+        submitButton = GetComponentInChildren<Button>();
+        if (submitButton != null) submitButton.OnClick.AddListener(CheckCode);
+        else Log.Error($"The class-code panel '{Name}' has no submit button.");
+        if (codeInput == null) Log.Error($"The class-code panel '{Name}' has no input field.");
+    }
+
+    /// <summary>Posts the typed code (as typed, empty included) with the player's ID and the game's ID.</summary>
+    public void CheckCode()
+    {
+        code = codeInput != null ? codeInput.Text : "";
+
+        PlayerInfo? profile = PlayerInfo.player.IsAlive() ? PlayerInfo.player : null;
+        string storedId = Prefs.GetString(DefaultPrefKeys.PP_STUDENT_ID, "");
+        var auth = new CodeAuthentication
+        {
+            classID = code,
+            playerID = string.IsNullOrEmpty(storedId) ? TempPlayerId : storedId,
+            gameID = profile != null ? profile.GAME_ID : GameConfig.Current.GameId,
+        };
+
+        Log.Info(auth.playerID);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, AuthInfoPattern, auth.playerID, auth.classID, auth.gameID));
+
+        byte[] body = Encoding.ASCII.GetBytes(auth.SaveToString());
+        Dictionary<string, string> headers = SetHeaders(EmptyFormHeaders());
+
+        HttpRequest request = HttpRequest.Post(codeURL, body);
+        request.TimeoutSeconds = requestTimeoutSeconds;
+        request.MaxResponseBytes = MaxAnswerBytes;
+        try
+        {
+            foreach (KeyValuePair<string, string> h in headers) request.SetRequestHeader(h.Key, h.Value);
+        }
+        catch (ArgumentException)
+        {
+            // Never name the value: it may be the API key.
+            Log.Error("The class registration is not sent: a request header holds characters a header cannot carry (check ClassRegistrationApiKey).");
+            return;
+        }
+
+        w = request;
+        request.Send();
+        StartCoroutine(WaitForRequest(request, code));
+    }
+
+    /// <summary>The header table of an empty web form: its own content type.</summary>
+    public static Dictionary<string, string> EmptyFormHeaders() =>
+        new(StringComparer.OrdinalIgnoreCase) { ["Content-Type"] = "application/x-www-form-urlencoded" };
+
+    /// <summary>
+    /// The registration's headers from a form's table: "Content-Type" becomes "application/json" (replacing the
+    /// form's value) and "x-api-key" carries the registration API key.
+    /// </summary>
+    public Dictionary<string, string> SetHeaders(Dictionary<string, string> form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        var headers = new Dictionary<string, string>(form, StringComparer.OrdinalIgnoreCase)
+        {
+            ["Content-Type"] = "application/json",
+            ["x-api-key"] = GameConfig.Current.ClassRegistrationApiKey,
+        };
+        return headers;
+    }
+
+    /// <summary>Waits for <paramref name="www"/> (a started request) and handles the answer.</summary>
+    public IEnumerator WaitForRequest(HttpRequest www) => WaitForRequest(www, code);
+
+    private IEnumerator WaitForRequest(HttpRequest www, string sentCode)
+    {
+        isWaiting = true;
+        ShowProgress();
+        while (!www.IsDone) yield return null;
+        isWaiting = false;
+
+        if (!NetworkUtilities.CheckConnection())
+        {
+            Toast.Show(NoInternetNotice);
+            yield break;
+        }
+
+        if (string.IsNullOrEmpty(www.Error))
+        {
+            string answer = www.Text;
+            Log.Info(answer);
+            ClassResponse response;
+            try
+            {
+                response = JsonText.Parse<ClassResponse>(answer);
+            }
+            catch (FormatException e)
+            {
+                Log.Error("The class registration's answer cannot be read: " + e.Message);
+                yield break;
+            }
+
+            if (response.success)
+            {
+                Toast.Show(LinkedNotice);
+                // The code this request sent, not whatever was typed later: only that one was accepted.
+                if (PlayerInfo.player.IsAlive()) PlayerInfo.player!.SetClassCode(sentCode);
+                else Prefs.SetString(DefaultPrefKeys.PP_CLASS_CODE, sentCode);
+                if (animateInput.IsAlive())
+                {
+                    animateInput!.ToggleClassCode();
+                    animateInput.TurnOnActivatedDisplay();
+                }
+                else
+                {
+                    Log.Warning($"The class-code panel '{Name}' has no button to close.");
+                }
+                if (codeInput != null) codeInput.Text = "";
+            }
+            else
+            {
+                Toast.Show(Notice(response.error));
+            }
+        }
+        else
+        {
+            Log.Info(www.Error);
+            Log.Info(www.Text);
+        }
+    }
+
+    private void ShowProgress()
+    {
+        if (!progressDisplay.IsAlive()) return;
+        if (!progressDisplay!.GameObject.ActiveSelf) progressDisplay.GameObject.SetActive(true);
+        progressDisplay.Enabled = true;
+    }
+
+    private static string Notice(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        return text.Length <= MaxNoticeLength ? text : text[..MaxNoticeLength] + "…";
+    }
+}

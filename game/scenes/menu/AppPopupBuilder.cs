@@ -1,0 +1,44 @@
+using System.Numerics;
+using Dipole.Core;
+
+namespace Dipole;
+
+/// <summary>
+/// The app pop-up: a welcome card that explains the game in a few lines and closes with "Let's go!". Built
+/// hidden; the menu's start check (or the pop-up chooser) shows it.
+/// </summary>
+public static class AppPopupBuilder
+{
+    public const string Title = "Welcome to Dipole!";
+
+    public const string Body =
+        "In a polar molecule, some atoms pull electrons harder than others, so one end is a little negative (δ−) "
+        + "and the other a little positive (δ+).\n\nOpposite charges attract: hit δ+ targets with negative shots "
+        + "and δ− targets with positive shots. Dodge the molecule's attacks and see how far you can get!";
+
+    public const string CloseLabel = "Let's go!";
+
+    public static RectTransform Build(RectTransform parent, PopupLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = MenuUi.Backdrop(parent, layout == PopupLayout.Landscape ? "App Popup Hor" : "App Popup Vert");
+        bool wide = layout == PopupLayout.Landscape;
+
+        var card = MenuUi.Panel(root, "App Popup Card", MenuUi.CardColor, 0.08f);
+        card.Place(MenuUi.Centre, Vector2.Zero, wide ? new Vector2(1200f, 640f) : new Vector2(960f, 1100f));
+
+        var title = MenuUi.Label(card, "App Popup Title", Title, wide ? 60f : 64f);
+        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(wide ? 1100f : 880f, 90f));
+
+        var body = MenuUi.Label(card, "App Popup Text", Body, wide ? 36f : 40f, TextAlign.Left, MenuUi.MutedTextColor);
+        body.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, wide ? 10f : 40f), new Vector2(wide ? 1080f : 860f, wide ? 340f : 700f));
+
+        var close = MenuUi.MakeButton(card, "App Popup Close", CloseLabel, MenuUi.AccentColor, 40f);
+        close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(360f, 100f));
+        GameObject popup = root.GameObject;
+        close.OnClick.AddListener(() => popup.SetActive(false));
+
+        root.GameObject.SetActive(false);
+        return root;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Dipole.Core;
+
+namespace Dipole;
+
+/// <summary>
+/// The menu's ID canvas: the class-code panel and the student-ID panel, each behind a round "+" button that turns
+/// while the panel's input slides out from under it. The class-code panel has the waiting spinner beside its
+/// submit button. The menu shows and hides the returned root.
+/// </summary>
+public static class IdCanvasBuilder
+{
+    public const string RootName = "ID Canvas";
+    public const string ClassCodePanelName = "Class Code Panel";
+    public const string StudentIdPanelName = "Student ID Panel";
+
+    /// <summary>Longest text the two fields take.</summary>
+    public const int FieldCharacterLimit = 64;
+
+    private const float RowHeight = 130f;
+    private const float RowGap = 24f;
+    private const float ButtonSize = 120f;
+    private const float SlotLeft = 140f;
+    private static readonly Vector2 SlotSize = new(540f, 110f);
+    private static readonly Color32 ButtonColor = new(64, 150, 255);
+
+    /// <summary>Builds the canvas in the top left corner of <paramref name="parent"/> and answers its root.</summary>
+    public static RectTransform Build(RectTransform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = parent.CreateChild(RootName);
+        root.Place(new Vector2(0f, 1f), new Vector2(32f, -32f), new Vector2(SlotLeft + SlotSize.X, 2 * RowHeight + RowGap));
+
+        var classPanel = Row(root, ClassCodePanelName, 0, "Join your class", "Class code", "Join", isClassCode: true,
+            out ActivateClassCode classButton, out UiImage? spinner);
+        var handler = classPanel.GameObject.GetComponent<ClassCodeHandler>()!;
+        handler.animateInput = classButton;
+        handler.progressDisplay = spinner;
+
+        var idPanel = Row(root, StudentIdPanelName, 1, "Your student ID", "Student ID", "Save", isClassCode: false,
+            out ActivateClassCode idButton, out _);
+        idPanel.GameObject.GetComponent<StudentIDHandler>()!.animateInput = idButton;
+        return root;
+    }
+
+    // Children in this order: caption (under everything), the slot with the sliding input (its field and submit
+    // button are the first ones among the panel's children), and the turning button on top.
+    private static RectTransform Row(RectTransform root, string name, int index, string caption, string placeholder, string submitLabel,
+        bool isClassCode, out ActivateClassCode toggle, out UiImage? spinner)
+    {
+        var row = root.CreateChild(name);
+        row.Place(new Vector2(0f, 1f), new Vector2(0f, -index * (RowHeight + RowGap)), new Vector2(SlotLeft + SlotSize.X, RowHeight));
+        // The panel's behaviour comes first: the spinner finds it above itself when it is created.
+        if (isClassCode) row.GameObject.AddComponent<ClassCodeHandler>();
+        else row.GameObject.AddComponent<StudentIDHandler>();
+        bool withSpinner = isClassCode;
+
+        var captionText = MenuUi.Label(row, name + " Caption", caption, 34f, TextAlign.Left);
+        captionText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(SlotLeft + 8f, 0f), new Vector2(SlotSize.X, 60f));
+
+        var slot = row.CreateChild(name + " Slot");
+        slot.Place(new Vector2(0f, 0.5f), new Vector2(SlotLeft, 0f), SlotSize);
+
+        var input = MenuUi.Panel(slot, name + " Input", MenuUi.CardColor, 0.3f);
+        input.Place(MenuUi.Centre, Vector2.Zero, SlotSize);
+
+        var field = MenuUi.Field(input, name + " Field", placeholder, FieldCharacterLimit);
+        float fieldWidth = withSpinner ? 270f : 330f;
+        field.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(fieldWidth, 80f));
+
+        spinner = null;
+        if (withSpinner) spinner = Spinner(input, name + " Spinner");
+
+        var submit = MenuUi.MakeButton(input, name + " Submit", submitLabel, MenuUi.ChosenColor, 32f);
+        submit.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(160f, 80f));
+
+        var button = MenuUi.Panel(row, name + " Button", ButtonColor, 1f);
+        button.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(ButtonSize, ButtonSize));
+        // The pivot stays at the centre so the button turns in place.
+        button.Pivot = MenuUi.Centre;
+        button.AnchoredPosition = new Vector2(ButtonSize * 0.5f, 0f);
+        button.GameObject.AddComponent<Button>();
+        var outline = button.GameObject.AddComponent<Outline>();
+        outline.Thickness = 6f;
+        outline.EffectColor = Color32.Clear;
+        MenuUi.Label(button, name + " Plus", "+", 80f).RectTransform.Stretch();
+        toggle = button.GameObject.AddComponent<ActivateClassCode>();
+        toggle.codeInput = input.GameObject;
+        return row;
+    }
+
+    // A ring whose brightness fades round its circumference, so its turning shows; off until a request is under way.
+    private static UiImage Spinner(RectTransform parent, string name)
+    {
+        var rt = parent.CreateChild(name);
+        rt.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
+        rt.Pivot = MenuUi.Centre;
+        rt.AnchoredPosition = new Vector2(14f + 270f + 10f + 28f, 0f);
+        var image = rt.GameObject.AddComponent<UiImage>();
+        image.Image = SpinnerPicture.Value;
+        image.RaycastTarget = false;
+        rt.GameObject.AddComponent<LoadingAnimation>();
+        image.Enabled = false;
+        return image;
+    }
+
+    private static readonly Lazy<ImageAsset> SpinnerPicture = new(DrawSpinner);
+
+    private static ImageAsset DrawSpinner()
+    {
+        const int size = 64;
+        var picture = new ImageAsset("Spinner", size, size);
+        float centre = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x - centre, dy = y - centre;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                // Ring between radius 20 and 30, softened at its edges.
+                float ring = Math.Clamp(MathF.Min(r - 19f, 31f - r), 0f, 1f);
+                // Angle 0..1 round the ring: the tail fades out, the head is bright.
+                float turn = (MathF.Atan2(dy, dx) / (2f * MathF.PI) + 1f) % 1f;
+                float alpha = ring * (0.15f + 0.85f * turn);
+                int i = (y * size + x) * 4;
+                picture.Pixels[i] = 255;
+                picture.Pixels[i + 1] = 200;
+                picture.Pixels[i + 2] = 90;
+                picture.Pixels[i + 3] = (byte)MathF.Round(alpha * 255f);
+            }
+        }
+        picture.MarkChanged();
+        return picture;
+    }
+}

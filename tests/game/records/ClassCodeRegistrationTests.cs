@@ -1,0 +1,277 @@
+using System.Text;
+using Dipole.Core;
+using Dipole.Tests.Core.Net;
+
+namespace Dipole.Tests.Game.Records;
+
+/// <summary>The class-code request over HTTPS on loopback and every way its answer can turn out.</summary>
+[Collection("Engine")]
+public sealed class ClassCodeRegistrationTests
+{
+    private static readonly string[] TransportHeaders = { "Host", "Content-Length", "User-Agent" };
+
+    [Fact]
+    public async Task An_accepted_code_is_stored_the_panel_closes_and_the_outline_turns_green()
+    {
+        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
+        await using var _ = server;
+        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), studentId: "S17");
+        rig.Trust(certificate);
+        rig.OpenCodePanel();
+        Assert.Equal(Color32.Clear, rig.Outline(rig.CodeButton));
+
+        rig.Submit("CHEM7");
+        rig.StepUntilHandled();
+
+        Assert.Equal(new[] { ClassCodeHandler.LinkedNotice }, rig.Toasts);
+        Assert.Equal("CHEM7", Prefs.GetString("ClassCode"));
+        Assert.Equal("CHEM7", PlayerInfo.player!.GetClassCode());
+        Assert.Equal("", rig.CodeField.Text);
+        Assert.Equal(ActivateClassCode.ActivatedColor, rig.Outline(rig.CodeButton));
+        rig.T.Step(50);
+        Assert.False(rig.CodeButton.IsOpen);
+        Assert.False(rig.CodeInput.ActiveSelf);
+
+        // The sign-in started by the profile reports on its own schedule (a warning without a configured pool).
+        string[] lines = rig.T.Logs.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).SkipWhile(l => l != "S17").ToArray();
+        Assert.Equal("S17", lines[0]);
+        Assert.Equal("Auth Info: PlayerID S17 \nClassID CHEM7 \nGameID GAMEID", lines[1]);
+        Assert.Equal("{\"success\":true,\"error\":\"\"}", lines[2]);
+        Assert.DoesNotContain(rig.T.Logs.Lines, l => l.Contains(ClassCodePanelRig.ApiKey, StringComparison.Ordinal));
+        Assert.Equal(0, rig.Engine.ErrorCount);
+    }
+
+    [Fact]
+    public async Task The_request_is_a_post_with_exactly_the_two_headers_and_the_ascii_body()
+    {
+        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"x\"}"));
+        await using var _ = server;
+        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), studentId: "S17");
+        rig.Trust(certificate);
+        rig.OpenCodePanel();
+
+        rig.Submit("AB12");
+        rig.StepUntilHandled();
+
+        ReceivedRequest request = Assert.Single(server.Requests);
+        Assert.Equal("POST", request.Method);
+        Assert.Equal(ClassCodePanelRig.Path, request.Path);
+        Assert.Equal("application/json", request.Headers["Content-Type"]);
+        Assert.Equal(ClassCodePanelRig.ApiKey, request.Headers["x-api-key"]);
+        var own = request.Headers.Keys.Where(k => !TransportHeaders.Contains(k, StringComparer.OrdinalIgnoreCase))
+            .Select(k => k.ToLowerInvariant()).OrderBy(k => k, StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { "content-type", "x-api-key" }, own);
+        Assert.Equal(Encoding.ASCII.GetBytes("{\"playerID\":\"S17\",\"gameID\":\"GAMEID\",\"classID\":\"AB12\"}"), request.Body);
+    }
+
+    [Theory]
+    [InlineData(null, "AB12", "{\"playerID\":\"temp\",\"gameID\":\"GAMEID\",\"classID\":\"AB12\"}")]
+    [InlineData("", "AB12", "{\"playerID\":\"temp\",\"gameID\":\"GAMEID\",\"classID\":\"AB12\"}")]
+    [InlineData("S17", "", "{\"playerID\":\"S17\",\"gameID\":\"GAMEID\",\"classID\":\"\"}")]
+    [InlineData("Zoë", "Café1", "{\"playerID\":\"Zo?\",\"gameID\":\"GAMEID\",\"classID\":\"Caf?1\"}")]
+    [InlineData("S17", "a\"b\\c", "{\"playerID\":\"S17\",\"gameID\":\"GAMEID\",\"classID\":\"a\\\"b\\\\c\"}")]
+    public async Task The_body_carries_the_stored_id_or_temp_and_the_code_as_typed_in_ascii(string? studentId, string code, string expected)
+    {
+        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"x\"}"));
+        await using var _ = server;
+        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), studentId: studentId);
+        rig.Trust(certificate);
+        rig.OpenCodePanel();
+
+        rig.Submit(code);
+        rig.StepUntilHandled();
+
+        Assert.Equal(Encoding.ASCII.GetBytes(expected), Assert.Single(server.Requests).Body);
+    }
+
+    private static Func<ReceivedRequest, Stream, CancellationToken, Task> Answer(string name) => name switch
+    {
+        "refused" => ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"That class code does not exist\"}"),
+        "error status" => ClassCodePanelRig.Json(500, "Internal Server Error", "{\"message\":\"boom\"}"),
+        "not json" => ClassCodePanelRig.Json(200, "OK", "<html>Bad gateway</html>"),
+        "wrong member types" => ClassCodePanelRig.Json(200, "OK", "{\"success\":\"yes\",\"error\":7}"),
+        "a json array" => ClassCodePanelRig.Json(200, "OK", "[true]"),
+        "other members" => ClassCodePanelRig.Json(200, "OK", "{\"ok\":1}"),
+        "empty answer" => ClassCodePanelRig.Json(200, "OK", ""),
+        "null error" => ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":null}"),
+        "long error" => ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"" + new string('e', 500) + "\"}"),
+        "silent" => ClassCodePanelRig.Silent,
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
+
+    public static TheoryData<string, string[], string[], bool> Failures => new()
+    {
+        // answer, toasts, info lines after "Auth Info", whether the answer could not be read
+        { "refused", new[] { "That class code does not exist" }, new[] { "{\"success\":false,\"error\":\"That class code does not exist\"}" }, false },
+        { "error status", Array.Empty<string>(), new[] { "HTTP/1.1 500 Internal Server Error", "{\"message\":\"boom\"}" }, false },
+        { "not json", Array.Empty<string>(), new[] { "<html>Bad gateway</html>" }, true },
+        { "wrong member types", Array.Empty<string>(), new[] { "{\"success\":\"yes\",\"error\":7}" }, true },
+        { "a json array", Array.Empty<string>(), new[] { "[true]" }, true },
+        { "other members", Array.Empty<string>(), new[] { "{\"ok\":1}" }, false },
+        { "empty answer", Array.Empty<string>(), new[] { "" }, true },
+        { "null error", Array.Empty<string>(), new[] { "{\"success\":false,\"error\":null}" }, false },
+        // A notice is a line or two: a longer text from the service is cut.
+        { "long error", new[] { new string('e', ClassCodeHandler.MaxNoticeLength) + "…" }, new[] { "{\"success\":false,\"error\":\"" + new string('e', 500) + "\"}" }, false },
+        { "silent", Array.Empty<string>(), new[] { HttpRequest.ErrorTimeout, "" }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_failed_registration_stores_nothing_keeps_the_panel_and_the_typed_code(
+        string name, string[] toasts, string[] logged, bool errorLine)
+    {
+        var (server, certificate) = ClassCodePanelRig.Https(Answer(name));
+        await using var _ = server;
+        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), studentId: "S17", timeoutSeconds: 0.5f);
+        rig.Trust(certificate);
+        rig.OpenCodePanel();
+
+        rig.Submit("NOPE1");
+        rig.StepUntilHandled();
+
+        Assert.True(toasts.SequenceEqual(rig.Toasts), name + ": toasts were " + string.Join(" | ", rig.Toasts));
+        string[] after = rig.T.Logs.Entries.SkipWhile(e => !e.Message.StartsWith("Auth Info: ", StringComparison.Ordinal)).Skip(1)
+            .Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToArray();
+        Assert.True(logged.SequenceEqual(after), name + ": logged " + string.Join(" | ", after));
+        Assert.Equal(errorLine, rig.T.Errors.Any(e => e.StartsWith("The class registration's answer cannot be read", StringComparison.Ordinal)));
+        Assert.False(Prefs.HasKey("ClassCode"));
+        Assert.Equal("na", PlayerInfo.player!.GetClassCode());
+        Assert.Equal("NOPE1", rig.CodeField.Text);
+        Assert.True(rig.CodeButton.IsOpen);
+        Assert.True(rig.CodeInput.ActiveSelf);
+        Assert.Equal(Color32.Clear, rig.Outline(rig.CodeButton));
+        Assert.False(rig.Handler.isWaiting);
+        Assert.DoesNotContain(rig.T.Logs.Lines, l => l.Contains(ClassCodePanelRig.ApiKey, StringComparison.Ordinal));
+        Assert.Equal(0, rig.Engine.ErrorCount);
+    }
+
+    [Fact]
+    public async Task Without_a_network_when_the_answer_arrives_the_player_is_told_and_nothing_is_stored()
+    {
+        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
+        await using var _ = server;
+        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path));
+        rig.Trust(certificate);
+        rig.OpenCodePanel();
+        Network.Override = NetworkReachability.NotReachable;
+
+        rig.Submit("CHEM7");
+        rig.StepUntilHandled();
+
+        Assert.Equal(new[] { ClassCodeHandler.NoInternetNotice }, rig.Toasts);
+        Assert.False(Prefs.HasKey("ClassCode"));
+        Assert.Equal("CHEM7", rig.CodeField.Text);
+        Assert.DoesNotContain("{\"success\":true,\"error\":\"\"}", rig.T.Logs.Lines);
+    }
+
+    [Fact]
+    public async Task A_silent_server_never_holds_up_a_frame_and_ends_in_a_time_out()
+    {
+        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Silent);
+        await using var _ = server;
+        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), timeoutSeconds: 0.5f);
+        rig.Trust(certificate);
+        rig.OpenCodePanel();
+
+        rig.Submit("CHEM7");
+        await server.FirstRequest.WaitAsync(TimeSpan.FromSeconds(10));
+        int frame = Time.FrameCount;
+        rig.T.Step(30); // the server is holding the request: these frames run all the same
+        Assert.Equal(frame + 30, Time.FrameCount);
+        Assert.False(rig.Handler.CurrentRequest!.IsDone);
+        Assert.True(rig.Handler.isWaiting);
+
+        rig.StepUntilHandled();
+        Assert.Equal(HttpRequest.ErrorTimeout, rig.Handler.CurrentRequest.Error);
+        Assert.Empty(rig.Toasts);
+        Assert.False(Prefs.HasKey("ClassCode"));
+    }
+
+    [Fact]
+    public async Task Without_a_configured_service_the_submit_fails_like_an_unreachable_one()
+    {
+        using var rig = new ClassCodePanelRig("");
+        rig.OpenCodePanel();
+
+        rig.Submit("CHEM7");
+        rig.StepUntilHandled();
+
+        Assert.Equal(HttpRequest.ErrorCannotResolve, rig.Handler.CurrentRequest!.Error);
+        Assert.Contains(HttpRequest.ErrorCannotResolve, rig.T.Logs.Lines);
+        Assert.Empty(rig.Toasts);
+        Assert.False(Prefs.HasKey("ClassCode"));
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task When_an_earlier_request_is_accepted_after_a_later_tap_its_own_code_is_stored()
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var (server, certificate) = ClassCodePanelRig.Https(async (request, stream, token) =>
+        {
+            if (request.BodyText.Contains("\"OLD1\"", StringComparison.Ordinal))
+            {
+                await release.Task.WaitAsync(token);
+                await ClassCodePanelRig.Json(200, "OK", "{\"success\":true,\"error\":\"\"}")(request, stream, token);
+            }
+            else
+            {
+                await ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"Unknown class\"}")(request, stream, token);
+            }
+        });
+        await using var _ = server;
+        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path));
+        rig.Trust(certificate);
+        rig.OpenCodePanel();
+
+        rig.Submit("OLD1");
+        HttpRequest first = rig.Handler.CurrentRequest!;
+        rig.Submit("NEW2");
+        rig.StepUntilHandled(); // the second, refused at once
+        Assert.Equal(new[] { "Unknown class" }, rig.Toasts);
+        Assert.False(first.IsDone);
+
+        release.SetResult();
+        rig.T.StepUntil(() => first.IsDone, 15, "the first answer");
+        rig.T.Step(2);
+
+        Assert.Equal(new[] { "Unknown class", ClassCodeHandler.LinkedNotice }, rig.Toasts);
+        Assert.Equal("OLD1", Prefs.GetString("ClassCode"));
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
+    public void The_header_table_replaces_the_forms_content_type_and_adds_the_key()
+    {
+        using var rig = new ClassCodePanelRig("");
+        Dictionary<string, string> form = ClassCodeHandler.EmptyFormHeaders();
+        Assert.Equal("application/x-www-form-urlencoded", form["Content-Type"]);
+
+        Dictionary<string, string> headers = rig.Handler.SetHeaders(form);
+
+        Assert.Equal(2, headers.Count);
+        Assert.Equal("application/json", headers["Content-Type"]);
+        Assert.Equal(ClassCodePanelRig.ApiKey, headers["x-api-key"]);
+    }
+
+    [Fact]
+    public async Task A_key_that_cannot_be_a_header_value_stops_the_submit_with_an_error_line_that_does_not_show_it()
+    {
+        const string badKey = "AbCdEfGhIjKlMnOpQrSt\nUvWxYz0123456789WXYZ";
+        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
+        await using var _ = server;
+        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), apiKey: badKey);
+        rig.Trust(certificate);
+        rig.OpenCodePanel();
+
+        rig.Submit("CHEM7");
+        rig.T.Step(5);
+
+        Assert.Null(rig.Handler.CurrentRequest);
+        Assert.False(rig.Handler.isWaiting);
+        Assert.Empty(server.Requests);
+        Assert.Single(rig.T.Errors, e => e.StartsWith("The class registration is not sent", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.T.Logs.Lines, l => l.Contains("AbCdEfGhIjKlMnOpQrSt", StringComparison.Ordinal));
+        Assert.Equal(0, rig.Engine.ErrorCount);
+    }
+}
