@@ -94,7 +94,7 @@ public static class MenuScene
         scoreButton.scoreCanvas = scorePanel.Canvas;
 
         AddRelays(home, play, settings, scoreButton);
-        BuildPopUpPlaceholders();
+        BuildPopUps();
         var fade = BuildFade();
         menuAnimator.Controller = BuildController(camObject.Transform, home, fade, menu);
 
@@ -171,28 +171,45 @@ public static class MenuScene
     }
 
     /// <summary>
-    /// The ID canvas: shown on the home view, hidden by the turns to the panels and by the play object's tap.
-    /// The class-code and student-ID panels go on its board.
+    /// The ID canvas with the class-code and student-ID panels: shown on the home view, hidden by the turns to the
+    /// panels and by the play object's tap.
     /// </summary>
     private static GameObject BuildIdCanvas()
     {
         var canvas = Canvas.Create(IdCanvasName, sortOrder: 1);
         var board = canvas.RectTransform.CreateChild("Board").Stretch();
-        // Placeholder: the class-code and student-ID panels are added here once their builder is in the game.
-        board.CreateChild("Class Code and Student ID Panels (placeholder)").Place(L.TopLeft, new Vector2(40, -40), new Vector2(520, 300));
+        IdCanvasBuilder.Build(board);
         var anchor = canvas.GameObject.AddComponent<PanelAnchor>();
         anchor.yaw = L.HomeYaw;
         anchor.board = board;
         return canvas.GameObject;
     }
 
-    /// <summary>Placeholders for the app pop-up, the feedback prompts and the survey, which come with the feedback work.</summary>
-    private static void BuildPopUpPlaceholders()
+    /// <summary>
+    /// The pop-ups over everything: the app pop-up and the feedback prompt, each in both layouts, and the survey.
+    /// All start hidden; the start check shows the app pop-up (in the layout of the screen's shape) on the first
+    /// start, the chooser one of the four later.
+    /// </summary>
+    private static void BuildPopUps()
     {
         var canvas = Canvas.Create("Pop-up Canvas", sortOrder: 5);
         var root = canvas.RectTransform;
-        foreach (var name in new[] { "App Pop-up (placeholder)", "Feedback Prompt (placeholder)", "Feedback Survey (placeholder)" })
-            root.CreateChild(name).Stretch().GameObject.SetActive(false);
+        var survey = FeedbackSurveyBuilder.Build(root, Name).GameObject;
+        var promptVert = FeedbackPromptBuilder.Build(root, PopupLayout.Portrait, survey).GameObject;
+        var promptHor = FeedbackPromptBuilder.Build(root, PopupLayout.Landscape, survey).GameObject;
+        promptVert.SetActive(false);
+        promptHor.SetActive(false);
+        var appVert = AppPopupBuilder.Build(root, PopupLayout.Portrait).GameObject;
+        var appHor = AppPopupBuilder.Build(root, PopupLayout.Landscape).GameObject;
+
+        var deciders = new GameObject("Pop-up Deciders");
+        deciders.AddComponent<OrientationDecider>();
+        var chooser = deciders.AddComponent<FeedbackCanvasDecider>();
+        chooser.feedbackPromptVert = promptVert;
+        chooser.feedbackPromptHor = promptHor;
+        chooser.appPopupVert = appVert;
+        chooser.appPopupHor = appHor;
+        deciders.AddComponent<MainMenuFeedbackAd>().adObject = OrientationDecider.ScreenIsWide() ? appHor : appVert;
     }
 
     private static UiImage BuildFade()
