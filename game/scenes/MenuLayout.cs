@@ -128,11 +128,11 @@ public sealed class PanelAnchor : Behaviour
     /// <summary>The board's anchored position when the camera faces the panel's heading.</summary>
     public Vector2 restPosition;
 
-    /// <summary>Keys that work only while the panel is faced (and no <see cref="blocker"/> is shown).</summary>
+    /// <summary>Keys that work only while the panel is faced (and none of the <see cref="blockers"/> is shown).</summary>
     public List<UiKeyBinding> keys = new();
 
-    /// <summary>A dialog over the panel; while it is shown the panel's own keys are off.</summary>
-    public GameObject? blocker;
+    /// <summary>Dialogs and pop-ups over the panel; while one is shown the panel's own keys are off.</summary>
+    public List<GameObject> blockers = new();
 
     private Canvas? canvas;
     private bool keysOn = true;
@@ -167,11 +167,18 @@ public sealed class PanelAnchor : Behaviour
             x = MathF.Sign(d) * MathF.Tan(a) * focal / MathF.Max(scale, 1e-4f);
         }
         board.AnchoredPosition = new Vector2(restPosition.X + x, restPosition.Y);
-        bool wantKeys = abs < keysWithin && !(blocker != null && blocker.ActiveInHierarchy);
+        bool wantKeys = abs < keysWithin && !Blocked();
         if (wantKeys == keysOn) return;
         keysOn = wantKeys;
         for (int i = 0; i < keys.Count; i++)
             if (keys[i].IsAlive()) keys[i].Enabled = wantKeys;
+    }
+
+    private bool Blocked()
+    {
+        for (int i = 0; i < blockers.Count; i++)
+            if (blockers[i].IsAlive() && blockers[i].ActiveInHierarchy) return true;
+        return false;
     }
 }
 

@@ -94,7 +94,7 @@ public static class MenuScene
         scoreButton.scoreCanvas = scorePanel.Canvas;
 
         AddRelays(home, play, settings, scoreButton);
-        BuildPopUps();
+        BuildPopUps(home.Anchor.blockers);
         var fade = BuildFade();
         menuAnimator.Controller = BuildController(camObject.Transform, home, fade, menu);
 
@@ -156,7 +156,6 @@ public static class MenuScene
         enter.RectScale(popUp).Key(0f, new Vector2(0.01f)).Key(0.35f, new Vector2(1.08f)).Key(0.5f, Vector2.One);
         var idle = controller.AddState(PopUpBehaviours.CirclePanel, 2f, loop: true);
         idle.RectScale(face.RectTransform).Key(0f, Vector2.One).Key(1f, new Vector2(1.08f)).Key(2f, Vector2.One);
-        enter.SetNext(PopUpBehaviours.CirclePanel);
         animator.Controller = controller;
 
         var behaviour = popUp.GameObject.AddComponent<PopUpBehaviours>();
@@ -190,7 +189,7 @@ public static class MenuScene
     /// All start hidden; the start check shows the app pop-up (in the layout of the screen's shape) on the first
     /// start, the chooser one of the four later.
     /// </summary>
-    private static void BuildPopUps()
+    private static void BuildPopUps(List<GameObject> blockHomeKeys)
     {
         var canvas = Canvas.Create("Pop-up Canvas", sortOrder: 5);
         var root = canvas.RectTransform;
@@ -201,6 +200,10 @@ public static class MenuScene
         promptHor.SetActive(false);
         var appVert = AppPopupBuilder.Build(root, PopupLayout.Portrait).GameObject;
         var appHor = AppPopupBuilder.Build(root, PopupLayout.Landscape).GameObject;
+
+        blockHomeKeys.Add(survey);
+        blockHomeKeys.Add(appVert);
+        blockHomeKeys.Add(appHor);
 
         var deciders = new GameObject("Pop-up Deciders");
         deciders.AddComponent<OrientationDecider>();

@@ -62,7 +62,7 @@ public static class ScorePanel
         anchor.yaw = L.ScoreYaw;
         anchor.board = board;
         anchor.keys.Add(backKey);
-        anchor.blocker = p.ResetQuestion.Root;
+        anchor.blockers.Add(p.ResetQuestion.Root);
 
         SettingsPanel.AddSlide(canvas.GameObject, slide, ScoreButton.MenuSlide02, SlideShown, 0.8f, 1.5f);
         canvas.GameObject.SetActive(false);

@@ -63,7 +63,7 @@ public static class SettingsPanel
         anchor.yaw = L.SettingsYaw;
         anchor.board = board;
         anchor.keys.Add(backKey);
-        anchor.blocker = p.ResetQuestion.Root;
+        anchor.blockers.Add(p.ResetQuestion.Root);
 
         AddSlide(canvas.GameObject, slide, SettingsButton.MenuSlide, SlideShown, 0.6f, 1.2f);
         canvas.GameObject.SetActive(false);
