@@ -62,10 +62,7 @@ public sealed class Score : Behaviour
             animPlayed = true;
         }
 
-        scoreValue = Prefs.GetInt(ScoreKey);
-        highScoreValue = Prefs.GetInt(HighScoreKey);
-        scoreTwoValue = Prefs.GetInt(ScoreTwoKey);
-        scoreThreeValue = Prefs.GetInt(ScoreThreeKey);
+        ReadStored();
 
         if (!playerPrefReset)
         {
@@ -93,6 +90,14 @@ public sealed class Score : Behaviour
             Prefs.SetInt(ScoreButtonPressedKey, 0);
             SetScores();
         }
+    }
+
+    private void ReadStored()
+    {
+        scoreValue = Prefs.GetInt(ScoreKey);
+        highScoreValue = Prefs.GetInt(HighScoreKey);
+        scoreTwoValue = Prefs.GetInt(ScoreTwoKey);
+        scoreThreeValue = Prefs.GetInt(ScoreThreeKey);
     }
 
     private void Highlight()
@@ -126,6 +131,9 @@ public sealed class Score : Behaviour
     public void SetScores()
     {
         playerPrefReset = false;
+        // The copies are refreshed here too: a tap can come before this behaviour's first frame (the copies would
+        // still be 0), or in the frame after a reset began (they would still hold the values from before it).
+        ReadStored();
         int s = scoreValue, h = highScoreValue, t2 = scoreTwoValue, t3 = scoreThreeValue;
 
         if (s > h)

@@ -115,6 +115,28 @@ public sealed class HighScoreTests
     }
 
     [Fact]
+    public void ATapBeforeTheTablesFirstFrameStillInsertsTheStoredScore()
+    {
+        using var rig = new MenuRig(beforeLoad: () => SetTable(520, 410, 300, 340));
+        rig.Scores.OnTap(); // the scene is built, nothing has run a frame yet
+        Assert.Equal((520, 410, 340), Stored());
+        Assert.Equal(("520", "2. 410", "3. 340"), Shown(rig.Score));
+    }
+
+    [Fact]
+    public void OpeningThePanelInTheFrameAfterAResetShowsTheClearedTable()
+    {
+        using var rig = new MenuRig();
+        SetTable(300, 200, 100, 250);
+        rig.Engine.Step();
+        rig.Score.ResetScores();
+        rig.Engine.Step(); // the first frame of the pending reset stores the zeros
+        rig.Score.SetScores();
+        Assert.Equal((0, 0, 0), Stored());
+        Assert.Equal(("0", "2. 0", "3. 0"), Shown(rig.Score));
+    }
+
+    [Fact]
     public void ResetButtonAsksBeforeClearingTheTable()
     {
         using var rig = new MenuRig();
