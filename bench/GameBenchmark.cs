@@ -41,12 +41,17 @@ internal static class GameBenchmark
         level.enemiesCleared = 9;
         new GameObject("Bench driver").AddComponent<HeaviestAttacks>();
 
+        using var tracer = Environment.GetEnvironmentVariable("DIPOLE_TRACE_ALLOC") == "1" ? new AllocationTracer() : null;
         var stats = new FrameStats(options.Frames, options.Warmup);
         long allocatedBefore = 0;
         int maxObjects = 0;
         for (int f = 0; f < stats.TotalFrames && !engine.QuitRequested; f++)
         {
-            if (f == options.Warmup) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            if (f == options.Warmup)
+            {
+                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                if (tracer != null) tracer.Enabled = true;
+            }
             stats.BeginFrame();
             engine.RunFrame();
             stats.EndFrame();
@@ -56,6 +61,7 @@ internal static class GameBenchmark
         string name = headless ? "game (headless)" : "game";
         stats.Print(name);
         Console.WriteLine($"{name}: molecule {level.moleculeEnemy?.Name ?? "none"}, up to {maxObjects} objects, {allocated} bytes allocated after warm-up ({(double)allocated / options.Frames:F1} per frame)");
+        tracer?.Print();
         if (options.Screenshot != null && !platform.SaveScreenshot(options.Screenshot)) return 1;
         return 0;
     }

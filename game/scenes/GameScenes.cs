@@ -8,5 +8,6 @@ public static class GameScenes
         MenuScene.Register();
         DemoScene.Register();
         LoadingScene.Register();
+        GameScene.Register();
     }
 }

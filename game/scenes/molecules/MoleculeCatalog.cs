@@ -10,23 +10,23 @@ public static class MoleculeCatalog
     public const int SetCount = 8, SetSize = 10, BossIndex = 9;
 
     /// <summary>The eight sets; built once, on first use.</summary>
-    public static IReadOnlyList<IReadOnlyList<MoleculeSpec>> Sets => Lazy.Value;
+    public static IReadOnlyList<IReadOnlyList<MoleculeData>> Sets => Lazy.Value;
 
     /// <summary>The last molecule of the game: the eighth set's entry 9.</summary>
-    public static MoleculeSpec FinalMolecule => Sets[SetCount - 1][BossIndex];
+    public static MoleculeData FinalMolecule => Sets[SetCount - 1][BossIndex];
 
-    private static readonly Lazy<IReadOnlyList<IReadOnlyList<MoleculeSpec>>> Lazy = new(Build);
+    private static readonly Lazy<IReadOnlyList<IReadOnlyList<MoleculeData>>> Lazy = new(Build);
 
-    private static IReadOnlyList<IReadOnlyList<MoleculeSpec>> Build()
+    private static IReadOnlyList<IReadOnlyList<MoleculeData>> Build()
     {
-        var sets = new IReadOnlyList<MoleculeSpec>[SetCount];
+        var sets = new IReadOnlyList<MoleculeData>[SetCount];
         for (int s = 0; s < SetCount; s++)
         {
             var rows = Rows[s];
             if (rows.Length != SetSize) throw new InvalidOperationException($"Set {s + 1} holds {rows.Length} molecules.");
-            var set = new MoleculeSpec[SetSize];
+            var set = new MoleculeData[SetSize];
             for (int i = 0; i < SetSize; i++)
-                set[i] = MoleculeSpec.Create(rows[i].Name, rows[i].Formula, rows[i].Structure, rows[i].Fact, i == BossIndex);
+                set[i] = MoleculeData.Create(rows[i].Name, rows[i].Formula, rows[i].Structure, rows[i].Fact, i == BossIndex);
             sets[s] = set;
         }
         return sets;

@@ -4,7 +4,7 @@ namespace Dipole.Tests.Game.SceneData.Molecules;
 
 public class MoleculeCatalogTests
 {
-    private static readonly IReadOnlyList<IReadOnlyList<MoleculeSpec>> Sets = MoleculeCatalog.Sets;
+    private static readonly IReadOnlyList<IReadOnlyList<MoleculeData>> Sets = MoleculeCatalog.Sets;
 
     public static TheoryData<int, int> Entries()
     {
@@ -159,7 +159,7 @@ public class MoleculeCatalogTests
     [InlineData(1, 60)]
     public void Spin_speed_stays_within_its_range(int atoms, int expected)
     {
-        Assert.Equal(expected, MoleculeSpec.SpinFor(atoms));
+        Assert.Equal(expected, MoleculeData.SpinFor(atoms));
     }
 
     // ------------------------------------------------------------ helpers
@@ -200,7 +200,7 @@ public class MoleculeCatalogTests
         return counts;
     }
 
-    private static List<(int, int)> FarPairs(MoleculeSpec m)
+    private static List<(int, int)> FarPairs(MoleculeData m)
     {
         int n = m.Atoms.Length;
         var d = new int[n, n];
@@ -212,7 +212,7 @@ public class MoleculeCatalogTests
         return pairs;
     }
 
-    private static bool IsConnected(MoleculeSpec m)
+    private static bool IsConnected(MoleculeData m)
     {
         var seen = new HashSet<int> { 0 };
         var queue = new Queue<int>([0]);
@@ -229,7 +229,7 @@ public class MoleculeCatalogTests
     }
 
     /// <summary>Connectivity fingerprint: element labels refined by their bonded neighbours, sorted.</summary>
-    private static string Fingerprint(MoleculeSpec m)
+    private static string Fingerprint(MoleculeData m)
     {
         var labels = m.Atoms.Select(a => a.Element.Symbol).ToArray();
         for (int round = 0; round < 6; round++)

@@ -5,7 +5,7 @@ namespace Dipole;
 /// partial charge per atom (−1 δ−, +1 δ+, 0 none), spin rate of its visual in degrees per second, and a
 /// short fact about it for the players.
 /// </summary>
-public sealed record MoleculeSpec(
+public sealed record MoleculeData(
     string Name,
     string Formula,
     Atom[] Atoms,
@@ -22,10 +22,10 @@ public sealed record MoleculeSpec(
     /// Builds a molecule from its line formula (see <see cref="MoleculeBuilder"/>); the charges follow
     /// <see cref="ChargeRule"/> and the spin slows as the molecule grows.
     /// </summary>
-    public static MoleculeSpec Create(string name, string formula, string structure, string fact, bool isBoss = false)
+    public static MoleculeData Create(string name, string formula, string structure, string fact, bool isBoss = false)
     {
         var (atoms, bonds) = MoleculeBuilder.Build(structure);
-        return new MoleculeSpec(name, formula, atoms, bonds, ChargeRule.Compute(atoms, bonds), SpinFor(atoms.Length), fact, isBoss);
+        return new MoleculeData(name, formula, atoms, bonds, ChargeRule.Compute(atoms, bonds), SpinFor(atoms.Length), fact, isBoss);
     }
 
     /// <summary>60 degrees per second for two atoms, falling evenly to 20 at thirty atoms and more.</summary>

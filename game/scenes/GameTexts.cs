@@ -1,0 +1,49 @@
+namespace Dipole;
+
+/// <summary>The words of the game scene, written for students of about 11 to 16.</summary>
+public static class GameTexts
+{
+    /// <summary>The tutorial prompts, by the step that shows them (entries 0 to 7).</summary>
+    public static readonly string[] TutorialPrompts =
+    {
+        // 0: moving
+        "Welcome to Dipole! Hold \u25C0 or \u25B6 (A / D or the arrow keys) to run round the molecule.",
+        // 1: dodging
+        "The molecule fights back! Tap \u00AB DODGE or DODGE \u00BB (Q / E) to flip out of the way.",
+        // 2: dodging, timing
+        "While you flip, shots can't hurt you. Wait until a shot is close, then flip!",
+        // 3: dodging, rings
+        "Flip over rings that roll along the ground. Stay on your feet when a ring comes high: it catches flippers!",
+        // 4: attacking, partial charges
+        "Atoms share electrons unequally. The atom that pulls harder gets a small negative charge, \u03B4\u2212. Its partner gets \u03B4+.",
+        // 5: attacking, the two shots
+        "Fire \u2212 (J) and + (K) shots. Opposite charges attract: hit + atoms with \u2212 shots and \u2212 atoms with + shots.",
+        // 6: attacking, same charge
+        "A shot with the same charge as the atom is pushed away and does no damage. Always aim for the opposite charge!",
+        // 7: health and the final hit
+        "Each hit costs you one point of health, and it slowly grows back. Now land one more opposite-charge hit to finish!",
+    };
+
+    public const string TutorialHeader = "Tutorial";
+    public const string LevelHeader = "LEVEL";
+    public const string MoleculeCounterLabel = "MOLECULE";
+    public const string ScoreLabel = "SCORE", TimeLabel = "TIME", HealthLabel = "HEALTH", MoleculeBarLabel = "BREAK THE MOLECULE";
+
+    public const string BossTitle = "BOSS INCOMING!";
+    public const string BossSubtitle = "A bigger molecule that needs twice as many hits";
+
+    public const string HealthPrompt = "Ouch! That cost one point of health. It grows back slowly, so keep moving and flip to stay safe.";
+    public const string TryAgainTitle = "Out of health!";
+    public const string TryAgainText = "Every scientist has failed experiments. Have another go!";
+    public const string TryAgainButton = "Try again";
+    public const string ProceedTitle = "Tutorial complete!";
+    public const string ProceedText = "You know how charges attract. Time to take on real molecules.";
+    public const string ProceedButton = "Start level 1";
+    public const string EndGameTitle = "You beat level 7!";
+    public const string EndGameText = "Brilliant chemistry! Every boss molecule has fallen. Your score has been saved.";
+    public const string MenuButton = "Back to menu";
+    public const string KeepPlayingButton = "Keep playing";
+    public const string ShootPrompt = "\u2212 shots for + atoms, + shots for \u2212 atoms";
+    public const string PausedTitle = "Paused";
+    public const string ResumeButton = "Resume (Esc)";
+}

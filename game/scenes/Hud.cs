@@ -1,0 +1,390 @@
+using System.Numerics;
+using Dipole.Core;
+using L = Dipole.GameSceneLayout;
+
+namespace Dipole;
+
+/// <summary>
+/// The heads-up display: score and time, player health (a slider counting health lost, pictures by
+/// <see cref="PlayerHealthSlider"/>), the molecule's health bar with its picture, level and molecule counter,
+/// the charge indicators, the reticle, the pause and scoreboard buttons, the boss title and the six thumb
+/// controls with their key and gamepad bindings.
+/// </summary>
+public sealed class Hud
+{
+    public const string UiEnter = "UIEnter", PlayerHealthLow = "PlayerHealthLow", Base = "Base";
+    public const string BottomIdle = "Bottom Idle", MovementScale = "MovementScale", DodgeScale = "DodgeScale", AttackScale = "AttackScale";
+    public const float MovementStepSeconds = 8f;
+
+    private static readonly Vector2 TopLeft = new(0, 1), TopCentre = new(0.5f, 1), TopRight = new(1, 1);
+    private static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Centre = new(0.5f, 0.5f);
+
+    public Canvas Canvas { get; }
+    public UiText ScoreText { get; private set; } = null!;
+    public UiText TimeText { get; private set; } = null!;
+    public UiText LevelHeader { get; private set; } = null!;
+    public UiText LevelText { get; private set; } = null!;
+    public UiText MoleculeText { get; private set; } = null!;
+    public Slider HealthSlider { get; private set; } = null!;
+    public PlayerHealthSlider PlayerHealthBar { get; private set; } = null!;
+    public UiImage HealthPanel { get; private set; } = null!;
+    public Slider MoleculeSlider { get; private set; } = null!;
+    public GameObject MoleculeBack { get; private set; } = null!;
+    public GameObject MoleculeFill { get; private set; } = null!;
+    public Animator PositiveClip { get; private set; } = null!;
+    public Animator NegativeClip { get; private set; } = null!;
+    public GameObject Reticle { get; private set; } = null!;
+    public Button PauseButton { get; private set; } = null!;
+    public Button ScoreBoard { get; private set; } = null!;
+    public GameObject PausePanel { get; private set; } = null!;
+    public UiText BossTitle { get; private set; } = null!;
+    public UiText BossSubtitle { get; private set; } = null!;
+    public GameObject ShootPrompt { get; private set; } = null!;
+    public RectTransform TopBar { get; private set; } = null!;
+    public GameObject Functions { get; private set; } = null!;
+    public Animator FunctionsAnimator { get; private set; } = null!;
+
+    // The six controls and the container the tutorial scales.
+    public GameObject Controls { get; private set; } = null!;
+    public Animator BottomUi { get; private set; } = null!;
+    public GameObject LeftRunControl { get; private set; } = null!;
+    public GameObject RightRunControl { get; private set; } = null!;
+    public GameObject LeftDodgeControl { get; private set; } = null!;
+    public GameObject RightDodgeControl { get; private set; } = null!;
+    public GameObject NegativeShotControl { get; private set; } = null!;
+    public GameObject PositiveShotControl { get; private set; } = null!;
+
+    public Hud()
+    {
+        Canvas = Canvas.Create("HUD", 10);
+        var root = Canvas.RectTransform;
+        Functions = UiBuild.Stretch(root, "HUD Functions").GameObject;
+        TopBar = UiBuild.Stretch(Functions.GetComponent<RectTransform>()!, "Top Bar");
+        BuildScore(TopBar);
+        BuildHealth(TopBar);
+        BuildMoleculeBar(TopBar);
+        BuildLevel(TopBar);
+        BuildButtons(TopBar);
+        BuildBossTitle(root);
+        BuildControls(root);
+        BuildPause(root);
+    }
+
+    private void BuildScore(RectTransform parent)
+    {
+        var panel = UiBuild.Panel(parent, "Score Panel", TopLeft, new Vector2(L.Margin, -L.Margin), new Vector2(400, 150), L.PanelColor).RectTransform;
+        UiBuild.Text(panel, "Score Label", GameTexts.ScoreLabel, L.LabelFont, L.MutedText, TopLeft, new Vector2(24, -14), new Vector2(200, 40), TextAlign.Left);
+        ScoreText = UiBuild.Text(panel, "Score", "0", L.NumberFont, L.TextColor, TopLeft, new Vector2(24, -54), new Vector2(210, 80), TextAlign.Left);
+        UiBuild.Text(panel, "Time Label", GameTexts.TimeLabel, L.LabelFont, L.MutedText, TopLeft, new Vector2(250, -14), new Vector2(130, 40), TextAlign.Left);
+        TimeText = UiBuild.Text(panel, "Time", "0", L.NumberFont, L.TextColor, TopLeft, new Vector2(250, -54), new Vector2(130, 80), TextAlign.Left);
+    }
+
+    private void BuildHealth(RectTransform parent)
+    {
+        HealthPanel = UiBuild.Panel(parent, "Health Panel", TopLeft, new Vector2(L.Margin, -L.Margin - 166), new Vector2(400, 116), L.PanelColor);
+        var panel = HealthPanel.RectTransform;
+        UiBuild.Text(panel, "Health Label", GameTexts.HealthLabel, L.LabelFont, L.MutedText, TopLeft, new Vector2(24, -10), new Vector2(200, 36), TextAlign.Left);
+
+        var pictures = HealthPictures();
+        var back = UiBuild.Node(panel, "Health Background", TopLeft, new Vector2(20, -46), new Vector2(360, 56)).GameObject.AddComponent<UiImage>();
+        back.Image = pictures[0];
+        back.Color = new Color32(255, 255, 255, 110);
+        back.RaycastTarget = false;
+        var mask = UiBuild.Node(panel, "Health Mask", TopLeft, new Vector2(20, -46), new Vector2(360, 56)).GameObject.AddComponent<UiImage>();
+        mask.Image = pictures[0];
+        mask.RaycastTarget = false;
+
+        // The slider counts health lost: the player starts with 3 of 4, so at 1.
+        var sliderRt = UiBuild.Node(panel, "Player Health Slider", TopLeft, new Vector2(20, -46), new Vector2(360, 56));
+        HealthSlider = sliderRt.GameObject.AddComponent<Slider>();
+        HealthSlider.Interactable = false;
+        HealthSlider.MinValue = 0;
+        HealthSlider.MaxValue = 4;
+        HealthSlider.WholeNumbers = true;
+        var hidden = UiBuild.Stretch(sliderRt, "Fill").GameObject.AddComponent<UiImage>();
+        hidden.Color = Color32.Clear;
+        hidden.RaycastTarget = false;
+        HealthSlider.FillImage = hidden;
+        HealthSlider.Value = 1;
+
+        PlayerHealthBar = panel.GameObject.AddComponent<PlayerHealthSlider>();
+        PlayerHealthBar.playerHealth = pictures;
+        PlayerHealthBar.sliderBackground = back;
+        PlayerHealthBar.sliderMask = mask;
+        PlayerHealthBar.playerSlider = HealthSlider;
+    }
+
+    /// <summary>The four bar pictures, for 1 to 4 points of health lost: four segments, the remaining ones lit.</summary>
+    public static ImageAsset[] HealthPictures()
+    {
+        var result = new ImageAsset[4];
+        for (int lost = 1; lost <= 4; lost++)
+        {
+            int left = 4 - lost;
+            var img = new ImageAsset($"Health {lost} lost", 360, 56);
+            var lit = left >= 3 ? new Color32(90, 220, 120) : left == 2 ? new Color32(250, 200, 60) : new Color32(255, 80, 70);
+            for (int i = 0; i < 4; i++)
+            {
+                float x = 12 + i * 87;
+                var a = new Vector2(x + 14, 28);
+                var b = new Vector2(x + 62, 28);
+                Pictures.Line(img, a, b, 34, new Color32(20, 24, 34));
+                Pictures.Line(img, a, b, 28, i < left ? lit : new Color32(70, 78, 96));
+                if (i < left) Pictures.Line(img, a + new Vector2(0, -6), b + new Vector2(0, -6), 7, Color32.Lerp(lit, Color32.White, 0.5f));
+            }
+            img.MarkChanged();
+            result[lost - 1] = img;
+        }
+        return result;
+    }
+
+    private void BuildMoleculeBar(RectTransform parent)
+    {
+        var panel = UiBuild.Panel(parent, "Molecule Bar", TopCentre, new Vector2(0, -L.Margin), new Vector2(700, 130), L.PanelColor).RectTransform;
+        var iconBack = UiBuild.Node(panel, "Slider Back", new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(124, 124)).GameObject.AddComponent<UiImage>();
+        iconBack.Color = new Color32(255, 255, 255, 60);
+        iconBack.RaycastTarget = false;
+        MoleculeBack = iconBack.GameObject;
+        var iconFill = UiBuild.Node(panel, "Slider Fill", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(100, 100)).GameObject.AddComponent<UiImage>();
+        iconFill.RaycastTarget = false;
+        MoleculeFill = iconFill.GameObject;
+        UiBuild.Text(panel, "Molecule Label", GameTexts.MoleculeBarLabel, L.LabelFont, L.MutedText, TopLeft, new Vector2(150, -14), new Vector2(520, 40), TextAlign.Left);
+
+        var sliderRt = UiBuild.Node(panel, "Molecule Health Slider", new Vector2(0, 0), new Vector2(150, 22), new Vector2(520, 46));
+        var track = sliderRt.GameObject.AddComponent<UiImage>();
+        track.Color = new Color32(50, 58, 80);
+        track.Roundness = 1f;
+        track.RaycastTarget = false;
+        MoleculeSlider = sliderRt.GameObject.AddComponent<Slider>();
+        MoleculeSlider.Interactable = false;
+        MoleculeSlider.MinValue = 0;
+        MoleculeSlider.MaxValue = 4;
+        var fill = UiBuild.Stretch(sliderRt, "Fill").GameObject.AddComponent<UiImage>();
+        fill.Color = new Color32(255, 150, 60);
+        fill.RaycastTarget = false;
+        MoleculeSlider.FillImage = fill;
+        MoleculeSlider.Value = 0;
+        panel.GameObject.AddComponent<JellyHealthSlider>().jellySlider = MoleculeSlider;
+    }
+
+    private void BuildLevel(RectTransform parent)
+    {
+        var panel = UiBuild.Panel(parent, "Level Panel", TopRight, new Vector2(-L.Margin - 150, -L.Margin), new Vector2(330, 150), L.PanelColor).RectTransform;
+        LevelHeader = UiBuild.Text(panel, "Level Header", GameTexts.LevelHeader, L.LabelFont, L.MutedText, TopLeft, new Vector2(20, -14), new Vector2(140, 40), TextAlign.Left);
+        LevelText = UiBuild.Text(panel, "Level", "01", L.NumberFont, L.TextColor, TopLeft, new Vector2(20, -54), new Vector2(120, 80), TextAlign.Left);
+        UiBuild.Text(panel, "Molecule Counter Label", GameTexts.MoleculeCounterLabel, L.LabelFont, L.MutedText, TopLeft, new Vector2(150, -14), new Vector2(170, 40), TextAlign.Left);
+        MoleculeText = UiBuild.Text(panel, "Molecule Counter", "01 /10", 52f, L.TextColor, TopLeft, new Vector2(150, -58), new Vector2(170, 76), TextAlign.Left);
+    }
+
+    private void BuildButtons(RectTransform parent)
+    {
+        PauseButton = UiBuild.Button(parent, "Pause Button", "II", TopRight, new Vector2(-L.Margin, -L.Margin), new Vector2(124, 68), L.ControlColor, 40f);
+        PauseButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Escape, PadButton.Start);
+        ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", "\u2605", TopRight, new Vector2(-L.Margin, -L.Margin - 82), new Vector2(124, 68), L.ControlColor, 44f);
+    }
+
+    private void BuildBossTitle(RectTransform root)
+    {
+        BossTitle = UiBuild.Text(root, "Boss Title", GameTexts.BossTitle, 130f, new Color32(255, 210, 80, 0), Centre, new Vector2(0, 120), new Vector2(1600, 180));
+        BossSubtitle = UiBuild.Text(root, "Boss Subtitle", GameTexts.BossSubtitle, 46f, new Color32(255, 240, 220, 0), Centre, new Vector2(0, 10), new Vector2(1400, 70));
+    }
+
+    private void BuildControls(RectTransform root)
+    {
+        var controls = UiBuild.Stretch(root, "Controls");
+        Controls = controls.GameObject;
+        float s = L.ControlSize, gap = 20f;
+        var runL = UiBuild.Control(controls, "Left Run", "\u25C0", "A / \u2190", BottomLeft, new Vector2(L.Margin, L.Margin), new Vector2(s, s), L.ControlColor);
+        runL.GameObject.AddComponent<LeftRun>();
+        runL.GameObject.AddComponent<UiKeyBinding>().Bind(Key.A, PadButton.DpadLeft, Key.Left);
+        var runR = UiBuild.Control(controls, "Right Run", "\u25B6", "D / \u2192", BottomLeft, new Vector2(L.Margin + s + gap, L.Margin), new Vector2(s, s), L.ControlColor);
+        runR.GameObject.AddComponent<RightRun>();
+        runR.GameObject.AddComponent<UiKeyBinding>().Bind(Key.D, PadButton.DpadRight, Key.Right);
+        LeftRunControl = runL.GameObject;
+        RightRunControl = runR.GameObject;
+
+        var dodgeColor = new Color32(70, 50, 110, 210);
+        var dodgeL = UiBuild.Control(controls, "Left Dodge", "\u00AB DODGE", "Q  Shift+\u2190", BottomLeft, new Vector2(L.Margin, L.Margin + s + gap), new Vector2(L.DodgeWidth, L.DodgeHeight), dodgeColor, 40f);
+        dodgeL.GameObject.AddComponent<LeftDodge>();
+        dodgeL.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Q, PadButton.LeftBumper);
+        var dodgeR = UiBuild.Control(controls, "Right Dodge", "DODGE \u00BB", "E  Shift+\u2192", BottomLeft, new Vector2(L.Margin + s + gap, L.Margin + s + gap), new Vector2(L.DodgeWidth, L.DodgeHeight), dodgeColor, 40f);
+        dodgeR.GameObject.AddComponent<RightDodge>();
+        dodgeR.GameObject.AddComponent<UiKeyBinding>().Bind(Key.E, PadButton.RightBumper);
+        LeftDodgeControl = dodgeL.GameObject;
+        RightDodgeControl = dodgeR.GameObject;
+
+        float z = L.ShootSize;
+        var neg = UiBuild.Control(controls, "Negative Shot", "\u2212", "J / Z", BottomRight, new Vector2(-L.Margin - z - gap, L.Margin), new Vector2(z, z), new Color32(170, 30, 40, 215), 150f);
+        neg.GameObject.AddComponent<UiKeyBinding>().Bind(Key.J, PadButton.West, Key.Z);
+        var pos = UiBuild.Control(controls, "Positive Shot", "+", "K / X", BottomRight, new Vector2(-L.Margin, L.Margin), new Vector2(z, z), new Color32(20, 110, 180, 215), 150f);
+        pos.GameObject.AddComponent<UiKeyBinding>().Bind(Key.K, PadButton.East, Key.X);
+        NegativeShotControl = neg.GameObject;
+        PositiveShotControl = pos.GameObject;
+
+        NegativeClip = ChargeIndicator(controls, "Negative Clip", "Negative", new Vector2(-L.Margin - z - gap, L.Margin + z + 14), L.NegativeShotColor);
+        PositiveClip = ChargeIndicator(controls, "Positive Clip", "Positive", new Vector2(-L.Margin, L.Margin + z + 14), L.PositiveShotColor);
+
+        var prompt = UiBuild.Panel(controls, "Shoot Prompt", BottomRight, new Vector2(-L.Margin, L.Margin + z + 96), new Vector2(z * 2 + gap, 90), L.PanelColor);
+        UiBuild.FillText(prompt.RectTransform, "Text", GameTexts.ShootPrompt, 30f, L.TextColor, 10f);
+        ShootPrompt = prompt.GameObject;
+        ShootPrompt.SetActive(false);
+
+        BottomUi = Controls.AddComponent<Animator>();
+        Controls.AddComponent<ControlBindings>();
+        var bindings = Controls.GetComponent<ControlBindings>()!;
+        bindings.leftRun = LeftRunControl;
+        bindings.rightRun = RightRunControl;
+        bindings.leftDodge = LeftDodgeControl;
+        bindings.rightDodge = RightDodgeControl;
+
+        var reticle = UiBuild.Node(root, "Reticle", Centre, Vector2.Zero, new Vector2(520, 520));
+        var img = reticle.GameObject.AddComponent<UiImage>();
+        img.Image = ReticlePicture();
+        img.Color = L.ReticleRest;
+        img.RaycastTarget = false;
+        Reticle = reticle.GameObject;
+    }
+
+    /// <summary>Three pips over a shoot control; its states pulse one pip on a shot and refill them.</summary>
+    private static Animator ChargeIndicator(RectTransform parent, string name, string prefix, Vector2 position, Color32 color)
+    {
+        var rt = UiBuild.Node(parent, name, BottomRight, position, new Vector2(L.ShootSize, 64));
+        var back = rt.GameObject.AddComponent<UiImage>();
+        back.Color = L.PanelColor;
+        back.Roundness = 1f;
+        back.RaycastTarget = false;
+        var pips = new UiImage[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var p = UiBuild.Node(rt, $"Pip {i + 1}", new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 64, 0), new Vector2(44, 44)).GameObject.AddComponent<UiImage>();
+            p.Color = color;
+            p.Roundness = 1f;
+            p.RaycastTarget = false;
+            pips[i] = p;
+        }
+        var animator = rt.GameObject.AddComponent<Animator>();
+        var c = new AnimatorController();
+        string rest = prefix + "ClipRest";
+        var restState = c.AddState(rest, 0.1f);
+        foreach (var p in pips)
+        {
+            restState.RectScale(p.RectTransform).Key(0, Vector2.One);
+            restState.ColorAlpha(p).Key(0, 1f);
+        }
+        string[] counts = { "One", "Two", "Three" };
+        for (int k = 0; k < 3; k++)
+        {
+            var shot = c.AddState(prefix + "Clip" + counts[k], 0.3f).SetNext(rest);
+            var reload = c.AddState(prefix + "ClipReload" + counts[k], 0.3f).SetNext(rest);
+            for (int i = 0; i < 3; i++)
+            {
+                var s = shot.RectScale(pips[i].RectTransform);
+                var r = reload.RectScale(pips[i].RectTransform);
+                if (i == k)
+                {
+                    s.Key(0, new Vector2(1.5f)).Key(0.12f, new Vector2(0.5f)).Key(0.3f, Vector2.One);
+                    shot.ColorAlpha(pips[i]).Key(0, 1f).Key(0.12f, 0.3f).Key(0.3f, 1f);
+                    r.Key(0, Vector2.Zero).Key(0.3f, Vector2.One);
+                }
+                else
+                {
+                    s.Key(0, Vector2.One);
+                    r.Key(0, Vector2.One);
+                }
+            }
+        }
+        c.DefaultState = rest;
+        animator.Controller = c;
+        animator.Enabled = false; // switched on when the HUD has come in
+        return animator;
+    }
+
+    /// <summary>A thin ring round the molecule with four short ticks outside it; tinted by the player's last shot.</summary>
+    public static ImageAsset ReticlePicture()
+    {
+        var img = new ImageAsset("Reticle", 256, 256);
+        var c = new Vector2(128, 128);
+        Pictures.Ring(img, c, 112, 5, new Color32(0, 0, 0, 90));
+        Pictures.Ring(img, c, 112, 2.5f, new Color32(255, 255, 255, 200));
+        Pictures.Line(img, new Vector2(128, 2), new Vector2(128, 16), 4, Color32.White);
+        Pictures.Line(img, new Vector2(128, 240), new Vector2(128, 254), 4, Color32.White);
+        Pictures.Line(img, new Vector2(2, 128), new Vector2(16, 128), 4, Color32.White);
+        Pictures.Line(img, new Vector2(240, 128), new Vector2(254, 128), 4, Color32.White);
+        img.MarkChanged();
+        return img;
+    }
+
+    private void BuildPause(RectTransform root)
+    {
+        var panel = UiBuild.Stretch(root, "Pause Panel");
+        var dim = panel.GameObject.AddComponent<UiImage>();
+        dim.Color = new Color32(5, 8, 16, 170);
+        var box = UiBuild.Panel(panel, "Box", Centre, Vector2.Zero, new Vector2(640, 330), new Color32(20, 28, 46, 240)).RectTransform;
+        UiBuild.Text(box, "Title", GameTexts.PausedTitle, 80f, L.TextColor, TopCentre, new Vector2(0, -30), new Vector2(600, 110));
+        var resume = UiBuild.Button(box, "Resume", GameTexts.ResumeButton, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(440, 110), new Color32(40, 140, 90, 230));
+        PausePanel = panel.GameObject;
+        var toggle = Canvas.GameObject.AddComponent<PauseToggle>();
+        toggle.pausePanel = PausePanel;
+        PauseButton.OnClick.AddListener(toggle.Toggle);
+        resume.OnClick.AddListener(toggle.Toggle);
+        PausePanel.SetActive(false);
+    }
+
+    /// <summary>
+    /// The HUD's own states: it slides in (then the charge indicators are switched on), the low-health pulse and
+    /// the resting look; and the bottom controls' tutorial states, which pulse the controls of each step.
+    /// </summary>
+    public void BuildAnimations(UIFunctions functions, TutorialAnimations tutorialAnimations)
+    {
+        FunctionsAnimator = Functions.AddComponent<Animator>();
+        var c = new AnimatorController();
+        var enter = c.AddState(UiEnter, 0.6f).SetNext(Base);
+        enter.AnchoredPosition(TopBar).Key(0, new Vector2(0, 260)).Key(0.6f, Vector2.Zero);
+        enter.AddEvent(0.6f, functions.TurnOnAnimators);
+        var baseState = c.AddState(Base, 0.1f);
+        baseState.AnchoredPosition(TopBar).Key(0, Vector2.Zero);
+        baseState.Color(HealthPanel).Key(0, L.PanelColor);
+        var low = c.AddState(PlayerHealthLow, 1f, loop: true);
+        low.AnchoredPosition(TopBar).Key(0, Vector2.Zero);
+        low.Color(HealthPanel).Key(0, L.PanelColor).Key(0.5f, new Color32(150, 20, 30, 220)).Key(1f, L.PanelColor);
+        c.DefaultState = Base;
+        FunctionsAnimator.Controller = c;
+
+        var b = new AnimatorController();
+        var idle = b.AddState(BottomIdle, 0.1f);
+        var move = b.AddState(MovementScale, MovementStepSeconds).SetNext(BottomIdle);
+        var dodge = b.AddState(DodgeScale, 6f).SetNext(BottomIdle);
+        var attack = b.AddState(AttackScale, 6f).SetNext(BottomIdle);
+        var all = new[] { LeftRunControl, RightRunControl, LeftDodgeControl, RightDodgeControl, NegativeShotControl, PositiveShotControl };
+        foreach (var control in all)
+        {
+            var rt = control.GetComponent<RectTransform>()!;
+            idle.RectScale(rt).Key(0, Vector2.One);
+            bool isRun = control == LeftRunControl || control == RightRunControl;
+            bool isDodge = control == LeftDodgeControl || control == RightDodgeControl;
+            Pulse(move.RectScale(rt), isRun, MovementStepSeconds);
+            Pulse(dodge.RectScale(rt), isDodge, 6f);
+            Pulse(attack.RectScale(rt), !isRun && !isDodge, 6f);
+        }
+        move.AddEvent(MovementStepSeconds, tutorialAnimations.CallAddCount);
+        dodge.AddEvent(6f, functions.DodgePrompt);
+        attack.AddEvent(0f, functions.TurnOnShootPrompt);
+        attack.AddEvent(6f, functions.TurnOffShootPrompt);
+        b.DefaultState = BottomIdle;
+        BottomUi.Controller = b;
+    }
+
+    private static void Pulse(KeyframeTrack<Vector2> track, bool on, float length)
+    {
+        if (!on)
+        {
+            track.Key(0, Vector2.One);
+            return;
+        }
+        for (float t = 0; t <= length; t += 1f)
+        {
+            track.Key(t, Vector2.One);
+            if (t + 0.5f <= length) track.Key(t + 0.5f, new Vector2(1.14f));
+        }
+    }
+}

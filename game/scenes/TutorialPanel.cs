@@ -1,0 +1,147 @@
+using System.Numerics;
+using Dipole.Core;
+using L = Dipole.GameSceneLayout;
+
+namespace Dipole;
+
+/// <summary>
+/// The tutorial's UI: the prompt box (the <see cref="Tutorial"/> object, with its states "Tutorial" and
+/// "TutorialEnd" that show the step's text), and the prompt panel of the <see cref="TutorialManager"/>: try again,
+/// proceed to level 1, the health warning and the end-of-game victory panel.
+/// </summary>
+public sealed class TutorialPanel
+{
+    public const string TutorialState = "Tutorial", TutorialShown = "Tutorial Shown", TutorialEndState = "TutorialEnd";
+    public const string PromptRest = "Prompt Rest", Proceed2One = "Proceed2One", TryAgain = "TryAgain";
+    public const string HealthPromptState = "TPlayerHealthPrompt", EndGame = "EndGame";
+    public const float HealthPromptSeconds = 5f;
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f), TopCentre = new(0.5f, 1), BottomCentre = new(0.5f, 0);
+
+    public Canvas Canvas { get; }
+    public GameObject Panel { get; }
+    public GameObject TutorialObject { get; }
+    public Tutorial Tutorial { get; }
+    public TutorialAnimations Animations { get; }
+    public Animator TutorialAnimator { get; }
+    public TutorialManager Manager { get; }
+    public Animator ManagerAnimator { get; }
+    public GameObject PromptPanel { get; }
+    public GameObject TryAgainPrompt { get; }
+    public GameObject ProceedPrompt { get; }
+    public GameObject HealthPrompt { get; }
+    public GameObject EndGamePanel { get; }
+    public Button TryAgainButton { get; }
+    public Button ProceedButton { get; }
+    public Button MenuButton { get; }
+    public Button KeepPlayingButton { get; }
+
+    public TutorialPanel(GameObject bottomUi)
+    {
+        Canvas = Canvas.Create("Tutorial Canvas", 20);
+        var root = Canvas.RectTransform;
+
+        // The step prompts, hidden by the level manager in a real game.
+        var panel = UiBuild.Stretch(root, "Tutorial Panel");
+        Panel = panel.GameObject;
+        // At the right of the view, clear of the molecule, the player and the controls.
+        var box = UiBuild.Panel(panel, "Tutorial", new Vector2(1, 1), new Vector2(-L.Margin, -200), new Vector2(600, 330), new Color32(16, 26, 48, 230));
+        box.GameObject.AddComponent<Outline>().EffectColor = new Color32(120, 200, 255, 160);
+        var text = UiBuild.FillText(box.RectTransform, "Prompt Text", "", L.PromptFont, L.TextColor, 26f);
+        TutorialObject = box.GameObject;
+        Tutorial = TutorialObject.AddComponent<Tutorial>();
+        Tutorial.text = text;
+        Tutorial.prompt = new List<string>(GameTexts.TutorialPrompts);
+        Tutorial.bottomUI = bottomUi.GetComponent<Animator>();
+        Animations = bottomUi.AddComponent<TutorialAnimations>();
+        TutorialAnimator = TutorialObject.AddComponent<Animator>();
+        var tc = new AnimatorController();
+        var pop = tc.AddState(TutorialState, 0.5f).SetNext(TutorialShown);
+        pop.RectScale(box.RectTransform).Key(0, new Vector2(0.85f)).Key(0.25f, new Vector2(1.04f)).Key(0.5f, Vector2.One);
+        pop.ColorAlpha(text).Key(0, 0f).Key(0.3f, 1f);
+        var tutorial = Tutorial;
+        pop.AddEvent(0.05f, tutorial.CheckCount);
+        tc.AddState(TutorialShown, 0.1f).RectScale(box.RectTransform).Key(0, Vector2.One);
+        var end = tc.AddState(TutorialEndState, 0.6f);
+        end.RectScale(box.RectTransform).Key(0, Vector2.One).Key(0.4f, new Vector2(0.9f));
+        end.AddEvent(0.5f, tutorial.CheckCount);
+        tc.DefaultState = TutorialState;
+        TutorialAnimator.Controller = tc;
+
+        // The manager's prompts, shown over everything.
+        var promptPanel = UiBuild.Stretch(root, "Prompt Panel");
+        promptPanel.GameObject.AddComponent<UiImage>().Color = new Color32(5, 8, 16, 150);
+        PromptPanel = promptPanel.GameObject;
+        TryAgainPrompt = Dialog(promptPanel, "Try Again", GameTexts.TryAgainTitle, GameTexts.TryAgainText, new Color32(120, 40, 50, 240), out var tryBox);
+        TryAgainButton = UiBuild.Button(tryBox, "Try Again Button", GameTexts.TryAgainButton, BottomCentre, new Vector2(0, 34), new Vector2(420, 110), new Color32(210, 80, 60, 240));
+        ProceedPrompt = Dialog(promptPanel, "Proceed", GameTexts.ProceedTitle, GameTexts.ProceedText, new Color32(30, 90, 70, 240), out var proceedBox);
+        ProceedButton = UiBuild.Button(proceedBox, "Proceed Button", GameTexts.ProceedButton, BottomCentre, new Vector2(0, 34), new Vector2(420, 110), new Color32(40, 170, 100, 240));
+        ProceedButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
+        TryAgainButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
+        EndGamePanel = Dialog(promptPanel, "End Game", GameTexts.EndGameTitle, GameTexts.EndGameText, new Color32(90, 60, 20, 240), out var endBox);
+        MenuButton = UiBuild.Button(endBox, "Menu Button", GameTexts.MenuButton, BottomCentre, new Vector2(-220, 34), new Vector2(400, 110), new Color32(60, 90, 170, 240));
+        KeepPlayingButton = UiBuild.Button(endBox, "Keep Playing Button", GameTexts.KeepPlayingButton, BottomCentre, new Vector2(220, 34), new Vector2(400, 110), new Color32(40, 150, 100, 240));
+        TryAgainPrompt.SetActive(false);
+        ProceedPrompt.SetActive(false);
+        EndGamePanel.SetActive(false);
+        PromptPanel.SetActive(false);
+
+        // The health warning stands on its own, beside the health bar, over a running game.
+        var health = UiBuild.Panel(root, "Player Health Prompt", new Vector2(0, 1), new Vector2(L.Margin, -L.Margin - 300), new Vector2(560, 150), new Color32(120, 30, 40, 235));
+        health.GameObject.AddComponent<Outline>().EffectColor = new Color32(255, 140, 140, 200);
+        UiBuild.FillText(health.RectTransform, "Text", GameTexts.HealthPrompt, 32f, L.TextColor, 16f);
+        HealthPrompt = health.GameObject;
+        HealthPrompt.SetActive(false);
+
+        var managerObject = UiBuild.Stretch(root, "Tutorial Manager").GameObject;
+        Manager = managerObject.AddComponent<TutorialManager>();
+        Manager.promptPanel = PromptPanel;
+        Manager.tryAgain = TryAgainPrompt;
+        Manager.proceed2One = ProceedPrompt;
+        Manager.playerHealthPrompt = HealthPrompt;
+        ManagerAnimator = managerObject.AddComponent<Animator>();
+        Manager.tutorialAnimators = ManagerAnimator;
+        ManagerAnimator.Controller = BuildManagerController(tryBox, proceedBox, endBox, health);
+
+        MenuButton.OnClick.AddListener(BackToMenu);
+        var prompt = PromptPanel;
+        var endPanel = EndGamePanel;
+        KeepPlayingButton.OnClick.AddListener(() =>
+        {
+            endPanel.SetActive(false);
+            prompt.SetActive(false);
+        });
+    }
+
+    private static void BackToMenu() => SceneController.instance?.LoadScene("Menu");
+
+    private static GameObject Dialog(RectTransform parent, string name, string title, string body, Color32 color, out RectTransform box)
+    {
+        var holder = UiBuild.Stretch(parent, name);
+        var panel = UiBuild.Panel(holder, "Box", Centre, Vector2.Zero, new Vector2(1000, 470), color);
+        panel.GameObject.AddComponent<Outline>().EffectColor = new Color32(255, 255, 255, 120);
+        box = panel.RectTransform;
+        UiBuild.Text(box, "Title", title, 76f, L.TextColor, TopCentre, new Vector2(0, -28), new Vector2(940, 100));
+        UiBuild.Text(box, "Body", body, 40f, L.TextColor, TopCentre, new Vector2(0, -140), new Vector2(880, 150));
+        return holder.GameObject;
+    }
+
+    private AnimatorController BuildManagerController(RectTransform tryBox, RectTransform proceedBox, RectTransform endBox, UiImage health)
+    {
+        var c = new AnimatorController();
+        c.AddState(PromptRest, 0.1f);
+        var proceed = c.AddState(Proceed2One, 0.5f);
+        proceed.RectScale(proceedBox).Key(0, new Vector2(0.6f)).Key(0.3f, new Vector2(1.05f)).Key(0.5f, Vector2.One);
+        var tryAgain = c.AddState(TryAgain, 0.5f);
+        tryAgain.RectScale(tryBox).Key(0, new Vector2(0.6f)).Key(0.3f, new Vector2(1.05f)).Key(0.5f, Vector2.One);
+        var hp = c.AddState(HealthPromptState, HealthPromptSeconds).SetNext(PromptRest);
+        hp.Active(HealthPrompt).Key(0, true).Key(HealthPromptSeconds, false);
+        hp.RectScale(health.RectTransform).Key(0, new Vector2(0.7f)).Key(0.25f, new Vector2(1.05f)).Key(0.4f, Vector2.One);
+        var end = c.AddState(EndGame, 0.6f).SetNext(PromptRest);
+        end.Active(PromptPanel).Key(0, true);
+        end.Active(EndGamePanel).Key(0, true);
+        end.RectScale(endBox).Key(0, new Vector2(0.5f)).Key(0.35f, new Vector2(1.06f)).Key(0.6f, Vector2.One);
+        c.DefaultState = PromptRest;
+        return c;
+    }
+}
