@@ -16,7 +16,7 @@ internal sealed class MenuRig : IDisposable
         Log.ToStandardError = false;
         Engine.Input.ScreenWidth = width;
         Engine.Input.ScreenHeight = height;
-        GameScenes.RegisterAll();
+        global::Dipole.GameScenes.RegisterAll();
         if (!Scenes.Exists("Game")) Scenes.Register("Game", static () => new GameObject("game stand-in"));
         beforeLoad?.Invoke();
         Engine.LoadSceneNow("Menu");
