@@ -11,7 +11,7 @@ public static class Program
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
 
-    public const string DefaultScene = DemoScene.Name;
+    public const string DefaultScene = "Menu";
 
     public static int Main(string[] args)
     {

@@ -39,6 +39,7 @@ public sealed class CameraShake : Behaviour
     public override void Update()
     {
         if (!tForm.IsAlive()) return;
+        if (shakeDuration > 0f && Prefs.GetInt(DefaultPrefKeys.PP_REDUCED_MOTION) == 1) shakeDuration = 0f; // reduced motion: no shaking
         if (shakeDuration > 0f)
         {
             tForm!.LocalPosition = initialPos + Rand.InsideUnitSphere * shakeMagnitude;

@@ -12,4 +12,7 @@ public static class DefaultPrefKeys
     public const string PP_NO_FEEDBACK = "DismissFeedback";
     public const string PP_STUDENT_ID = "Player_ID";
     public const string VOLUME = "VOLUME";
+
+    /// <summary>1: the player asked for reduced motion (no camera shake).</summary>
+    public const string PP_REDUCED_MOTION = "ReducedMotion";
 }

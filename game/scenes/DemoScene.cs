@@ -5,11 +5,11 @@ namespace Dipole;
 
 /// <summary>
 /// A small scene that shows the engine at work: a spinning molecule, a ring of moving spheres, a text and
-/// buttons. Until the 3D main menu arrives it stands in as the scene "Menu", with a button that starts a game.
+/// buttons, registered as the scene "Demo", with a button that starts a game.
 /// </summary>
 public static class DemoScene
 {
-    public const string Name = "Menu";
+    public const string Name = "Demo";
     public const int RingCount = 300;
 
     public static void Register() => Scenes.Register(Name, Build);

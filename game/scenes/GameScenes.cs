@@ -5,6 +5,7 @@ public static class GameScenes
 {
     public static void RegisterAll()
     {
+        MenuScene.Register();
         DemoScene.Register();
         LoadingScene.Register();
         GameScene.Register();

@@ -1,0 +1,82 @@
+using Dipole.Core;
+
+namespace Dipole;
+
+/// <summary>
+/// The main menu's small actions: the play object's pulsing colour, the looks of the sound switch, the link
+/// opener, the start of a game and the reset of the tutorial's progress. The operations are bound to controls
+/// and animation events by the scene.
+/// </summary>
+public sealed class MenuBehaviours : Behaviour
+{
+    public const string GameScene = "Game";
+    public const string ResetLine = "Data has been reset";
+
+    /// <summary>The tutorial's stored keys, in the order a reset clears them.</summary>
+    public static readonly string[] TutorialKeys =
+    {
+        "TutorialStarted", "TutorialPlayerHit", "TutorialMoleculeHit", "TutorialShoot",
+        "TutorialComplete", "DodgePromptComplete", "ShootPromptComplete",
+    };
+
+    public static readonly Color32 PulseFrom = new(241, 176, 70, 255);
+    public static readonly Color32 PulseTo = new(60, 53, 34, 255);
+
+    /// <summary>The play object; the colour of its renderer pulses.</summary>
+    public GameObject? play;
+
+    public bool SoundOn = true;
+    public Button? soundOnIcon;
+    public Button? soundOffIcon;
+    public Color32 greenOn = new(240, 168, 68, 255);
+    public Color32 whiteOff = new(255, 255, 255, 93);
+
+    private GameObject? playSeen;
+    private MeshRenderer? playRenderer;
+
+    public override void Update()
+    {
+        if (!ReferenceEquals(play, playSeen))
+        {
+            playSeen = play;
+            playRenderer = play.IsAlive() ? play!.GetComponent<MeshRenderer>() : null;
+        }
+        if (playRenderer == null || !play.IsAlive()) return;
+        playRenderer.Color = Color32.Lerp(PulseFrom, PulseTo, MathUtil.PingPong(Time.GameTime, 1f));
+    }
+
+    /// <summary>Opens <paramref name="URL"/> in the system browser (only absolute http and https addresses).</summary>
+    public void OpenURL(string URL) => UIUtilities.OpenWebLink(URL);
+
+    /// <summary>Flips the switch's looks: the button of the current choice is coloured and cannot be pressed.</summary>
+    public void SoundSwitch()
+    {
+        SoundOn = !SoundOn;
+        ShowSoundChoice();
+    }
+
+    /// <summary>Colours and enables the two buttons for the current <see cref="SoundOn"/> (the scene uses it at start).</summary>
+    public void ShowSoundChoice()
+    {
+        Paint(soundOnIcon, SoundOn ? greenOn : whiteOff, clickable: !SoundOn);
+        Paint(soundOffIcon, SoundOn ? whiteOff : greenOn, clickable: SoundOn);
+    }
+
+    private static void Paint(Button? button, Color32 colour, bool clickable)
+    {
+        if (!button.IsAlive()) return;
+        var image = button!.GameObject.GetComponent<UiImage>();
+        if (image != null) image.Color = colour;
+        button.Interactable = clickable;
+    }
+
+    /// <summary>Loads the game scene directly (not through the scene controller, whose remembered scenes stay).</summary>
+    public void StartPlay() => Scenes.Load(GameScene);
+
+    /// <summary>Clears the tutorial's progress so the next game runs the tutorial again; scores and IDs stay.</summary>
+    public void ResetData()
+    {
+        for (int i = 0; i < TutorialKeys.Length; i++) Prefs.SetInt(TutorialKeys[i], 0);
+        Log.Info(ResetLine);
+    }
+}

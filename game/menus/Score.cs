@@ -1,0 +1,212 @@
+using System.Globalization;
+using Dipole.Core;
+
+namespace Dipole;
+
+/// <summary>
+/// The menu's score panel: the last game's score and the table of the three best, kept in the stored settings.
+/// Shows them every frame, pulses the entries equal to the last score, inserts the last score into the table
+/// when the panel is opened, and plays the menu's title animation once per menu load.
+/// </summary>
+public sealed class Score : Behaviour
+{
+    public const string ScoreKey = "Score";
+    public const string HighScoreKey = "HighScoreValue";
+    public const string ScoreTwoKey = "ScoreTwoValue";
+    public const string ScoreThreeKey = "ScoreThreeValue";
+    public const string ScoreButtonPressedKey = "ScoreButtonPressed";
+    public const string MenuScene = "Menu";
+    public const string TitleEnter = "TitleEnter";
+    public const string ScoreCamera = "ScoreCamera";
+    public const string Empty = "-";
+    public const string TwoPrefix = "2. ";
+    public const string ThreePrefix = "3. ";
+
+    public static readonly Color32 PulseFrom = new(255, 212, 186, 255);
+    public static readonly Color32 PulseTo = new(255, 94, 0, 255);
+
+    public UiText? highScore;
+    public UiText? highScoreNumber;
+    public UiText? scoreTwo;
+    public UiText? scoreThree;
+    public UiText? previousScore;
+
+    public int scoreValue;
+    public int highScoreValue;
+    public int scoreTwoValue;
+    public int scoreThreeValue;
+
+    public Color32 brown = new(150, 100, 60, 255);
+    public bool playerPrefReset;
+    public ScoreButton? scoreButtonScript;
+    public Animator? menuAnim;
+    public bool animPlayed;
+
+    private string? menu;
+
+    // The last number written to each text, so a text is rebuilt only when its number changes.
+    private readonly NumberText previousShown = new();
+    private readonly NumberText highShown = new();
+    private readonly NumberText twoShown = new();
+    private readonly NumberText threeShown = new();
+
+    public override void Awake() => animPlayed = false;
+
+    public override void Start() => menu = Scenes.ActiveName;
+
+    public override void Update()
+    {
+        if (menu == MenuScene && !animPlayed)
+        {
+            menuAnim?.Play(TitleEnter);
+            animPlayed = true;
+        }
+
+        ReadStored();
+
+        if (!playerPrefReset)
+        {
+            previousShown.Show(previousScore, "", scoreValue);
+        }
+        else
+        {
+            previousShown.ShowDash(previousScore);
+            Prefs.SetInt(ScoreKey, 0);
+            highShown.ShowDash(highScoreNumber);
+            Prefs.SetInt(HighScoreKey, 0);
+            twoShown.ShowDash(scoreTwo);
+            Prefs.SetInt(ScoreTwoKey, 0);
+            threeShown.ShowDash(scoreThree);
+            Prefs.SetInt(ScoreThreeKey, 0);
+        }
+
+        Highlight();
+
+        if (Prefs.GetInt(ScoreButtonPressedKey) == 1)
+        {
+            menuAnim?.Play(ScoreCamera);
+            var canvas = scoreButtonScript.IsAlive() ? scoreButtonScript!.scoreCanvas : null;
+            if (canvas.IsAlive()) canvas!.SetActive(true);
+            Prefs.SetInt(ScoreButtonPressedKey, 0);
+            SetScores();
+        }
+    }
+
+    private void ReadStored()
+    {
+        scoreValue = Prefs.GetInt(ScoreKey);
+        highScoreValue = Prefs.GetInt(HighScoreKey);
+        scoreTwoValue = Prefs.GetInt(ScoreTwoKey);
+        scoreThreeValue = Prefs.GetInt(ScoreThreeKey);
+    }
+
+    private void Highlight()
+    {
+        int s = scoreValue;
+        var pulse = Color32.Lerp(PulseFrom, PulseTo, MathUtil.PingPong(2f * Time.GameTime, 1f));
+        if (s == highScoreValue)
+        {
+            SetColour(highScoreNumber, pulse);
+            SetColour(highScore, pulse);
+        }
+        if (s == scoreTwoValue) SetColour(scoreTwo, pulse);
+        if (s == scoreThreeValue) SetColour(scoreThree, pulse);
+        bool none = s != highScoreValue && s != scoreTwoValue && s != scoreThreeValue;
+        bool allZero = highScoreValue == 0 && scoreTwoValue == 0 && scoreThreeValue == 0;
+        if (none || allZero)
+        {
+            SetColour(highScore, Color32.White);
+            SetColour(highScoreNumber, Color32.White);
+            SetColour(scoreTwo, brown);
+            SetColour(scoreThree, brown);
+        }
+    }
+
+    private static void SetColour(UiText? text, Color32 colour)
+    {
+        if (text != null) text.Color = colour;
+    }
+
+    /// <summary>Inserts the last score into the table of three (never twice through equal scores) and shows the table.</summary>
+    public void SetScores()
+    {
+        playerPrefReset = false;
+        // The copies are refreshed here too: a tap can come before this behaviour's first frame (the copies would
+        // still be 0), or in the frame after a reset began (they would still hold the values from before it).
+        ReadStored();
+        int s = scoreValue, h = highScoreValue, t2 = scoreTwoValue, t3 = scoreThreeValue;
+
+        if (s > h)
+        {
+            t3 = t2;
+            threeShown.Show(scoreThree, ThreePrefix, t3);
+            Prefs.SetInt(ScoreThreeKey, t3);
+            t2 = h;
+            twoShown.Show(scoreTwo, TwoPrefix, t2);
+            Prefs.SetInt(ScoreTwoKey, t2);
+            h = s;
+            Prefs.SetInt(HighScoreKey, h);
+            highShown.Show(highScoreNumber, "", s);
+        }
+        if (s < h && s > t2)
+        {
+            t3 = t2;
+            threeShown.Show(scoreThree, ThreePrefix, t3);
+            Prefs.SetInt(ScoreThreeKey, t3);
+            t2 = s;
+            twoShown.Show(scoreTwo, TwoPrefix, t2);
+            Prefs.SetInt(ScoreTwoKey, t2);
+            highShown.Show(highScoreNumber, "", h);
+        }
+        if (s < h && s < t2 && s > t3)
+        {
+            t3 = s;
+            threeShown.Show(scoreThree, ThreePrefix, t3);
+            Prefs.SetInt(ScoreThreeKey, t3);
+            highShown.Show(highScoreNumber, "", h);
+            twoShown.Show(scoreTwo, TwoPrefix, t2);
+        }
+        else
+        {
+            highShown.Show(highScoreNumber, "", h);
+            twoShown.Show(scoreTwo, TwoPrefix, t2);
+            threeShown.Show(scoreThree, ThreePrefix, t3);
+        }
+        scoreValue = s;
+        highScoreValue = h;
+        scoreTwoValue = t2;
+        scoreThreeValue = t3;
+    }
+
+    /// <summary>Asks for the table to be cleared: from the next frame until the panel is opened again, every entry is 0 and shows "-".</summary>
+    public void ResetScores() => playerPrefReset = true;
+
+    /// <summary>Writes "prefix + number" to a text only when the number (or the dash) changed, so frames build no strings.</summary>
+    private sealed class NumberText
+    {
+        private UiText? text;
+        private string? prefix;
+        private int value;
+        private bool dash;
+
+        public void Show(UiText? target, string prefixText, int number)
+        {
+            if (target == null) return;
+            if (ReferenceEquals(target, text) && !dash && prefix == prefixText && value == number && target.Text.Length > 0) return;
+            text = target;
+            prefix = prefixText;
+            value = number;
+            dash = false;
+            target.Text = prefixText + number.ToString(CultureInfo.InvariantCulture);
+        }
+
+        public void ShowDash(UiText? target)
+        {
+            if (target == null) return;
+            if (ReferenceEquals(target, text) && dash) return;
+            text = target;
+            dash = true;
+            target.Text = Empty;
+        }
+    }
+}
