@@ -41,7 +41,7 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessRunStepsWithoutWindowOrSoundAndKeepsSettings()
+    public void HeadlessRunStepsWithoutWindowOrSound()
     {
         string data = Path.Combine(dir, "data");
         var r = GameProcess.Run(xvfb: false, TimeSpan.FromSeconds(60), "--headless", "--frames", "200", "--data-dir", data);
