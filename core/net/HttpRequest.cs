@@ -40,7 +40,7 @@ public sealed class HttpRequest
 
     private static readonly SocketsHttpHandler Handler = new()
     {
-        UseProxy = false,
+        UseProxy = true, // school networks often require the system's proxy; redirects stay off, so no header is forwarded
         UseCookies = false,
         AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,

@@ -10,6 +10,11 @@ public sealed class PlayButton : Behaviour
     public Animator? menuAnimator;
     public GameObject? idCanvas;
 
+    /// <summary>True once a game is starting: the menu's other objects then ignore taps, so the start cannot be cut off.</summary>
+    public static bool Starting { get; private set; }
+
+    public override void Awake() => Starting = false;
+
     public override void OnTap()
     {
         if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundBank.PlayButton, 0.75f);
@@ -21,5 +26,6 @@ public sealed class PlayButton : Behaviour
         }
         menuAnimator!.Enabled = true;
         menuAnimator.Play(MenuToGame);
+        Starting = true;
     }
 }

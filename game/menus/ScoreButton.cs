@@ -35,6 +35,7 @@ public sealed class ScoreButton : Behaviour
 
     public override void OnTap()
     {
+        if (PlayButton.Starting) return; // the game is starting; turning away would stop "MenuToGame"
         MenuTurns.PlayPanelSound();
         sButtonPressed = true;
         StartCoroutine(RotateScoreCamera());

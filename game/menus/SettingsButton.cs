@@ -35,6 +35,7 @@ public sealed class SettingsButton : Behaviour
 
     public override void OnTap()
     {
+        if (PlayButton.Starting) return; // the game is starting; turning away would stop "MenuToGame"
         MenuTurns.PlayPanelSound();
         buttonPressed = true;
         if (menu.IsAlive()) menu!.Enabled = false;

@@ -96,7 +96,10 @@ public sealed class ClassCodeHandler : Behaviour
 
         w = request;
         request.Send();
-        StartCoroutine(WaitForRequest(request, code));
+        // The answer must be handled even if the panel is hidden meanwhile (the menu hides the ID canvas when
+        // it turns to a panel, which would stop a routine of the panel's own): wait on the run's controller.
+        Behaviour host = SceneController.instance.IsAlive() ? SceneController.instance! : this;
+        host.StartCoroutine(WaitForRequest(request, code));
     }
 
     /// <summary>The header table of an empty web form: its own content type.</summary>
@@ -157,7 +160,7 @@ public sealed class ClassCodeHandler : Behaviour
                 else Prefs.SetString(DefaultPrefKeys.PP_CLASS_CODE, sentCode);
                 if (animateInput.IsAlive())
                 {
-                    animateInput!.ToggleClassCode();
+                    if (animateInput!.IsOpen) animateInput.ToggleClassCode(); // closes it; never reopens one the player closed
                     animateInput.TurnOnActivatedDisplay();
                 }
                 else
@@ -185,9 +188,12 @@ public sealed class ClassCodeHandler : Behaviour
         progressDisplay.Enabled = true;
     }
 
+    /// <summary>Shown when the service refuses a code without saying why.</summary>
+    public const string RefusedNotice = "That class code was not accepted.";
+
     private static string Notice(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return "";
+        if (string.IsNullOrEmpty(text)) return RefusedNotice;
         return text.Length <= MaxNoticeLength ? text : text[..MaxNoticeLength] + "…";
     }
 }

@@ -30,7 +30,7 @@ public sealed class StudentIDHandler : Behaviour
         else Prefs.SetString(DefaultPrefKeys.PP_STUDENT_ID, id);
         if (animateInput.IsAlive())
         {
-            animateInput!.ToggleClassCode();
+            if (animateInput!.IsOpen) animateInput.ToggleClassCode();
             animateInput.TurnOnActivatedDisplay();
         }
         else

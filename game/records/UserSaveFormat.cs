@@ -97,9 +97,9 @@ public static class UserSaveFormat
     public static User Read(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        ClassRecord record;
         try
         {
+            ClassRecord record;
             if (!NrbfDecoder.StartsWithPayloadHeader(stream))
                 throw new SaveFileFormatException("the save file does not start with an MS-NRBF header");
             SerializationRecord root = NrbfDecoder.Decode(stream, options: null, leaveOpen: true);
@@ -107,6 +107,7 @@ public static class UserSaveFormat
                 ?? throw new SaveFileFormatException($"the save file holds a {root.RecordType} record, not a {ClassName} record");
             if (stream.CanSeek && stream.Position != stream.Length)
                 throw new SaveFileFormatException("the save file has data after its end record");
+            return ToUser(record);
         }
         catch (SaveFileFormatException)
         {
@@ -118,7 +119,6 @@ public static class UserSaveFormat
             // whatever the decoder thinks of the bytes, for the game they are one thing: not a save file.
             throw new SaveFileFormatException($"the save file is not a readable MS-NRBF stream ({e.GetType().Name}: {e.Message})", e);
         }
-        return ToUser(record);
     }
 
     private static User ToUser(ClassRecord record)

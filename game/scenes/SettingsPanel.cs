@@ -99,9 +99,17 @@ public static class SettingsPanel
         p.SoundOn.DisabledColor = Color32.White;
         p.SoundOff.DisabledColor = Color32.White;
         p.SoundOn.OnClick.AddListener(actions.SetSoundOn);
-        p.SoundOn.OnClick.AddListener(menu.SoundSwitch);
+        p.SoundOn.OnClick.AddListener(() =>
+        {
+            menu.SoundOn = true;
+            menu.ShowSoundChoice();
+        });
         p.SoundOff.OnClick.AddListener(actions.SetSoundOff);
-        p.SoundOff.OnClick.AddListener(menu.SoundSwitch);
+        p.SoundOff.OnClick.AddListener(() =>
+        {
+            menu.SoundOn = false;
+            menu.ShowSoundChoice();
+        });
         menu.soundOnIcon = p.SoundOn;
         menu.soundOffIcon = p.SoundOff;
         menu.SoundOn = AudioControl.SoundOnNow();

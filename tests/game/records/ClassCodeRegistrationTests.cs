@@ -107,9 +107,10 @@ public sealed class ClassCodeRegistrationTests
         { "not json", Array.Empty<string>(), new[] { "<html>Bad gateway</html>" }, true },
         { "wrong member types", Array.Empty<string>(), new[] { "{\"success\":\"yes\",\"error\":7}" }, true },
         { "a json array", Array.Empty<string>(), new[] { "[true]" }, true },
-        { "other members", Array.Empty<string>(), new[] { "{\"ok\":1}" }, false },
+        // A refusal that gives no reason still tells the player something.
+        { "other members", new[] { ClassCodeHandler.RefusedNotice }, new[] { "{\"ok\":1}" }, false },
         { "empty answer", Array.Empty<string>(), new[] { "" }, true },
-        { "null error", Array.Empty<string>(), new[] { "{\"success\":false,\"error\":null}" }, false },
+        { "null error", new[] { ClassCodeHandler.RefusedNotice }, new[] { "{\"success\":false,\"error\":null}" }, false },
         // A notice is a line or two: a longer text from the service is cut.
         { "long error", new[] { new string('e', ClassCodeHandler.MaxNoticeLength) + "…" }, new[] { "{\"success\":false,\"error\":\"" + new string('e', 500) + "\"}" }, false },
         { "silent", Array.Empty<string>(), new[] { HttpRequest.ErrorTimeout, "" }, false },
