@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Dipole.Tests.Smoke;
+
+namespace Dipole.Tests.E2E;
+
+/// <summary>
+/// One virtual X display (Xvfb, 1280x720) kept for several runs of the real game, with xdotool to move the pointer,
+/// click and type into the game's window, and a close request (WM_DELETE_WINDOW, what a window manager's close
+/// button sends) so that a run ends when the test says so and writes its screenshot.
+/// </summary>
+internal sealed class XvfbSession : IDisposable
+{
+    public const string WindowTitle = "Dipole";
+
+    private readonly Process server;
+
+    public string Display { get; }
+
+    private XvfbSession(Process server, string display)
+    {
+        this.server = server;
+        Display = display;
+    }
+
+    /// <summary>Null with a reason when xvfb-run or xdotool is missing.</summary>
+    public static string? MissingTool()
+    {
+        foreach (string tool in new[] { "xvfb-run", "xdotool" })
+            if (!OnPath(tool)) return $"'{tool}' is not installed (apt-get install -y xvfb xauth xdotool)";
+        return null;
+    }
+
+    /// <summary>Starts a display on a free number; tries again when another test's display took the same one meanwhile.</summary>
+    public static XvfbSession Start()
+    {
+        string last = "";
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var psi = new ProcessStartInfo("xvfb-run")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            // -ac: no access control, so the test's own clients connect without the run's cookie file.
+            foreach (string a in new[] { "-a", "-s", "-ac -screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY\"; exec sleep 600" })
+                psi.ArgumentList.Add(a);
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("xvfb-run could not be started.");
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && line.Result is { Length: > 0 } display && display.StartsWith(':'))
+            {
+                var session = new XvfbSession(p, display);
+                if (session.WaitForServer()) return session;
+                session.Dispose();
+                last = "the display did not answer";
+                continue;
+            }
+            Stop(p);
+            last = p.StandardError.ReadToEnd();
+        }
+        throw new InvalidOperationException("No virtual display could be started: " + last);
+    }
+
+    public void Dispose() => Stop(server);
+
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+        p.Dispose();
+    }
+
+    private bool WaitForServer()
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until)
+        {
+            IntPtr d = XOpenDisplay(Display);
+            if (d != IntPtr.Zero)
+            {
+                XCloseDisplay(d);
+                return true;
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    /// <summary>Starts the game on this display with the given options and extra environment.</summary>
+    public Process StartGame(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(GameProcess.GameDll);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        psi.Environment.Remove("XAUTHORITY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment.Remove(MenuScene.ViewVariable);
+        if (env != null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("The game could not be started.");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>The id of the game's window once it is mapped; fails after <paramref name="timeout"/>.</summary>
+    public long WaitForWindow(Process game, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (game.HasExited) throw new InvalidOperationException($"The game ended (exit code {game.ExitCode}) before its window showed.");
+            var (code, output) = XdoTool("search", "--onlyvisible", "--name", "^" + WindowTitle + "$");
+            if (code == 0 && long.TryParse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out long id)) return id;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"No window called '{WindowTitle}' showed within {timeout.TotalSeconds} s.");
+    }
+
+    /// <summary>A left click at a point of the window (window pixels, top left origin).</summary>
+    public void Click(long window, float x, float y)
+    {
+        string w = window.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Xdo("mousemove", "--window", w, ((int)MathF.Round(x)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ((int)MathF.Round(y)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(60); // the game sees the pointer over the spot for a frame or more before the button goes down
+        Xdo("mousedown", "1");
+        Thread.Sleep(80);
+        Xdo("mouseup", "1");
+    }
+
+    /// <summary>Types text as key presses into the window under the pointer (the focused one without a window manager).</summary>
+    public void Type(string text) => Xdo("type", "--delay", "60", text);
+
+    /// <summary>Asks the window to close, as a window manager's close button does; the game ends after that frame.</summary>
+    public void RequestClose(long window)
+    {
+        IntPtr d = XOpenDisplay(Display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException("The display " + Display + " cannot be opened.");
+        try
+        {
+            var ev = new XClientMessageEvent
+            {
+                type = ClientMessage,
+                window = (IntPtr)window,
+                message_type = XInternAtom(d, "WM_PROTOCOLS", 0),
+                format = 32,
+                l0 = XInternAtom(d, "WM_DELETE_WINDOW", 0),
+            };
+            if (XSendEvent(d, (IntPtr)window, 0, IntPtr.Zero, ref ev) == 0) throw new InvalidOperationException("The close request could not be sent.");
+            XFlush(d);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
+    private void Xdo(params string[] args)
+    {
+        var (code, output) = XdoTool(args);
+        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {output}");
+    }
+
+    private (int Code, string Output) XdoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        psi.Environment.Remove("XAUTHORITY");
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool could not be started.");
+        var outText = p.StandardOutput.ReadToEndAsync();
+        var errText = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10000))
+        {
+            p.Kill();
+            throw new TimeoutException("xdotool did not answer: " + string.Join(' ', args));
+        }
+        p.WaitForExit();
+        return (p.ExitCode, outText.Result + errText.Result);
+    }
+
+    private static bool OnPath(string tool)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
+        return false;
+    }
+
+    // ---- the one Xlib call xdotool of this age lacks: sending WM_DELETE_WINDOW ----
+
+    private const int ClientMessage = 33;
+
+    // XClientMessageEvent on LP64, padded to the size of the XEvent union (24 longs).
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    private struct XClientMessageEvent
+    {
+        public int type;
+        public IntPtr serial;
+        public int send_event;
+        public IntPtr display;
+        public IntPtr window;
+        public IntPtr message_type;
+        public int format;
+        public IntPtr l0, l1, l2, l3, l4;
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSendEvent(IntPtr display, IntPtr window, int propagate, IntPtr eventMask, ref XClientMessageEvent ev);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+}
