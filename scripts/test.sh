@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Runs every test of Dipole. Installs what the tests need when it is missing (Debian/Ubuntu):
-# Xvfb for the window smoke test, sox for the sound checks, a TTF font, and moto_server for the
-# cloud tests.
+# Xvfb for the window tests, xdotool to type into the window in the end-to-end test, sox for the
+# sound checks, a TTF font, and moto_server for the cloud tests.
+# DIPOLE_UPDATE_SCREENSHOTS=1 makes the window test refresh docs/screenshots/menu-*.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 command -v sox >/dev/null 2>&1 || missing+=(sox)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)

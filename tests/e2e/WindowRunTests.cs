@@ -9,7 +9,7 @@ namespace Dipole.Tests.E2E;
 
 /// <summary>
 /// The real executable in a window on a virtual display: a student ID typed through the keyboard into the menu's
-/// ID panel is stored, and each view of the menu is written as a picture to docs/screenshots.
+/// ID panel is stored, and each view of the menu is written as a picture (to docs/screenshots with DIPOLE_UPDATE_SCREENSHOTS=1).
 /// </summary>
 /// <remarks>
 /// The runs end by a close request to the window rather than after a number of frames, so the pictures show the same
@@ -100,6 +100,9 @@ public sealed class WindowRunTests : IDisposable
             Assert.True(diff > 0.01, $"{a} and {b} are nearly the same picture ({diff:P1} of the pixels differ)");
         }
 
+        // The pictures go to docs/screenshots when asked for (DIPOLE_UPDATE_SCREENSHOTS=1), so that an ordinary
+        // test run leaves the working tree as it was; otherwise they stay in the run's own folder.
+        if (Environment.GetEnvironmentVariable("DIPOLE_UPDATE_SCREENSHOTS") != "1") return;
         string folder = Path.Combine(RepositoryRoot(), "docs", "screenshots");
         Directory.CreateDirectory(folder);
         foreach (var (name, file) in shots) File.Copy(file, Path.Combine(folder, name + ".png"), overwrite: true);

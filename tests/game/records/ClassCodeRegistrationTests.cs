@@ -42,6 +42,27 @@ public sealed class ClassCodeRegistrationTests
     }
 
     [Fact]
+    public async Task An_answer_that_arrives_while_the_id_canvas_is_hidden_is_still_handled()
+    {
+        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
+        await using var _ = server;
+        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), studentId: "S17");
+        rig.Trust(certificate);
+        new GameObject("Controller").AddComponent<SceneController>(); // the run's controller, as the data manager carries it
+        rig.OpenCodePanel();
+
+        rig.Submit("CHEM7");
+        rig.Root.GameObject.SetActive(false); // the menu turns to a panel and hides the ID canvas
+        rig.StepUntilHandled();
+        rig.Root.GameObject.SetActive(true);
+        rig.T.Step(2);
+
+        Assert.Equal("CHEM7", Prefs.GetString("ClassCode"));
+        Assert.False(rig.Handler.isWaiting);
+        Assert.Equal(new[] { ClassCodeHandler.LinkedNotice }, rig.Toasts);
+    }
+
+    [Fact]
     public async Task The_request_is_a_post_with_exactly_the_two_headers_and_the_ascii_body()
     {
         var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"x\"}"));
