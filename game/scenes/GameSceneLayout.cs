@@ -54,7 +54,10 @@ public static class GameSceneLayout
     public const float ShockwaveSpeed = 20f;      // growth from level 2 (the attack sets 16 at level 1)
     public const float ShockwaveRadius = 1.25f;   // ring radius at scale 1: reaches the player at scale 6.4
     public const int ShockwavePieces = 16;
-    public const float ShockwaveThickness = 0.2f;
+    // Height and depth of the ring's band, at scale 1 (0.38 where it meets the player). A thin band passes a
+    // standing player in about 0.6 s (level 1), short enough for one dodge to carry the player over it; at 0.2 the
+    // pass took over a second and only dodges started within a tenth of a second of the right moment cleared it.
+    public const float ShockwaveThickness = 0.06f;
     public static readonly Color32 GroundRingColor = new(255, 200, 60);
 
     // Molecules (models are built at scale 1 and grown to 5, boss 6, by the level manager).

@@ -6,7 +6,10 @@ namespace Dipole;
 
 /// <summary>
 /// A look-at hook for pictures of the scene (docs/screenshots): the environment variable DIPOLE_SHOWCASE set to
-/// "boss", "level2", "shots", "battle" or "death" stages that moment a few seconds in. Unset, it does nothing.
+/// "boss", "level2", "shots", "battle" or "death" stages that moment a few seconds in. "attack:K[:LEVEL[:HOLD]]"
+/// has the first molecule of level LEVEL (default 1) run attack K (0-9) once, 0.2 s after the start-up pause, and
+/// nothing else; with HOLD, game time stops HOLD seconds (real time) into the attack, so that a picture taken any
+/// time later shows that moment whatever the frame rate. Unset, it does nothing.
 /// </summary>
 internal sealed class GameSceneShowcase : Behaviour
 {
@@ -19,6 +22,17 @@ internal sealed class GameSceneShowcase : Behaviour
     private float nextShot;
     private int shots;
 
+    // "attack:K[:LEVEL[:HOLD]]"
+    private Jelly.JellyAttacks attackKind;
+    private float attackHold = -1f;
+    private Jelly? attacker;
+    private Coroutine? attackRoutine;
+    private float attackStart = -1f;
+    private bool held;
+
+    /// <summary>Real seconds after load at which a staged attack starts: just past the molecule's start-up pause.</summary>
+    public const float AttackStart = Jelly.StartUpPause + 0.2f;
+
     public static void Apply(GameSceneRefs refs)
     {
         string? mode = Environment.GetEnvironmentVariable(Variable);
@@ -30,6 +44,29 @@ internal sealed class GameSceneShowcase : Behaviour
         s.refs = refs;
         if (mode == "level2") refs.LevelManager.level = 2;
         if (mode == "boss") refs.LevelManager.enemiesCleared = 6; // the first spawn then draws the boss
+        if (TryParseAttack(mode, out var kind, out int level, out float hold))
+        {
+            s.mode = "attack";
+            s.attackKind = kind;
+            s.attackHold = hold;
+            refs.LevelManager.level = level;
+        }
+    }
+
+    /// <summary>Reads "attack:K[:LEVEL[:HOLD]]"; false for any other text or a number out of range.</summary>
+    public static bool TryParseAttack(string text, out Jelly.JellyAttacks kind, out int level, out float hold)
+    {
+        kind = default;
+        level = 1;
+        hold = -1f;
+        var parts = text.Split(':');
+        if (parts.Length < 2 || parts.Length > 4 || parts[0] != "attack") return false;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, inv, out int k) || k < 0 || k > 9) return false;
+        if (parts.Length > 2 && (!int.TryParse(parts[2], System.Globalization.NumberStyles.Integer, inv, out level) || level < 1 || level > 8)) return false;
+        if (parts.Length > 3 && (!float.TryParse(parts[3], System.Globalization.NumberStyles.Float, inv, out hold) || hold < 0f)) return false;
+        kind = (Jelly.JellyAttacks)k;
+        return true;
     }
 
     public override void Update()
@@ -51,11 +88,36 @@ internal sealed class GameSceneShowcase : Behaviour
             died = true;
             refs.Rig.Controller.playerHealth = 0;
         }
+        if (mode == "attack") StageAttack();
         if (mode == "battle" && clock > 3.5f && clock >= nextShot)
         {
             nextShot = clock + 0.3f;
             if ((shots++ & 1) == 0) refs.Rig.Controller.ShootLeft();
             else refs.Rig.Controller.ShootRight();
+        }
+    }
+
+    /// <summary>Holds off the molecule's own attacks, starts the chosen one, and stops the clock at the hold moment.</summary>
+    private void StageAttack()
+    {
+        if (attacker == null)
+        {
+            var enemy = refs!.LevelManager.moleculeEnemy;
+            attacker = enemy.IsAlive() ? enemy!.GetComponent<Jelly>() : null;
+            if (attacker == null) return;
+        }
+        if (!attacker.IsAlive()) return;
+        attacker.attackDelay = float.MaxValue;
+        if (attackStart < 0f && clock >= AttackStart)
+        {
+            attackStart = clock;
+            attackRoutine = attacker.StartCoroutine(attacker.DetermineAttacks(attackKind));
+        }
+        if (attackStart >= 0f && attackHold >= 0f && !held && clock - attackStart >= attackHold)
+        {
+            held = true;
+            attacker.StopCoroutine(attackRoutine); // nothing more is made while the picture is held
+            Time.TimeScale = 0f;
         }
     }
 
