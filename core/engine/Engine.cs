@@ -133,7 +133,14 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>Runs an action on the main loop at the start of the next frame; safe from any thread.</summary>
     /// <remarks>An action posted for an engine that has been disposed meanwhile is dropped, not run by the next one.</remarks>
-    public static void Post(Action action) => Posted.Enqueue((current?.id ?? 0, action ?? throw new ArgumentNullException(nameof(action))));
+    public static void Post(Action action) => PostTo(current, action);
+
+    /// <summary>
+    /// Runs an action on the main loop of <paramref name="engine"/> (the one that started the work, captured
+    /// before it went to another thread); dropped if that engine has been disposed meanwhile.
+    /// </summary>
+    public static void PostTo(Engine? engine, Action action) =>
+        Posted.Enqueue((engine?.id ?? 0, action ?? throw new ArgumentNullException(nameof(action))));
 
     /// <summary>True on the thread that runs the frame loop.</summary>
     public static bool IsMainThread => onMainThread;

@@ -24,7 +24,6 @@ public static class AmazonUtilities
     private static AmazonDynamoDBClient? _ddbClient;
     private static IDynamoDBContext? _context;
     private static string? setupError;
-    private static Action<Task>? saveCompletion;
     private static readonly Action LogSavedData = () => Log.Info("Saved Data");
     private static int pending;
 
@@ -54,10 +53,11 @@ public static class AmazonUtilities
         if (!NetworkUtilities.CheckConnection()) return false;
 
         CognitoCredentials? credentials = _credentials;
+        Engine? engine = Engine.Current; // completions go to this run's main loop, never to a later one
         if (credentials == null)
         {
             string reason = setupError ?? "the cloud client is not set up";
-            Engine.Post(() => CredentialsCallback(new InvalidOperationException(reason)));
+            Engine.PostTo(engine, () => CredentialsCallback(new InvalidOperationException(reason)));
             return true;
         }
         Interlocked.Increment(ref pending);
@@ -72,7 +72,7 @@ public static class AmazonUtilities
             {
                 error = e;
             }
-            Engine.Post(() => CredentialsCallback(error));
+            Engine.PostTo(engine, () => CredentialsCallback(error));
             Interlocked.Decrement(ref pending);
         });
         return true;
@@ -87,7 +87,7 @@ public static class AmazonUtilities
         where T : class
     {
         if (!NetworkUtilities.CheckConnection()) return;
-        Action<Task> done = saveCompletion ??= OnSaveCompleted;
+        Engine? engine = Engine.Current; // completions go to this run's main loop, never to a later one
 
         IDynamoDBContext? context = _context;
         T record = table;
@@ -108,9 +108,10 @@ public static class AmazonUtilities
             if (t.IsFaulted || t.IsCanceled)
             {
                 string reason = t.IsCanceled ? "cancelled" : Describe(t.Exception!.GetBaseException());
-                Engine.Post(() => Log.Error($"Cloud save to {tableName} failed: {reason}"));
+                Engine.PostTo(engine, () => Log.Error($"Cloud save to {tableName} failed: {reason}"));
             }
-            done(t);
+            _ = t.Exception; // observed: the outcome is reported above, not rethrown
+            Engine.PostTo(engine, LogSavedData);
             Interlocked.Decrement(ref pending);
         }, TaskScheduler.Default);
     }
@@ -169,12 +170,6 @@ public static class AmazonUtilities
             Log.Warning("Cloud records are off: no identity pool is configured.");
         else if (error != null) Log.Error("Cloud sign-in failed: " + Describe(error));
         else Log.Info("Login Success");
-    }
-
-    private static void OnSaveCompleted(Task save)
-    {
-        _ = save.Exception; // observed: the outcome is reported above, not rethrown
-        Engine.Post(LogSavedData);
     }
 
     private static string TableName(Type type) =>
