@@ -124,6 +124,7 @@ public static class MoleculeTemplates
         sign.Text = shadow.Text;
         sign.Size = size * toLocal;
         sign.Color = color;
+        visualMarker.AddComponent<BackSideFade>();
 
         var target = new GameObject(positive ? "Delta Plus" : "Delta Minus") { Tag = MoleculeTargetTag };
         target.Transform.SetParent(atom.Transform, false);
@@ -131,6 +132,7 @@ public static class MoleculeTemplates
         delta.Text = positive ? "\u03B4+" : "\u03B4\u2212";
         delta.Size = L.DeltaSize * toLocal;
         delta.Color = color;
+        target.AddComponent<BackSideFade>();
         var ring = SceneParts.Mesh(target, "Glow Ring", MeshShape.Ring, L.TargetRingColor, Vector3.Zero, new Vector3(1.5f), unlit: true);
         ring.GameObject.AddComponent<FaceCamera>();
         ring.GameObject.AddComponent<TargetGlowTint>();
