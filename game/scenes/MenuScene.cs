@@ -245,9 +245,14 @@ public static class MenuScene
         controller.AddState(IdleState, 0f);
 
         var title = controller.AddState(Score.TitleEnter, TitleSeconds);
-        var titleRect = home.Title.RectTransform;
-        title.ColorAlpha(home.Title).Key(0f, 0f).Key(0.9f, 1f);
-        title.RectScale(titleRect).Key(0f, new Vector2(0.6f)).Key(0.6f, new Vector2(1.06f)).Key(0.9f, Vector2.One);
+        // The title's own entry runs on its own controller: a tap on the gear or the trophy switches the menu's
+        // controller off, which must not leave the title half faded in.
+        var titleAnimator = home.Title.GameObject.AddComponent<Animator>();
+        var titleController = new AnimatorController();
+        var titleEntry = titleController.AddState(Score.TitleEnter, 0.9f);
+        titleEntry.ColorAlpha(home.Title).Key(0f, 0f).Key(0.9f, 1f);
+        titleEntry.RectScale(home.Title.RectTransform).Key(0f, new Vector2(0.6f)).Key(0.6f, new Vector2(1.06f)).Key(0.9f, Vector2.One);
+        titleAnimator.Controller = titleController;
         var home0 = SettingsButton.HomeEuler;
         title.LocalEulerAngles(camera)
             .Key(0f, home0 + new Vector3(-10f, -9f, 0f))
