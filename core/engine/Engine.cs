@@ -132,7 +132,7 @@ public sealed partial class Engine : IDisposable
     public void Quit() => QuitRequested = true;
 
     /// <summary>Runs an action on the main loop at the start of the next frame; safe from any thread.</summary>
-    /// <remarks>An action posted for an engine that has been disposed meanwhile is dropped, not run by the next one.</remarks>
+    /// <remarks>An action posted while no engine runs, or for one disposed meanwhile, is dropped, not run by the next one.</remarks>
     public static void Post(Action action) => PostTo(current, action);
 
     /// <summary>
@@ -179,7 +179,7 @@ public sealed partial class Engine : IDisposable
         Physics.ProcessTaps(Input, Ui.PointerCaptured);
 
         while (Posted.TryDequeue(out var posted))
-            if (posted.Engine == id || posted.Engine == 0) Invoke(posted.Action);
+            if (posted.Engine == id) Invoke(posted.Action);
 
         RunPendingStarts();
         StepPhysics();
