@@ -42,10 +42,10 @@ internal static class BackendBench
     {
         frame.Clear();
         frame.Camera = new RenderCamera { Position = BenchScene.CameraPosition, Target = BenchScene.CameraTarget, Up = Vector3.UnitY, FovY = 60 };
-        int colours = BenchScene.SphereColours.Length;
+        int colors = BenchScene.SphereColors.Length;
         for (int i = 0; i < BenchScene.SphereCount; i++)
         {
-            var (r, g, b) = BenchScene.SphereColours[i % colours];
+            var (r, g, b) = BenchScene.SphereColors[i % colors];
             ref MeshDraw m = ref frame.Meshes.AddSlot();
             m.Shape = MeshShape.Sphere;
             m.World = Matrix4x4.CreateScale(BenchScene.SphereScale) * Matrix4x4.CreateTranslation(BenchScene.SpherePosition(i, t));

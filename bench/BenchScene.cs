@@ -13,9 +13,9 @@ internal static class BenchScene
 
     public static readonly Vector3 CameraPosition = new(0, 7, -15);
     public static readonly Vector3 CameraTarget = new(0, 3, 0);
-    public static readonly Vector3 MoleculeCentre = new(0, 4, 0);
+    public static readonly Vector3 MoleculeCenter = new(0, 4, 0);
 
-    public static readonly (byte R, byte G, byte B)[] SphereColours =
+    public static readonly (byte R, byte G, byte B)[] SphereColors =
     {
         (240, 80, 80), (80, 160, 255), (250, 210, 60), (120, 220, 120),
     };
@@ -63,7 +63,7 @@ internal static class BenchScene
     }
 
     /// <summary>The molecule's rotation about y at a time (row-vector convention).</summary>
-    public static Matrix4x4 MoleculeSpin(float t) => Matrix4x4.CreateRotationY(t * 0.8f) * Matrix4x4.CreateTranslation(MoleculeCentre);
+    public static Matrix4x4 MoleculeSpin(float t) => Matrix4x4.CreateRotationY(t * 0.8f) * Matrix4x4.CreateTranslation(MoleculeCenter);
 
     public static Matrix4x4 BondMatrix(Vector3 a, Vector3 b)
     {

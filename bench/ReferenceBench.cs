@@ -73,10 +73,10 @@ internal static unsafe class ReferenceBench
         }).ToArray();
 
         var camera = new Camera3D(BenchScene.CameraPosition, BenchScene.CameraTarget, Vector3.UnitY, 60, CameraProjection.Perspective);
-        var spheres = new Matrix4x4[BenchScene.SphereCount / BenchScene.SphereColours.Length + 1];
+        var spheres = new Matrix4x4[BenchScene.SphereCount / BenchScene.SphereColors.Length + 1];
         var atoms = new Matrix4x4[BenchScene.AtomCount];
         var bonds = new Matrix4x4[BenchScene.Bonds.Length];
-        Matrix4x4 recentre = Matrix4x4.CreateTranslation(0, -0.5f, 0); // raylib's cylinder stands on y = 0
+        Matrix4x4 recenter = Matrix4x4.CreateTranslation(0, -0.5f, 0); // raylib's cylinder stands on y = 0
         var stats = new FrameStats(options.Frames, options.Warmup);
 
         for (int f = 0; f < stats.TotalFrames && !Raylib.WindowShouldClose(); f++)
@@ -86,13 +86,13 @@ internal static unsafe class ReferenceBench
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(18, 22, 34, 255));
             Raylib.BeginMode3D(camera);
-            int colours = BenchScene.SphereColours.Length;
-            for (int c = 0; c < colours; c++)
+            int colors = BenchScene.SphereColors.Length;
+            for (int c = 0; c < colors; c++)
             {
                 int n = 0;
-                for (int i = c; i < BenchScene.SphereCount; i += colours)
+                for (int i = c; i < BenchScene.SphereCount; i += colors)
                     spheres[n++] = Matrix4x4.Transpose(Matrix4x4.CreateScale(BenchScene.SphereScale) * Matrix4x4.CreateTranslation(BenchScene.SpherePosition(i, t)));
-                var (r, g, b) = BenchScene.SphereColours[c];
+                var (r, g, b) = BenchScene.SphereColors[c];
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(r, g, b, (byte)255);
                 fixed (Matrix4x4* p = spheres) Raylib.DrawMeshInstanced(smallSphere, material, p, n);
             }
@@ -107,7 +107,7 @@ internal static unsafe class ReferenceBench
             for (int i = 0; i < bonds.Length; i++)
             {
                 var (a, b) = BenchScene.Bonds[i];
-                bonds[i] = Matrix4x4.Transpose(recentre * BenchScene.BondMatrix(BenchScene.Atoms[a], BenchScene.Atoms[b]) * spin);
+                bonds[i] = Matrix4x4.Transpose(recenter * BenchScene.BondMatrix(BenchScene.Atoms[a], BenchScene.Atoms[b]) * spin);
             }
             material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(180, 180, 180, 255);
             fixed (Matrix4x4* p = bonds) Raylib.DrawMeshInstanced(cylinder, material, p, bonds.Length);

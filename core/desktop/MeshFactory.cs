@@ -123,10 +123,10 @@ internal static unsafe class MeshFactory
 
     private static void Cap(Builder b, float radius, float y, int slices, Vector3 normal)
     {
-        int centre = b.Vertex(new Vector3(0, y, 0), normal);
+        int center = b.Vertex(new Vector3(0, y, 0), normal);
         int first = b.Positions.Count;
         for (int l = 0; l <= slices; l++) b.Vertex(Around(2 * MathF.PI * l / slices, radius, y), normal);
-        for (int l = 0; l < slices; l++) b.Triangle(centre, first + l, first + l + 1);
+        for (int l = 0; l < slices; l++) b.Triangle(center, first + l, first + l + 1);
     }
 
     private static Builder Cylinder(float radius, float height, int slices)
@@ -179,8 +179,8 @@ internal static unsafe class MeshFactory
             {
                 float v = 2 * MathF.PI * j / sides;
                 Vector3 n = new(MathF.Cos(v) * MathF.Cos(u), MathF.Sin(v), MathF.Cos(v) * MathF.Sin(u));
-                Vector3 centre = new(MathF.Cos(u) * radius, 0, MathF.Sin(u) * radius);
-                b.Vertex(centre + n * tube, n);
+                Vector3 center = new(MathF.Cos(u) * radius, 0, MathF.Sin(u) * radius);
+                b.Vertex(center + n * tube, n);
             }
         }
         int row = sides + 1;

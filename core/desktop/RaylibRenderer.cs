@@ -162,9 +162,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     d.World.M31 * d.World.M31 + d.World.M32 * d.World.M32 + d.World.M33 * d.World.M33));
                 if (depth > RaylibMath.NearPlane && 0.5f * scale * pixelsPerUnitAtDepth1 < CoarseSpherePixels * depth) slot = CoarseSphereSlot;
             }
-            ulong colour = ((ulong)d.Color.R << 24) | ((ulong)d.Color.G << 16) | ((ulong)d.Color.B << 8) | d.Color.A;
+            ulong color = ((ulong)d.Color.R << 24) | ((ulong)d.Color.G << 16) | ((ulong)d.Color.B << 8) | d.Color.A;
             keys[count++] = ((d.Color.A < 255 ? 1UL : 0UL) << 63) | (slot << 60) | ((d.Unlit ? 1UL : 0UL) << 59)
-                | (colour << IndexBits) | (uint)i;
+                | (color << IndexBits) | (uint)i;
         }
         Span<ulong> sorted = keys.AsSpan(0, count);
         sorted.Sort();
@@ -228,7 +228,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!RaylibMath.WorldToScreen(frame.Camera, t.Position, width, height, out Vector2 screen, out float depth)) continue;
             float pixels = t.Size * RaylibMath.PixelsPerUnit(frame.Camera, depth, height);
             if (pixels < 2 || pixels > 4 * height) continue;
-            text.DrawCentred(t.Text, screen, pixels, RaylibMath.ToRaylib(t.Color));
+            text.DrawCenterd(t.Text, screen, pixels, RaylibMath.ToRaylib(t.Color));
         }
     }
 
@@ -260,10 +260,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 case UiDrawKind.Circle:
                 {
                     if (u.Color.A == 0) break;
-                    var centre = new Vector2(u.X + u.W / 2, u.Y + u.H / 2);
+                    var center = new Vector2(u.X + u.W / 2, u.Y + u.H / 2);
                     float radius = MathF.Min(u.W, u.H) / 2;
-                    if (u.Thickness > 0) Raylib.DrawRing(centre, MathF.Max(0, radius - u.Thickness), radius, 0, 360, 48, color);
-                    else Raylib.DrawCircleSector(centre, radius, 0, 360, 48, color);
+                    if (u.Thickness > 0) Raylib.DrawRing(center, MathF.Max(0, radius - u.Thickness), radius, 0, 360, 48, color);
+                    else Raylib.DrawCircleSector(center, radius, 0, 360, 48, color);
                     break;
                 }
                 case UiDrawKind.Text:

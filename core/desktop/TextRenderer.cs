@@ -168,13 +168,13 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Draws a text centred on a point.</summary>
-    public void DrawCentred(string text, Vector2 centre, float fontSize, Color color)
+    public void DrawCenterd(string text, Vector2 center, float fontSize, Color color)
     {
         if (string.IsNullOrEmpty(text) || fontSize < 1) return;
         int n = Decode(text);
         float w = Width(n, Scale(fontSize), Spacing(fontSize));
         fixed (int* p = codepoints)
-            Raylib.DrawTextCodepoints(font, p, n, new Vector2(MathF.Round(centre.X - w / 2), MathF.Round(centre.Y - fontSize / 2)), fontSize, Spacing(fontSize), color);
+            Raylib.DrawTextCodepoints(font, p, n, new Vector2(MathF.Round(center.X - w / 2), MathF.Round(center.Y - fontSize / 2)), fontSize, Spacing(fontSize), color);
     }
 
     /// <summary>Word-wraps a text at the rectangle's width, aligns each line, centres the block vertically.</summary>

@@ -61,14 +61,14 @@ public sealed class HitReaction : Behaviour
         var wait = phaseWait;
         for (int phase = 0; phase < FlashPhases; phase++)
         {
-            SetColour(phase % 2 == 0 ? flashColour : invisibleColour);
+            SetColor(phase % 2 == 0 ? flashColour : invisibleColour);
             yield return wait;
         }
-        SetColour(invisibleColour);
+        SetColor(invisibleColour);
     }
 
-    private void SetColour(Color32 colour)
+    private void SetColor(Color32 color)
     {
-        if (meshRend.IsAlive()) meshRend!.Color = colour;
+        if (meshRend.IsAlive()) meshRend!.Color = color;
     }
 }

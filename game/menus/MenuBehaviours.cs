@@ -62,11 +62,11 @@ public sealed class MenuBehaviours : Behaviour
         Paint(soundOffIcon, SoundOn ? whiteOff : greenOn, clickable: SoundOn);
     }
 
-    private static void Paint(Button? button, Color32 colour, bool clickable)
+    private static void Paint(Button? button, Color32 color, bool clickable)
     {
         if (!button.IsAlive()) return;
         var image = button!.GameObject.GetComponent<UiImage>();
-        if (image != null) image.Color = colour;
+        if (image != null) image.Color = color;
         button.Interactable = clickable;
     }
 

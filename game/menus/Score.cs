@@ -106,25 +106,25 @@ public sealed class Score : Behaviour
         var pulse = Color32.Lerp(PulseFrom, PulseTo, MathUtil.PingPong(2f * Time.GameTime, 1f));
         if (s == highScoreValue)
         {
-            SetColour(highScoreNumber, pulse);
-            SetColour(highScore, pulse);
+            SetColor(highScoreNumber, pulse);
+            SetColor(highScore, pulse);
         }
-        if (s == scoreTwoValue) SetColour(scoreTwo, pulse);
-        if (s == scoreThreeValue) SetColour(scoreThree, pulse);
+        if (s == scoreTwoValue) SetColor(scoreTwo, pulse);
+        if (s == scoreThreeValue) SetColor(scoreThree, pulse);
         bool none = s != highScoreValue && s != scoreTwoValue && s != scoreThreeValue;
         bool allZero = highScoreValue == 0 && scoreTwoValue == 0 && scoreThreeValue == 0;
         if (none || allZero)
         {
-            SetColour(highScore, Color32.White);
-            SetColour(highScoreNumber, Color32.White);
-            SetColour(scoreTwo, brown);
-            SetColour(scoreThree, brown);
+            SetColor(highScore, Color32.White);
+            SetColor(highScoreNumber, Color32.White);
+            SetColor(scoreTwo, brown);
+            SetColor(scoreThree, brown);
         }
     }
 
-    private static void SetColour(UiText? text, Color32 colour)
+    private static void SetColor(UiText? text, Color32 color)
     {
-        if (text != null) text.Color = colour;
+        if (text != null) text.Color = color;
     }
 
     /// <summary>Inserts the last score into the table of three (never twice through equal scores) and shows the table.</summary>

@@ -25,9 +25,9 @@ public sealed class PlayerController : Behaviour
     /// <summary>Seconds after the last shot before the reticle returns to its resting colour.</summary>
     public const float ReticleRestDelay = 5f;
 
-    public static readonly Color32 NegativeShotColour = new(241, 12, 12, 255);
-    public static readonly Color32 PositiveShotColour = new(0, 164, 176, 255);
-    public static readonly Color32 ReticleRestColour = new(255, 254, 210, 255);
+    public static readonly Color32 NegativeShotColor = new(241, 12, 12, 255);
+    public static readonly Color32 PositiveShotColor = new(0, 164, 176, 255);
+    public static readonly Color32 ReticleRestColor = new(255, 254, 210, 255);
 
     // Effect sounds.
     private const int SoundShootLeft = 12;
@@ -106,7 +106,7 @@ public sealed class PlayerController : Behaviour
         }
 
         reticleTimer += Time.DeltaTime;
-        if (reticleTimer >= ReticleRestDelay) SetReticleColour(ReticleRestColour);
+        if (reticleTimer >= ReticleRestDelay) SetReticleColor(ReticleRestColor);
     }
 
     // ---- running and dodging --------------------------------------------------------------------
@@ -286,18 +286,18 @@ public sealed class PlayerController : Behaviour
 
     // ---- shooting ---------------------------------------------------------------------------
 
-    public void ShootLeft() => Shoot(SoundShootLeft, "ShootLeft", NegativeShotColour, "Armature|LeftShoot", negativeCharge);
+    public void ShootLeft() => Shoot(SoundShootLeft, "ShootLeft", NegativeShotColor, "Armature|LeftShoot", negativeCharge);
 
-    public void ShootRight() => Shoot(SoundShootRight, "ShootRight", PositiveShotColour, "Armature|RightShoot", positiveCharge);
+    public void ShootRight() => Shoot(SoundShootRight, "ShootRight", PositiveShotColor, "Armature|RightShoot", positiveCharge);
 
-    private void Shoot(int sound, string shootBool, Color32 reticleColour, string state, Prefab? template)
+    private void Shoot(int sound, string shootBool, Color32 reticleColor, string state, Prefab? template)
     {
         if (playerHealth == 0) return;
         PlaySound(sound);
         var anim = Anim();
         anim?.SetBool(shootBool, true);
         reticleTimer = 0f;
-        SetReticleColour(reticleColour);
+        SetReticleColor(reticleColor);
         anim?.Play(state);
         Prefs.SetInt("TutorialShoot", 1);
         if (template == null || !spawnPosition.IsAlive())
@@ -346,7 +346,7 @@ public sealed class PlayerController : Behaviour
         if (clip.IsAlive()) clip!.Play(state);
     }
 
-    private void SetReticleColour(Color32 colour)
+    private void SetReticleColor(Color32 color)
     {
         if (!ReferenceEquals(reticleImage, reticleResolvedFor))
         {
@@ -355,8 +355,8 @@ public sealed class PlayerController : Behaviour
             reticleMesh = reticleUi == null ? reticleImage?.GetComponent<MeshRenderer>() : null;
         }
         if (!reticleImage.IsAlive()) return;
-        if (reticleUi != null) reticleUi.Color = colour;
-        else if (reticleMesh != null) reticleMesh.Color = colour;
+        if (reticleUi != null) reticleUi.Color = color;
+        else if (reticleMesh != null) reticleMesh.Color = color;
     }
 
     // ---- helpers ----------------------------------------------------------------------------

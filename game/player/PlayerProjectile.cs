@@ -8,8 +8,8 @@ public sealed class PlayerProjectile : Behaviour
     /// <summary>Seconds of game time a shot lives after its first frame.</summary>
     public const float Lifetime = 3f;
 
-    public static readonly Color32 NegativeTargetHitColour = new(10, 156, 245, 255);
-    public static readonly Color32 PositiveTargetHitColour = new(241, 12, 12, 255);
+    public static readonly Color32 NegativeTargetHitColor = new(10, 156, 245, 255);
+    public static readonly Color32 PositiveTargetHitColor = new(241, 12, 12, 255);
 
     public int speed = 12;
     public bool positiveCharge;
@@ -39,11 +39,11 @@ public sealed class PlayerProjectile : Behaviour
         string tag = other.Tag;
         if (tag == "Negative" && positiveCharge)
         {
-            Hit(other.GameObject, NegativeTargetHitColour);
+            Hit(other.GameObject, NegativeTargetHitColor);
         }
         else if (tag == "Positive" && !positiveCharge)
         {
-            Hit(other.GameObject, PositiveTargetHitColour);
+            Hit(other.GameObject, PositiveTargetHitColor);
         }
         else if (tag is "Positive" or "Negative" or "Player" or "Projectile")
         {

@@ -15,15 +15,15 @@ public sealed class BackSideFade : Behaviour
 
     private readonly List<WorldText> texts = new(2);
     private readonly List<SphereCollider> atoms = new(32);
-    private Color32[] colours = Array.Empty<Color32>();
+    private Color32[] colors = Array.Empty<Color32>();
     private SphereCollider? own;
     private float shown = 1f;
 
     public override void Start()
     {
         GameObject.GetComponentsInChildren(texts);
-        colours = new Color32[texts.Count];
-        for (int i = 0; i < texts.Count; i++) colours[i] = texts[i].Color;
+        colors = new Color32[texts.Count];
+        for (int i = 0; i < texts.Count; i++) colors[i] = texts[i].Color;
         own = GetComponentInParent<SphereCollider>();
         GetComponentInParent<Jelly>()?.GameObject.GetComponentsInChildren(atoms);
     }
@@ -37,7 +37,7 @@ public sealed class BackSideFade : Behaviour
         shown = MathUtil.MoveTowards(shown, target, fadeRate * Time.UnscaledDeltaTime);
         if (shown == before && Time.FrameCount > 2) return;
         for (int i = 0; i < texts.Count; i++)
-            texts[i].Color = colours[i].WithAlpha((byte)MathF.Round(colours[i].A * shown));
+            texts[i].Color = colors[i].WithAlpha((byte)MathF.Round(colors[i].A * shown));
     }
 
     /// <summary>True when the line from the camera to this marker passes through another atom nearer the camera.</summary>

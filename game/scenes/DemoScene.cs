@@ -93,12 +93,12 @@ public static class DemoScene
         });
     }
 
-    private static void AddButton(Canvas canvas, string name, string label, Vector2 position, Color32 colour, Key key, PadButton pad, Action onClick)
+    private static void AddButton(Canvas canvas, string name, string label, Vector2 position, Color32 color, Key key, PadButton pad, Action onClick)
     {
         var panel = canvas.RectTransform.CreateChild(name);
         panel.Place(new Vector2(0.5f, 0f), position, new Vector2(520, 120));
         var image = panel.GameObject.AddComponent<UiImage>();
-        image.Color = colour;
+        image.Color = color;
         image.Roundness = 0.4f;
         var button = panel.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(onClick);

@@ -16,8 +16,8 @@ public sealed class Hud
     public const string BottomIdle = "Bottom Idle", MovementScale = "MovementScale", DodgeScale = "DodgeScale", AttackScale = "AttackScale";
     public const float MovementStepSeconds = 8f;
 
-    private static readonly Vector2 TopLeft = new(0, 1), TopCentre = new(0.5f, 1), TopRight = new(1, 1);
-    private static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 TopLeft = new(0, 1), TopCenter = new(0.5f, 1), TopRight = new(1, 1);
+    private static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Center = new(0.5f, 0.5f);
 
     public Canvas Canvas { get; }
     public UiText ScoreText { get; private set; } = null!;
@@ -140,7 +140,7 @@ public sealed class Hud
 
     private void BuildMoleculeBar(RectTransform parent)
     {
-        var panel = UiBuild.Panel(parent, "Molecule Bar", TopCentre, new Vector2(0, -L.Margin), new Vector2(700, 130), L.PanelColor).RectTransform;
+        var panel = UiBuild.Panel(parent, "Molecule Bar", TopCenter, new Vector2(0, -L.Margin), new Vector2(700, 130), L.PanelColor).RectTransform;
         var iconBack = UiBuild.Node(panel, "Slider Back", new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(124, 124)).GameObject.AddComponent<UiImage>();
         iconBack.Color = new Color32(255, 255, 255, 60);
         iconBack.RaycastTarget = false;
@@ -185,8 +185,8 @@ public sealed class Hud
 
     private void BuildBossTitle(RectTransform root)
     {
-        BossTitle = UiBuild.Text(root, "Boss Title", GameTexts.BossTitle, 130f, new Color32(255, 210, 80, 0), Centre, new Vector2(0, 120), new Vector2(1600, 180));
-        BossSubtitle = UiBuild.Text(root, "Boss Subtitle", GameTexts.BossSubtitle, 46f, new Color32(255, 240, 220, 0), Centre, new Vector2(0, 10), new Vector2(1400, 70));
+        BossTitle = UiBuild.Text(root, "Boss Title", GameTexts.BossTitle, 130f, new Color32(255, 210, 80, 0), Center, new Vector2(0, 120), new Vector2(1600, 180));
+        BossSubtitle = UiBuild.Text(root, "Boss Subtitle", GameTexts.BossSubtitle, 46f, new Color32(255, 240, 220, 0), Center, new Vector2(0, 10), new Vector2(1400, 70));
     }
 
     private void BuildControls(RectTransform root)
@@ -237,7 +237,7 @@ public sealed class Hud
         bindings.leftDodge = LeftDodgeControl;
         bindings.rightDodge = RightDodgeControl;
 
-        var reticle = UiBuild.Node(root, "Reticle", Centre, Vector2.Zero, new Vector2(520, 520));
+        var reticle = UiBuild.Node(root, "Reticle", Center, Vector2.Zero, new Vector2(520, 520));
         var img = reticle.GameObject.AddComponent<UiImage>();
         img.Image = ReticlePicture();
         img.Color = L.ReticleRest;
@@ -319,8 +319,8 @@ public sealed class Hud
         var panel = UiBuild.Stretch(root, "Pause Panel");
         var dim = panel.GameObject.AddComponent<UiImage>();
         dim.Color = new Color32(5, 8, 16, 170);
-        var box = UiBuild.Panel(panel, "Box", Centre, Vector2.Zero, new Vector2(640, 330), new Color32(20, 28, 46, 240)).RectTransform;
-        UiBuild.Text(box, "Title", GameTexts.PausedTitle, 80f, L.TextColor, TopCentre, new Vector2(0, -30), new Vector2(600, 110));
+        var box = UiBuild.Panel(panel, "Box", Center, Vector2.Zero, new Vector2(640, 330), new Color32(20, 28, 46, 240)).RectTransform;
+        UiBuild.Text(box, "Title", GameTexts.PausedTitle, 80f, L.TextColor, TopCenter, new Vector2(0, -30), new Vector2(600, 110));
         var resume = UiBuild.Button(box, "Resume", GameTexts.ResumeButton, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(440, 110), new Color32(40, 140, 90, 230));
         PausePanel = panel.GameObject;
         var toggle = Canvas.GameObject.AddComponent<PauseToggle>();

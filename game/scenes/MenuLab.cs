@@ -201,7 +201,7 @@ public static class MenuLab
     private static void BuildDecor()
     {
         // Bottles on the shelf over the bench.
-        var bottleColours = new[]
+        var bottleColors = new[]
         {
             new Color32(80, 170, 255), new Color32(120, 220, 120), new Color32(230, 90, 90),
             new Color32(250, 210, 80), new Color32(180, 120, 230), new Color32(90, 220, 210),
@@ -209,7 +209,7 @@ public static class MenuLab
         var shelf = new GameObject("Shelf Bottles");
         for (int i = 0; i < 10; i++)
         {
-            var c = bottleColours[i % bottleColours.Length];
+            var c = bottleColors[i % bottleColors.Length];
             float x = -2.6f + i * 0.6f;
             if (MathF.Abs(x - FlaskPosition.X) < 0.9f) continue; // keep the space over the flask clear for its label
             float h = 0.28f + 0.08f * (i % 3);
@@ -223,7 +223,7 @@ public static class MenuLab
         Box("Rack", new Vector3(0, 0.18f, 0), new Vector3(0.8f, 0.05f, 0.22f), BenchColor, rack.Transform);
         for (int i = 0; i < 4; i++)
         {
-            var c = bottleColours[(i + 2) % bottleColours.Length];
+            var c = bottleColors[(i + 2) % bottleColors.Length];
             Shape("Tube", MeshShape.Cylinder, new Vector3(-0.27f + i * 0.18f, 0.22f, 0), new Vector3(0.09f, 0.44f, 0.09f), c, rack.Transform);
         }
 
@@ -269,7 +269,7 @@ public static class MenuLab
             "224444444444333333",
             "224444444444333333",
         };
-        var groupColours = new[] { new Color32(255, 150, 120), new Color32(255, 210, 120), new Color32(140, 200, 255), new Color32(180, 230, 160), new Color32(210, 200, 240) };
+        var groupColors = new[] { new Color32(255, 150, 120), new Color32(255, 210, 120), new Color32(140, 200, 255), new Color32(180, 230, 160), new Color32(210, 200, 240) };
         float cell = 0.15f;
         for (int r = 0; r < rows.Length; r++)
         {
@@ -277,9 +277,9 @@ public static class MenuLab
             {
                 char k = rows[r][c];
                 if (k == '.') continue;
-                var colour = groupColours[k - '0'];
+                var color = groupColors[k - '0'];
                 Vector3 p = new(-1.275f + c * cell, 0.6f - r * cell, -0.02f);
-                Box("Element", p, new Vector3(cell * 0.86f, cell * 0.86f, 0.01f), colour, poster.Transform);
+                Box("Element", p, new Vector3(cell * 0.86f, cell * 0.86f, 0.01f), color, poster.Transform);
             }
         }
     }

@@ -31,7 +31,7 @@ public static class MenuLayout
     public static readonly Color32 LinkColor = new(40, 120, 200);
     public static readonly Color32 ScoreBrown = new(196, 150, 104);
 
-    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 Bottom = new(0.5f, 0f);
     public static readonly Vector2 TopLeft = new(0f, 1f);

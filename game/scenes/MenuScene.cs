@@ -121,7 +121,7 @@ public static class MenuScene
         L.Label(b, "Subtitle", MenuTexts.Subtitle, 42f, L.Text, L.Top, new Vector2(0, -200), new Vector2(1000, 60));
 
         var hint = L.Panel(b, "Play Hint", L.Bottom, new Vector2(0, 200), new Vector2(760, 76), new Color32(20, 24, 38, 210), 1f).RectTransform;
-        L.Label(hint, "Text", MenuTexts.HomeHint, 38f, new Color32(255, 214, 150), L.Centre, Vector2.Zero, new Vector2(740, 70));
+        L.Label(hint, "Text", MenuTexts.HomeHint, 38f, new Color32(255, 214, 150), L.Center, Vector2.Zero, new Vector2(740, 70));
         L.Label(b, "Key Hint", MenuTexts.KeyHint, 28f, L.Muted, L.Bottom, new Vector2(0, 150), new Vector2(1000, 44));
 
         var tipCard = L.Panel(b, "Tip Card", L.Bottom, new Vector2(0, 30), new Vector2(1500, 100), new Color32(20, 24, 38, 225), 0.5f).RectTransform;
@@ -142,10 +142,10 @@ public static class MenuScene
     private static void BuildDash(RectTransform parent)
     {
         var popUp = L.Node(parent, "Dash Pop-up", L.TopRight, new Vector2(-40, -40), new Vector2(560, 170));
-        var bubble = L.Panel(popUp, "Bubble", L.Centre, Vector2.Zero, new Vector2(560, 170), new Color32(24, 30, 48, 235), 0.4f);
+        var bubble = L.Panel(popUp, "Bubble", L.Center, Vector2.Zero, new Vector2(560, 170), new Color32(24, 30, 48, 235), 0.4f);
         bubble.GameObject.AddComponent<Outline>().EffectColor = L.CardEdge;
         var face = L.Panel(popUp, "Dash", L.TopLeft, new Vector2(22, -25), new Vector2(120, 120), L.Accent, 1f);
-        L.Label(face.RectTransform, "Face", "e\u207B", 54f, new Color32(40, 30, 20), L.Centre, Vector2.Zero, new Vector2(120, 120));
+        L.Label(face.RectTransform, "Face", "e\u207B", 54f, new Color32(40, 30, 20), L.Center, Vector2.Zero, new Vector2(120, 120));
         var text = L.Label(popUp, "Text", MenuTexts.PopUpFirstText, 30f, L.Text, L.TopLeft, new Vector2(160, -14), new Vector2(330, 142), TextAlign.Left);
         var close = L.MakeButton(popUp, "Close", "\u00D7", L.TopRight, new Vector2(-8, -8), new Vector2(52, 52), L.ButtonColor, 34f);
 

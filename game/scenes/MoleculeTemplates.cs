@@ -58,16 +58,16 @@ public static class MoleculeTemplates
     {
         var root = new GameObject(m.Name) { Tag = MoleculeTag };
         float f = AngstromScale(m);
-        var centre = Centroid(m.Atoms);
-        var centred = new Atom[m.Atoms.Length];
-        for (int i = 0; i < centred.Length; i++) centred[i] = m.Atoms[i] with { Position = m.Atoms[i].Position - centre };
+        var center = Centroid(m.Atoms);
+        var centered = new Atom[m.Atoms.Length];
+        for (int i = 0; i < centered.Length; i++) centered[i] = m.Atoms[i] with { Position = m.Atoms[i].Position - center };
 
-        var visual = BallAndStick.Build(VisualName(set, index, m), centred, m.Bonds, f);
+        var visual = BallAndStick.Build(VisualName(set, index, m), centered, m.Bonds, f);
         visual.Transform.SetParent(root.Transform, false);
 
-        for (int i = 0; i < centred.Length; i++)
+        for (int i = 0; i < centered.Length; i++)
         {
-            var atom = visual.Transform.Find($"{centred[i].Element.Symbol}{i}")!.GameObject;
+            var atom = visual.Transform.Find($"{centered[i].Element.Symbol}{i}")!.GameObject;
             sbyte charge = i < m.Charges.Length ? m.Charges[i] : (sbyte)0;
             var col = atom.AddComponent<SphereCollider>();
             col.Layer = L.LayerMolecule;
@@ -79,7 +79,7 @@ public static class MoleculeTemplates
             }
             col.Radius = L.TargetColliderScale;
             atom.Tag = charge > 0 ? PositiveTag : NegativeTag;
-            AddMarkers(atom, charge > 0, centred[i].Element.Radius * 2f * f);
+            AddMarkers(atom, charge > 0, centered[i].Element.Radius * 2f * f);
         }
 
         var line = root.AddComponent<LineRenderer>();

@@ -23,16 +23,16 @@ public static class Pictures
     }
 
     /// <summary>A shaded ball: the colour lit from the top left, with a dark rim.</summary>
-    public static void Ball(ImageAsset img, Vector2 centre, float radius, Color32 c)
+    public static void Ball(ImageAsset img, Vector2 center, float radius, Color32 c)
     {
-        int x0 = (int)MathF.Floor(centre.X - radius - 1), x1 = (int)MathF.Ceiling(centre.X + radius + 1);
-        int y0 = (int)MathF.Floor(centre.Y - radius - 1), y1 = (int)MathF.Ceiling(centre.Y + radius + 1);
-        var light = centre + new Vector2(-0.35f, -0.35f) * radius;
+        int x0 = (int)MathF.Floor(center.X - radius - 1), x1 = (int)MathF.Ceiling(center.X + radius + 1);
+        int y0 = (int)MathF.Floor(center.Y - radius - 1), y1 = (int)MathF.Ceiling(center.Y + radius + 1);
+        var light = center + new Vector2(-0.35f, -0.35f) * radius;
         for (int y = y0; y <= y1; y++)
         for (int x = x0; x <= x1; x++)
         {
             var p = new Vector2(x + 0.5f, y + 0.5f);
-            float d = Vector2.Distance(p, centre);
+            float d = Vector2.Distance(p, center);
             float cover = Math.Clamp(radius - d + 0.5f, 0f, 1f);
             if (cover <= 0) continue;
             float shade = 1f - Math.Clamp(Vector2.Distance(p, light) / (radius * 1.9f), 0f, 1f);
@@ -43,26 +43,26 @@ public static class Pictures
         }
     }
 
-    public static void Disc(ImageAsset img, Vector2 centre, float radius, Color32 c)
+    public static void Disc(ImageAsset img, Vector2 center, float radius, Color32 c)
     {
-        int x0 = (int)MathF.Floor(centre.X - radius - 1), x1 = (int)MathF.Ceiling(centre.X + radius + 1);
-        int y0 = (int)MathF.Floor(centre.Y - radius - 1), y1 = (int)MathF.Ceiling(centre.Y + radius + 1);
+        int x0 = (int)MathF.Floor(center.X - radius - 1), x1 = (int)MathF.Ceiling(center.X + radius + 1);
+        int y0 = (int)MathF.Floor(center.Y - radius - 1), y1 = (int)MathF.Ceiling(center.Y + radius + 1);
         for (int y = y0; y <= y1; y++)
         for (int x = x0; x <= x1; x++)
         {
-            float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre);
+            float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), center);
             Blend(img, x, y, c, Math.Clamp(radius - d + 0.5f, 0f, 1f));
         }
     }
 
-    public static void Ring(ImageAsset img, Vector2 centre, float radius, float thickness, Color32 c)
+    public static void Ring(ImageAsset img, Vector2 center, float radius, float thickness, Color32 c)
     {
-        int x0 = (int)MathF.Floor(centre.X - radius - 2), x1 = (int)MathF.Ceiling(centre.X + radius + 2);
-        int y0 = (int)MathF.Floor(centre.Y - radius - 2), y1 = (int)MathF.Ceiling(centre.Y + radius + 2);
+        int x0 = (int)MathF.Floor(center.X - radius - 2), x1 = (int)MathF.Ceiling(center.X + radius + 2);
+        int y0 = (int)MathF.Floor(center.Y - radius - 2), y1 = (int)MathF.Ceiling(center.Y + radius + 2);
         for (int y = y0; y <= y1; y++)
         for (int x = x0; x <= x1; x++)
         {
-            float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre);
+            float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), center);
             float cover = Math.Clamp(thickness * 0.5f - MathF.Abs(d - radius) + 0.5f, 0f, 1f);
             Blend(img, x, y, c, cover);
         }

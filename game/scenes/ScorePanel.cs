@@ -28,9 +28,9 @@ public static class ScorePanel
         var p = new Parts();
         var canvas = Canvas.Create(CanvasName, sortOrder: 2);
         p.Canvas = canvas.GameObject;
-        var board = L.Node(canvas.RectTransform, "Board", L.Centre, new Vector2(PanelAnchor.OutOfSight, 0), BoardSize);
+        var board = L.Node(canvas.RectTransform, "Board", L.Center, new Vector2(PanelAnchor.OutOfSight, 0), BoardSize);
         var slide = board.CreateChild("Slide").Stretch();
-        var card = L.Panel(slide, "Card", L.Centre, Vector2.Zero, BoardSize, L.Card, 0.08f);
+        var card = L.Panel(slide, "Card", L.Center, Vector2.Zero, BoardSize, L.Card, 0.08f);
         card.GameObject.AddComponent<Outline>().EffectColor = L.CardEdge;
         var c = card.RectTransform;
 
@@ -41,7 +41,7 @@ public static class ScorePanel
 
         var best = L.Panel(c, "Best Row", L.Top, new Vector2(0, -150), new Vector2(860, 230), L.Row, 0.15f).RectTransform;
         score.highScore = L.Label(best, "Best Label", MenuTexts.BestLabel, 40f, Color32.White, L.TopLeft, new Vector2(40, -20), new Vector2(300, 60), TextAlign.Left);
-        score.highScoreNumber = L.Label(best, "Best Score", Score.Empty, 120f, Color32.White, L.Centre, new Vector2(0, -20), new Vector2(780, 150));
+        score.highScoreNumber = L.Label(best, "Best Score", Score.Empty, 120f, Color32.White, L.Center, new Vector2(0, -20), new Vector2(780, 150));
 
         score.scoreTwo = L.Label(c, "Second Score", Score.TwoPrefix + "0", 56f, score.brown, L.Top, new Vector2(-220, -410), new Vector2(400, 80));
         score.scoreThree = L.Label(c, "Third Score", Score.ThreePrefix + "0", 56f, score.brown, L.Top, new Vector2(220, -410), new Vector2(400, 80));

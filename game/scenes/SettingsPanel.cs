@@ -37,9 +37,9 @@ public static class SettingsPanel
         var p = new Parts();
         var canvas = Canvas.Create(CanvasName, sortOrder: 2);
         p.Canvas = canvas.GameObject;
-        var board = L.Node(canvas.RectTransform, "Board", L.Centre, new Vector2(PanelAnchor.OutOfSight, 0), BoardSize);
+        var board = L.Node(canvas.RectTransform, "Board", L.Center, new Vector2(PanelAnchor.OutOfSight, 0), BoardSize);
         var slide = board.CreateChild("Slide").Stretch();
-        var card = L.Panel(slide, "Card", L.Centre, Vector2.Zero, BoardSize, L.Card, 0.08f);
+        var card = L.Panel(slide, "Card", L.Center, Vector2.Zero, BoardSize, L.Card, 0.08f);
         card.GameObject.AddComponent<Outline>().EffectColor = L.CardEdge;
         var c = card.RectTransform;
 
@@ -93,8 +93,8 @@ public static class SettingsPanel
         L.Label(c, "Sound Label", MenuTexts.SoundLabel, 34f, L.Text, L.TopLeft, new Vector2(x, y), new Vector2(300, 60), TextAlign.Left);
         p.SoundOn = L.MakeButton(c, "Sound On Button", MenuTexts.SoundOn, L.TopLeft, new Vector2(x + 330, y + 2), new Vector2(150, 62), Color32.White, 32f);
         p.SoundOff = L.MakeButton(c, "Sound Off Button", MenuTexts.SoundOff, L.TopLeft, new Vector2(x + 500, y + 2), new Vector2(150, 62), Color32.White, 32f);
-        SetLabelColour(p.SoundOn, new Color32(30, 30, 40));
-        SetLabelColour(p.SoundOff, new Color32(30, 30, 40));
+        SetLabelColor(p.SoundOn, new Color32(30, 30, 40));
+        SetLabelColor(p.SoundOff, new Color32(30, 30, 40));
         // The button of the current choice cannot be pressed; it shows its colour undimmed.
         p.SoundOn.DisabledColor = Color32.White;
         p.SoundOff.DisabledColor = Color32.White;
@@ -134,10 +134,10 @@ public static class SettingsPanel
         p.MusicVolume.OnValueChanged.AddListener(actions.SetMusicVolume);
     }
 
-    private static void SetLabelColour(Button button, Color32 colour)
+    private static void SetLabelColor(Button button, Color32 color)
     {
         var label = button.GameObject.GetComponentInChildren<UiText>();
-        if (label != null) label.Color = colour;
+        if (label != null) label.Color = color;
     }
 
     private static void BuildOptions(RectTransform c, Parts p)
@@ -156,7 +156,7 @@ public static class SettingsPanel
         float x = 810, w = 690, y = -140;
         var help = L.Panel(c, "Controls", L.TopLeft, new Vector2(x - 20, y), new Vector2(w + 40, 360), L.Row, 0.1f).RectTransform;
         var dash = L.Panel(help, "Dash Badge", L.TopLeft, new Vector2(18, -14), new Vector2(56, 56), L.Accent, 1f);
-        L.Label(dash.RectTransform, "Dash Face", "e\u207B", 30f, new Color32(40, 30, 20), L.Centre, Vector2.Zero, new Vector2(56, 56));
+        L.Label(dash.RectTransform, "Dash Face", "e\u207B", 30f, new Color32(40, 30, 20), L.Center, Vector2.Zero, new Vector2(56, 56));
         L.Label(help, "Controls Title", MenuTexts.ControlsTitle, 32f, L.Accent, L.TopLeft, new Vector2(90, -14), new Vector2(w - 80, 56), TextAlign.Left);
         L.Label(help, "Keyboard", MenuTexts.ControlsKeyboard, 26f, L.Text, L.TopLeft, new Vector2(20, -80), new Vector2(w, 90), TextAlign.Left);
         L.Label(help, "Gamepad", MenuTexts.ControlsGamepad, 26f, L.Text, L.TopLeft, new Vector2(20, -174), new Vector2(w, 80), TextAlign.Left);
@@ -193,7 +193,7 @@ public sealed class ConfirmDialog
         var shade = backdrop.GameObject.AddComponent<UiImage>();
         shade.Color = new Color32(0, 0, 0, 170);
         shade.Roundness = 0.08f;
-        var box = MenuLayout.Panel(backdrop, "Box", MenuLayout.Centre, Vector2.Zero, new Vector2(900, 360), new Color32(34, 42, 66, 255), 0.12f);
+        var box = MenuLayout.Panel(backdrop, "Box", MenuLayout.Center, Vector2.Zero, new Vector2(900, 360), new Color32(34, 42, 66, 255), 0.12f);
         box.GameObject.AddComponent<Outline>().EffectColor = MenuLayout.CardEdge;
         MenuLayout.Label(box.RectTransform, "Question", question, 34f, MenuLayout.Text, MenuLayout.Top, new Vector2(0, -30), new Vector2(820, 170));
         var yes = MenuLayout.MakeButton(box.RectTransform, "Yes Button", MenuTexts.YesLabel + "  (Enter)", MenuLayout.Bottom, new Vector2(-190, 36), new Vector2(320, 80), MenuLayout.DangerColor, 32f);

@@ -16,7 +16,7 @@ public sealed class TutorialPanel
     public const string HealthPromptState = "TPlayerHealthPrompt", EndGame = "EndGame";
     public const float HealthPromptSeconds = 5f;
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f), TopCentre = new(0.5f, 1), BottomCentre = new(0.5f, 0);
+    private static readonly Vector2 Center = new(0.5f, 0.5f), TopCenter = new(0.5f, 1), BottomCenter = new(0.5f, 0);
 
     public Canvas Canvas { get; }
     public GameObject Panel { get; }
@@ -73,14 +73,14 @@ public sealed class TutorialPanel
         promptPanel.GameObject.AddComponent<UiImage>().Color = new Color32(5, 8, 16, 150);
         PromptPanel = promptPanel.GameObject;
         TryAgainPrompt = Dialog(promptPanel, "Try Again", GameTexts.TryAgainTitle, GameTexts.TryAgainText, new Color32(120, 40, 50, 240), out var tryBox);
-        TryAgainButton = UiBuild.Button(tryBox, "Try Again Button", GameTexts.TryAgainButton, BottomCentre, new Vector2(0, 34), new Vector2(420, 110), new Color32(210, 80, 60, 240));
+        TryAgainButton = UiBuild.Button(tryBox, "Try Again Button", GameTexts.TryAgainButton, BottomCenter, new Vector2(0, 34), new Vector2(420, 110), new Color32(210, 80, 60, 240));
         ProceedPrompt = Dialog(promptPanel, "Proceed", GameTexts.ProceedTitle, GameTexts.ProceedText, new Color32(30, 90, 70, 240), out var proceedBox);
-        ProceedButton = UiBuild.Button(proceedBox, "Proceed Button", GameTexts.ProceedButton, BottomCentre, new Vector2(0, 34), new Vector2(420, 110), new Color32(40, 170, 100, 240));
+        ProceedButton = UiBuild.Button(proceedBox, "Proceed Button", GameTexts.ProceedButton, BottomCenter, new Vector2(0, 34), new Vector2(420, 110), new Color32(40, 170, 100, 240));
         ProceedButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
         TryAgainButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
         EndGamePanel = Dialog(promptPanel, "End Game", GameTexts.EndGameTitle, GameTexts.EndGameText, new Color32(90, 60, 20, 240), out var endBox);
-        MenuButton = UiBuild.Button(endBox, "Menu Button", GameTexts.MenuButton, BottomCentre, new Vector2(-220, 34), new Vector2(400, 110), new Color32(60, 90, 170, 240));
-        KeepPlayingButton = UiBuild.Button(endBox, "Keep Playing Button", GameTexts.KeepPlayingButton, BottomCentre, new Vector2(220, 34), new Vector2(400, 110), new Color32(40, 150, 100, 240));
+        MenuButton = UiBuild.Button(endBox, "Menu Button", GameTexts.MenuButton, BottomCenter, new Vector2(-220, 34), new Vector2(400, 110), new Color32(60, 90, 170, 240));
+        KeepPlayingButton = UiBuild.Button(endBox, "Keep Playing Button", GameTexts.KeepPlayingButton, BottomCenter, new Vector2(220, 34), new Vector2(400, 110), new Color32(40, 150, 100, 240));
         TryAgainPrompt.SetActive(false);
         ProceedPrompt.SetActive(false);
         EndGamePanel.SetActive(false);
@@ -118,11 +118,11 @@ public sealed class TutorialPanel
     private static GameObject Dialog(RectTransform parent, string name, string title, string body, Color32 color, out RectTransform box)
     {
         var holder = UiBuild.Stretch(parent, name);
-        var panel = UiBuild.Panel(holder, "Box", Centre, Vector2.Zero, new Vector2(1000, 470), color);
+        var panel = UiBuild.Panel(holder, "Box", Center, Vector2.Zero, new Vector2(1000, 470), color);
         panel.GameObject.AddComponent<Outline>().EffectColor = new Color32(255, 255, 255, 120);
         box = panel.RectTransform;
-        UiBuild.Text(box, "Title", title, 76f, L.TextColor, TopCentre, new Vector2(0, -28), new Vector2(940, 100));
-        UiBuild.Text(box, "Body", body, 40f, L.TextColor, TopCentre, new Vector2(0, -140), new Vector2(880, 150));
+        UiBuild.Text(box, "Title", title, 76f, L.TextColor, TopCenter, new Vector2(0, -28), new Vector2(940, 100));
+        UiBuild.Text(box, "Body", body, 40f, L.TextColor, TopCenter, new Vector2(0, -140), new Vector2(880, 150));
         return holder.GameObject;
     }
 

@@ -83,9 +83,9 @@ public sealed class WindowRunTests : IDisposable
         {
             var (w, h, ch, px) = PngReader.Read(file);
             Assert.Equal((Width, Height), (w, h));
-            int colours = ColourCount(px, ch);
-            output.WriteLine($"{name}: {colours} colours");
-            Assert.True(colours > 50, $"{name} has only {colours} colours");
+            int colors = ColorCount(px, ch);
+            output.WriteLine($"{name}: {colors} colours");
+            Assert.True(colors > 50, $"{name} has only {colors} colours");
             pictures[name] = ToRgb(px, ch);
         }
         // Typing 'S' and 'H' into the field worked no menu key: the ID picture is the home view with its corner
@@ -216,7 +216,7 @@ public sealed class WindowRunTests : IDisposable
             global::Dipole.GameScenes.RegisterAll();
             engine.LoadSceneNow(MenuScene.Name);
             engine.Step(120); // past the title's turn
-            Vector2 Centre(string name)
+            Vector2 Center(string name)
             {
                 var obj = GameObject.Find(name) ?? throw new InvalidOperationException($"The menu has no shown '{name}'.");
                 var r = obj.GetComponent<RectTransform>()!.ScreenRect;
@@ -225,15 +225,15 @@ public sealed class WindowRunTests : IDisposable
                     $"the centre of '{name}' is covered by '{engine.Ui.HitTest(c)?.Name}'");
                 return c;
             }
-            var welcome = Centre("App Popup Close");
+            var welcome = Center("App Popup Close");
             engine.Ui.Click(GameObject.Find("App Popup Close")!);
             engine.Step(2);
-            var idButton = Centre(IdCanvasBuilder.StudentIdPanelName + " Button");
-            var classButton = Centre(IdCanvasBuilder.ClassCodePanelName + " Button");
+            var idButton = Center(IdCanvasBuilder.StudentIdPanelName + " Button");
+            var classButton = Center(IdCanvasBuilder.ClassCodePanelName + " Button");
             engine.Ui.Click(GameObject.Find(IdCanvasBuilder.StudentIdPanelName + " Button")!);
             engine.Step(90);
-            var field = Centre(IdCanvasBuilder.StudentIdPanelName + " Field");
-            var submit = Centre(IdCanvasBuilder.StudentIdPanelName + " Submit");
+            var field = Center(IdCanvasBuilder.StudentIdPanelName + " Field");
+            var submit = Center(IdCanvasBuilder.StudentIdPanelName + " Submit");
             return new Spots(welcome, idButton, classButton, field, submit);
         }
         finally
@@ -251,11 +251,11 @@ public sealed class WindowRunTests : IDisposable
         return false;
     }
 
-    private static int ColourCount(byte[] px, int ch)
+    private static int ColorCount(byte[] px, int ch)
     {
-        var colours = new HashSet<int>();
-        for (int i = 0; i + 2 < px.Length; i += ch * 7) colours.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
-        return colours.Count;
+        var colors = new HashSet<int>();
+        for (int i = 0; i + 2 < px.Length; i += ch * 7) colors.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
+        return colors.Count;
     }
 
     private static byte[] ToRgb(byte[] px, int ch)

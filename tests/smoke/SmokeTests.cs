@@ -21,9 +21,9 @@ public sealed class SmokeTests : IDisposable
 
         var (w, h, ch, px) = PngReader.Read(shot);
         Assert.Equal((1280, 720), (w, h));
-        var colours = new HashSet<int>();
-        for (int i = 0; i < px.Length; i += ch * 7) colours.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
-        Assert.True(colours.Count > 50, $"the picture has only {colours.Count} colours");
+        var colors = new HashSet<int>();
+        for (int i = 0; i < px.Length; i += ch * 7) colors.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
+        Assert.True(colors.Count > 50, $"the picture has only {colors.Count} colours");
     }
 
     [Theory]

@@ -25,7 +25,7 @@ public static class AppPopupBuilder
         bool wide = layout == PopupLayout.Landscape;
 
         var card = MenuUi.Panel(root, "App Popup Card", MenuUi.CardColor, 0.08f);
-        card.Place(MenuUi.Centre, Vector2.Zero, wide ? new Vector2(1200f, 640f) : new Vector2(960f, 1100f));
+        card.Place(MenuUi.Center, Vector2.Zero, wide ? new Vector2(1200f, 640f) : new Vector2(960f, 1100f));
 
         var title = MenuUi.Label(card, "App Popup Title", Title, wide ? 60f : 64f);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(wide ? 1100f : 880f, 90f));

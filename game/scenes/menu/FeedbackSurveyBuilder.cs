@@ -43,7 +43,7 @@ public static class FeedbackSurveyBuilder
         var feedback = root.GameObject.AddComponent<HandleFeedback>();
 
         var card = MenuUi.Panel(root, "Survey Card", MenuUi.CardColor, 0.06f);
-        card.Place(MenuUi.Centre, Vector2.Zero, CardSize);
+        card.Place(MenuUi.Center, Vector2.Zero, CardSize);
 
         var pages = new GameObject[5];
 

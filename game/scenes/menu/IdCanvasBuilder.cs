@@ -62,7 +62,7 @@ public static class IdCanvasBuilder
         slot.Place(new Vector2(0f, 0.5f), new Vector2(SlotLeft, 0f), SlotSize);
 
         var input = MenuUi.Panel(slot, name + " Input", MenuUi.CardColor, 0.3f);
-        input.Place(MenuUi.Centre, Vector2.Zero, SlotSize);
+        input.Place(MenuUi.Center, Vector2.Zero, SlotSize);
 
         var field = MenuUi.Field(input, name + " Field", placeholder, FieldCharacterLimit);
         float fieldWidth = withSpinner ? 270f : 330f;
@@ -77,7 +77,7 @@ public static class IdCanvasBuilder
         var button = MenuUi.Panel(row, name + " Button", ButtonColor, 1f);
         button.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(ButtonSize, ButtonSize));
         // The pivot stays at the centre so the button turns in place.
-        button.Pivot = MenuUi.Centre;
+        button.Pivot = MenuUi.Center;
         button.AnchoredPosition = new Vector2(ButtonSize * 0.5f, 0f);
         button.GameObject.AddComponent<Button>();
         var outline = button.GameObject.AddComponent<Outline>();
@@ -94,7 +94,7 @@ public static class IdCanvasBuilder
     {
         var rt = parent.CreateChild(name);
         rt.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
-        rt.Pivot = MenuUi.Centre;
+        rt.Pivot = MenuUi.Center;
         rt.AnchoredPosition = new Vector2(14f + 270f + 10f + 28f, 0f);
         var image = rt.GameObject.AddComponent<UiImage>();
         image.Image = SpinnerPicture.Value;
@@ -110,12 +110,12 @@ public static class IdCanvasBuilder
     {
         const int size = 64;
         var picture = new ImageAsset("Spinner", size, size);
-        float centre = (size - 1) * 0.5f;
+        float center = (size - 1) * 0.5f;
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
             {
-                float dx = x - centre, dy = y - centre;
+                float dx = x - center, dy = y - center;
                 float r = MathF.Sqrt(dx * dx + dy * dy);
                 // Ring between radius 20 and 30, softened at its edges.
                 float ring = Math.Clamp(MathF.Min(r - 19f, 31f - r), 0f, 1f);

@@ -15,7 +15,7 @@ internal static class MenuUi
     public static readonly Color32 ChosenColor = new(255, 176, 46);
     public static readonly Color32 QuietButtonColor = new(70, 78, 100);
 
-    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
 
     public static RectTransform Panel(RectTransform parent, string name, Color32 color, float roundness = 0.15f)
     {

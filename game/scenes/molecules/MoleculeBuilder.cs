@@ -489,11 +489,11 @@ public static class MoleculeBuilder
         {
             cycles.Sort((x, y) => y.Count.CompareTo(x.Count));
             var done = new bool[cycles.Count];
-            var centres = new List<(List<int> Cycle, Vector2 Centre)>();
+            var centers = new List<(List<int> Cycle, Vector2 Center)>();
             var local = new Dictionary<int, Vector2>();
             var parity = new Dictionary<int, int>();
 
-            PlaceCycle(cycles[0], local, centres, null);
+            PlaceCycle(cycles[0], local, centers, null);
             for (int k = 0; k < cycles[0].Count; k++) parity[cycles[0][k]] = k % 2;
             done[0] = true;
             for (bool progress = true; progress;)
@@ -513,7 +513,7 @@ public static class MoleculeBuilder
                     // Reorder so the shared edge comes first.
                     var ordered = new List<int>(cycle.Count);
                     for (int k = 0; k < cycle.Count; k++) ordered.Add(cycle[(start + k) % cycle.Count]);
-                    PlaceCycle(ordered, local, centres, (ordered[0], ordered[1]));
+                    PlaceCycle(ordered, local, centers, (ordered[0], ordered[1]));
                     for (int k = 0; k < ordered.Count; k++) parity.TryAdd(ordered[k], k % 2);
                     done[c] = true;
                     progress = true;
@@ -553,7 +553,7 @@ public static class MoleculeBuilder
 
         private readonly HashSet<int> _ringBond = [];
 
-        private void PlaceCycle(List<int> cycle, Dictionary<int, Vector2> local, List<(List<int>, Vector2)> centres, (int P, int Q)? shared)
+        private void PlaceCycle(List<int> cycle, Dictionary<int, Vector2> local, List<(List<int>, Vector2)> centers, (int P, int Q)? shared)
         {
             int n = cycle.Count;
             var side = new float[n];
@@ -574,11 +574,11 @@ public static class MoleculeBuilder
             }
             float radius = (float)((lo + hi) / 2);
 
-            Vector2 centre;
+            Vector2 center;
             double angle, step;
             if (shared is not (int p, int q))
             {
-                centre = Vector2.Zero;
+                center = Vector2.Zero;
                 angle = 0;
                 step = 1;
             }
@@ -589,13 +589,13 @@ public static class MoleculeBuilder
                 Vector2 perp = new(-along.Y, along.X);
                 // Away from the centre of the ring that already holds this edge.
                 Vector2 other = Vector2.Zero;
-                foreach (var (c, ctr) in centres)
+                foreach (var (c, ctr) in centers)
                     if (c.Contains(p) && c.Contains(q)) { other = ctr; break; }
                 if (Vector2.Dot(perp, other - mid) > 0) perp = -perp;
                 float half = Vector2.Distance(a, b) / 2;
-                centre = mid + perp * MathF.Sqrt(MathF.Max(0, radius * radius - half * half));
-                angle = Math.Atan2(a.Y - centre.Y, a.X - centre.X);
-                double angleQ = Math.Atan2(b.Y - centre.Y, b.X - centre.X);
+                center = mid + perp * MathF.Sqrt(MathF.Max(0, radius * radius - half * half));
+                angle = Math.Atan2(a.Y - center.Y, a.X - center.X);
+                double angleQ = Math.Atan2(b.Y - center.Y, b.X - center.X);
                 double d = angleQ - angle;
                 while (d > Math.PI) d -= 2 * Math.PI;
                 while (d < -Math.PI) d += 2 * Math.PI;
@@ -604,10 +604,10 @@ public static class MoleculeBuilder
             for (int k = 0; k < n; k++)
             {
                 if (!local.ContainsKey(cycle[k]))
-                    local[cycle[k]] = centre + radius * new Vector2((float)Math.Cos(angle), (float)Math.Sin(angle));
+                    local[cycle[k]] = center + radius * new Vector2((float)Math.Cos(angle), (float)Math.Sin(angle));
                 angle += step * 2 * Math.Asin(Math.Min(1, side[k] / (2 * radius)));
             }
-            centres.Add((cycle, centre));
+            centers.Add((cycle, center));
         }
 
         // ------------------------------------------------------------ growth

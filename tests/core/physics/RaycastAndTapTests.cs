@@ -34,7 +34,7 @@ public class RaycastAndTapTests
         return o;
     }
 
-    private static Vector2 Centre(Engine e) => new(e.Input.ScreenWidth / 2f, e.Input.ScreenHeight / 2f);
+    private static Vector2 Center(Engine e) => new(e.Input.ScreenWidth / 2f, e.Input.ScreenHeight / 2f);
 
     private static void Touch(Engine engine, Vector2 pixel, TouchPhase phase = TouchPhase.Began)
     {
@@ -64,7 +64,7 @@ public class RaycastAndTapTests
             far = Target("far", new Vector3(0, 0, 5), false);
         }
 
-        var ray = cam.ScreenPointToRay(Centre(engine), engine.Input.ScreenWidth, engine.Input.ScreenHeight);
+        var ray = cam.ScreenPointToRay(Center(engine), engine.Input.ScreenWidth, engine.Input.ScreenHeight);
         Assert.True(engine.Physics.Raycast(ray, out var hit));
 
         Assert.Same(near, hit.Collider.GameObject);
@@ -102,7 +102,7 @@ public class RaycastAndTapTests
         var cam = MakeCamera();
         var box = Target("box", Vector3.Zero, false, "box");
         box.Transform.LocalScale = new Vector3(1, 1, 4);
-        var ray = cam.ScreenPointToRay(Centre(engine), engine.Input.ScreenWidth, engine.Input.ScreenHeight);
+        var ray = cam.ScreenPointToRay(Center(engine), engine.Input.ScreenWidth, engine.Input.ScreenHeight);
 
         Assert.True(engine.Physics.Raycast(ray, out var hit));
         Assert.Equal(8f, hit.Distance, 1e-3f);
@@ -129,7 +129,7 @@ public class RaycastAndTapTests
             default: MakeMiddle(); MakeFar(); MakeBlocker(); break;
         }
 
-        Touch(engine, Centre(engine));
+        Touch(engine, Center(engine));
 
         Assert.Equal(1, middle!.GetComponent<Tappable>()!.Taps);
         Assert.Equal(0, far!.GetComponent<Tappable>()!.Taps);
@@ -155,7 +155,7 @@ public class RaycastAndTapTests
             default: near.GetComponent<SphereCollider>()!.Enabled = false; break;
         }
 
-        Touch(engine, Centre(engine));
+        Touch(engine, Center(engine));
 
         Assert.Equal(0, near.GetComponent<Tappable>()!.Taps);
         Assert.Equal(1, far.GetComponent<Tappable>()!.Taps);
@@ -171,9 +171,9 @@ public class RaycastAndTapTests
         MakeCamera();
         var t = Target("t", Vector3.Zero, true);
 
-        Touch(engine, Centre(engine), phase);
+        Touch(engine, Center(engine), phase);
         Assert.Equal(0, t.GetComponent<Tappable>()!.Taps);
-        Touch(engine, Centre(engine));
+        Touch(engine, Center(engine));
         Assert.Equal(1, t.GetComponent<Tappable>()!.Taps);
         Touch(engine, new Vector2(5, 5)); // a corner of the window: nothing there
         Assert.Equal(1, t.GetComponent<Tappable>()!.Taps);

@@ -132,7 +132,7 @@ public sealed class FeedbackTests : IDisposable
     private static Color32 Expected(Color32 to, float speed) => Color32.Lerp(Grey, to, MathUtil.PingPong(Time.GameTime * speed, 1f));
 
     [Fact]
-    public void The_glow_pulses_purple_then_turns_to_the_hit_colour_at_rate_four_and_keeps_that_rate()
+    public void The_glow_pulses_purple_then_turns_to_the_hit_color_at_rate_four_and_keeps_that_rate()
     {
         var glow = new GameObject("TargetGlow").AddComponent<TargetGlow>();
         Assert.Same(glow, TargetGlow.instance);
@@ -173,7 +173,7 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Fact]
-    public void Glow_rings_take_the_shared_colour_and_do_without_a_glow()
+    public void Glow_rings_take_the_shared_color_and_do_without_a_glow()
     {
         var ring = new GameObject("GlowRing");
         var rend = ring.AddComponent<MeshRenderer>();

@@ -7,7 +7,7 @@ namespace Dipole.Tests.Game.Match;
 public sealed class LevelManagerTests
 {
     [Fact]
-    public void The_first_molecule_appears_at_the_centre_grows_to_5_in_0_2_s_and_is_bound_to_the_displays()
+    public void The_first_molecule_appears_at_the_center_grows_to_5_in_0_2_s_and_is_bound_to_the_displays()
     {
         using var f = new MatchFixture();
         Assert.Same(f.Lm, LevelManager.instance);

@@ -224,7 +224,7 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void SoundSwitchSwapsColoursAndClickabilityAndTwiceRestoresThem()
+    public void SoundSwitchSwapsColorsAndClickabilityAndTwiceRestoresThem()
     {
         using var rig = new MenuRig();
         rig.Engine.Step();

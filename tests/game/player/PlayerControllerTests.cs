@@ -13,7 +13,7 @@ public sealed class PlayerControllerTests
     [InlineData(true, false, 20f, "Armature|RunLeft")]
     [InlineData(false, true, -20f, "Armature|RunRight")]
     [InlineData(false, false, 0f, "Idle")]
-    public void Held_run_controls_turn_the_character_about_the_centre_and_left_wins(bool left, bool right, float degreesPerSecond, string state)
+    public void Held_run_controls_turn_the_character_about_the_center_and_left_wins(bool left, bool right, float degreesPerSecond, string state)
     {
         using var s = new PlayerScene();
         s.Player.speed = 1.5f;

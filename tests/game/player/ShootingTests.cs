@@ -35,7 +35,7 @@ public sealed class ShootingTests
     [InlineData(false, true)]
     [InlineData(true, false)]
     [InlineData(true, true)]
-    public void Each_shot_uses_its_charge_template_colour_and_state(bool positive, bool uiReticle)
+    public void Each_shot_uses_its_charge_template_color_and_state(bool positive, bool uiReticle)
     {
         using var s = new PlayerScene(uiReticle);
         s.Spawn.Transform.Rotation = MathUtil.Euler(0, 30, 0);
@@ -50,8 +50,8 @@ public sealed class ShootingTests
         Assert.Equal(s.Spawn.Transform.Position, shot.Transform.Position);
         Assert.True(Quaternion.Dot(s.Spawn.Transform.Rotation, shot.Transform.Rotation) > 0.9999f);
         Assert.Equal(positive ? "Armature|RightShoot" : "Armature|LeftShoot", s.Animator.CurrentStateName);
-        var colour = positive ? new Color32(0, 164, 176, 255) : new Color32(241, 12, 12, 255);
-        Assert.Equal(colour, uiReticle ? s.ReticleImage!.Color : s.ReticleMesh!.Color);
+        var color = positive ? new Color32(0, 164, 176, 255) : new Color32(241, 12, 12, 255);
+        Assert.Equal(color, uiReticle ? s.ReticleImage!.Color : s.ReticleMesh!.Color);
     }
 
     [Fact]

@@ -50,10 +50,10 @@ public sealed class TouchControlTests
         using var s = new PlayerScene();
         var rt = AddControl(kind, new Vector2(-400, 0));
         s.Engine.Step(1); // lay out
-        var centre = new Vector2(rt.ScreenRect.CenterX, rt.ScreenRect.CenterY);
+        var center = new Vector2(rt.ScreenRect.CenterX, rt.ScreenRect.CenterY);
         var outside = new Vector2(1200, 100);
 
-        Touch(s.Engine, centre, TouchPhase.Began);
+        Touch(s.Engine, center, TouchPhase.Began);
         Assert.True(Flag(s.Player, kind));
         bool dodge = kind is Control.LeftDodge or Control.RightDodge;
         Assert.Equal(dodge, s.Player.isDodging); // the dodge controls start the dodge when pressed

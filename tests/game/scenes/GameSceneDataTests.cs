@@ -146,7 +146,7 @@ public sealed class GameSceneDataTests
     }
 
     [Fact]
-    public void The_dodge_markers_lie_35_degrees_along_the_circle_each_side_facing_the_centre()
+    public void The_dodge_markers_lie_35_degrees_along_the_circle_each_side_facing_the_center()
     {
         using var ctx = new GameSceneTestContext();
         var refs = ctx.Load();
@@ -158,8 +158,8 @@ public sealed class GameSceneDataTests
             Assert.Equal(8f, new Vector2(p.X, p.Z).Length(), 3);
             float bearing = MathF.Atan2(p.X, p.Z) * 180f / MathF.PI; // the player's own bearing is 180; the left marker is turned the way running left turns
             Assert.Equal(180f + sign * 35f, (bearing + 360f) % 360f, 2);
-            var toCentre = Vector3.Normalize(-new Vector3(p.X, 0, p.Z));
-            Assert.True(Vector3.Dot(marker.Forward, toCentre) > 0.999f);
+            var toCenter = Vector3.Normalize(-new Vector3(p.X, 0, p.Z));
+            Assert.True(Vector3.Dot(marker.Forward, toCenter) > 0.999f);
             Assert.Same(refs.Rig.Root.Transform, marker.Parent);
         }
         var spawn = player.spawnPosition!.Transform;
@@ -209,10 +209,10 @@ public sealed class GameSceneDataTests
             ctx.Engine.Step();
             var col = refs.Rig.Character.Collider;
             // The capsule's lowest point in world space.
-            var centre = col.Transform.TransformPoint(col.Center);
+            var center = col.Transform.TransformPoint(col.Center);
             float half = col.Height * 0.5f;
             var up = col.Transform.Up;
-            float bottom = MathF.Min(centre.Y - MathF.Abs(up.Y) * (half - col.Radius) - col.Radius, centre.Y + MathF.Abs(up.Y) * (half - col.Radius) - col.Radius);
+            float bottom = MathF.Min(center.Y - MathF.Abs(up.Y) * (half - col.Radius) - col.Radius, center.Y + MathF.Abs(up.Y) * (half - col.Radius) - col.Radius);
             highestBottom = MathF.Max(highestBottom, bottom);
         }
         // A ground ring made at height 0.5 is at most about 1.2 tall where it meets the player; a raised ring starts near 2.4.

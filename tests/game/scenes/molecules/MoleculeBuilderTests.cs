@@ -4,8 +4,8 @@ namespace Dipole.Tests.Game.SceneData.Molecules;
 
 public class MoleculeBuilderTests
 {
-    private static float Angle(Vector3 centre, Vector3 a, Vector3 b) =>
-        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a - centre), Vector3.Normalize(b - centre)), -1f, 1f)) * 180f / MathF.PI;
+    private static float Angle(Vector3 center, Vector3 a, Vector3 b) =>
+        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a - center), Vector3.Normalize(b - center)), -1f, 1f)) * 180f / MathF.PI;
 
     private static List<int> Neighbours(Bond[] bonds, int atom) =>
         bonds.Where(b => b.A == atom || b.B == atom).Select(b => b.A == atom ? b.B : b.A).ToList();
@@ -93,14 +93,14 @@ public class MoleculeBuilderTests
     [InlineData("ClP(Cl)(Cl)(Cl)Cl", 1, 90, 180)]
     [InlineData("FS(F)(F)(F)(F)F", 1, 90, 180)]
     [InlineData("NC(N)=O", 0, 120, 120)] // amide nitrogen lies flat
-    public void Atoms_take_their_VSEPR_shape(string formula, int centre, double smallest, double largest)
+    public void Atoms_take_their_VSEPR_shape(string formula, int center, double smallest, double largest)
     {
         var (atoms, bonds) = MoleculeBuilder.Build(formula);
-        var nb = Neighbours(bonds, centre);
+        var nb = Neighbours(bonds, center);
         var angles = new List<float>();
         for (int i = 0; i < nb.Count; i++)
             for (int j = i + 1; j < nb.Count; j++)
-                angles.Add(Angle(atoms[centre].Position, atoms[nb[i]].Position, atoms[nb[j]].Position));
+                angles.Add(Angle(atoms[center].Position, atoms[nb[i]].Position, atoms[nb[j]].Position));
         Assert.InRange(angles.Min(), smallest - 0.5, smallest + 0.5);
         Assert.InRange(angles.Max(), largest - 0.5, largest + 0.5);
     }
@@ -175,7 +175,7 @@ public class MoleculeBuilderTests
     }
 
     [Fact]
-    public void A_model_is_centred_and_turned_onto_its_principal_axes()
+    public void A_model_is_centered_and_turned_onto_its_principal_axes()
     {
         var (atoms, _) = MoleculeBuilder.Build("CC(=O)NC1=CC=C(O)C=C1");
         Vector3 centroid = atoms.Aggregate(Vector3.Zero, (s, a) => s + a.Position) / atoms.Length;
