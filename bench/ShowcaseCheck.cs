@@ -1,6 +1,6 @@
 using System.Numerics;
 using Dipole.Core;
-using Dipole.Core.Desktop;
+using Dipole.Desktop;
 
 namespace Dipole.Bench;
 

@@ -1,5 +1,5 @@
 using Dipole.Core;
-using Dipole.Core.Desktop;
+using Dipole.Desktop;
 
 namespace Dipole;
 

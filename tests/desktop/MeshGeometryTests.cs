@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dipole.Core;
-using Dipole.Core.Desktop;
+using Dipole.Desktop;
 
-namespace Dipole.Tests.Core.Desktop;
+namespace Dipole.Tests.Desktop;
 
 public class MeshGeometryTests
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Dipole.Core;
 
-namespace Dipole.Core.Desktop;
+namespace Dipole.Desktop;
 
 /// <summary>
 /// The two places where the world's conventions meet raylib's.

@@ -1,4 +1,6 @@
-namespace Dipole.Core.Desktop;
+using Dipole.Core;
+
+namespace Dipole.Desktop;
 
 /// <summary>GLSL 330 sources for instanced meshes (desktop OpenGL 3.3 core).</summary>
 internal static class Shaders

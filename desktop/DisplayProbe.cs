@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Dipole.Core;
 
-namespace Dipole.Core.Desktop;
+namespace Dipole.Desktop;
 
 /// <summary>
 /// Checks on Linux that an X display can be opened before raylib tries: raylib 5.5 carries on

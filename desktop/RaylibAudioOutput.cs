@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Dipole.Core;
 
-namespace Dipole.Core.Desktop;
+namespace Dipole.Desktop;
 
 /// <summary>
 /// Streams the mixer to the sound device: 44.1 kHz, 32-bit float, stereo. Without a device it

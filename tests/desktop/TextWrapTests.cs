@@ -1,6 +1,6 @@
-using Dipole.Core.Desktop;
+using Dipole.Desktop;
 
-namespace Dipole.Tests.Core.Desktop;
+namespace Dipole.Tests.Desktop;
 
 public class TextWrapTests
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Dipole.Core;
 
-namespace Dipole.Core.Desktop;
+namespace Dipole.Desktop;
 
 /// <summary>
 /// Measures, wraps and draws text with one font. Strings are decoded into a reused codepoint

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Dipole.Core;
 
-namespace Dipole.Core.Desktop;
+namespace Dipole.Desktop;
 
 /// <summary>Reads raylib's devices into an <see cref="InputState"/> without allocating.</summary>
 internal sealed class RaylibInput

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Dipole.Core;
 
-namespace Dipole.Core.Desktop;
+namespace Dipole.Desktop;
 
 /// <summary>
 /// Draws a <see cref="RenderList"/> with raylib. Meshes are grouped by (shape, colour, lit) with

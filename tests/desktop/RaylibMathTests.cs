@@ -1,9 +1,9 @@
 using System.Numerics;
 using Dipole.Core;
-using Dipole.Core.Desktop;
+using Dipole.Desktop;
 using Raylib_cs;
 
-namespace Dipole.Tests.Core.Desktop;
+namespace Dipole.Tests.Desktop;
 
 public class RaylibMathTests
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Dipole.Core;
 
-namespace Dipole.Core.Desktop;
+namespace Dipole.Desktop;
 
 /// <summary>
 /// Builds the unit meshes of <see cref="MeshShape"/> at the sizes its documentation gives.

@@ -1,4 +1,6 @@
-namespace Dipole.Core.Desktop;
+using Dipole.Core;
+
+namespace Dipole.Desktop;
 
 /// <summary>Greedy word wrap over codepoints with known advances (no font or window needed).</summary>
 internal static class TextWrap

@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using Raylib_cs;
+using Dipole.Core;
 
-namespace Dipole.Core.Desktop;
+namespace Dipole.Desktop;
 
 /// <summary>
 /// The desktop window: raylib drawing, input and sound behind <see cref="IPlatform"/>.
