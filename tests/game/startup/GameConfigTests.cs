@@ -2,7 +2,7 @@ using System.Collections;
 using Dipole.Core;
 using Dipole.Tests.Core.Storage;
 
-namespace Dipole.Tests.Core.App;
+namespace Dipole.Tests.Game.Startup;
 
 [Collection("Engine")]
 public sealed class GameConfigTests : IDisposable

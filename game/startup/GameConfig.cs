@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Net;
 using System.Text.Json;
+using Dipole.Core;
 
-namespace Dipole.Core;
+namespace Dipole;
 
 /// <summary>
 /// Settings of the finished game: the online services' endpoints and credentials and the game's identifier.

@@ -1,6 +1,6 @@
 using Dipole.Core;
 
-namespace Dipole.Tests.Core.App;
+namespace Dipole.Tests.Game.Startup;
 
 public sealed class AppOptionsTests
 {

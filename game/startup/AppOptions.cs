@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dipole.Core;
+namespace Dipole;
 
 /// <summary>The command line. Options take their value as the next argument or after "=" (<c>--seed=7</c>); a later option wins.</summary>
 public sealed class AppOptions
