@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Dipole.Core;
 
 namespace Dipole.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Dipole.Core.Rendering;
 using Raylib_cs;
-using Dipole.Core;
 
 namespace Dipole.Desktop;
 

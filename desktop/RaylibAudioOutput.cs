@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Dipole.Core.Audio;
+using Dipole.Core.Logging;
+using Dipole.Core.Platform;
 using Raylib_cs;
-using Dipole.Core;
 
 namespace Dipole.Desktop;
 

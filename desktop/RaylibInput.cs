@@ -1,6 +1,6 @@
 using System.Numerics;
+using Dipole.Core.Input;
 using Raylib_cs;
-using Dipole.Core;
 
 namespace Dipole.Desktop;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
+using Dipole.Core.Input;
+using Dipole.Core.Logging;
+using Dipole.Core.Platform;
+using Dipole.Core.Rendering;
 using Raylib_cs;
-using Dipole.Core;
 
 namespace Dipole.Desktop;
 

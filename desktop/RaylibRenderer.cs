@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dipole.Core.Logging;
+using Dipole.Core.Rendering;
 using Raylib_cs;
-using Dipole.Core;
 
 namespace Dipole.Desktop;
 

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Desktop;
 
 /// <summary>GLSL 330 sources for instanced meshes (desktop OpenGL 3.3 core).</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Desktop;
 
 /// <summary>Greedy word wrap over codepoints with known advances (no font or window needed).</summary>

@@ -1,4 +1,6 @@
-namespace Dipole.Core;
+using Dipole.Core.Runtime;
+
+namespace Dipole.Core.Animation;
 
 /// <summary>Advances every animation controller once per frame (see <see cref="Animator"/>).</summary>
 internal sealed class AnimationSystem

@@ -1,4 +1,7 @@
-namespace Dipole.Core;
+using Dipole.Core.Logging;
+using Dipole.Core.Runtime;
+
+namespace Dipole.Core.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object. Each frame (after the timed routines, before

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Dipole.Core.Rendering;
+using Dipole.Core.Runtime;
+using Dipole.Core.Ui;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Animation;
 
 /// <summary>
 /// The description of an animation controller, built by scene data: named states (the first added is the default),

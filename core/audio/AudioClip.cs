@@ -1,4 +1,4 @@
-namespace Dipole.Core;
+namespace Dipole.Core.Audio;
 
 /// <summary>A sound held in memory as mono 32-bit float PCM, samples in -1..1.</summary>
 public sealed class AudioClip

@@ -1,4 +1,4 @@
-namespace Dipole.Core;
+namespace Dipole.Core.Audio;
 
 /// <summary>
 /// A shared volume that several voices follow: changing <see cref="Volume"/> changes every voice

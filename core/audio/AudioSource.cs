@@ -1,4 +1,6 @@
-namespace Dipole.Core;
+using Dipole.Core.Runtime;
+
+namespace Dipole.Core.Audio;
 
 /// <summary>
 /// Plays sounds from a scene object through the engine's mixer.

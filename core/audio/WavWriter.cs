@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Audio;
 
 /// <summary>Writes a clip as a 16-bit PCM mono WAV file (samples outside -1..1 are clamped).</summary>
 public static class WavWriter

@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Cloud;
 
 /// <summary>Temporary AWS credentials of a Cognito identity.</summary>
 public sealed record CognitoCredentialSet(string AccessKeyId, string SecretKey, string SessionToken, DateTime ExpirationUtc)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Input;
 
 public enum TouchPhase : byte { Began, Moved, Stationary, Ended, Canceled }
 

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Logging;
 
 public enum LogLevel { Info, Warning, Error }
 

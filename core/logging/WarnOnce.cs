@@ -1,4 +1,4 @@
-namespace Dipole.Core;
+namespace Dipole.Core.Logging;
 
 /// <summary>
 /// A warning written at most once per owner: a behaviour that finds a missing panel or an unknown state

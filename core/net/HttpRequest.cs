@@ -5,8 +5,9 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Net;
 
 /// <summary>
 /// One HTTP request that a timed routine can wait on: build it, set headers, <see cref="Send"/> it and

@@ -5,7 +5,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Net;
 
 /// <summary>
 /// JSON text of plain records, as the game's records are sent: the public instance fields (base class first, each

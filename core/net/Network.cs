@@ -1,7 +1,8 @@
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Dipole.Core.Logging;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Net;
 
 public enum NetworkReachability
 {

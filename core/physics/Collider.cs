@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Physics;
 
 /// <summary>A collision shape in the object's space; transform position, rotation and scale apply.</summary>
 public abstract class Collider : Component, IEngineComponent

@@ -1,4 +1,6 @@
-namespace Dipole.Core;
+using Dipole.Core.Runtime;
+
+namespace Dipole.Core.Physics;
 
 /// <summary>What a behaviour learns of the other side when a contact begins.</summary>
 public readonly struct Collision

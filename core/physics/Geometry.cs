@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Physics;
 
 /// <summary>Overlap tests and ray casts of world shapes.</summary>
 internal static class Geometry

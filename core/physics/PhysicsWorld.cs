@@ -1,6 +1,9 @@
 using System.Numerics;
+using Dipole.Core.Input;
+using Dipole.Core.Rendering;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Physics;
 
 /// <summary>
 /// Overlap detection for colliders moved by game code. Each fixed step finds overlapping pairs with a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Physics;
 
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction);
 

@@ -1,4 +1,6 @@
-namespace Dipole.Core;
+using Dipole.Core.Runtime;
+
+namespace Dipole.Core.Physics;
 
 /// <summary>
 /// Marks an object as a moving body. Contacts are reported only for pairs in which at least one

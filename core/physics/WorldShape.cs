@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Physics;
 
 /// <summary>A collider in world space: a capsule (a sphere when both ends meet) or an oriented box.</summary>
 internal struct WorldShape

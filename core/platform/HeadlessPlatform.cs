@@ -1,4 +1,9 @@
-namespace Dipole.Core;
+using Dipole.Core.Audio;
+using Dipole.Core.Input;
+using Dipole.Core.Logging;
+using Dipole.Core.Rendering;
+
+namespace Dipole.Core.Platform;
 
 /// <summary>No window and no sound device: input comes from tests, frames are not drawn, the mixer advances silently.</summary>
 public sealed class HeadlessPlatform : IPlatform

@@ -1,4 +1,8 @@
-namespace Dipole.Core;
+using Dipole.Core.Audio;
+using Dipole.Core.Input;
+using Dipole.Core.Rendering;
+
+namespace Dipole.Core.Platform;
 
 /// <summary>What the engine needs of a window system: input in, pictures and sound out.</summary>
 public interface IPlatform : IDisposable

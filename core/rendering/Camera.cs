@@ -1,6 +1,8 @@
 using System.Numerics;
+using Dipole.Core.Physics;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Rendering;
 
 /// <summary>A perspective camera. The main camera is the first enabled one tagged "MainCamera", else the first enabled one.</summary>
 public sealed class Camera : Component, IEngineComponent

@@ -1,4 +1,4 @@
-namespace Dipole.Core;
+namespace Dipole.Core.Rendering;
 
 /// <summary>An 8-bit RGBA colour, written (red, green, blue, alpha) on a 0-255 scale.</summary>
 public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Rendering;
 
 /// <summary>A polyline through points (world space, or the object's space when <see cref="UseWorldSpace"/> is off).</summary>
 public sealed class LineRenderer : Component, IDrawable

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Rendering;
 
 /// <summary>Draws one unit mesh with the object's transform (and an extra local scale for the mesh itself).</summary>
 public sealed class MeshRenderer : Component, IDrawable

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Rendering;
 
 /// <summary>
 /// A simple particle effect: <see cref="Emit"/> throws small unlit meshes outwards from the object;

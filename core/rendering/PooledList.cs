@@ -1,4 +1,4 @@
-namespace Dipole.Core;
+namespace Dipole.Core.Rendering;
 
 /// <summary>A growable array of structs whose storage is kept across <see cref="Clear"/>, with by-reference access.</summary>
 public sealed class PooledList<T> where T : struct

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Rendering;
 
 /// <summary>The unit meshes every backend can draw. Sizes are for local scale 1.</summary>
 public enum MeshShape : byte

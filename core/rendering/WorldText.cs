@@ -1,4 +1,6 @@
-namespace Dipole.Core;
+using Dipole.Core.Runtime;
+
+namespace Dipole.Core.Rendering;
 
 /// <summary>A text placed at the object's position and drawn facing the camera.</summary>
 public sealed class WorldText : Component, IDrawable

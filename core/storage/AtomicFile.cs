@@ -1,4 +1,4 @@
-namespace Dipole.Core;
+namespace Dipole.Core.Storage;
 
 /// <summary>
 /// Replaces a file so that readers only ever see the old complete content or the new complete content:

@@ -1,4 +1,6 @@
-namespace Dipole.Core;
+using Dipole.Core.Logging;
+
+namespace Dipole.Core.Storage;
 
 /// <summary>
 /// The application's persistent data folder (settings.json, savedGame.tsm, dipole.log).

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Storage;
 
 /// <summary>
 /// The stored settings as game code uses them: a static front over <see cref="Store"/>, which the engine opens in

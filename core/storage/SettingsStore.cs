@@ -1,8 +1,9 @@
 using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Dipole.Core.Logging;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Storage;
 
 /// <summary>
 /// The persistent key–value settings store: ints, floats and texts, kept in memory and written to

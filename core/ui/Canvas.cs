@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Ui;
 
 /// <summary>
 /// The root of a screen-space UI tree. Its object's children with a <see cref="RectTransform"/> are laid out

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Dipole.Core.Input;
+using Dipole.Core.Platform;
+using Dipole.Core.Rendering;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Ui;
 
 /// <summary>
 /// A one-line text entry. A tap (or <see cref="Select"/>) focuses it; while focused it takes the typed characters

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Ui;
 
 /// <summary>An axis-aligned rectangle in window pixels (origin top left, y down).</summary>
 public readonly record struct PixelRect(float X, float Y, float Width, float Height)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Dipole.Core.Rendering;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Ui;
 
 /// <summary>
 /// Base of the controls a pointer can press: <see cref="Button"/>, <see cref="Toggle"/>, <see cref="Slider"/>,

@@ -1,4 +1,6 @@
-namespace Dipole.Core;
+using Dipole.Core.Runtime;
+
+namespace Dipole.Core.Ui;
 
 /// <summary>
 /// Short notices to the player, drawn over everything at the bottom centre of the window in a rounded dark box.

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Dipole.Core.Platform;
+using Dipole.Core.Rendering;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Ui;
 
 /// <summary>
 /// Base of the UI components (graphics, controls, effects). Adding one to an object adds its

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Dipole.Core.Logging;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Ui;
 
 /// <summary>
 /// A pointer going down or coming up on a control. Positions are window pixels (origin top left).

@@ -1,4 +1,7 @@
-namespace Dipole.Core;
+using Dipole.Core.Rendering;
+using Dipole.Core.Runtime;
+
+namespace Dipole.Core.Ui;
 
 /// <summary>
 /// A UI part that shows something in a colour: a text or an image. Besides its <see cref="Color"/> it has an

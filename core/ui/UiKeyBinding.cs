@@ -1,4 +1,7 @@
-namespace Dipole.Core;
+using Dipole.Core.Input;
+using Dipole.Core.Runtime;
+
+namespace Dipole.Core.Ui;
 
 /// <summary>
 /// Lets a key or a gamepad button work a control the way a finger does: pressing the key sends the control a

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Dipole.Core.Input;
+using Dipole.Core.Logging;
+using Dipole.Core.Rendering;
+using Dipole.Core.Runtime;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Ui;
 
 /// <summary>
 /// The UI: lays out canvases, routes pointers to controls, runs fades and toasts, and draws it all.

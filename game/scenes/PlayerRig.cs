@@ -46,7 +46,7 @@ public sealed class PlayerRig
         Controller.spawnPosition = SpawnPosition;
 
         CameraObject = SceneParts.Child(Root, "Main Camera", L.CameraLocal);
-        CameraObject.Tag = Core.Camera.MainCameraTag;
+        CameraObject.Tag = Core.Rendering.Camera.MainCameraTag;
         CameraObject.Transform.LookAt(L.CameraLookAt);
         Camera = CameraObject.AddComponent<Camera>();
         Camera.FieldOfView = L.CameraFieldOfView;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Dipole.Core;
 using Dipole.Desktop;
 
 namespace Dipole.Tests.Desktop;

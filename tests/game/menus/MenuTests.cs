@@ -37,7 +37,7 @@ internal sealed class MenuRig : IDisposable
     public Score Score => Find<Score>(MenuScene.ScoreTableName);
     public MenuBehaviours Menu => Find<MenuBehaviours>(MenuScene.MenuObjectName);
     public Animator MenuAnimator => Find<Animator>(MenuScene.MenuObjectName);
-    public Transform Camera => Dipole.Core.Camera.Main!.Transform;
+    public Transform Camera => Dipole.Core.Rendering.Camera.Main!.Transform;
     public GameObject IdCanvas => Settings.idCanvas!;
 
     /// <summary>Degrees between the camera's rotation and the one with these Euler angles.</summary>
@@ -61,7 +61,7 @@ internal sealed class MenuRig : IDisposable
     public void TouchWorld(Vector3 world)
     {
         var input = Engine.Input;
-        var p = Dipole.Core.Camera.Main!.WorldToScreenPoint(world, input.ScreenWidth, input.ScreenHeight, out bool inFront);
+        var p = Dipole.Core.Rendering.Camera.Main!.WorldToScreenPoint(world, input.ScreenWidth, input.ScreenHeight, out bool inFront);
         Assert.True(inFront);
         input.TouchCount = 1;
         input.Touches[0] = new TouchPoint { Id = 0, Position = p, Phase = TouchPhase.Began };

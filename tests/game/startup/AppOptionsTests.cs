@@ -1,4 +1,3 @@
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.Startup;
 

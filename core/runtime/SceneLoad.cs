@@ -1,4 +1,4 @@
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>A background scene load; a timed routine can yield it to wait until the new scene is in place.</summary>
 public sealed class SceneLoad : CustomYieldInstruction

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>Angle and interpolation helpers in the engine's conventions (degrees; y up; yaw 0 faces +z).</summary>
 public static class MathUtil

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>
 /// A template: a named builder that makes a fresh object tree each time it is copied, with the

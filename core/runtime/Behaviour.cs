@@ -1,6 +1,7 @@
 using System.Collections;
+using Dipole.Core.Physics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>
 /// Game code attached to an object. The engine calls <see cref="Awake"/> when it is created (or when its

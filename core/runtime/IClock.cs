@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>The one source of real time the engine reads, in seconds.</summary>
 public interface IClock

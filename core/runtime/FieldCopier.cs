@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>
 /// Copies every writable instance field of an object onto another of the same type, through a delegate

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>The engine's one seeded random generator.</summary>
 public static class Rand

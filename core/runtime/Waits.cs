@@ -1,4 +1,4 @@
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>Resumes a timed routine after this many seconds of game time (stands still while the game-time scale is 0).</summary>
 public sealed class WaitForSeconds

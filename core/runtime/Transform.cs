@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>Position, rotation and scale of an object, relative to its parent.</summary>
 public class Transform : Component

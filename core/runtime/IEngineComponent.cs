@@ -1,4 +1,6 @@
-namespace Dipole.Core;
+using Dipole.Core.Rendering;
+
+namespace Dipole.Core.Runtime;
 
 /// <summary>A component that registers itself with an engine system when it is added.</summary>
 internal interface IEngineComponent

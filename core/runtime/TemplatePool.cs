@@ -1,4 +1,7 @@
-namespace Dipole.Core;
+using Dipole.Core.Physics;
+using Dipole.Core.Rendering;
+
+namespace Dipole.Core.Runtime;
 
 /// <summary>
 /// Removed copies of a reusable template, kept for reuse. A copy is taken again only after it has rested

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>A running timed routine, as returned by <see cref="Behaviour.StartCoroutine"/>.</summary>
 public sealed class Coroutine

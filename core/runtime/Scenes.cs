@@ -1,4 +1,4 @@
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>Scenes by name. A scene is a builder that creates its objects; loading one removes every object not kept across loads.</summary>
 public static class Scenes

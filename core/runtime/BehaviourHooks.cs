@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Dipole.Core.Physics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>Which per-frame callbacks a behaviour type overrides, found once per type, so the frame loop skips the rest.</summary>
 internal sealed class BehaviourHooks

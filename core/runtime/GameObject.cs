@@ -1,4 +1,4 @@
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>
 /// A scene object: a name, a tag, an active flag, a transform and components. A new object is placed

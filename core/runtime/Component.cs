@@ -1,4 +1,4 @@
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>A part of a scene object. Created with <see cref="GameObject.AddComponent{T}"/>.</summary>
 public abstract class Component

@@ -1,7 +1,16 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Dipole.Core.Animation;
+using Dipole.Core.Audio;
+using Dipole.Core.Input;
+using Dipole.Core.Logging;
+using Dipole.Core.Physics;
+using Dipole.Core.Platform;
+using Dipole.Core.Rendering;
+using Dipole.Core.Storage;
+using Dipole.Core.Ui;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>
 /// The main loop and the registry of objects. One engine runs at a time (<see cref="Current"/>).

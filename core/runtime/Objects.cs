@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>Copies of templates, removal, and keeping objects across scene loads.</summary>
 public static class Objects

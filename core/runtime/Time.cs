@@ -1,4 +1,4 @@
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>
 /// The clocks game code reads. Game time is scaled by <see cref="TimeScale"/> and stands still at 0;

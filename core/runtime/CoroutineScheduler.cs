@@ -1,6 +1,7 @@
 using System.Collections;
+using Dipole.Core.Logging;
 
-namespace Dipole.Core;
+namespace Dipole.Core.Runtime;
 
 /// <summary>Resumes timed routines once per frame after their waits (see <see cref="Engine"/> for the frame order).</summary>
 internal sealed class CoroutineScheduler
