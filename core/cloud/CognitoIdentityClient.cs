@@ -7,32 +7,6 @@ using System.Text.RegularExpressions;
 
 namespace Dipole.Core.Cloud;
 
-/// <summary>Temporary AWS credentials of a Cognito identity.</summary>
-public sealed record CognitoCredentialSet(string AccessKeyId, string SecretKey, string SessionToken, DateTime ExpirationUtc)
-{
-    // Keeps the secret parts out of any log line that prints the record.
-    public override string ToString() => $"CognitoCredentialSet(expires {ExpirationUtc:O})";
-}
-
-/// <summary>
-/// A Cognito Identity call that did not produce an answer. <see cref="StatusCode"/> is 0 when no HTTP answer
-/// came at all (no route, refused connection, time-out); <see cref="ErrorType"/> is the service's error code
-/// ("ResourceNotFoundException", ...) or "TimeOut". Messages never contain the identity pool id.
-/// </summary>
-public sealed class CognitoIdentityException : Exception
-{
-    public CognitoIdentityException(string message, string? errorType = null, int statusCode = 0, Exception? inner = null)
-        : base(message, inner)
-    {
-        ErrorType = errorType;
-        StatusCode = statusCode;
-    }
-
-    public string? ErrorType { get; }
-
-    public int StatusCode { get; }
-}
-
 /// <summary>
 /// The two unauthenticated Cognito Identity calls (GetId, GetCredentialsForIdentity). They are plain JSON POSTs
 /// that need no signature, so no Cognito package is needed. Thread-safe; all instances share one HttpClient.

@@ -2,48 +2,6 @@ using System.Numerics;
 
 namespace Dipole.Core.Input;
 
-public enum TouchPhase : byte { Began, Moved, Stationary, Ended, Canceled }
-
-public struct TouchPoint
-{
-    public int Id;
-    /// <summary>Window pixels, origin top left.</summary>
-    public Vector2 Position;
-    public TouchPhase Phase;
-}
-
-/// <summary>Keys the game binds. Backends map their own key codes onto these.</summary>
-public enum Key
-{
-    None = 0,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    Left, Right, Up, Down,
-    Space, Enter, Escape, Backspace, Delete, Tab, Home, End,
-    LeftShift, RightShift, LeftControl, RightControl,
-    F1, F11,
-    Count,
-}
-
-public enum PadButton
-{
-    South = 0, // A / cross
-    East,      // B / circle
-    West,      // X / square
-    North,     // Y / triangle
-    LeftBumper,
-    RightBumper,
-    LeftTrigger,
-    RightTrigger,
-    Start,
-    Select,
-    DpadUp,
-    DpadDown,
-    DpadLeft,
-    DpadRight,
-    Count,
-}
-
 /// <summary>
 /// What the input devices did this frame. A backend fills it once per frame; the engine and tests
 /// read it. The mouse's left button is reported as the first touch (id 0) when no touch screen is

@@ -2,8 +2,6 @@ using System.Text;
 
 namespace Dipole.Core.Logging;
 
-public enum LogLevel { Info, Warning, Error }
-
 /// <summary>
 /// The diagnostic log: every line goes to standard error and, once <see cref="OpenFile"/> has run,
 /// to dipole.log in the data folder (the previous run's file is kept as dipole.prev.log).
@@ -119,43 +117,5 @@ public static class Log
     {
         string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
         return $"{DateTime.Now:HH:mm:ss.fff} {tag} {Escape(message)}";
-    }
-}
-
-/// <summary>Collects log lines while it lives (tests).</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<(LogLevel Level, string Message)> lines = new();
-
-    public LogCapture()
-    {
-        Log.LineWritten += OnLine;
-    }
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Entries
-    {
-        get
-        {
-            lock (lines) return lines.ToArray();
-        }
-    }
-
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            lock (lines) return lines.Select(l => l.Message).ToArray();
-        }
-    }
-
-    public bool Contains(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
-
-    public int Count(string text) => Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
-
-    public void Dispose() => Log.LineWritten -= OnLine;
-
-    private void OnLine(LogLevel level, string message)
-    {
-        lock (lines) lines.Add((level, message));
     }
 }

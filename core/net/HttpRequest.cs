@@ -5,7 +5,6 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
-using Dipole.Core.Runtime;
 
 namespace Dipole.Core.Net;
 
@@ -369,19 +368,4 @@ public sealed class HttpRequest
         }
         completion.TrySetResult();
     }
-}
-
-/// <summary>The wait a timed routine yields for an <see cref="HttpRequest"/>: it keeps waiting until the request is done.</summary>
-public sealed class HttpRequestOperation : CustomYieldInstruction
-{
-    internal HttpRequestOperation(HttpRequest request)
-    {
-        Request = request;
-    }
-
-    public HttpRequest Request { get; }
-
-    public bool IsDone => Request.IsDone;
-
-    public override bool KeepWaiting => !Request.IsDone;
 }

@@ -4,13 +4,6 @@ using Dipole.Core.Logging;
 
 namespace Dipole.Core.Net;
 
-public enum NetworkReachability
-{
-    NotReachable = 0,
-    ReachableViaCarrierDataNetwork = 1,
-    ReachableViaLocalAreaNetwork = 2,
-}
-
 /// <summary>
 /// Whether the network can be reached: <see cref="Override"/> when set (tests), else "local area network" when any
 /// network interface other than loopback is up, else "not reachable". The answer is kept for

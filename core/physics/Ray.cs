@@ -2,6 +2,5 @@ using System.Numerics;
 
 namespace Dipole.Core.Physics;
 
+/// <summary>A half-line from <see cref="Origin"/> along <see cref="Direction"/> (world space).</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction);
-
-public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float Distance);

@@ -1,4 +1,3 @@
-using Dipole.Core.Audio;
 using Dipole.Core.Input;
 using Dipole.Core.Logging;
 using Dipole.Core.Rendering;
@@ -35,18 +34,4 @@ public sealed class HeadlessPlatform : IPlatform
     public float MeasureText(string text, float fontSize) => text.Length * fontSize * 0.55f;
 
     public void Dispose() => Audio.Dispose();
-}
-
-/// <summary>Sound output for machines without a sound device: voices advance in time, nothing is heard.</summary>
-public sealed class SilentAudioOutput : IAudioOutput
-{
-    private const int FramesPerPump = AudioMixer.SampleRate / 60;
-
-    public bool Available => false;
-
-    public void Pump(AudioMixer mixer) => mixer.Advance(FramesPerPump);
-
-    public void Dispose()
-    {
-    }
 }

@@ -1,4 +1,3 @@
-using Dipole.Core.Audio;
 using Dipole.Core.Input;
 using Dipole.Core.Rendering;
 
@@ -26,14 +25,4 @@ public interface IPlatform : IDisposable
 
     /// <summary>The sound output; it pulls samples from the mixer.</summary>
     IAudioOutput Audio { get; }
-}
-
-/// <summary>A sound device that plays what the mixer produces.</summary>
-public interface IAudioOutput : IDisposable
-{
-    /// <summary>False on a machine without a sound device; the mixer still runs, silently.</summary>
-    bool Available { get; }
-
-    /// <summary>Called once per frame on the main thread; tops up the device's buffer from the mixer.</summary>
-    void Pump(AudioMixer mixer);
 }

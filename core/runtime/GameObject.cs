@@ -161,12 +161,3 @@ public sealed class GameObject
 
     public override string ToString() => Name;
 }
-
-public static class GameObjectExtensions
-{
-    /// <summary>True for an object that exists and has not been removed.</summary>
-    public static bool IsAlive(this GameObject? obj) => obj != null && !obj.IsDestroyed;
-
-    /// <summary>True for a component whose object exists and has not been removed.</summary>
-    public static bool IsAlive(this Component? c) => c != null && !c.GameObject.IsDestroyed;
-}

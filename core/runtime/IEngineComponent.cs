@@ -1,21 +1,7 @@
-using Dipole.Core.Rendering;
-
 namespace Dipole.Core.Runtime;
 
 /// <summary>A component that registers itself with an engine system when it is added.</summary>
 internal interface IEngineComponent
 {
     void OnAdded(Engine engine);
-}
-
-/// <summary>A component that adds draw commands to the frame.</summary>
-internal interface IDrawable
-{
-    /// <summary>Enabled and on an active object.</summary>
-    bool IsVisible { get; }
-
-    /// <summary>Its object has been removed; the engine drops it from the draw list.</summary>
-    bool IsRemoved { get; }
-
-    void Draw(RenderList frame);
 }

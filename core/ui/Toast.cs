@@ -26,11 +26,3 @@ public static class Toast
         engine.Ui.ShowToast(text, seconds);
     }
 }
-
-internal sealed class ToastItem(string text, float seconds)
-{
-    public readonly string Text = text;
-    public readonly float Seconds = seconds;
-    public float Elapsed;
-    public float MeasuredAtReference = -1f;
-}

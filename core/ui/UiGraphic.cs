@@ -1,5 +1,4 @@
 using Dipole.Core.Rendering;
-using Dipole.Core.Runtime;
 
 namespace Dipole.Core.Ui;
 
@@ -78,88 +77,5 @@ public abstract class UiGraphic : UiBehaviour
     {
         base.OnOwnerDestroyed();
         fading = false;
-    }
-}
-
-/// <summary>A text laid out in its element's rectangle: aligned horizontally, centred vertically, wrapped at the width.</summary>
-public sealed class UiText : UiGraphic
-{
-    public string Text { get; set; } = "";
-
-    /// <summary>Letter size in reference pixels (scaled with the canvas).</summary>
-    public float FontSize { get; set; } = 36f;
-
-    public TextAlign Alignment { get; set; } = TextAlign.Center;
-
-    internal override void Draw(UiDrawContext ctx)
-    {
-        string text = Text;
-        if (string.IsNullOrEmpty(text)) return;
-        var color = DrawColor(ctx.Tint);
-        if (color.A == 0) return;
-        var rt = RectTransform;
-        ref var d = ref ctx.AddBox(rt, UiDrawKind.Text, rt.rectMin, rt.rectSize, color);
-        d.Text = text;
-        d.FontSize = FontSize * UiDrawContext.VerticalScale(rt);
-        d.Align = Alignment;
-    }
-}
-
-/// <summary>
-/// A picture (<see cref="Image"/>) or, without one, a plain rectangle in <see cref="Color"/> (tinting the picture).
-/// Switching it off (<see cref="Behaviour.Enabled"/> false) hides it and lets pointers through.
-/// </summary>
-public sealed class UiImage : UiGraphic
-{
-    private float fillAmount = 1f;
-
-    public ImageAsset? Image { get; set; }
-
-    /// <summary>Corner roundness 0..1 of a plain rectangle (1 gives a pill or a circle).</summary>
-    public float Roundness { get; set; }
-
-    /// <summary>Part shown from the left, 0..1 (a horizontal fill bar).</summary>
-    public float FillAmount
-    {
-        get => fillAmount;
-        set => fillAmount = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
-    }
-
-    internal override void Draw(UiDrawContext ctx)
-    {
-        var color = DrawColor(ctx.Tint);
-        if (color.A == 0 || fillAmount <= 0f) return;
-        var rt = RectTransform;
-        var size = rt.rectSize;
-        size.X *= fillAmount;
-        ref var d = ref ctx.AddBox(rt, Image != null ? UiDrawKind.Texture : UiDrawKind.Rect, rt.rectMin, size, color);
-        d.Image = Image;
-        d.Roundness = Image != null ? 0f : Math.Clamp(Roundness, 0f, 1f);
-        if (Image != null && fillAmount < 1f)
-        {
-            // Crop the picture from the left rather than squeezing it into the shorter box.
-            d.SrcW = fillAmount;
-            d.SrcH = 1f;
-        }
-    }
-}
-
-/// <summary>An outline drawn around its element's rectangle, just outside it.</summary>
-public sealed class Outline : UiBehaviour
-{
-    public Color32 EffectColor { get; set; } = new(0, 0, 0, 128);
-
-    /// <summary>Line thickness in reference pixels.</summary>
-    public float Thickness { get; set; } = 3f;
-
-    internal override void Draw(UiDrawContext ctx)
-    {
-        if (EffectColor.A == 0 || Thickness <= 0f) return;
-        var rt = RectTransform;
-        var grow = new System.Numerics.Vector2(Thickness * 0.5f);
-        ref var d = ref ctx.AddBox(rt, UiDrawKind.RectOutline, rt.rectMin - grow, rt.rectSize + 2 * grow, EffectColor);
-        d.Thickness = Thickness * UiDrawContext.VerticalScale(rt);
-        var image = GameObject.GetComponent<UiImage>();
-        d.Roundness = image != null && image.Image == null ? image.Roundness : 0f;
     }
 }
