@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Numerics;
 using Dipole.Core.Animation;
 using Dipole.Core.Audio;
 using Dipole.Core.Input;
@@ -13,7 +12,9 @@ using Dipole.Core.Ui;
 namespace Dipole.Core.Runtime;
 
 /// <summary>
-/// The main loop and the registry of objects. One engine runs at a time (<see cref="Current"/>).
+/// The main loop. One engine runs at a time (<see cref="Current"/>). Objects enter and leave it in Engine.Objects.cs
+/// (kept in <see cref="ObjectRegistry"/>, <see cref="TagIndex"/> and <see cref="RemovalQueue"/>), copies of templates
+/// are built in Engine.Templates.cs, and scenes are switched in Engine.Scenes.cs.
 ///
 /// Frame order, fixed here and nowhere else:
 ///  1. time (real time read from the clock; frame time capped; game time scaled)
@@ -37,17 +38,10 @@ public sealed partial class Engine : IDisposable
     private static int lastId;
     private readonly int id = Interlocked.Increment(ref lastId);
 
-    private readonly List<GameObject> objects = new(512);
-    private readonly List<Behaviour> behaviours = new(512);
+    private readonly ObjectRegistry registry = new();
+    private readonly TagIndex tags = new();
+    private readonly RemovalQueue removals = new();
     private readonly List<Behaviour> pendingStart = new(64);
-    private readonly List<GameObject> destroyQueue = new(64);
-    private readonly List<GameObject> delayedDestroys = new(64);
-    private readonly Dictionary<string, List<GameObject>> tagIndex = new();
-    private readonly Dictionary<string, Action> sceneBuilders = new(StringComparer.Ordinal);
-    private readonly List<IDrawable> drawables = new(256);
-    private readonly List<SceneLoad> asyncLoads = new(2);
-    private string? requestedScene;
-    private int nullBehaviours;
     private double lastClock;
     private double startClock;
     private double physicsAccumulator;
@@ -136,7 +130,7 @@ public sealed partial class Engine : IDisposable
 
     internal double RealTimeExact { get; private set; }
 
-    public int ObjectCount => objects.Count;
+    public int ObjectCount => registry.Objects.Count;
 
     public void Quit() => QuitRequested = true;
 
@@ -252,7 +246,7 @@ public sealed partial class Engine : IDisposable
         {
             var b = pendingStart[i];
             b.startQueued = false;
-            if (b.started || b.GameObject.IsDestroyed) continue;
+            if (b.started || !b.IsAlive()) continue;
             if (!b.Enabled || !b.GameObject.ActiveInHierarchy) continue; // queued again when it is enabled
             b.started = true;
             Invoke(b, static x => x.Start(), "Start");
@@ -262,11 +256,12 @@ public sealed partial class Engine : IDisposable
 
     private void RunUpdate()
     {
+        var behaviours = registry.Behaviours;
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b == null || !b.started || !b.hooks.Update || !b.Enabled || b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+            if (b == null || !b.started || !b.hooks.Update || !b.Enabled || !b.IsAlive() || !b.GameObject.ActiveInHierarchy) continue;
             try
             {
                 b.Update();
@@ -280,11 +275,12 @@ public sealed partial class Engine : IDisposable
 
     private void RunLateUpdate()
     {
+        var behaviours = registry.Behaviours;
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b == null || !b.started || !b.hooks.LateUpdate || !b.Enabled || b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+            if (b == null || !b.started || !b.hooks.LateUpdate || !b.Enabled || !b.IsAlive() || !b.GameObject.ActiveInHierarchy) continue;
             try
             {
                 b.LateUpdate();
@@ -302,6 +298,7 @@ public sealed partial class Engine : IDisposable
         frame.Clear();
         var cam = Camera.Main;
         if (cam != null) cam.Describe(ref frame.Camera, out frame.ClearColor);
+        var drawables = registry.Drawables;
         for (int i = 0; i < drawables.Count; i++)
         {
             var d = drawables[i];
@@ -318,354 +315,6 @@ public sealed partial class Engine : IDisposable
         Ui.Draw(frame, Input.ScreenWidth, Input.ScreenHeight);
         Platform.Render(frame);
     }
-
-    // ---- objects -------------------------------------------------------------------------
-
-    internal void Register(GameObject obj)
-    {
-        objects.Add(obj);
-        if (BuildingDepth > 0)
-        {
-            obj.awaitingWake = true;
-            built.Add(obj);
-        }
-        IndexTag(obj, obj.Tag);
-    }
-
-    internal void OnComponentAdded(Component c)
-    {
-        if (c is Behaviour b)
-        {
-            b.registryIndex = behaviours.Count;
-            behaviours.Add(b);
-        }
-        if (c is IDrawable d) drawables.Add(d);
-        if (c is IEngineComponent ec) ec.OnAdded(this);
-        if (c is Rigidbody || c is Behaviour) Transform.HierarchyVersion++;
-    }
-
-    internal void Unregister(Behaviour b)
-    {
-        if (b.registryIndex >= 0 && b.registryIndex < behaviours.Count && behaviours[b.registryIndex] == b)
-        {
-            behaviours[b.registryIndex] = null!;
-            nullBehaviours++;
-        }
-        b.registryIndex = -1;
-    }
-
-    internal void QueueStart(Behaviour b)
-    {
-        b.startQueued = true;
-        pendingStart.Add(b);
-    }
-
-    internal void Retag(GameObject obj, string oldTag, string newTag)
-    {
-        if (tagIndex.TryGetValue(oldTag, out var list)) list.Remove(obj);
-        IndexTag(obj, newTag);
-    }
-
-    private void IndexTag(GameObject obj, string tag)
-    {
-        if (!tagIndex.TryGetValue(tag, out var list)) tagIndex[tag] = list = new List<GameObject>(16);
-        list.Add(obj);
-    }
-
-    internal GameObject? FindWithTag(string tag)
-    {
-        if (!tagIndex.TryGetValue(tag, out var list)) return null;
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i].IsDestroyed && list[i].ActiveInHierarchy) return list[i];
-        return null;
-    }
-
-    internal void FindAllWithTag(string tag, List<GameObject> results)
-    {
-        if (!tagIndex.TryGetValue(tag, out var list)) return;
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i].IsDestroyed && list[i].ActiveInHierarchy) results.Add(list[i]);
-    }
-
-    internal GameObject? FindByName(string name)
-    {
-        for (int i = 0; i < objects.Count; i++)
-            if (!objects[i].IsDestroyed && objects[i].Name == name && objects[i].ActiveInHierarchy) return objects[i];
-        return null;
-    }
-
-    internal GameObject Instantiate(Prefab template, Vector3 position, Quaternion rotation, Transform? parent)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        GameObject root;
-        TemplatePool? pool = null;
-        if (template.Reusable && !pools.TryGetValue(template, out pool)) pools[template] = pool = new TemplatePool(template);
-        using (BeginBuild())
-        {
-            if (pool != null && pool.TryTake(GameTimeExact, RealTimeExact, out var tree))
-            {
-                root = Revive(tree);
-            }
-            else
-            {
-                root = template.Build();
-                if (pool is { Usable: true })
-                {
-                    root.poolTree = PooledTree.Capture(pool, root);
-                    if (root.poolTree == null)
-                    {
-                        pool.Usable = false;
-                        Log.Warning($"Template '{template.Name}' holds components that cannot be reused; its copies are built afresh.");
-                    }
-                }
-            }
-            if (parent != null) root.Transform.SetParent(parent, false);
-            root.Transform.LocalPosition = position;
-            root.Transform.LocalRotation = rotation;
-        }
-        return root;
-    }
-
-    private readonly List<GameObject> built = new(64);
-    private readonly Dictionary<Prefab, TemplatePool> pools = new();
-
-    /// <summary>Copies of reusable templates resting for reuse (benchmarks and tests).</summary>
-    internal int RestingCopies(Prefab template) => pools.TryGetValue(template, out var p) ? p.RestingCount : 0;
-
-    /// <summary>Brings a rested copy back as a fresh one: state as built, registered again, woken at the end of the build.</summary>
-    private GameObject Revive(PooledTree tree)
-    {
-        tree.Restore();
-        for (int i = 0; i < tree.Objects.Length; i++) Register(tree.Objects[i]);
-        for (int i = 0; i < tree.Components.Length; i++)
-            if (tree.Components[i] is not Transform) OnComponentAdded(tree.Components[i]);
-        return tree.Root;
-    }
-
-    /// <summary>True while a template or scene is being built: behaviours wake when the build ends.</summary>
-    internal bool IsBuilding => BuildingDepth > 0;
-
-    private int BuildingDepth { get; set; }
-
-    /// <summary>
-    /// Defers waking (Awake, OnEnable) of every object created until the returned scope ends, so that a
-    /// behaviour's Awake sees all components and children of its tree. Scopes nest.
-    /// </summary>
-    public BuildScope BeginBuild()
-    {
-        BuildingDepth++;
-        return new BuildScope(this);
-    }
-
-    /// <summary>Ends a build when disposed (a struct, so a build scope allocates nothing).</summary>
-    public readonly struct BuildScope : IDisposable
-    {
-        private readonly Engine engine;
-
-        internal BuildScope(Engine engine) => this.engine = engine;
-
-        public void Dispose() => engine?.EndBuild();
-    }
-
-    private void EndBuild()
-    {
-        if (--BuildingDepth > 0) return;
-        // Wake each built tree from its top-most built object (a copy may sit under an existing parent).
-        for (int i = 0; i < built.Count; i++)
-        {
-            var o = built[i];
-            var parent = o.Transform.Parent;
-            if (o.IsDestroyed || (parent != null && parent.GameObject.awaitingWake) || !o.ActiveInHierarchy) continue;
-            o.PropagateActivation(true);
-        }
-        for (int i = 0; i < built.Count; i++) built[i].awaitingWake = false;
-        built.Clear();
-    }
-
-    internal void RequestDestroy(GameObject obj, float delay)
-    {
-        if (delay <= 0)
-        {
-            if (!obj.destroyQueued)
-            {
-                obj.destroyQueued = true;
-                destroyQueue.Add(obj);
-            }
-            return;
-        }
-        double due = GameTimeExact + delay;
-        if (due < obj.destroyAt)
-        {
-            if (float.IsPositiveInfinity(obj.destroyAt)) delayedDestroys.Add(obj);
-            obj.destroyAt = (float)due;
-        }
-    }
-
-    private void ProcessRemovals()
-    {
-        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-        {
-            var o = delayedDestroys[i];
-            if (o.IsDestroyed)
-            {
-                delayedDestroys.RemoveAt(i);
-                continue;
-            }
-            if (o.destroyAt <= GameTimeExact + 1e-5)
-            {
-                delayedDestroys.RemoveAt(i);
-                RequestDestroy(o, 0);
-            }
-        }
-        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
-        destroyQueue.Clear();
-        CompactRegistries();
-    }
-
-    /// <summary>Removes an object tree at once: OnDisable, OnDestroy, routines stopped, detached.</summary>
-    internal void DestroyNow(GameObject obj)
-    {
-        if (obj.IsDestroyed) return;
-        bool active = obj.ActiveInHierarchy;
-        if (active) obj.PropagateActivation(false);
-        MarkDestroyed(obj);
-        obj.Transform.RemoveFromParentForRemoval();
-        var tree = obj.poolTree;
-        if (tree != null && !disposed && tree.Pool.Usable && tree.IsIntact())
-            tree.Pool.Return(tree, GameTimeExact, RealTimeExact);
-    }
-
-    private void MarkDestroyed(GameObject obj)
-    {
-        var t = obj.Transform;
-        for (int i = 0; i < t.ChildCount; i++) MarkDestroyed(t.GetChild(i).GameObject);
-        obj.IsDestroyed = true;
-        for (int i = 0; i < obj.components.Count; i++)
-        {
-            try
-            {
-                obj.components[i].OnOwnerDestroyed();
-            }
-            catch (Exception e)
-            {
-                ErrorCount++;
-                Log.Error($"Removing '{obj.Name}' failed: {e}");
-            }
-        }
-        if (tagIndex.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
-    }
-
-    private void CompactRegistries()
-    {
-        if (nullBehaviours > 64 || (nullBehaviours > 0 && nullBehaviours * 4 > behaviours.Count))
-        {
-            int w = 0;
-            for (int r = 0; r < behaviours.Count; r++)
-            {
-                var b = behaviours[r];
-                if (b == null) continue;
-                b.registryIndex = w;
-                behaviours[w++] = b;
-            }
-            behaviours.RemoveRange(w, behaviours.Count - w);
-            nullBehaviours = 0;
-        }
-        objects.RemoveAll(static o => o.IsDestroyed);
-        drawables.RemoveAll(static d => d.IsRemoved);
-    }
-
-    // ---- scenes --------------------------------------------------------------------------
-
-    internal void RegisterScene(string name, Action build) => sceneBuilders[name] = build ?? throw new ArgumentNullException(nameof(build));
-
-    internal bool SceneExists(string name) => sceneBuilders.ContainsKey(name);
-
-    internal void RequestSceneLoad(string name)
-    {
-        if (!sceneBuilders.ContainsKey(name))
-        {
-            Log.Error($"Scene '{name}' cannot be loaded: no scene has that name.");
-            return;
-        }
-        requestedScene = name;
-    }
-
-    internal SceneLoad RequestSceneLoadAsync(string name)
-    {
-        var op = new SceneLoad(name, 2);
-        if (!sceneBuilders.ContainsKey(name))
-        {
-            Log.Error($"Scene '{name}' cannot be loaded: no scene has that name.");
-            op.Failed = true;
-            return op;
-        }
-        asyncLoads.Add(op);
-        return op;
-    }
-
-    /// <summary>Builds a scene at once, replacing the loaded one (start-up and tests).</summary>
-    public void LoadSceneNow(string name)
-    {
-        if (!sceneBuilders.ContainsKey(name)) throw new ArgumentException($"No scene is called '{name}'.", nameof(name));
-        SwitchScene(name);
-    }
-
-    private void ProcessSceneSwitch()
-    {
-        SceneLoad? finished = null;
-        for (int i = 0; i < asyncLoads.Count; i++)
-        {
-            var op = asyncLoads[i];
-            if (op.FramesLeft > 0) op.FramesLeft--;
-            // A direct load asked for in this frame goes first; a background load that is ready waits a frame.
-            if (op.FramesLeft <= 0 && finished == null && requestedScene == null)
-            {
-                finished = op;
-                asyncLoads.RemoveAt(i);
-                i--;
-            }
-        }
-        string? target = requestedScene ?? finished?.SceneName;
-        requestedScene = null;
-        if (target == null) return;
-        SwitchScene(target);
-        if (finished != null) finished.IsDone = true;
-    }
-
-    private void SwitchScene(string name)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed || o.Transform.Parent != null || o.SurvivesSceneLoad) continue;
-            DestroyNow(o);
-        }
-        destroyQueue.RemoveAll(static o => o.IsDestroyed);
-        CompactRegistries();
-        foreach (var pool in pools.Values) pool.Clear(); // copies of the old scene are not kept
-        ActiveSceneName = name;
-        Time.SceneLoadGameTime = Time.GameTime;
-        try
-        {
-            using (BeginBuild()) sceneBuilders[name]();
-        }
-        catch (Exception e)
-        {
-            ErrorCount++;
-            Log.Error($"Building scene '{name}' failed: {e}");
-        }
-        try
-        {
-            Scenes.RaiseLoaded(name);
-        }
-        catch (Exception e)
-        {
-            ErrorCount++;
-            Log.Error($"A scene-load listener failed: {e}");
-        }
-    }
-
-    // ---- errors --------------------------------------------------------------------------
 
     internal void Invoke(Behaviour b, Action<Behaviour> call, string what)
     {
@@ -711,16 +360,14 @@ public sealed partial class Engine : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        var objects = registry.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.IsDestroyed && o.Transform.Parent == null) DestroyNow(o);
+            if (o.IsAlive() && o.Transform.Parent == null) DestroyNow(o);
         }
-        objects.Clear();
-        foreach (var pool in pools.Values) pool.Clear();
-        pools.Clear();
-        behaviours.Clear();
-        drawables.Clear();
+        ClearTemplatePools();
+        registry.Clear();
         Coroutines.Clear();
         Scenes.ClearListeners();
         cameras.Clear();
