@@ -24,13 +24,13 @@ internal sealed class AnimationSystem
         for (int i = 0; i < count; i++)
         {
             var a = animators[i];
-            if (a.removed)
+            if (!a.IsAlive())
             {
                 removedAny = true;
                 continue;
             }
             a.Tick(deltaTime, real);
         }
-        if (removedAny) animators.RemoveAll(static a => a.removed);
+        if (removedAny) animators.RemoveAll(static a => !a.IsAlive());
     }
 }

@@ -19,7 +19,7 @@ public sealed class Animator : Behaviour, IEngineComponent
     private const int MaxHopsPerFrame = 16;
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private HashSet<string>? warnedStates;
+    private WarnOnce missingState;
     private AnimatorController? controller;
     private AnimationState? current;
     private string? pendingPlay;
@@ -29,7 +29,6 @@ public sealed class Animator : Behaviour, IEngineComponent
     private bool startInclusive;
     private float speedParameter = 1f;
     private int serial;
-    internal bool removed;
 
     /// <summary>The description played. Setting it resets parameters to the controller's and starts its default state on the next frame.</summary>
     public AnimatorController? Controller
@@ -97,8 +96,7 @@ public sealed class Animator : Behaviour, IEngineComponent
         ArgumentNullException.ThrowIfNull(state);
         if (controller == null || !controller.HasState(state))
         {
-            warnedStates ??= new HashSet<string>(StringComparer.Ordinal);
-            if (warnedStates.Add(state)) Log.Warning($"Animator on '{GameObject.Name}' has no state '{state}'.");
+            if (!missingState.HasWarned) missingState.Warn($"Animator on '{GameObject.Name}' has no state '{state}'.");
             return;
         }
         if (!IsActiveAndEnabled)
@@ -144,12 +142,6 @@ public sealed class Animator : Behaviour, IEngineComponent
 
     void IEngineComponent.OnAdded(Engine engine) => engine.Animation.Add(this);
 
-    internal override void OnOwnerDestroyed()
-    {
-        base.OnOwnerDestroyed();
-        removed = true;
-    }
-
     /// <summary>One frame of playback; <paramref name="gameDelta"/> and <paramref name="realDelta"/> are this frame's times.</summary>
     internal void Tick(float gameDelta, float realDelta)
     {
@@ -166,13 +158,13 @@ public sealed class Animator : Behaviour, IEngineComponent
             if (first == null) return;
             Enter(first, float.NaN);
         }
-        if (!Alive()) return;
+        if (!CanPlay()) return;
         TryTransition();
-        if (!Alive() || current == null) return;
+        if (!CanPlay() || current == null) return;
 
         float dt = (UseRealTime ? realDelta : gameDelta) * current.Speed * speedParameter;
         if (dt != 0f) Advance(dt);
-        if (!Alive() || current == null) return;
+        if (!CanPlay() || current == null) return;
         var state = current;
         float t = Math.Clamp(time, 0f, state.Length);
         var tracks = state.tracks;
@@ -190,7 +182,7 @@ public sealed class Animator : Behaviour, IEngineComponent
         Notify(state, 1);
     }
 
-    private bool Alive() => !removed && Enabled && GameObject.ActiveInHierarchy;
+    private bool CanPlay() => this.IsAlive() && Enabled && GameObject.ActiveInHierarchy;
 
     private void TryTransition()
     {
@@ -257,7 +249,7 @@ public sealed class Animator : Behaviour, IEngineComponent
                     return;
                 }
                 FireForward(state, time, len, mine);
-                if (serial != mine || !Alive()) return;
+                if (serial != mine || !CanPlay()) return;
                 if (state.Loop && len > 0f)
                 {
                     remaining = end - len;
@@ -272,7 +264,7 @@ public sealed class Animator : Behaviour, IEngineComponent
                 SampleAll(state, len); // leave the finished state at its last frame
                 remaining = end - len;
                 Enter(next, 0f);
-                if (serial != mine + 1 || !Alive()) return;
+                if (serial != mine + 1 || !CanPlay()) return;
                 continue;
             }
             else
@@ -285,7 +277,7 @@ public sealed class Animator : Behaviour, IEngineComponent
                     return;
                 }
                 FireBackward(state, 0f, time, mine);
-                if (serial != mine || !Alive()) return;
+                if (serial != mine || !CanPlay()) return;
                 if (state.Loop && len > 0f)
                 {
                     remaining = end;
@@ -328,7 +320,7 @@ public sealed class Animator : Behaviour, IEngineComponent
             if (t > to) break;
             if (t < from || (t == from && !inclusive)) continue;
             Fire(events[i]);
-            if (serial != mine || !Alive()) return;
+            if (serial != mine || !CanPlay()) return;
         }
     }
 
@@ -344,7 +336,7 @@ public sealed class Animator : Behaviour, IEngineComponent
             if (t < from) break;
             if (t > to || (t == to && !inclusive)) continue;
             Fire(events[i]);
-            if (serial != mine || !Alive()) return;
+            if (serial != mine || !CanPlay()) return;
         }
     }
 

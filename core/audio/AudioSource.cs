@@ -77,7 +77,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         StopMain();
-        if (clip == null || !GameObject.ActiveInHierarchy || GameObject.IsDestroyed) return;
+        if (clip == null || !GameObject.ActiveInHierarchy || !this.IsAlive()) return;
         voice = Mixer.Play(clip, clipVolumeScale, loop, group);
     }
 
@@ -98,7 +98,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(oneShot);
-        if (!GameObject.ActiveInHierarchy || GameObject.IsDestroyed) return;
+        if (!GameObject.ActiveInHierarchy || !this.IsAlive()) return;
         Mixer.Play(oneShot, volumeScale, loop: false, group);
     }
 

@@ -16,7 +16,7 @@ public static class Network
     private static readonly object Gate = new();
     private static long checkedAtMs = long.MinValue;
     private static NetworkReachability cached;
-    private static bool loggedFailure;
+    private static WarnOnce interfacesUnreadable;
 
     /// <summary>When set, <see cref="Reachability"/> answers this value (tests).</summary>
     public static NetworkReachability? Override { get; set; }
@@ -59,11 +59,8 @@ public static class Network
         catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or IOException or UnauthorizedAccessException)
         {
             // Not knowing is not the same as being offline: let the requests try and fail on their own.
-            if (!loggedFailure)
-            {
-                loggedFailure = true;
-                Log.Warning($"Network: cannot list the network interfaces ({e.Message}); assuming the network is reachable.");
-            }
+            if (!interfacesUnreadable.HasWarned)
+                interfacesUnreadable.Warn($"Network: cannot list the network interfaces ({e.Message}); assuming the network is reachable.");
             return NetworkReachability.ReachableViaLocalAreaNetwork;
         }
     }

@@ -73,7 +73,7 @@ public abstract class Collider : Component, IEngineComponent
     /// <summary>The shape's centre in world space.</summary>
     protected Vector3 WorldCenter => Center == Vector3.Zero ? Transform.FastPosition : Transform.TransformPoint(Center);
 
-    internal bool IsLive => Enabled && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy;
+    internal bool IsLive => Enabled && this.IsAlive() && GameObject.ActiveInHierarchy;
 
     void IEngineComponent.OnAdded(Engine engine) => engine.Physics.Add(this);
 

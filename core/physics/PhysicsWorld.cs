@@ -98,7 +98,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.GameObject.IsDestroyed)
+            if (!c.IsAlive())
             {
                 removed = true;
                 continue;
@@ -108,7 +108,7 @@ public sealed class PhysicsWorld
             _ = c.CachedBody;
             _ = c.Listens;
         }
-        if (removed) colliders.RemoveAll(static c => c.GameObject.IsDestroyed);
+        if (removed) colliders.RemoveAll(static c => !c.IsAlive());
         // Insertion sort by the left edge: colliders keep their order between steps and move little,
         // so this is close to linear.
         for (int i = 1; i < colliders.Count; i++)
@@ -144,7 +144,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < deliverScratch.Count; i++)
         {
             var b = deliverScratch[i];
-            if (!b.hooks.Collision || !b.Enabled || !b.awoken || b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+            if (!b.hooks.Collision || !b.Enabled || !b.awoken || !b.IsAlive() || !b.GameObject.ActiveInHierarchy) continue;
             try
             {
                 b.OnCollisionEnter(collision);

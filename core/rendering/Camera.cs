@@ -26,7 +26,7 @@ public sealed class Camera : Component, IEngineComponent
     /// <summary>The main camera among an engine's cameras; drops removed ones from the list.</summary>
     internal static Camera? FindMain(List<Camera> cameras)
     {
-        cameras.RemoveAll(static c => c.GameObject.IsDestroyed);
+        cameras.RemoveAll(static c => !c.IsAlive());
         Camera? firstEnabled = null;
         for (int i = 0; i < cameras.Count; i++)
         {

@@ -44,7 +44,7 @@ public sealed class LineRenderer : Component, IDrawable
 
     bool IDrawable.IsVisible => Enabled && GameObject.ActiveInHierarchy;
 
-    bool IDrawable.IsRemoved => GameObject.IsDestroyed;
+    bool IDrawable.IsRemoved => !this.IsAlive();
 
     void IDrawable.Draw(RenderList frame)
     {

@@ -26,7 +26,7 @@ public sealed class MeshRenderer : Component, IDrawable
 
     bool IDrawable.IsVisible => Enabled && GameObject.ActiveInHierarchy;
 
-    bool IDrawable.IsRemoved => GameObject.IsDestroyed;
+    bool IDrawable.IsRemoved => !this.IsAlive();
 
     void IDrawable.Draw(RenderList frame)
     {

@@ -74,7 +74,7 @@ public sealed class ParticleBurst : Behaviour, IDrawable
 
     bool IDrawable.IsVisible => count > 0 && GameObject.ActiveInHierarchy;
 
-    bool IDrawable.IsRemoved => GameObject.IsDestroyed;
+    bool IDrawable.IsRemoved => !this.IsAlive();
 
     void IDrawable.Draw(RenderList frame)
     {

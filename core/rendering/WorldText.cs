@@ -16,7 +16,7 @@ public sealed class WorldText : Component, IDrawable
 
     bool IDrawable.IsVisible => Enabled && Text.Length > 0 && GameObject.ActiveInHierarchy;
 
-    bool IDrawable.IsRemoved => GameObject.IsDestroyed;
+    bool IDrawable.IsRemoved => !this.IsAlive();
 
     void IDrawable.Draw(RenderList frame)
     {

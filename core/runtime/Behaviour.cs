@@ -32,7 +32,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (!awoken || !GameObject.ActiveInHierarchy || GameObject.IsDestroyed) return;
+            if (!awoken || !GameObject.ActiveInHierarchy || !this.IsAlive()) return;
             if (value) CallEnable();
             else CallDisable();
         }
@@ -100,7 +100,7 @@ public abstract class Behaviour : Component
         {
             awoken = true;
             engine.Invoke(this, static b => b.Awake(), "Awake");
-            if (GameObject.IsDestroyed || !GameObject.ActiveInHierarchy) return;
+            if (!this.IsAlive() || !GameObject.ActiveInHierarchy) return;
         }
         if (enabled) CallEnable();
     }

@@ -19,7 +19,7 @@ internal sealed class CoroutineScheduler
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var c = new Coroutine(owner);
-        if (owner.GameObject.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        if (!owner.IsAlive() || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Warning($"Timed routine not started: the object '{owner.Name}' is inactive.");
             c.IsDone = true;

@@ -23,7 +23,7 @@ public static class Objects
     /// </summary>
     public static void Destroy(GameObject? obj, float delaySeconds = 0f)
     {
-        if (obj == null || obj.IsDestroyed) return;
+        if (!obj.IsAlive()) return;
         obj.Engine.RequestDestroy(obj, delaySeconds);
     }
 

@@ -15,7 +15,6 @@ public sealed class Canvas : Behaviour, IEngineComponent
 {
     private int sortOrder;
     internal int sequence;
-    internal bool removed;
     internal UiSystem? system;
 
     public int SortOrder
@@ -63,7 +62,6 @@ public sealed class Canvas : Behaviour, IEngineComponent
     internal override void OnOwnerDestroyed()
     {
         base.OnOwnerDestroyed();
-        removed = true;
         if (system != null) system.canvasOrderDirty = true;
     }
 }

@@ -60,7 +60,7 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
     }
 
     /// <summary>True when a release should count as a click: over the control, which can still be used.</summary>
-    private protected bool IsClick(PointerEvent e) => e.IsOverTarget && Interactable && IsActiveAndEnabled && !GameObject.IsDestroyed;
+    private protected bool IsClick(PointerEvent e) => e.IsOverTarget && Interactable && IsActiveAndEnabled && this.IsAlive();
 
     public override void OnDisable() => pressedBy.Clear();
 }

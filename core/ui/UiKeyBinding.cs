@@ -14,8 +14,6 @@ public sealed class UiKeyBinding : Behaviour, IEngineComponent
     private static int nextPointer;
     internal readonly int pointerId = UiSystem.VirtualPointerBase + Interlocked.Increment(ref nextPointer);
     internal bool holding;
-    internal bool removed;
-
     public Key Key { get; set; }
 
     /// <summary>A second key for the same control (for instance an arrow key beside a letter).</summary>
@@ -50,10 +48,4 @@ public sealed class UiKeyBinding : Behaviour, IEngineComponent
         || (Pad is { } p && input.PadDown[(int)p]);
 
     void IEngineComponent.OnAdded(Engine engine) => engine.Ui.AddBinding(this);
-
-    internal override void OnOwnerDestroyed()
-    {
-        base.OnOwnerDestroyed();
-        removed = true;
-    }
 }

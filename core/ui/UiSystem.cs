@@ -93,7 +93,7 @@ public sealed class UiSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.removed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            if (!c.IsAlive() || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             float s = c.ScaleFactorFor(width, height);
             var root = c.RectTransform;
             root.ResolveAsRoot(c, new Vector2(width / s, height / s), s, height, layoutPass);
@@ -108,7 +108,7 @@ public sealed class UiSystem
         for (int i = 0; i < t.ChildCount; i++)
         {
             var go = t.GetChild(i).GameObject;
-            if (!go.ActiveSelf || go.IsDestroyed) continue;
+            if (!go.ActiveSelf || !go.IsAlive()) continue;
             var rt = go.GetComponent<RectTransform>();
             if (rt == null || go.GetComponent<Canvas>() != null) continue; // not UI, or laid out as its own canvas
             rt.Resolve(parent, layoutPass);
@@ -120,7 +120,7 @@ public sealed class UiSystem
     private void SortCanvases()
     {
         canvasOrderDirty = false;
-        canvases.RemoveAll(static c => c.removed);
+        canvases.RemoveAll(static c => !c.IsAlive());
         for (int i = 1; i < canvases.Count; i++) // insertion sort: stable, and the list is nearly sorted
         {
             var c = canvases[i];
@@ -142,7 +142,7 @@ public sealed class UiSystem
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var rt = order[i];
-            if (rt.GameObject.IsDestroyed || !HasRaycastTarget(rt)) continue;
+            if (!rt.IsAlive() || !HasRaycastTarget(rt)) continue;
             if (rt.ContainsScreenPoint(screen)) return rt.GameObject;
         }
         return null;
@@ -213,7 +213,7 @@ public sealed class UiSystem
                 if (slot.Position != touch.Position)
                 {
                     slot.Position = touch.Position;
-                    var sel = slot.Pressed != null && !slot.Pressed.IsDestroyed ? slot.Pressed.GetComponent<RectTransform>()?.selectable : null;
+                    var sel = slot.Pressed.IsAlive() ? slot.Pressed.GetComponent<RectTransform>()?.selectable : null;
                     sel?.Dragged(new PointerEvent(slot.Id, slot.Position, slot.PressPosition, slot.Pressed, false, false));
                 }
             }
@@ -236,7 +236,7 @@ public sealed class UiSystem
         for (int i = 0; i < bindings.Count; i++)
         {
             var b = bindings[i];
-            if (b.removed)
+            if (!b.IsAlive())
             {
                 removedAny = true;
                 if (b.holding) SimulateUp(b.pointerId);
@@ -258,13 +258,13 @@ public sealed class UiSystem
                 b.holding = SimulateDown(target, b.pointerId);
             }
         }
-        if (removedAny) bindings.RemoveAll(static b => b.removed);
+        if (removedAny) bindings.RemoveAll(static b => !b.IsAlive());
     }
 
     private void ProcessTyping(InputState input)
     {
         var f = focused!;
-        if (f.GameObject.IsDestroyed)
+        if (!f.IsAlive())
         {
             focused = null; // gone with its object: nobody is left to tell
             return;
@@ -300,7 +300,7 @@ public sealed class UiSystem
         var f = focused;
         if (f == null) return;
         focused = null;
-        if (!f.GameObject.IsDestroyed) f.OnEndEdit.Invoke(f.Text);
+        if (f.IsAlive()) f.OnEndEdit.Invoke(f.Text);
     }
 
     /// <summary>
@@ -311,7 +311,7 @@ public sealed class UiSystem
     public bool SimulateDown(GameObject control, int pointerId = ClickPointerId)
     {
         ArgumentNullException.ThrowIfNull(control);
-        if (control.IsDestroyed || !control.ActiveInHierarchy || FindSlot(pointerId, isVirtual: true) != null) return false;
+        if (!control.IsAlive() || !control.ActiveInHierarchy || FindSlot(pointerId, isVirtual: true) != null) return false;
         var target = FindHandlerObject(control);
         if (target == null) return false;
         var rt = target.GetComponent<RectTransform>();
@@ -427,7 +427,7 @@ public sealed class UiSystem
         for (int i = 0; i < handlers.Count; i++)
         {
             var h = handlers[i];
-            if (h is Component c && c.GameObject.IsDestroyed) continue;
+            if (h is Component c && !c.IsAlive()) continue;
             try
             {
                 h.OnPointerUp(e);
@@ -457,7 +457,7 @@ public sealed class UiSystem
         for (int i = fades.Count - 1; i >= 0; i--)
         {
             var g = fades[i];
-            if (!g.GameObject.IsDestroyed && g.StepFade(game, real)) continue;
+            if (g.IsAlive() && g.StepFade(game, real)) continue;
             g.fading = false;
             fades[i] = fades[^1];
             fades.RemoveAt(fades.Count - 1);
