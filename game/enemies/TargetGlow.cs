@@ -66,9 +66,3 @@ public sealed class TargetGlow : Behaviour
         }
     }
 }
-
-/// <summary>A colour shared by several renderers, like a material: renderers read it every frame.</summary>
-public sealed class TargetMaterial
-{
-    public Color32 color = new(134, 61, 164, 255);
-}

@@ -3,12 +3,6 @@ using Dipole.Core;
 
 namespace Dipole;
 
-/// <summary>One atom of a model: element and position in ångström.</summary>
-public readonly record struct Atom(Element Element, Vector3 Position);
-
-/// <summary>A bond between two atoms of a model, by index, with its order (1 to 3).</summary>
-public readonly record struct Bond(int A, int B, int Order = 1);
-
 /// <summary>Builds ball-and-stick models: atoms as spheres in element colours, bonds as grey cylinders.</summary>
 public static class BallAndStick
 {

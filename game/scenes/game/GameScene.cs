@@ -243,23 +243,3 @@ public static class GameScene
 
     private static void OpenScoreboard() => SceneController.instance?.LoadScene("Menu");
 }
-
-/// <summary>What one build of the game scene made.</summary>
-internal sealed record GameSceneRefs(
-    List<GameObject> Roots, PlayerRig Rig, Hud Hud, TutorialPanel Tutorial, LevelManager LevelManager,
-    List<Prefab>[] Sets, ImageAsset[][] Pictures, ShotTemplates Shots, HazardTemplates Hazards);
-
-/// <summary>Molecule pictures are drawn once per run and shared by every build of the scene.</summary>
-internal static class PictureCache
-{
-    private static readonly Dictionary<SceneMolecule, ImageAsset> Cache = new(ReferenceEqualityComparer.Instance);
-
-    public static ImageAsset For(SceneMolecule m)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(m, out var img)) Cache[m] = img = MoleculeTemplates.Picture(m);
-            return img;
-        }
-    }
-}
