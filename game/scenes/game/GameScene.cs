@@ -16,6 +16,9 @@ public static class GameScene
     /// <summary>What the last build made, for tests and tools.</summary>
     internal static GameSceneRefs? LastBuild { get; private set; }
 
+    /// <summary>Raised at the end of each build, once the whole scene stands (tools may stage a moment on it).</summary>
+    internal static event Action<GameSceneRefs>? Built;
+
     public static void Register() => Scenes.Register(Name, Build);
 
     public static void Build()
@@ -101,7 +104,7 @@ public static class GameScene
         swipe.AddComponent<ActionSwipe>().playerControllerScript = rig.Controller;
 
         LastBuild = new GameSceneRefs(roots, rig, hud, tutorial, lm, sets, pictures, shots, hazards);
-        GameSceneShowcase.Apply(LastBuild);
+        Built?.Invoke(LastBuild);
     }
 
     /// <summary>The music player and the data manager live for the whole run; a game started on its own makes them.</summary>

@@ -22,23 +22,8 @@ public static class MenuScene
     public const float ScoreCameraSeconds = 1.2f;
     public const float MenuToGameSeconds = 1.1f;
 
-    /// <summary>
-    /// Development aid for pictures of the panels: the environment variable DIPOLE_MENU_VIEW = "settings" or "scores"
-    /// makes every load of the menu turn to that panel at once, as if its object had been tapped.
-    /// </summary>
-    public const string ViewVariable = "DIPOLE_MENU_VIEW";
-
-    public enum View { Home, Settings, Scores }
-
-    /// <summary>The view the menu turns to when it loads (see <see cref="ViewVariable"/>); tests may set it.</summary>
-    internal static View StartView = ParseView(Environment.GetEnvironmentVariable(ViewVariable));
-
-    internal static View ParseView(string? text) => text?.Trim().ToLowerInvariant() switch
-    {
-        "settings" => View.Settings,
-        "scores" or "score" => View.Scores,
-        _ => View.Home,
-    };
+    /// <summary>Raised at the end of each build, once the whole scene stands (tools may stage a moment on it).</summary>
+    internal static event Action<MenuSceneRefs>? Built;
 
     public static void Register() => Scenes.Register(Name, Build);
 
@@ -98,8 +83,7 @@ public static class MenuScene
         var fade = BuildFade();
         menuAnimator.Controller = BuildController(camObject.Transform, home, fade, menu);
 
-        if (StartView != View.Home)
-            menuObject.AddComponent<MenuStartView>().target = StartView == View.Settings ? settings : scoreButton;
+        Built?.Invoke(new MenuSceneRefs(menuObject, play, settings, scoreButton));
     }
 
     private sealed class Home
@@ -273,16 +257,5 @@ public static class MenuScene
         toGame.ColorAlpha(fade).Key(0f, 0f).Key(MenuToGameSeconds * 0.45f, 0f).Key(MenuToGameSeconds, 1f);
         toGame.AddEvent(MenuToGameSeconds, menu.StartPlay);
         return controller;
-    }
-}
-
-/// <summary>Turns the menu to a panel on its first frame, as a tap on the panel's object would (a development aid).</summary>
-public sealed class MenuStartView : Behaviour
-{
-    public Behaviour? target;
-
-    public override void Start()
-    {
-        if (target.IsAlive()) target!.OnTap();
     }
 }

@@ -2,18 +2,20 @@ using System.Numerics;
 using Dipole.Core;
 using L = Dipole.GameSceneLayout;
 
-namespace Dipole;
+namespace Dipole.Staging;
 
 /// <summary>
-/// A look-at hook for pictures of the scene (docs/screenshots): the environment variable DIPOLE_SHOWCASE set to
-/// "boss", "level2", "shots", "battle" or "death" stages that moment a few seconds in. "attack:K[:LEVEL[:HOLD]]"
-/// has the first molecule of level LEVEL (default 1) run attack K (0-9) once, 0.2 s after the start-up pause, and
-/// nothing else; with HOLD, game time stops HOLD seconds (real time) into the attack, so that a picture taken any
-/// time later shows that moment whatever the frame rate. Unset, it does nothing.
+/// Stages a moment of the game scene for pictures (docs/screenshots) and tests: the mode "boss", "level2",
+/// "shots", "battle" or "death" stages that moment a few seconds in. "attack:K[:LEVEL[:HOLD]]" has the first
+/// molecule of level LEVEL (default 1) run attack K (0-9) once, 0.2 s after the start-up pause, and nothing else;
+/// with HOLD, game time stops HOLD seconds (real time) into the attack, so that a picture taken any time later
+/// shows that moment whatever the frame rate. <see cref="Install"/> applies a mode to every build of the scene
+/// until it is disposed.
 /// </summary>
 internal sealed class GameSceneShowcase : Behaviour
 {
-    public const string Variable = "DIPOLE_SHOWCASE";
+    /// <summary>The modes besides "attack:K[:LEVEL[:HOLD]]".</summary>
+    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death" };
 
     public string mode = "";
     private GameSceneRefs? refs;
@@ -33,10 +35,21 @@ internal sealed class GameSceneShowcase : Behaviour
     /// <summary>Real seconds after load at which a staged attack starts: just past the molecule's start-up pause.</summary>
     public const float AttackStart = Jelly.StartUpPause + 0.2f;
 
-    public static void Apply(GameSceneRefs refs)
+    /// <summary>True for a mode this hook knows.</summary>
+    public static bool IsMode(string mode) => Array.IndexOf(Modes, mode) >= 0 || TryParseAttack(mode, out _, out _, out _);
+
+    /// <summary>Stages <paramref name="mode"/> on every build of the game scene until the result is disposed.</summary>
+    public static IDisposable Install(string mode)
     {
-        string? mode = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrEmpty(mode)) return;
+        if (!IsMode(mode)) throw new ArgumentException($"Unknown game-scene staging mode '{mode}'.", nameof(mode));
+        void Stage(GameSceneRefs refs) => Apply(refs, mode);
+        GameScene.Built += Stage;
+        return new Unsubscribe(() => GameScene.Built -= Stage);
+    }
+
+    /// <summary>Puts the staging behaviour into one build of the scene.</summary>
+    public static void Apply(GameSceneRefs refs, string mode)
+    {
         var go = new GameObject("Showcase");
         refs.Roots.Add(go);
         var s = go.AddComponent<GameSceneShowcase>();
