@@ -5,8 +5,6 @@ namespace Dipole;
 /// <summary>What the enemy's shots, walls and shockwaves do to the player when they touch it.</summary>
 internal static class EnemyHits
 {
-    public const string TutorialPlayerHitKey = "TutorialPlayerHit";
-
     private static bool warnedNoSlider;
 
     /// <summary>The player being touched: the single player, or the one on the touching object.</summary>
@@ -38,11 +36,11 @@ internal static class EnemyHits
     /// </summary>
     public static void ShowHealthPromptOnce()
     {
-        if (Prefs.GetInt(TutorialPlayerHitKey) != 0) return;
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_PLAYER_HIT) != 0) return;
         var tm = TutorialManager.instance;
         if (!tm.IsAlive()) return;
         tm!.tutorialAnimators?.Play("TPlayerHealthPrompt");
         tm.playerHealthPrompt?.SetActive(true);
-        Prefs.SetInt(TutorialPlayerHitKey, 1);
+        Prefs.SetInt(DefaultPrefKeys.PP_TUTORIAL_PLAYER_HIT, 1);
     }
 }

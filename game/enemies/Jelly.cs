@@ -51,7 +51,6 @@ public sealed class Jelly : Behaviour
     /// <summary>Height above the ground at which enemy shots leave the molecule.</summary>
     public const float MuzzleHeight = 4.3f;
 
-    private const string TutorialKey = "TutorialComplete";
     private const string PlayerTag = "Player";
 
     // Yaws of the two twelve-shot volleys of the eight-circle: four fans of three, 90 degrees apart.
@@ -106,7 +105,7 @@ public sealed class Jelly : Behaviour
 
         if (!isExecutingAttack) timeSinceLastAttack += Time.DeltaTime;
 
-        if (jellyHealth <= 0 && !dead && Prefs.GetInt(TutorialKey) == 1) Die();
+        if (jellyHealth <= 0 && !dead && Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) == 1) Die();
 
         if (timeSinceLastAttack >= attackDelay && !isExecutingAttack)
         {
@@ -118,7 +117,7 @@ public sealed class Jelly : Behaviour
             }
             else
             {
-                int tutorial = Prefs.GetInt(TutorialKey);
+                int tutorial = Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE);
                 rand = Rand.Range(0, 2);
                 if (tutorial != 0) kind = rand == 0 ? randomJellyAttack1 : randomJellyAttack2;
                 else kind = rand == 0 ? JellyAttacks.telegraphedShot : JellyAttacks.randomSpray;
@@ -219,7 +218,7 @@ public sealed class Jelly : Behaviour
                     int sprayTimer2 = level == 1 ? 5 : 10;
                     for (int i = 0; i < sprayTimer2; i++)
                     {
-                        Sound(4);
+                        Sound(SoundId.Volley);
                         if (order == 0) ShootSegment();
                         else ShootSegment2();
                         yield return Wait04;
@@ -227,7 +226,7 @@ public sealed class Jelly : Behaviour
                     yield return Wait15;
                     for (int i = 0; i < sprayTimer2; i++)
                     {
-                        Sound(4);
+                        Sound(SoundId.Volley);
                         if (order == 0) ShootSegment2();
                         else ShootSegment();
                         yield return Wait04;
@@ -237,7 +236,7 @@ public sealed class Jelly : Behaviour
 
                 case JellyAttacks.sprinklerSnakebullets:
                 {
-                    Sound(4);
+                    Sound(SoundId.Volley);
                     int sprinklerTimer = 10;
                     for (int i = 0; i < sprinklerTimer; i++)
                     {
@@ -259,7 +258,7 @@ public sealed class Jelly : Behaviour
                 case JellyAttacks.dingodileAttack:
                 {
                     int dingodileTimer = level == 1 ? 8 : 14;
-                    Sound(5);
+                    Sound(SoundId.AttackWarning);
                     for (int i = 0; i < dingodileTimer; i++)
                     {
                         randomRotationX = -Rand.Range(75, 106); // -105 ... -75
@@ -280,7 +279,7 @@ public sealed class Jelly : Behaviour
                 {
                     randomRotationY = Rand.Range(0, 360);
                     var shot = Spawn(homingProjectile, Muzzle(), MathUtil.Euler(0f, randomRotationY, 0f))?.GetComponent<JellyProjectile>();
-                    Sound(7);
+                    Sound(SoundId.HomingShot);
                     if (shot != null)
                     {
                         shot.isHoming = true;
@@ -305,7 +304,7 @@ public sealed class Jelly : Behaviour
                             lineRenderer.SetPosition(1, player.Transform.Position);
                         }
                     }
-                    Sound(9);
+                    Sound(SoundId.AimLine);
                     yield return Wait05;
                     if (player != null)
                     {
@@ -324,7 +323,7 @@ public sealed class Jelly : Behaviour
                     {
                         randomRotationY = Rand.Range(0, 360);
                         Spawn(projectile, Muzzle(), MathUtil.Euler(0f, randomRotationY, 0f));
-                        Sound(10);
+                        Sound(SoundId.SprayShot);
                         yield return Wait02;
                     }
                     break;
@@ -339,7 +338,7 @@ public sealed class Jelly : Behaviour
                         var player = FindPlayer();
                         float snakeRotation = player != null ? player.Transform.EulerAngles.Y + 180f : 0f;
                         float snakeRotation2 = snakeRotation + 30f;
-                        Sound(11);
+                        Sound(SoundId.SnakeCycle);
                         for (int i = 0; i < sineTimer; i++)
                         {
                             if (player != null) SnakePair(snakeRotation, snakeRotation2, 21 - 2 * i);

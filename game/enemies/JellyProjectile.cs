@@ -92,7 +92,7 @@ public sealed class JellyProjectile : Behaviour
             warnedNoMarker = true;
             Log.Warning($"Lobbed shot '{Name}' has no ground marker template.");
         }
-        Audio.instance?.PlayOneShotSound(6, 1f);
+        Audio.instance?.PlayOneShotSound(SoundId.HitMarker, 1f);
         // Turn in world axes: the turn is applied on top of the current rotation.
         float yaw = Transform.EulerAngles.Y;
         Transform.Rotation = MathUtil.Euler(0f, yaw, 200f) * Transform.Rotation;
@@ -113,7 +113,7 @@ public sealed class JellyProjectile : Behaviour
         if (!pc.hitInvincibility)
         {
             randomGrunt = Rand.Range(1, 5);
-            Audio.instance?.PlayOneShotSound(13 + randomGrunt, 1f);
+            Audio.instance?.PlayOneShotSound(SoundId.PlayerHit1 - 1 + randomGrunt, 1f);
             EnemyHits.ApplyHit(pc);
             pc.hitInvincibility = true;
         }

@@ -18,7 +18,7 @@ public sealed class LazerWall : Behaviour
 
     public override void Start()
     {
-        Audio.instance?.PlayOneShotSound(2, 0.75f);
+        Audio.instance?.PlayOneShotSound(SoundId.LaserWall, 0.75f);
         isColliding = false;
         lineRenderer = GetComponent<LineRenderer>() ?? GetComponentInChildren<LineRenderer>();
         if (lineRenderer != null && lineRenderer.PositionCount < 2) lineRenderer.PositionCount = 2;

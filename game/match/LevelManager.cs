@@ -27,8 +27,6 @@ public sealed class LevelManager : Behaviour
     /// <summary>Wall-clock pattern of the game's start and end times in the log (12-hour, no AM/PM).</summary>
     public const string ClockFormat = "hh:mm:ss";
 
-    private const string TutorialCompleteKey = "TutorialComplete";
-    private const string ScoreKey = "Score";
     private const string MoleculeTag = "Molecule";
 
     // Waits carry no state of their own, so one object serves every routine.
@@ -125,7 +123,7 @@ public sealed class LevelManager : Behaviour
 
         SpawnEnemy();
 
-        if (Prefs.GetInt(TutorialCompleteKey) == 1)
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) == 1)
         {
             if (tutorialPanel.IsAlive()) tutorialPanel!.SetActive(false);
             moleculeNum = 1;
@@ -339,7 +337,7 @@ public sealed class LevelManager : Behaviour
         if (player != null)
         {
             player.score += points;
-            Prefs.SetInt(ScoreKey, player.score);
+            Prefs.SetInt(DefaultPrefKeys.PP_SCORE, player.score);
         }
         else
         {
@@ -397,7 +395,7 @@ public sealed class LevelManager : Behaviour
         if (particleEffect.IsAlive()) particleEffect!.SetActive(true);
         moleculeNum++;
 
-        if (Prefs.GetInt(TutorialCompleteKey) != 1)
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) != 1)
         {
             moleculeNum = 0;
             SetMoleculeText(leadingZero: true);
@@ -448,7 +446,7 @@ public sealed class LevelManager : Behaviour
         if (deathSequenceRunning) yield break;
         deathSequenceRunning = true;
 
-        if (Audio.instance != null) Audio.instance.PlayOneShotSound(18, 1f);
+        if (Audio.instance != null) Audio.instance.PlayOneShotSound(SoundId.Death, 1f);
         StartCoroutine(ScaleTime(1f, 0f, 1f));
         FadeImages();
         yield return DeathMenuWait;

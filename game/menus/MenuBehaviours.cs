@@ -12,13 +12,6 @@ public sealed class MenuBehaviours : Behaviour
     public const string GameScene = "Game";
     public const string ResetLine = "Data has been reset";
 
-    /// <summary>The tutorial's stored keys, in the order a reset clears them.</summary>
-    public static readonly string[] TutorialKeys =
-    {
-        "TutorialStarted", "TutorialPlayerHit", "TutorialMoleculeHit", "TutorialShoot",
-        "TutorialComplete", "DodgePromptComplete", "ShootPromptComplete",
-    };
-
     public static readonly Color32 PulseFrom = new(241, 176, 70, 255);
     public static readonly Color32 PulseTo = new(60, 53, 34, 255);
 
@@ -76,7 +69,7 @@ public sealed class MenuBehaviours : Behaviour
     /// <summary>Clears the tutorial's progress so the next game runs the tutorial again; scores and IDs stay.</summary>
     public void ResetData()
     {
-        for (int i = 0; i < TutorialKeys.Length; i++) Prefs.SetInt(TutorialKeys[i], 0);
+        for (int i = 0; i < DefaultPrefKeys.TutorialKeys.Length; i++) Prefs.SetInt(DefaultPrefKeys.TutorialKeys[i], 0);
         Log.Info(ResetLine);
     }
 }

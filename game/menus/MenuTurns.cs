@@ -26,6 +26,6 @@ internal static class MenuTurns
 
     public static void PlayPanelSound()
     {
-        if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundBank.PanelButton, 0.75f);
+        if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundId.PanelButton, 0.75f);
     }
 }

@@ -29,12 +29,6 @@ public sealed class PlayerController : Behaviour
     public static readonly Color32 PositiveShotColor = new(0, 164, 176, 255);
     public static readonly Color32 ReticleRestColor = new(255, 254, 210, 255);
 
-    // Effect sounds.
-    private const int SoundShootLeft = 12;
-    private const int SoundShootRight = 13;
-    private const int SoundDodgeStart = 20;
-    private const int SoundDodgeEnd = 21;
-
     // Scene data.
     public float speed = 1f;
     public int playerHealth = 3;
@@ -169,12 +163,12 @@ public sealed class PlayerController : Behaviour
         float lastStep = Time.RealTimeSinceStartup;
         float timer = 0f;
         float moveStart = Time.GameTime;
-        PlaySound(SoundDodgeStart);
+        PlaySound(SoundId.GlideStart);
         while (true)
         {
             if (timer >= time || !timeToMove)
             {
-                PlaySound(SoundDodgeEnd);
+                PlaySound(SoundId.GlideEnd);
                 timeToMove = false;
                 isDodging = false;
                 yield break;
@@ -233,7 +227,7 @@ public sealed class PlayerController : Behaviour
     /// </summary>
     public void GameOver()
     {
-        if (Prefs.GetInt("TutorialComplete") != 1) return;
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) != 1) return;
         Log.Info("Entered the GameOver method");
 
         var lm = LevelManager.instance;
@@ -286,9 +280,9 @@ public sealed class PlayerController : Behaviour
 
     // ---- shooting ---------------------------------------------------------------------------
 
-    public void ShootLeft() => Shoot(SoundShootLeft, "ShootLeft", NegativeShotColor, "Armature|LeftShoot", negativeCharge);
+    public void ShootLeft() => Shoot(SoundId.NegativeShot, "ShootLeft", NegativeShotColor, "Armature|LeftShoot", negativeCharge);
 
-    public void ShootRight() => Shoot(SoundShootRight, "ShootRight", PositiveShotColor, "Armature|RightShoot", positiveCharge);
+    public void ShootRight() => Shoot(SoundId.PositiveShot, "ShootRight", PositiveShotColor, "Armature|RightShoot", positiveCharge);
 
     private void Shoot(int sound, string shootBool, Color32 reticleColor, string state, Prefab? template)
     {
@@ -299,7 +293,7 @@ public sealed class PlayerController : Behaviour
         reticleTimer = 0f;
         SetReticleColor(reticleColor);
         anim?.Play(state);
-        Prefs.SetInt("TutorialShoot", 1);
+        Prefs.SetInt(DefaultPrefKeys.PP_TUTORIAL_SHOOT, 1);
         if (template == null || !spawnPosition.IsAlive())
         {
             if (!warnedNoTemplate)

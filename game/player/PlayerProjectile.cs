@@ -79,7 +79,7 @@ public sealed class PlayerProjectile : Behaviour
             reaction.WasHit();
         }
 
-        if (Tutorial.instance.IsAlive() && Tutorial.instance!.count == 4 && Prefs.GetInt("TutorialComplete") == 0)
+        if (Tutorial.instance.IsAlive() && Tutorial.instance!.count == 4 && Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) == 0)
         {
             var manager = TutorialManager.instance;
             if (manager.IsAlive())

@@ -41,7 +41,7 @@ public sealed class Tutorial : Behaviour
 
     public override void Update()
     {
-        if (Prefs.GetInt(TutorialManager.TutorialCompleteKey) != 0) return;
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) != 0) return;
         switch (count)
         {
             case 0:

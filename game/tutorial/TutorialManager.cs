@@ -5,20 +5,6 @@ namespace Dipole;
 /// <summary>The tutorial's prompt panel, the reset of its stored keys, the per-frame prompt check and its completion.</summary>
 public sealed class TutorialManager : Behaviour
 {
-    public const string TutorialCompleteKey = "TutorialComplete";
-
-    /// <summary>The keys a tutorial run clears at its start, in the order they are written.</summary>
-    public static readonly string[] ClearedKeys =
-    {
-        "TutorialStarted",
-        "TutorialPlayerHit",
-        "TutorialMoleculeHit",
-        "TutorialShoot",
-        TutorialCompleteKey,
-        "DodgePromptComplete",
-        "ShootPromptComplete",
-    };
-
     public static TutorialManager? instance;
 
     public Animator? tutorialAnimators;
@@ -40,8 +26,8 @@ public sealed class TutorialManager : Behaviour
     /// <summary>A tutorial run starts with every prompt key cleared; a finished tutorial writes nothing.</summary>
     public override void Start()
     {
-        if (Prefs.GetInt(TutorialCompleteKey) != 0) return;
-        for (int i = 0; i < ClearedKeys.Length; i++) Prefs.SetInt(ClearedKeys[i], 0);
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) != 0) return;
+        for (int i = 0; i < DefaultPrefKeys.TutorialKeys.Length; i++) Prefs.SetInt(DefaultPrefKeys.TutorialKeys[i], 0);
     }
 
     /// <summary>
@@ -50,7 +36,7 @@ public sealed class TutorialManager : Behaviour
     /// </summary>
     public void TutorialStart()
     {
-        if (Prefs.GetInt(TutorialCompleteKey) != 0) return;
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) != 0) return;
         if (timeToEndTutorial)
         {
             Show(promptPanel);
@@ -81,7 +67,7 @@ public sealed class TutorialManager : Behaviour
         Show(tryAgain);
     }
 
-    public void CompleteTutorial() => Prefs.SetInt(TutorialCompleteKey, 1);
+    public void CompleteTutorial() => Prefs.SetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE, 1);
 
     private void Show(GameObject? obj)
     {

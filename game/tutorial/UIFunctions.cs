@@ -38,8 +38,8 @@ public sealed class UIFunctions : Behaviour
 
         var image = ScoreBoardImage();
         if (image == null) return;
-        int score = Prefs.GetInt("Score");
-        int third = Prefs.GetInt("ScoreThreeValue");
+        int score = Prefs.GetInt(DefaultPrefKeys.PP_SCORE);
+        int third = Prefs.GetInt(DefaultPrefKeys.PP_SCORE_THREE);
         image.Color = score >= third
             ? Color32.Lerp(ScoreBoardPlain, ScoreBoardGlow, MathUtil.PingPong(2f * Time.GameTime, 1f))
             : ScoreBoardPlain;
@@ -61,10 +61,10 @@ public sealed class UIFunctions : Behaviour
     public void TurnOffShootPrompt()
     {
         SetShootPrompt(false);
-        Prefs.SetInt("ShootPromptComplete", 1);
+        Prefs.SetInt(DefaultPrefKeys.PP_SHOOT_PROMPT_COMPLETE, 1);
     }
 
-    public void DodgePrompt() => Prefs.SetInt("DodgePromptComplete", 1);
+    public void DodgePrompt() => Prefs.SetInt(DefaultPrefKeys.PP_DODGE_PROMPT_COMPLETE, 1);
 
     /// <summary>Stops game time, or lets it run again.</summary>
     public void PauseProceed2One()
@@ -88,7 +88,7 @@ public sealed class UIFunctions : Behaviour
                 warnedManager = true;
                 Log.Warning("UIFunctions: there is no tutorial manager; the tutorial is marked complete directly.");
             }
-            Prefs.SetInt(TutorialManager.TutorialCompleteKey, 1);
+            Prefs.SetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE, 1);
         }
         ReloadGame();
     }
@@ -96,7 +96,7 @@ public sealed class UIFunctions : Behaviour
     /// <summary>The try-again prompt's button: the game scene is loaded again, so the tutorial restarts at its first step.</summary>
     public void TryAgain() => ReloadGame();
 
-    public void ScorePressed() => Prefs.SetInt("ScoreButtonPressed", 1);
+    public void ScorePressed() => Prefs.SetInt(DefaultPrefKeys.PP_SCORE_BUTTON_PRESSED, 1);
 
     /// <summary>Loads the game scene; a pause made here is lifted first, so the new scene does not start frozen.</summary>
     private void ReloadGame()

@@ -5,19 +5,13 @@ namespace Dipole;
 
 /// <summary>
 /// The game's sounds, synthesised at start-up: the effect clips played by index through
-/// <c>Audio.PlayOneShotSound</c> and the looping music. Deterministic (seeded noise).
+/// <c>Audio.PlayOneShotSound</c> (see <see cref="SoundId"/>) and the looping music. Deterministic (seeded noise).
 /// Levels: the music peaks at <see cref="MusicPeak"/> and no effect is louder.
 /// </summary>
 public static class SoundBank
 {
     public const int EffectCount = 22;
     public const float MusicPeak = 0.5f;
-
-    /// <summary>Effect indices (what plays each one is noted beside it).</summary>
-    public const int PlayButton = 0, PanelButton = 1, LaserWall = 2, Shockwave = 3, Volley = 4, AttackWarning = 5,
-        HitMarker = 6, HomingShot = 7, Unused8 = 8, AimLine = 9, SprayShot = 10, SnakeCycle = 11,
-        NegativeShot = 12, PositiveShot = 13, PlayerHit1 = 14, PlayerHit4 = 17, Death = 18, Unused19 = 19,
-        GlideStart = 20, GlideEnd = 21;
 
     // Tempo and form of the music: 80 beats a minute, four chords of two bars each.
     private const double Beat = 0.75;
@@ -26,28 +20,28 @@ public static class SoundBank
     public static AudioClip[] CreateEffects()
     {
         var clips = new AudioClip[EffectCount];
-        clips[0] = Clip("play", PlayChime());
-        clips[1] = Clip("panel", Click());
-        clips[2] = Clip("laserWall", LaserHum());
-        clips[3] = Clip("shockwave", Boom());
-        clips[4] = Clip("volley", Pops());
-        clips[5] = Clip("attackWarning", ChargeGrowl());
-        clips[6] = Clip("hitMarker", MarkerPing());
-        clips[7] = Clip("homing", Whistle());
-        clips[8] = Clip("unused8", Blip(620, 0.06));
-        clips[9] = Clip("aimLine", AimBeep());
-        clips[10] = Clip("spray", Tick());
-        clips[11] = Clip("snake", Wobble());
-        clips[12] = Clip("negativeShot", Shot(620, 300, Wave.Triangle, 12));
-        clips[13] = Clip("positiveShot", Shot(520, 1100, Wave.Sine, 13));
-        clips[14] = Clip("hitThud", Thud());
-        clips[15] = Clip("hitUh", Grunt(125, 105, 650, 1100, 0.28, 15));
-        clips[16] = Clip("hitOof", Grunt(150, 92, 420, 820, 0.30, 16));
-        clips[17] = Clip("hitAh", Grunt(195, 150, 820, 1250, 0.26, 17));
-        clips[18] = Clip("death", Fall());
-        clips[19] = Clip("unused19", Blip(930, 0.05));
-        clips[20] = Clip("glideStart", Whoosh(rising: true));
-        clips[21] = Clip("glideEnd", Whoosh(rising: false));
+        clips[SoundId.PlayButton] = Clip("play", PlayChime());
+        clips[SoundId.PanelButton] = Clip("panel", Click());
+        clips[SoundId.LaserWall] = Clip("laserWall", LaserHum());
+        clips[SoundId.Shockwave] = Clip("shockwave", Boom());
+        clips[SoundId.Volley] = Clip("volley", Pops());
+        clips[SoundId.AttackWarning] = Clip("attackWarning", ChargeGrowl());
+        clips[SoundId.HitMarker] = Clip("hitMarker", MarkerPing());
+        clips[SoundId.HomingShot] = Clip("homing", Whistle());
+        clips[SoundId.Unused8] = Clip("unused8", Blip(620, 0.06));
+        clips[SoundId.AimLine] = Clip("aimLine", AimBeep());
+        clips[SoundId.SprayShot] = Clip("spray", Tick());
+        clips[SoundId.SnakeCycle] = Clip("snake", Wobble());
+        clips[SoundId.NegativeShot] = Clip("negativeShot", Shot(620, 300, Wave.Triangle, 12));
+        clips[SoundId.PositiveShot] = Clip("positiveShot", Shot(520, 1100, Wave.Sine, 13));
+        clips[SoundId.PlayerHit1] = Clip("hitThud", Thud());
+        clips[SoundId.PlayerHit2] = Clip("hitUh", Grunt(125, 105, 650, 1100, 0.28, 15));
+        clips[SoundId.PlayerHit3] = Clip("hitOof", Grunt(150, 92, 420, 820, 0.30, 16));
+        clips[SoundId.PlayerHit4] = Clip("hitAh", Grunt(195, 150, 820, 1250, 0.26, 17));
+        clips[SoundId.Death] = Clip("death", Fall());
+        clips[SoundId.Unused19] = Clip("unused19", Blip(930, 0.05));
+        clips[SoundId.GlideStart] = Clip("glideStart", Whoosh(rising: true));
+        clips[SoundId.GlideEnd] = Clip("glideEnd", Whoosh(rising: false));
         return clips;
     }
 

@@ -78,7 +78,7 @@ public static class DemoScene
         var canvas = Canvas.Create("Demo Canvas");
         AddButton(canvas, "Notice Button", "Show a notice", new Vector2(-300, 140), new Color32(52, 120, 220), Key.N, PadButton.North, static () =>
         {
-            Audio.instance?.PlayOneShotSound(SoundBank.PanelButton, 0.75f);
+            Audio.instance?.PlayOneShotSound(SoundId.PanelButton, 0.75f);
             Toast.Show("Opposite charges attract!");
         });
         AddButton(canvas, "Play Button", "Play", new Vector2(300, 140), new Color32(40, 160, 90), Key.Enter, PadButton.South, static () =>
@@ -88,7 +88,7 @@ public static class DemoScene
                 Toast.Show("The game is not ready yet.");
                 return;
             }
-            Audio.instance?.PlayOneShotSound(SoundBank.PlayButton, 0.75f);
+            Audio.instance?.PlayOneShotSound(SoundId.PlayButton, 0.75f);
             Scenes.Load("Game");
         });
     }
