@@ -5,5 +5,5 @@ namespace Dipole;
 /// <summary>A colour shared by several renderers, like a material: renderers read it every frame.</summary>
 public sealed class TargetMaterial
 {
-    public Color32 color = new(134, 61, 164, 255);
+    public Color32 color = Palette.TargetRest;
 }

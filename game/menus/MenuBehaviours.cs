@@ -12,17 +12,14 @@ public sealed class MenuBehaviours : Behaviour
     public const string GameScene = "Game";
     public const string ResetLine = "Data has been reset";
 
-    public static readonly Color32 PulseFrom = new(241, 176, 70, 255);
-    public static readonly Color32 PulseTo = new(60, 53, 34, 255);
-
     /// <summary>The play object; the colour of its renderer pulses.</summary>
     public GameObject? play;
 
     public bool SoundOn = true;
     public Button? soundOnIcon;
     public Button? soundOffIcon;
-    public Color32 greenOn = new(240, 168, 68, 255);
-    public Color32 whiteOff = new(255, 255, 255, 93);
+    public Color32 greenOn = Palette.SoundChosen;
+    public Color32 whiteOff = Palette.SoundOther;
 
     private GameObject? playSeen;
     private MeshRenderer? playRenderer;
@@ -35,7 +32,7 @@ public sealed class MenuBehaviours : Behaviour
             playRenderer = play.IsAlive() ? play!.GetComponent<MeshRenderer>() : null;
         }
         if (playRenderer == null || !play.IsAlive()) return;
-        playRenderer.Color = Color32.Lerp(PulseFrom, PulseTo, MathUtil.PingPong(Time.GameTime, 1f));
+        playRenderer.Color = Color32.Lerp(Palette.PlayPulseFrom, Palette.PlayPulseTo, MathUtil.PingPong(Time.GameTime, 1f));
     }
 
     /// <summary>Opens <paramref name="URL"/> in the system browser (only absolute http and https addresses).</summary>

@@ -17,9 +17,6 @@ public sealed class Score : Behaviour
     public const string TwoPrefix = "2. ";
     public const string ThreePrefix = "3. ";
 
-    public static readonly Color32 PulseFrom = new(255, 212, 186, 255);
-    public static readonly Color32 PulseTo = new(255, 94, 0, 255);
-
     public UiText? highScore;
     public UiText? highScoreNumber;
     public UiText? scoreTwo;
@@ -31,7 +28,7 @@ public sealed class Score : Behaviour
     public int scoreTwoValue;
     public int scoreThreeValue;
 
-    public Color32 brown = new(150, 100, 60, 255);
+    public Color32 brown = Palette.ScoreBrownDefault;
     public bool playerPrefReset;
     public ScoreButton? scoreButtonScript;
     public Animator? menuAnim;
@@ -98,7 +95,7 @@ public sealed class Score : Behaviour
     private void Highlight()
     {
         int s = scoreValue;
-        var pulse = Color32.Lerp(PulseFrom, PulseTo, MathUtil.PingPong(2f * Time.GameTime, 1f));
+        var pulse = Color32.Lerp(Palette.ScorePulseFrom, Palette.ScorePulseTo, MathUtil.PingPong(2f * Time.GameTime, 1f));
         if (s == highScoreValue)
         {
             SetColor(highScoreNumber, pulse);

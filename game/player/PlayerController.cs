@@ -25,10 +25,6 @@ public sealed class PlayerController : Behaviour
     /// <summary>Seconds after the last shot before the reticle returns to its resting colour.</summary>
     public const float ReticleRestDelay = 5f;
 
-    public static readonly Color32 NegativeShotColor = new(241, 12, 12, 255);
-    public static readonly Color32 PositiveShotColor = new(0, 164, 176, 255);
-    public static readonly Color32 ReticleRestColor = new(255, 254, 210, 255);
-
     // Scene data.
     public float speed = 1f;
     public int playerHealth = 3;
@@ -100,7 +96,7 @@ public sealed class PlayerController : Behaviour
         }
 
         reticleTimer += Time.DeltaTime;
-        if (reticleTimer >= ReticleRestDelay) SetReticleColor(ReticleRestColor);
+        if (reticleTimer >= ReticleRestDelay) SetReticleColor(Palette.ReticleRest);
     }
 
     // ---- running and dodging --------------------------------------------------------------------
@@ -280,9 +276,9 @@ public sealed class PlayerController : Behaviour
 
     // ---- shooting ---------------------------------------------------------------------------
 
-    public void ShootLeft() => Shoot(SoundId.NegativeShot, "ShootLeft", NegativeShotColor, "Armature|LeftShoot", negativeCharge);
+    public void ShootLeft() => Shoot(SoundId.NegativeShot, "ShootLeft", Palette.NegativeCharge, "Armature|LeftShoot", negativeCharge);
 
-    public void ShootRight() => Shoot(SoundId.PositiveShot, "ShootRight", PositiveShotColor, "Armature|RightShoot", positiveCharge);
+    public void ShootRight() => Shoot(SoundId.PositiveShot, "ShootRight", Palette.PositiveReticle, "Armature|RightShoot", positiveCharge);
 
     private void Shoot(int sound, string shootBool, Color32 reticleColor, string state, Prefab? template)
     {

@@ -8,9 +8,6 @@ public sealed class PlayerProjectile : Behaviour
     /// <summary>Seconds of game time a shot lives after its first frame.</summary>
     public const float Lifetime = 3f;
 
-    public static readonly Color32 NegativeTargetHitColor = new(10, 156, 245, 255);
-    public static readonly Color32 PositiveTargetHitColor = new(241, 12, 12, 255);
-
     public int speed = 12;
     public bool positiveCharge;
     public GameObject? target;
@@ -39,11 +36,11 @@ public sealed class PlayerProjectile : Behaviour
         string tag = other.Tag;
         if (tag == "Negative" && positiveCharge)
         {
-            Hit(other.GameObject, NegativeTargetHitColor);
+            Hit(other.GameObject, Palette.PositiveCharge);
         }
         else if (tag == "Positive" && !positiveCharge)
         {
-            Hit(other.GameObject, PositiveTargetHitColor);
+            Hit(other.GameObject, Palette.NegativeCharge);
         }
         else if (tag is "Positive" or "Negative" or "Player" or "Projectile")
         {

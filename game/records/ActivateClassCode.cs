@@ -16,7 +16,6 @@ public sealed class ActivateClassCode : Behaviour
     public static readonly Vector2 OpenPosition = Vector2.Zero;
 
     /// <summary>Outline colour while a class code is stored (opaque green).</summary>
-    public static readonly Color32 ActivatedColor = new(0, 255, 0, 255);
 
     public const string TurnOnLine = "Turn on activated";
 
@@ -113,7 +112,7 @@ public sealed class ActivateClassCode : Behaviour
         string classCode = PlayerInfo.player.IsAlive() ? PlayerInfo.player!.GetClassCode() : "na";
         Log.Info(classCode);
         var outline = GetComponent<Outline>();
-        if (outline != null) outline.EffectColor = classCode != "na" ? ActivatedColor : Color32.Clear;
+        if (outline != null) outline.EffectColor = classCode != "na" ? Palette.ClassCodeStored : Color32.Clear;
     }
 
     private void FinishTurn()

@@ -7,12 +7,6 @@ public sealed class UIFunctions : Behaviour
 {
     public const string GameScene = "Game";
 
-    /// <summary>The scoreboard's colour while the score would not enter the table of three.</summary>
-    public static readonly Color32 ScoreBoardPlain = new(255, 255, 255, 153);
-
-    /// <summary>The colour the scoreboard's glow blends towards, once a second.</summary>
-    public static readonly Color32 ScoreBoardGlow = new(255, 220, 131, 153);
-
     public Animator? negativeClip, positiveClip;
     public Slider? playerHealthSlider;
     public GameObject? shootPrompt;
@@ -41,8 +35,8 @@ public sealed class UIFunctions : Behaviour
         int score = Prefs.GetInt(DefaultPrefKeys.PP_SCORE);
         int third = Prefs.GetInt(DefaultPrefKeys.PP_SCORE_THREE);
         image.Color = score >= third
-            ? Color32.Lerp(ScoreBoardPlain, ScoreBoardGlow, MathUtil.PingPong(2f * Time.GameTime, 1f))
-            : ScoreBoardPlain;
+            ? Color32.Lerp(Palette.ScoreBoardPlain, Palette.ScoreBoardGlow, MathUtil.PingPong(2f * Time.GameTime, 1f))
+            : Palette.ScoreBoardPlain;
     }
 
     /// <summary>Switches on the two charge indicators.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dipole.Core;
-using L = Dipole.GameSceneLayout;
 
 namespace Dipole.Staging;
 

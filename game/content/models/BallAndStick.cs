@@ -6,8 +6,6 @@ namespace Dipole;
 /// <summary>Builds ball-and-stick models: atoms as spheres in element colours, bonds as grey cylinders.</summary>
 public static class BallAndStick
 {
-    public static readonly Color32 BondColor = new(190, 190, 200);
-
     /// <summary>Builds the model as a tree under a new object; atom objects are named "Symbol index".</summary>
     public static GameObject Build(string name, IReadOnlyList<Atom> atoms, IReadOnlyList<Bond> bonds, float angstrom = 1f)
     {
@@ -52,7 +50,7 @@ public static class BallAndStick
             bond.Transform.LocalScale = new Vector3(order == 1 ? thickness : thickness * 0.7f, len, order == 1 ? thickness : thickness * 0.7f);
             var r = bond.AddComponent<MeshRenderer>();
             r.Shape = MeshShape.Cylinder;
-            r.Color = BondColor;
+            r.Color = Palette.Bond;
         }
     }
 

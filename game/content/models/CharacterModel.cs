@@ -18,14 +18,6 @@ public sealed class CharacterModel
     public const string HitState = "Armature|Hit";
     public const string PlayerTag = "Player";
 
-    private static readonly Color32 Suit = new(236, 238, 246);
-    private static readonly Color32 Trim = new(255, 170, 40);
-    private static readonly Color32 Trousers = new(58, 70, 112);
-    private static readonly Color32 Skin = new(236, 196, 164);
-    private static readonly Color32 Hair = new(70, 46, 30);
-    private static readonly Color32 Shoes = new(34, 34, 44);
-    private static readonly Color32 HurtColor = new(255, 70, 70);
-
     public GameObject Model { get; }
     public Animator Animator { get; }
     public CapsuleCollider Collider { get; }
@@ -51,26 +43,26 @@ public sealed class CharacterModel
         legR = legRight.Transform;
         foreach (var leg in new[] { legLeft, legRight })
         {
-            SceneParts.Mesh(leg, "Thigh", MeshShape.Cylinder, Trousers, new Vector3(0, -0.42f, 0), new Vector3(0.22f, 0.84f, 0.22f));
-            SceneParts.Mesh(leg, "Shoe", MeshShape.Box, Shoes, new Vector3(0, -0.88f, 0.06f), new Vector3(0.22f, 0.12f, 0.34f));
+            SceneParts.Mesh(leg, "Thigh", MeshShape.Cylinder, Palette.Trousers, new Vector3(0, -0.42f, 0), new Vector3(0.22f, 0.84f, 0.22f));
+            SceneParts.Mesh(leg, "Shoe", MeshShape.Box, Palette.Shoes, new Vector3(0, -0.88f, 0.06f), new Vector3(0.22f, 0.12f, 0.34f));
         }
         var sp = SceneParts.Child(fig, "Spine", new Vector3(0, 0.95f, 0));
         spine = sp.Transform;
-        torso = SceneParts.Mesh(sp, "Torso", MeshShape.Box, Suit, new Vector3(0, 0.36f, 0), new Vector3(0.62f, 0.72f, 0.34f));
-        SceneParts.Mesh(sp, "Belt", MeshShape.Box, Trim, new Vector3(0, 0.04f, 0), new Vector3(0.64f, 0.1f, 0.36f));
-        SceneParts.Mesh(sp, "Back Stripe", MeshShape.Box, Trim, new Vector3(0, 0.4f, -0.175f), new Vector3(0.14f, 0.6f, 0.02f));
+        torso = SceneParts.Mesh(sp, "Torso", MeshShape.Box, Palette.Suit, new Vector3(0, 0.36f, 0), new Vector3(0.62f, 0.72f, 0.34f));
+        SceneParts.Mesh(sp, "Belt", MeshShape.Box, Palette.SuitTrim, new Vector3(0, 0.04f, 0), new Vector3(0.64f, 0.1f, 0.36f));
+        SceneParts.Mesh(sp, "Back Stripe", MeshShape.Box, Palette.SuitTrim, new Vector3(0, 0.4f, -0.175f), new Vector3(0.14f, 0.6f, 0.02f));
         var hd = SceneParts.Child(sp, "Head", new Vector3(0, 0.95f, 0));
         head = hd.Transform;
-        SceneParts.Mesh(hd, "Face", MeshShape.Sphere, Skin, Vector3.Zero, new Vector3(0.42f));
-        SceneParts.Mesh(hd, "Hair", MeshShape.Sphere, Hair, new Vector3(0, 0.06f, -0.04f), new Vector3(0.44f, 0.36f, 0.42f));
+        SceneParts.Mesh(hd, "Face", MeshShape.Sphere, Palette.Skin, Vector3.Zero, new Vector3(0.42f));
+        SceneParts.Mesh(hd, "Hair", MeshShape.Sphere, Palette.Hair, new Vector3(0, 0.06f, -0.04f), new Vector3(0.44f, 0.36f, 0.42f));
         var armLeft = SceneParts.Child(sp, "Arm L", new Vector3(-0.42f, 0.66f, 0));
         var armRight = SceneParts.Child(sp, "Arm R", new Vector3(0.42f, 0.66f, 0));
         armL = armLeft.Transform;
         armR = armRight.Transform;
         foreach (var arm in new[] { armLeft, armRight })
         {
-            SceneParts.Mesh(arm, "Sleeve", MeshShape.Cylinder, Suit, new Vector3(0, -0.3f, 0), new Vector3(0.17f, 0.6f, 0.17f));
-            SceneParts.Mesh(arm, "Hand", MeshShape.Sphere, Skin, new Vector3(0, -0.64f, 0), new Vector3(0.16f));
+            SceneParts.Mesh(arm, "Sleeve", MeshShape.Cylinder, Palette.Suit, new Vector3(0, -0.3f, 0), new Vector3(0.17f, 0.6f, 0.17f));
+            SceneParts.Mesh(arm, "Hand", MeshShape.Sphere, Palette.Skin, new Vector3(0, -0.64f, 0), new Vector3(0.16f));
         }
 
         Animator = Model.AddComponent<Animator>();
@@ -102,8 +94,8 @@ public sealed class CharacterModel
         var hit = c.AddState(HitState, 0.5f).SetNext(Idle);
         Keys(hit, (0f, new Pose(0, 0, 0, 0, 0, 0, 0, 0)), (0.1f, new Pose(0, 0, 0, -22, -15, 10, 40, 40, 35, -15)), (0.5f, new Pose(0, 0, 0, 0, 0, 0, 0, 0)));
         var body = torso;
-        hit.Call(t => body.Color = t < 0.3f && ((int)(t * 20) & 1) == 0 ? HurtColor : Suit);
-        idle.Call(_ => body.Color = Suit);
+        hit.Call(t => body.Color = t < 0.3f && ((int)(t * 20) & 1) == 0 ? Palette.Hurt : Palette.Suit);
+        idle.Call(_ => body.Color = Palette.Suit);
 
         c.AddTransition(Idle, HitState).WhenBool("Hit", true);
         c.AddTransition(Idle, LeftShoot).WhenBool("ShootLeft", true);

@@ -38,7 +38,7 @@ public static class Pictures
             float shade = 1f - Math.Clamp(Vector2.Distance(p, light) / (radius * 1.9f), 0f, 1f);
             float k = 0.45f + 0.75f * shade;
             var col = new Color32(Clamp(c.R * k + 40 * shade * shade), Clamp(c.G * k + 40 * shade * shade), Clamp(c.B * k + 40 * shade * shade));
-            if (d > radius - 1.6f) col = Color32.Lerp(col, new Color32(20, 20, 30), 0.6f);
+            if (d > radius - 1.6f) col = Color32.Lerp(col, Palette.PictureRim, 0.6f);
             Blend(img, x, y, col, cover);
         }
     }

@@ -29,12 +29,12 @@ public static class DemoScene
         floor.Transform.LocalScale = new Vector3(40f, 0.1f, 40f);
         var fr = floor.AddComponent<MeshRenderer>();
         fr.Shape = MeshShape.Box;
-        fr.Color = new Color32(38, 46, 66);
+        fr.Color = Palette.DemoFloor;
 
         var track = new GameObject("Track");
         var line = track.AddComponent<LineRenderer>();
         line.Width = 0.12f;
-        line.Color = new Color32(90, 200, 255);
+        line.Color = Palette.DemoTrack;
         const int points = 97;
         line.PositionCount = points;
         for (int i = 0; i < points; i++)
@@ -55,7 +55,7 @@ public static class DemoScene
             s.Transform.LocalScale = new Vector3(0.22f);
             var r = s.AddComponent<MeshRenderer>();
             r.Shape = MeshShape.Sphere;
-            r.Color = i % 2 == 0 ? new Color32(255, 120, 90) : new Color32(110, 170, 255);
+            r.Color = i % 2 == 0 ? Palette.DemoOrbWarm : Palette.DemoOrbCool;
             var o = s.AddComponent<Orbiter>();
             o.angle = i * 360f / RingCount;
             o.radius = 9.5f + (i % 3) * 0.6f;
@@ -70,18 +70,18 @@ public static class DemoScene
         var text = label.AddComponent<WorldText>();
         text.Text = "Dipole";
         text.Size = 0.9f;
-        text.Color = new Color32(255, 240, 200);
+        text.Color = Palette.DemoTitle;
     }
 
     private static void AddNoticeButton()
     {
         var canvas = Canvas.Create("Demo Canvas");
-        AddButton(canvas, "Notice Button", "Show a notice", new Vector2(-300, 140), new Color32(52, 120, 220), Key.N, PadButton.North, static () =>
+        AddButton(canvas, "Notice Button", "Show a notice", new Vector2(-300, 140), Palette.DemoNoticeButton, Key.N, PadButton.North, static () =>
         {
             Audio.instance?.PlayOneShotSound(SoundId.PanelButton, 0.75f);
             Toast.Show("Opposite charges attract!");
         });
-        AddButton(canvas, "Play Button", "Play", new Vector2(300, 140), new Color32(40, 160, 90), Key.Enter, PadButton.South, static () =>
+        AddButton(canvas, "Play Button", "Play", new Vector2(300, 140), Palette.DemoPlayButton, Key.Enter, PadButton.South, static () =>
         {
             if (!Scenes.Exists("Game"))
             {

@@ -134,18 +134,18 @@ public static class GameScene
     private static GameObject BuildArena()
     {
         var arena = new GameObject("Arena");
-        SceneParts.Mesh(arena, "Floor", MeshShape.Cylinder, L.FloorColor, new Vector3(0, -0.05f, 0), new Vector3(L.FloorSize, 0.1f, L.FloorSize));
-        SceneParts.Mesh(arena, "Player Circle", MeshShape.Ring, L.TrackColor, new Vector3(0, 0.02f, 0), new Vector3(L.PlayerRadius * 2f, 1f, L.PlayerRadius * 2f), unlit: true);
-        SceneParts.Mesh(arena, "Inner Circle", MeshShape.Ring, L.ArenaEdgeColor, new Vector3(0, 0.02f, 0), new Vector3(6f, 1f, 6f), unlit: true);
-        SceneParts.Mesh(arena, "Outer Circle", MeshShape.Ring, L.ArenaEdgeColor, new Vector3(0, 0.02f, 0), new Vector3(34f, 1f, 34f), unlit: true);
-        SceneParts.Mesh(arena, "Plinth", MeshShape.Cylinder, new Color32(55, 70, 100), new Vector3(0, 0.15f, 0), new Vector3(2.4f, 0.3f, 2.4f));
+        SceneParts.Mesh(arena, "Floor", MeshShape.Cylinder, Palette.ArenaFloor, new Vector3(0, -0.05f, 0), new Vector3(L.FloorSize, 0.1f, L.FloorSize));
+        SceneParts.Mesh(arena, "Player Circle", MeshShape.Ring, Palette.ArenaTrack, new Vector3(0, 0.02f, 0), new Vector3(L.PlayerRadius * 2f, 1f, L.PlayerRadius * 2f), unlit: true);
+        SceneParts.Mesh(arena, "Inner Circle", MeshShape.Ring, Palette.ArenaEdge, new Vector3(0, 0.02f, 0), new Vector3(6f, 1f, 6f), unlit: true);
+        SceneParts.Mesh(arena, "Outer Circle", MeshShape.Ring, Palette.ArenaEdge, new Vector3(0, 0.02f, 0), new Vector3(34f, 1f, 34f), unlit: true);
+        SceneParts.Mesh(arena, "Plinth", MeshShape.Cylinder, Palette.Plinth, new Vector3(0, 0.15f, 0), new Vector3(2.4f, 0.3f, 2.4f));
         // A ring of pillars far out gives a sense of turning while the player runs.
         for (int i = 0; i < 16; i++)
         {
             float a = i * MathF.PI / 8f;
             var p = new Vector3(22f * MathF.Sin(a), 1.5f, 22f * MathF.Cos(a));
-            SceneParts.Mesh(arena, $"Pillar {i}", MeshShape.Box, i % 2 == 0 ? new Color32(60, 80, 120) : new Color32(80, 70, 120), p, new Vector3(1.2f, 3f, 1.2f));
-            SceneParts.Mesh(arena, $"Lamp {i}", MeshShape.Sphere, i % 2 == 0 ? new Color32(120, 200, 255) : new Color32(255, 150, 200), p + new Vector3(0, 1.9f, 0), new Vector3(0.6f), unlit: true);
+            SceneParts.Mesh(arena, $"Pillar {i}", MeshShape.Box, i % 2 == 0 ? Palette.PillarBlue : Palette.PillarViolet, p, new Vector3(1.2f, 3f, 1.2f));
+            SceneParts.Mesh(arena, $"Lamp {i}", MeshShape.Sphere, i % 2 == 0 ? Palette.LampBlue : Palette.LampPink, p + new Vector3(0, 1.9f, 0), new Vector3(0.6f), unlit: true);
         }
         return arena;
     }
@@ -204,8 +204,8 @@ public static class GameScene
         var fx = new GameObject("Hit Effect") { Tag = ParticleTag };
         var burst = fx.AddComponent<ParticleBurst>();
         burst.Shape = MeshShape.Sphere;
-        burst.StartColor = new Color32(255, 240, 150);
-        burst.EndColor = new Color32(255, 90, 60, 0);
+        burst.StartColor = Palette.HitSparkStart;
+        burst.EndColor = Palette.HitSparkEnd;
         burst.Speed = 5f;
         burst.Lifetime = 0.5f;
         burst.Size = 0.18f;
@@ -220,8 +220,8 @@ public static class GameScene
         fx.Transform.Position = L.MoleculePosition;
         var burst = fx.AddComponent<ParticleBurst>();
         burst.Shape = MeshShape.Sphere;
-        burst.StartColor = new Color32(180, 230, 255);
-        burst.EndColor = new Color32(200, 120, 255, 0);
+        burst.StartColor = Palette.MoleculeBurstStart;
+        burst.EndColor = Palette.MoleculeBurstEnd;
         burst.Speed = 6f;
         burst.Lifetime = 0.9f;
         burst.Size = 0.22f;

@@ -10,10 +10,6 @@ public static class GameSceneLayout
     public static readonly Vector3 MoleculePosition = new(0, 4, 0);
     public const float PlayerRadius = 8f;
     public const float FloorSize = 60f;
-    public static readonly Color32 Background = new(24, 34, 52);
-    public static readonly Color32 FloorColor = new(40, 52, 72);
-    public static readonly Color32 TrackColor = new(110, 200, 255, 200);
-    public static readonly Color32 ArenaEdgeColor = new(70, 90, 130);
 
     // Player.
     public const float PlayerSpeed = 2.5f;        // 20 x speed = 50 degrees a second along the circle
@@ -31,8 +27,6 @@ public static class GameSceneLayout
     // Player shots.
     public const int PlayerShotSpeed = 14;
     public const float PlayerShotRadius = 0.28f;
-    public static readonly Color32 NegativeShotColor = new(241, 40, 40);
-    public static readonly Color32 PositiveShotColor = new(20, 170, 245);
 
     // Enemy shots (the attacks set the sprinkler to 10 and the telegraphed shot to 12).
     public const int EnemyShotSpeed = 7;
@@ -41,16 +35,11 @@ public static class GameSceneLayout
     public const int LobbedShotSpeed = 4;         // rises 5.5 s, drifts about 7.5 units out, falls on the circle
     public const float LobbedShotLife = 12f;
     public const float EnemyShotRadius = 0.34f;
-    public static readonly Color32 EnemyShotColor = new(190, 255, 60);
-    public static readonly Color32 HomingShotColor = new(255, 90, 230);
-    public static readonly Color32 LobbedShotColor = new(255, 170, 40);
-    public static readonly Color32 HitMarkerColor = new(255, 60, 60);
 
     // Hazards.
     public const float LaserWallSpeed = 1f;       // 20 degrees a second at level 1 (the attack sets 1.5 later)
     public const float LaserLength = 11f;
     public const float LaserHeight = 1.2f;        // collider height, from the ground
-    public static readonly Color32 LaserColor = new(255, 50, 90);
     public const float ShockwaveSpeed = 20f;      // growth from level 2 (the attack sets 16 at level 1)
     public const float ShockwaveRadius = 1.25f;   // ring radius at scale 1: reaches the player at scale 6.4
     public const int ShockwavePieces = 16;
@@ -58,7 +47,6 @@ public static class GameSceneLayout
     // standing player in about 0.6 s (level 1), short enough for one dodge to carry the player over it; at 0.2 the
     // pass took over a second and only dodges started within a tenth of a second of the right moment cleared it.
     public const float ShockwaveThickness = 0.06f;
-    public static readonly Color32 GroundRingColor = new(255, 200, 60);
 
     // Molecules (models are built at scale 1 and grown to 5, boss 6, by the level manager).
     public const float MoleculeModelRadius = 0.64f; // largest atom reach from the centre, model units
@@ -68,7 +56,6 @@ public static class GameSceneLayout
     public const float TargetColliderScale = 0.65f; // sphere radius as a fraction of the atom's diameter
     public const float SignSize = 1.05f;            // the + / − letter height, world units at scale 5
     public const float DeltaSize = 0.6f;
-    public static readonly Color32 TargetRingColor = new(134, 61, 164);
     public const int PictureSize = 128;
 
     // Collision layers.
@@ -80,9 +67,4 @@ public static class GameSceneLayout
     public const float DodgeWidth = 210f, DodgeHeight = 120f;
     public const float ShootSize = 230f;
     public const float LabelFont = 30f, NumberFont = 62f, HintFont = 26f, PromptFont = 40f;
-    public static readonly Color32 PanelColor = new(12, 18, 30, 190);
-    public static readonly Color32 TextColor = new(240, 244, 255);
-    public static readonly Color32 MutedText = new(170, 185, 210);
-    public static readonly Color32 ControlColor = new(40, 60, 95, 200);
-    public static readonly Color32 ReticleRest = new(255, 254, 210);
 }

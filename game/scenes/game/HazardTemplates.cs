@@ -30,20 +30,20 @@ public sealed class HazardTemplates
         wall.speed = L.LaserWallSpeed;
         var beam = root.AddComponent<LineRenderer>();
         beam.Width = 0.22f;
-        beam.Color = L.LaserColor;
+        beam.Color = Palette.Laser;
         beam.PositionCount = 2;
         beam.SetPosition(0, new Vector3(0, 0.5f, 0));
         beam.SetPosition(1, new Vector3(0, 0.5f, 0));
         wall.lineRenderer = beam;
         var dest = SceneParts.Child(root, "Destination", new Vector3(0, 0, L.LaserLength));
         wall.destination = dest;
-        SceneParts.Mesh(dest, "Emitter", MeshShape.Sphere, L.LaserColor, Vector3.Zero, new Vector3(0.45f), unlit: true);
-        SceneParts.Mesh(dest, "Post", MeshShape.Cylinder, new Color32(90, 30, 50), new Vector3(0, -0.25f, 0), new Vector3(0.25f, 0.5f, 0.25f));
+        SceneParts.Mesh(dest, "Emitter", MeshShape.Sphere, Palette.Laser, Vector3.Zero, new Vector3(0.45f), unlit: true);
+        SceneParts.Mesh(dest, "Post", MeshShape.Cylinder, Palette.LaserPost, new Vector3(0, -0.25f, 0), new Vector3(0.25f, 0.5f, 0.25f));
 
         float bottom = -0.5f; // the wall's object sits at height 0.5
-        SceneParts.Mesh(root, "Curtain", MeshShape.Box, L.LaserColor.WithAlpha((byte)80),
+        SceneParts.Mesh(root, "Curtain", MeshShape.Box, Palette.Laser.WithAlpha((byte)80),
             new Vector3(0, bottom + L.LaserHeight * 0.5f, L.LaserLength * 0.5f), new Vector3(0.08f, L.LaserHeight, L.LaserLength), unlit: true);
-        SceneParts.Mesh(root, "Top Beam", MeshShape.Box, L.LaserColor,
+        SceneParts.Mesh(root, "Top Beam", MeshShape.Box, Palette.Laser,
             new Vector3(0, bottom + L.LaserHeight, L.LaserLength * 0.5f), new Vector3(0.1f, 0.1f, L.LaserLength), unlit: true);
 
         var box = root.AddComponent<BoxCollider>();
@@ -91,7 +91,7 @@ public sealed class HazardTemplates
         var line = owner.AddComponent<LineRenderer>();
         line.UseWorldSpace = false;
         line.Width = width;
-        line.Color = L.GroundRingColor;
+        line.Color = Palette.GroundShockwave;
         line.PositionCount = segments + 1;
         for (int i = 0; i <= segments; i++)
         {

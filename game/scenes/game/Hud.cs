@@ -72,23 +72,23 @@ public sealed class Hud
 
     private void BuildScore(RectTransform parent)
     {
-        var panel = UiBuild.Panel(parent, "Score Panel", TopLeft, new Vector2(L.Margin, -L.Margin), new Vector2(400, 150), L.PanelColor).RectTransform;
-        UiBuild.Text(panel, "Score Label", GameTexts.ScoreLabel, L.LabelFont, L.MutedText, TopLeft, new Vector2(24, -14), new Vector2(200, 40), TextAlign.Left);
-        ScoreText = UiBuild.Text(panel, "Score", "0", L.NumberFont, L.TextColor, TopLeft, new Vector2(24, -54), new Vector2(210, 80), TextAlign.Left);
-        UiBuild.Text(panel, "Time Label", GameTexts.TimeLabel, L.LabelFont, L.MutedText, TopLeft, new Vector2(250, -14), new Vector2(130, 40), TextAlign.Left);
-        TimeText = UiBuild.Text(panel, "Time", "0", L.NumberFont, L.TextColor, TopLeft, new Vector2(250, -54), new Vector2(130, 80), TextAlign.Left);
+        var panel = UiBuild.Panel(parent, "Score Panel", TopLeft, new Vector2(L.Margin, -L.Margin), new Vector2(400, 150), Palette.HudPanel).RectTransform;
+        UiBuild.Text(panel, "Score Label", GameTexts.ScoreLabel, L.LabelFont, Palette.HudMuted, TopLeft, new Vector2(24, -14), new Vector2(200, 40), TextAlign.Left);
+        ScoreText = UiBuild.Text(panel, "Score", "0", L.NumberFont, Palette.HudText, TopLeft, new Vector2(24, -54), new Vector2(210, 80), TextAlign.Left);
+        UiBuild.Text(panel, "Time Label", GameTexts.TimeLabel, L.LabelFont, Palette.HudMuted, TopLeft, new Vector2(250, -14), new Vector2(130, 40), TextAlign.Left);
+        TimeText = UiBuild.Text(panel, "Time", "0", L.NumberFont, Palette.HudText, TopLeft, new Vector2(250, -54), new Vector2(130, 80), TextAlign.Left);
     }
 
     private void BuildHealth(RectTransform parent)
     {
-        HealthPanel = UiBuild.Panel(parent, "Health Panel", TopLeft, new Vector2(L.Margin, -L.Margin - 166), new Vector2(400, 116), L.PanelColor);
+        HealthPanel = UiBuild.Panel(parent, "Health Panel", TopLeft, new Vector2(L.Margin, -L.Margin - 166), new Vector2(400, 116), Palette.HudPanel);
         var panel = HealthPanel.RectTransform;
-        UiBuild.Text(panel, "Health Label", GameTexts.HealthLabel, L.LabelFont, L.MutedText, TopLeft, new Vector2(24, -10), new Vector2(200, 36), TextAlign.Left);
+        UiBuild.Text(panel, "Health Label", GameTexts.HealthLabel, L.LabelFont, Palette.HudMuted, TopLeft, new Vector2(24, -10), new Vector2(200, 36), TextAlign.Left);
 
         var pictures = HealthPictures();
         var back = UiBuild.Node(panel, "Health Background", TopLeft, new Vector2(20, -46), new Vector2(360, 56)).GameObject.AddComponent<UiImage>();
         back.Image = pictures[0];
-        back.Color = new Color32(255, 255, 255, 110);
+        back.Color = Palette.HealthBack;
         back.RaycastTarget = false;
         var mask = UiBuild.Node(panel, "Health Mask", TopLeft, new Vector2(20, -46), new Vector2(360, 56)).GameObject.AddComponent<UiImage>();
         mask.Image = pictures[0];
@@ -122,14 +122,14 @@ public sealed class Hud
         {
             int left = 4 - lost;
             var img = new ImageAsset($"Health {lost} lost", 360, 56);
-            var lit = left >= 3 ? new Color32(90, 220, 120) : left == 2 ? new Color32(250, 200, 60) : new Color32(255, 80, 70);
+            var lit = left >= 3 ? Palette.HealthFull : left == 2 ? Palette.HealthHalf : Palette.HealthLast;
             for (int i = 0; i < 4; i++)
             {
                 float x = 12 + i * 87;
                 var a = new Vector2(x + 14, 28);
                 var b = new Vector2(x + 62, 28);
-                Pictures.Line(img, a, b, 34, new Color32(20, 24, 34));
-                Pictures.Line(img, a, b, 28, i < left ? lit : new Color32(70, 78, 96));
+                Pictures.Line(img, a, b, 34, Palette.HealthSegmentEdge);
+                Pictures.Line(img, a, b, 28, i < left ? lit : Palette.HealthSegmentOff);
                 if (i < left) Pictures.Line(img, a + new Vector2(0, -6), b + new Vector2(0, -6), 7, Color32.Lerp(lit, Color32.White, 0.5f));
             }
             img.MarkChanged();
@@ -140,19 +140,19 @@ public sealed class Hud
 
     private void BuildMoleculeBar(RectTransform parent)
     {
-        var panel = UiBuild.Panel(parent, "Molecule Bar", TopCenter, new Vector2(0, -L.Margin), new Vector2(700, 130), L.PanelColor).RectTransform;
+        var panel = UiBuild.Panel(parent, "Molecule Bar", TopCenter, new Vector2(0, -L.Margin), new Vector2(700, 130), Palette.HudPanel).RectTransform;
         var iconBack = UiBuild.Node(panel, "Slider Back", new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(124, 124)).GameObject.AddComponent<UiImage>();
-        iconBack.Color = new Color32(255, 255, 255, 60);
+        iconBack.Color = Palette.MoleculeIconBack;
         iconBack.RaycastTarget = false;
         MoleculeBack = iconBack.GameObject;
         var iconFill = UiBuild.Node(panel, "Slider Fill", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(100, 100)).GameObject.AddComponent<UiImage>();
         iconFill.RaycastTarget = false;
         MoleculeFill = iconFill.GameObject;
-        UiBuild.Text(panel, "Molecule Label", GameTexts.MoleculeBarLabel, L.LabelFont, L.MutedText, TopLeft, new Vector2(150, -14), new Vector2(520, 40), TextAlign.Left);
+        UiBuild.Text(panel, "Molecule Label", GameTexts.MoleculeBarLabel, L.LabelFont, Palette.HudMuted, TopLeft, new Vector2(150, -14), new Vector2(520, 40), TextAlign.Left);
 
         var sliderRt = UiBuild.Node(panel, "Molecule Health Slider", new Vector2(0, 0), new Vector2(150, 22), new Vector2(520, 46));
         var track = sliderRt.GameObject.AddComponent<UiImage>();
-        track.Color = new Color32(50, 58, 80);
+        track.Color = Palette.MoleculeTrack;
         track.Roundness = 1f;
         track.RaycastTarget = false;
         MoleculeSlider = sliderRt.GameObject.AddComponent<Slider>();
@@ -160,7 +160,7 @@ public sealed class Hud
         MoleculeSlider.MinValue = 0;
         MoleculeSlider.MaxValue = 4;
         var fill = UiBuild.Stretch(sliderRt, "Fill").GameObject.AddComponent<UiImage>();
-        fill.Color = new Color32(255, 150, 60);
+        fill.Color = Palette.MoleculeFill;
         fill.RaycastTarget = false;
         MoleculeSlider.FillImage = fill;
         MoleculeSlider.Value = 0;
@@ -169,24 +169,24 @@ public sealed class Hud
 
     private void BuildLevel(RectTransform parent)
     {
-        var panel = UiBuild.Panel(parent, "Level Panel", TopRight, new Vector2(-L.Margin - 150, -L.Margin), new Vector2(330, 150), L.PanelColor).RectTransform;
-        LevelHeader = UiBuild.Text(panel, "Level Header", GameTexts.LevelHeader, L.LabelFont, L.MutedText, TopLeft, new Vector2(20, -14), new Vector2(140, 40), TextAlign.Left);
-        LevelText = UiBuild.Text(panel, "Level", "01", L.NumberFont, L.TextColor, TopLeft, new Vector2(20, -54), new Vector2(120, 80), TextAlign.Left);
-        UiBuild.Text(panel, "Molecule Counter Label", GameTexts.MoleculeCounterLabel, L.LabelFont, L.MutedText, TopLeft, new Vector2(150, -14), new Vector2(170, 40), TextAlign.Left);
-        MoleculeText = UiBuild.Text(panel, "Molecule Counter", "01 /10", 52f, L.TextColor, TopLeft, new Vector2(150, -58), new Vector2(170, 76), TextAlign.Left);
+        var panel = UiBuild.Panel(parent, "Level Panel", TopRight, new Vector2(-L.Margin - 150, -L.Margin), new Vector2(330, 150), Palette.HudPanel).RectTransform;
+        LevelHeader = UiBuild.Text(panel, "Level Header", GameTexts.LevelHeader, L.LabelFont, Palette.HudMuted, TopLeft, new Vector2(20, -14), new Vector2(140, 40), TextAlign.Left);
+        LevelText = UiBuild.Text(panel, "Level", "01", L.NumberFont, Palette.HudText, TopLeft, new Vector2(20, -54), new Vector2(120, 80), TextAlign.Left);
+        UiBuild.Text(panel, "Molecule Counter Label", GameTexts.MoleculeCounterLabel, L.LabelFont, Palette.HudMuted, TopLeft, new Vector2(150, -14), new Vector2(170, 40), TextAlign.Left);
+        MoleculeText = UiBuild.Text(panel, "Molecule Counter", "01 /10", 52f, Palette.HudText, TopLeft, new Vector2(150, -58), new Vector2(170, 76), TextAlign.Left);
     }
 
     private void BuildButtons(RectTransform parent)
     {
-        PauseButton = UiBuild.Button(parent, "Pause Button", "II", TopRight, new Vector2(-L.Margin, -L.Margin), new Vector2(124, 68), L.ControlColor, 40f);
+        PauseButton = UiBuild.Button(parent, "Pause Button", "II", TopRight, new Vector2(-L.Margin, -L.Margin), new Vector2(124, 68), Palette.HudControl, 40f);
         PauseButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Escape, PadButton.Start);
-        ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", "\u2605", TopRight, new Vector2(-L.Margin, -L.Margin - 82), new Vector2(124, 68), L.ControlColor, 44f);
+        ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", "\u2605", TopRight, new Vector2(-L.Margin, -L.Margin - 82), new Vector2(124, 68), Palette.HudControl, 44f);
     }
 
     private void BuildBossTitle(RectTransform root)
     {
-        BossTitle = UiBuild.Text(root, "Boss Title", GameTexts.BossTitle, 130f, new Color32(255, 210, 80, 0), Center, new Vector2(0, 120), new Vector2(1600, 180));
-        BossSubtitle = UiBuild.Text(root, "Boss Subtitle", GameTexts.BossSubtitle, 46f, new Color32(255, 240, 220, 0), Center, new Vector2(0, 10), new Vector2(1400, 70));
+        BossTitle = UiBuild.Text(root, "Boss Title", GameTexts.BossTitle, 130f, Palette.BossTitle, Center, new Vector2(0, 120), new Vector2(1600, 180));
+        BossSubtitle = UiBuild.Text(root, "Boss Subtitle", GameTexts.BossSubtitle, 46f, Palette.BossSubtitle, Center, new Vector2(0, 10), new Vector2(1400, 70));
     }
 
     private void BuildControls(RectTransform root)
@@ -194,38 +194,37 @@ public sealed class Hud
         var controls = UiBuild.Stretch(root, "Controls");
         Controls = controls.GameObject;
         float s = L.ControlSize, gap = 20f;
-        var runL = UiBuild.Control(controls, "Left Run", "\u25C0", "A / \u2190", BottomLeft, new Vector2(L.Margin, L.Margin), new Vector2(s, s), L.ControlColor);
+        var runL = UiBuild.Control(controls, "Left Run", "\u25C0", "A / \u2190", BottomLeft, new Vector2(L.Margin, L.Margin), new Vector2(s, s), Palette.HudControl);
         runL.GameObject.AddComponent<LeftRun>();
         runL.GameObject.AddComponent<UiKeyBinding>().Bind(Key.A, PadButton.DpadLeft, Key.Left);
-        var runR = UiBuild.Control(controls, "Right Run", "\u25B6", "D / \u2192", BottomLeft, new Vector2(L.Margin + s + gap, L.Margin), new Vector2(s, s), L.ControlColor);
+        var runR = UiBuild.Control(controls, "Right Run", "\u25B6", "D / \u2192", BottomLeft, new Vector2(L.Margin + s + gap, L.Margin), new Vector2(s, s), Palette.HudControl);
         runR.GameObject.AddComponent<RightRun>();
         runR.GameObject.AddComponent<UiKeyBinding>().Bind(Key.D, PadButton.DpadRight, Key.Right);
         LeftRunControl = runL.GameObject;
         RightRunControl = runR.GameObject;
 
-        var dodgeColor = new Color32(70, 50, 110, 210);
-        var dodgeL = UiBuild.Control(controls, "Left Dodge", "\u00AB DODGE", "Q  Shift+\u2190", BottomLeft, new Vector2(L.Margin, L.Margin + s + gap), new Vector2(L.DodgeWidth, L.DodgeHeight), dodgeColor, 40f);
+                var dodgeL = UiBuild.Control(controls, "Left Dodge", "\u00AB DODGE", "Q  Shift+\u2190", BottomLeft, new Vector2(L.Margin, L.Margin + s + gap), new Vector2(L.DodgeWidth, L.DodgeHeight), Palette.HudDodge, 40f);
         dodgeL.GameObject.AddComponent<LeftDodge>();
         dodgeL.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Q, PadButton.LeftBumper);
-        var dodgeR = UiBuild.Control(controls, "Right Dodge", "DODGE \u00BB", "E  Shift+\u2192", BottomLeft, new Vector2(L.Margin + s + gap, L.Margin + s + gap), new Vector2(L.DodgeWidth, L.DodgeHeight), dodgeColor, 40f);
+        var dodgeR = UiBuild.Control(controls, "Right Dodge", "DODGE \u00BB", "E  Shift+\u2192", BottomLeft, new Vector2(L.Margin + s + gap, L.Margin + s + gap), new Vector2(L.DodgeWidth, L.DodgeHeight), Palette.HudDodge, 40f);
         dodgeR.GameObject.AddComponent<RightDodge>();
         dodgeR.GameObject.AddComponent<UiKeyBinding>().Bind(Key.E, PadButton.RightBumper);
         LeftDodgeControl = dodgeL.GameObject;
         RightDodgeControl = dodgeR.GameObject;
 
         float z = L.ShootSize;
-        var neg = UiBuild.Control(controls, "Negative Shot", "\u2212", "J / Z", BottomRight, new Vector2(-L.Margin - z - gap, L.Margin), new Vector2(z, z), new Color32(170, 30, 40, 215), 150f);
+        var neg = UiBuild.Control(controls, "Negative Shot", "\u2212", "J / Z", BottomRight, new Vector2(-L.Margin - z - gap, L.Margin), new Vector2(z, z), Palette.HudNegativeShot, 150f);
         neg.GameObject.AddComponent<UiKeyBinding>().Bind(Key.J, PadButton.West, Key.Z);
-        var pos = UiBuild.Control(controls, "Positive Shot", "+", "K / X", BottomRight, new Vector2(-L.Margin, L.Margin), new Vector2(z, z), new Color32(20, 110, 180, 215), 150f);
+        var pos = UiBuild.Control(controls, "Positive Shot", "+", "K / X", BottomRight, new Vector2(-L.Margin, L.Margin), new Vector2(z, z), Palette.HudPositiveShot, 150f);
         pos.GameObject.AddComponent<UiKeyBinding>().Bind(Key.K, PadButton.East, Key.X);
         NegativeShotControl = neg.GameObject;
         PositiveShotControl = pos.GameObject;
 
-        NegativeClip = ChargeIndicator(controls, "Negative Clip", "Negative", new Vector2(-L.Margin - z - gap, L.Margin + z + 14), L.NegativeShotColor);
-        PositiveClip = ChargeIndicator(controls, "Positive Clip", "Positive", new Vector2(-L.Margin, L.Margin + z + 14), L.PositiveShotColor);
+        NegativeClip = ChargeIndicator(controls, "Negative Clip", "Negative", new Vector2(-L.Margin - z - gap, L.Margin + z + 14), Palette.NegativeCharge);
+        PositiveClip = ChargeIndicator(controls, "Positive Clip", "Positive", new Vector2(-L.Margin, L.Margin + z + 14), Palette.PositiveCharge);
 
-        var prompt = UiBuild.Panel(controls, "Shoot Prompt", BottomRight, new Vector2(-L.Margin, L.Margin + z + 96), new Vector2(z * 2 + gap, 90), L.PanelColor);
-        UiBuild.FillText(prompt.RectTransform, "Text", GameTexts.ShootPrompt, 30f, L.TextColor, 10f);
+        var prompt = UiBuild.Panel(controls, "Shoot Prompt", BottomRight, new Vector2(-L.Margin, L.Margin + z + 96), new Vector2(z * 2 + gap, 90), Palette.HudPanel);
+        UiBuild.FillText(prompt.RectTransform, "Text", GameTexts.ShootPrompt, 30f, Palette.HudText, 10f);
         ShootPrompt = prompt.GameObject;
         ShootPrompt.SetActive(false);
 
@@ -240,7 +239,7 @@ public sealed class Hud
         var reticle = UiBuild.Node(root, "Reticle", Center, Vector2.Zero, new Vector2(520, 520));
         var img = reticle.GameObject.AddComponent<UiImage>();
         img.Image = ReticlePicture();
-        img.Color = L.ReticleRest;
+        img.Color = Palette.ReticleRest;
         img.RaycastTarget = false;
         Reticle = reticle.GameObject;
     }
@@ -250,7 +249,7 @@ public sealed class Hud
     {
         var rt = UiBuild.Node(parent, name, BottomRight, position, new Vector2(L.ShootSize, 64));
         var back = rt.GameObject.AddComponent<UiImage>();
-        back.Color = L.PanelColor;
+        back.Color = Palette.HudPanel;
         back.Roundness = 1f;
         back.RaycastTarget = false;
         var pips = new UiImage[3];
@@ -304,8 +303,8 @@ public sealed class Hud
     {
         var img = new ImageAsset("Reticle", 256, 256);
         var c = new Vector2(128, 128);
-        Pictures.Ring(img, c, 112, 5, new Color32(0, 0, 0, 90));
-        Pictures.Ring(img, c, 112, 2.5f, new Color32(255, 255, 255, 200));
+        Pictures.Ring(img, c, 112, 5, Palette.ReticleShadow);
+        Pictures.Ring(img, c, 112, 2.5f, Palette.ReticleRing);
         Pictures.Line(img, new Vector2(128, 2), new Vector2(128, 16), 4, Color32.White);
         Pictures.Line(img, new Vector2(128, 240), new Vector2(128, 254), 4, Color32.White);
         Pictures.Line(img, new Vector2(2, 128), new Vector2(16, 128), 4, Color32.White);
@@ -318,10 +317,10 @@ public sealed class Hud
     {
         var panel = UiBuild.Stretch(root, "Pause Panel");
         var dim = panel.GameObject.AddComponent<UiImage>();
-        dim.Color = new Color32(5, 8, 16, 170);
-        var box = UiBuild.Panel(panel, "Box", Center, Vector2.Zero, new Vector2(640, 330), new Color32(20, 28, 46, 240)).RectTransform;
-        UiBuild.Text(box, "Title", GameTexts.PausedTitle, 80f, L.TextColor, TopCenter, new Vector2(0, -30), new Vector2(600, 110));
-        var resume = UiBuild.Button(box, "Resume", GameTexts.ResumeButton, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(440, 110), new Color32(40, 140, 90, 230));
+        dim.Color = Palette.PauseDim;
+        var box = UiBuild.Panel(panel, "Box", Center, Vector2.Zero, new Vector2(640, 330), Palette.PauseBox).RectTransform;
+        UiBuild.Text(box, "Title", GameTexts.PausedTitle, 80f, Palette.HudText, TopCenter, new Vector2(0, -30), new Vector2(600, 110));
+        var resume = UiBuild.Button(box, "Resume", GameTexts.ResumeButton, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(440, 110), Palette.ResumeButton);
         PausePanel = panel.GameObject;
         var toggle = Canvas.GameObject.AddComponent<PauseToggle>();
         toggle.pausePanel = PausePanel;
@@ -343,10 +342,10 @@ public sealed class Hud
         enter.AddEvent(0.6f, functions.TurnOnAnimators);
         var baseState = c.AddState(Base, 0.1f);
         baseState.AnchoredPosition(TopBar).Key(0, Vector2.Zero);
-        baseState.Color(HealthPanel).Key(0, L.PanelColor);
+        baseState.Color(HealthPanel).Key(0, Palette.HudPanel);
         var low = c.AddState(PlayerHealthLow, 1f, loop: true);
         low.AnchoredPosition(TopBar).Key(0, Vector2.Zero);
-        low.Color(HealthPanel).Key(0, L.PanelColor).Key(0.5f, new Color32(150, 20, 30, 220)).Key(1f, L.PanelColor);
+        low.Color(HealthPanel).Key(0, Palette.HudPanel).Key(0.5f, Palette.HealthLow).Key(1f, Palette.HudPanel);
         c.DefaultState = Base;
         FunctionsAnimator.Controller = c;
 

@@ -19,9 +19,6 @@ public static class MoleculeTemplates
     public const string AtomTag = "Atom";
     public const string OrdinarySuffix = "_S", BossSuffix = "_BS", SpecialSuffix = "_SP";
 
-    public static readonly Color32 PositiveSignColor = new(255, 255, 255);
-    public static readonly Color32 NegativeSignColor = new(255, 255, 120);
-
     /// <summary>The templates of the shots and hazards every molecule uses.</summary>
     public sealed record Parts(ShotTemplates Shots, HazardTemplates Hazards);
 
@@ -84,7 +81,7 @@ public static class MoleculeTemplates
 
         var line = root.AddComponent<LineRenderer>();
         line.Width = 0.12f;
-        line.Color = new Color32(255, 70, 70, 220);
+        line.Color = Palette.AimLine;
         line.PositionCount = 2;
         line.SetPosition(0, L.MoleculePosition);
         line.SetPosition(1, L.MoleculePosition);
@@ -110,7 +107,7 @@ public static class MoleculeTemplates
     {
         // Letter sizes are world units at the molecule's scale of 5; the atom object is scaled to its diameter.
         float toLocal = 1f / (5f * MathF.Max(atomDiameter, 1e-3f));
-        var color = positive ? PositiveSignColor : NegativeSignColor;
+        var color = positive ? Palette.PositiveSign : Palette.NegativeSign;
 
         var visualMarker = new GameObject(positive ? "Plus Sign" : "Minus Sign") { Tag = ColliderVisualTag };
         visualMarker.Transform.SetParent(atom.Transform, false);
@@ -119,7 +116,7 @@ public static class MoleculeTemplates
         // The minus glyph is thin: it is drawn larger so that it reads as well as the plus.
         float size = L.SignSize * (positive ? 1f : 1.5f);
         shadow.Size = size * 1.4f * toLocal;
-        shadow.Color = new Color32(10, 10, 20, 230);
+        shadow.Color = Palette.SignShadow;
         var sign = SceneParts.Child(visualMarker, "Sign", Vector3.Zero).AddComponent<WorldText>();
         sign.Text = shadow.Text;
         sign.Size = size * toLocal;
@@ -133,7 +130,7 @@ public static class MoleculeTemplates
         delta.Size = L.DeltaSize * toLocal;
         delta.Color = color;
         target.AddComponent<BackSideFade>();
-        var ring = SceneParts.Mesh(target, "Glow Ring", MeshShape.Ring, L.TargetRingColor, Vector3.Zero, new Vector3(1.5f), unlit: true);
+        var ring = SceneParts.Mesh(target, "Glow Ring", MeshShape.Ring, Palette.TargetRest, Vector3.Zero, new Vector3(1.5f), unlit: true);
         ring.GameObject.AddComponent<FaceCamera>();
         ring.GameObject.AddComponent<TargetGlowTint>();
     }
@@ -153,7 +150,7 @@ public static class MoleculeTemplates
         float px = size * 0.46f / reach;
         Vector2 P(Vector3 p) => new(size * 0.5f + (p.X - c.X) * px, size * 0.5f - (p.Y - c.Y) * px);
         foreach (var b in m.Bonds)
-            Pictures.Line(img, P(m.Atoms[b.A].Position), P(m.Atoms[b.B].Position), MathF.Max(3f, 0.28f * px), new Color32(170, 170, 185));
+            Pictures.Line(img, P(m.Atoms[b.A].Position), P(m.Atoms[b.B].Position), MathF.Max(3f, 0.28f * px), Palette.PictureBond);
         var order = new int[m.Atoms.Length];
         for (int i = 0; i < order.Length; i++) order[i] = i;
         Array.Sort(order, (x, y) => m.Atoms[y].Position.Z.CompareTo(m.Atoms[x].Position.Z)); // far atoms first

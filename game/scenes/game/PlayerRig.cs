@@ -50,7 +50,7 @@ public sealed class PlayerRig
         CameraObject.Transform.LookAt(L.CameraLookAt);
         Camera = CameraObject.AddComponent<Camera>();
         Camera.FieldOfView = L.CameraFieldOfView;
-        Camera.BackgroundColor = L.Background;
+        Camera.BackgroundColor = Palette.ArenaSky;
         Camera.FarClip = 200f;
         CameraObject.AddComponent<CameraShake>();
         CameraAnimator = CameraObject.AddComponent<Animator>();

@@ -18,9 +18,9 @@ public sealed class ShotTemplates
         NegativeCharge = new Prefab("Negative Charge", () => PlayerShot("Negative Charge", positive: false)) { Reusable = true };
         PositiveCharge = new Prefab("Positive Charge", () => PlayerShot("Positive Charge", positive: true)) { Reusable = true };
         HitMarker = new Prefab("Hit Marker", BuildHitMarker) { Reusable = true };
-        Projectile = new Prefab("Enemy Shot", () => EnemyShot("Enemy Shot", L.EnemyShotColor, L.EnemyShotSpeed, L.EnemyShotLife, spikes: 3, withMarker: false)) { Reusable = true };
-        HomingProjectile = new Prefab("Homing Shot", () => EnemyShot("Homing Shot", L.HomingShotColor, L.HomingShotSpeed, 6f, spikes: 4, withMarker: false)) { Reusable = true };
-        DingodileProjectile = new Prefab("Lobbed Shot", () => EnemyShot("Lobbed Shot", L.LobbedShotColor, L.LobbedShotSpeed, L.LobbedShotLife, spikes: 4, withMarker: true)) { Reusable = true };
+        Projectile = new Prefab("Enemy Shot", () => EnemyShot("Enemy Shot", Palette.EnemyShot, L.EnemyShotSpeed, L.EnemyShotLife, spikes: 3, withMarker: false)) { Reusable = true };
+        HomingProjectile = new Prefab("Homing Shot", () => EnemyShot("Homing Shot", Palette.HomingShot, L.HomingShotSpeed, 6f, spikes: 4, withMarker: false)) { Reusable = true };
+        DingodileProjectile = new Prefab("Lobbed Shot", () => EnemyShot("Lobbed Shot", Palette.LobbedShot, L.LobbedShotSpeed, L.LobbedShotLife, spikes: 4, withMarker: true)) { Reusable = true };
     }
 
     public Prefab NegativeCharge { get; }
@@ -41,7 +41,7 @@ public sealed class ShotTemplates
         col.Layer = L.LayerPlayerShot;
         root.AddComponent<Rigidbody>();
 
-        var color = positive ? L.PositiveShotColor : L.NegativeShotColor;
+        var color = positive ? Palette.PositiveCharge : Palette.NegativeCharge;
         float d = L.PlayerShotRadius * 2f;
         SceneParts.Mesh(root, "Ball", MeshShape.Sphere, color, Vector3.Zero, new Vector3(d));
         SceneParts.Mesh(root, "Glow", MeshShape.Sphere, color.WithAlpha((byte)70), Vector3.Zero, new Vector3(d * 1.6f), unlit: true);
@@ -85,11 +85,11 @@ public sealed class ShotTemplates
         // Made at height 0.5 by the lobbed shot: the crosshair itself lies just above the floor.
         var root = new GameObject("Hit Marker");
         float y = -0.47f;
-        SceneParts.Mesh(root, "Ring", MeshShape.Ring, L.HitMarkerColor, new Vector3(0, y, 0), new Vector3(1.6f, 1f, 1.6f), unlit: true);
-        SceneParts.Mesh(root, "Inner Ring", MeshShape.Ring, L.HitMarkerColor, new Vector3(0, y, 0), new Vector3(0.8f, 1f, 0.8f), unlit: true);
-        SceneParts.Mesh(root, "Cross A", MeshShape.Box, L.HitMarkerColor, new Vector3(0, y, 0), new Vector3(2.1f, 0.02f, 0.07f), unlit: true);
-        SceneParts.Mesh(root, "Cross B", MeshShape.Box, L.HitMarkerColor, new Vector3(0, y, 0), new Vector3(0.07f, 0.02f, 2.1f), unlit: true);
-        SceneParts.Mesh(root, "Shadow", MeshShape.Cylinder, new Color32(255, 60, 60, 70), new Vector3(0, y - 0.01f, 0), new Vector3(1.5f, 0.01f, 1.5f), unlit: true);
+        SceneParts.Mesh(root, "Ring", MeshShape.Ring, Palette.HitMarker, new Vector3(0, y, 0), new Vector3(1.6f, 1f, 1.6f), unlit: true);
+        SceneParts.Mesh(root, "Inner Ring", MeshShape.Ring, Palette.HitMarker, new Vector3(0, y, 0), new Vector3(0.8f, 1f, 0.8f), unlit: true);
+        SceneParts.Mesh(root, "Cross A", MeshShape.Box, Palette.HitMarker, new Vector3(0, y, 0), new Vector3(2.1f, 0.02f, 0.07f), unlit: true);
+        SceneParts.Mesh(root, "Cross B", MeshShape.Box, Palette.HitMarker, new Vector3(0, y, 0), new Vector3(0.07f, 0.02f, 2.1f), unlit: true);
+        SceneParts.Mesh(root, "Shadow", MeshShape.Cylinder, Palette.HitMarker.WithAlpha((byte)70), new Vector3(0, y - 0.01f, 0), new Vector3(1.5f, 0.01f, 1.5f), unlit: true);
         return root;
     }
 }

@@ -45,9 +45,9 @@ public sealed class TutorialPanel
         var panel = UiBuild.Stretch(root, "Tutorial Panel");
         Panel = panel.GameObject;
         // At the right of the view, clear of the molecule, the player and the controls.
-        var box = UiBuild.Panel(panel, "Tutorial", new Vector2(1, 1), new Vector2(-L.Margin, -200), new Vector2(600, 330), new Color32(16, 26, 48, 230));
-        box.GameObject.AddComponent<Outline>().EffectColor = new Color32(120, 200, 255, 160);
-        var text = UiBuild.FillText(box.RectTransform, "Prompt Text", "", L.PromptFont, L.TextColor, 26f);
+        var box = UiBuild.Panel(panel, "Tutorial", new Vector2(1, 1), new Vector2(-L.Margin, -200), new Vector2(600, 330), Palette.PromptBox);
+        box.GameObject.AddComponent<Outline>().EffectColor = Palette.PromptOutline;
+        var text = UiBuild.FillText(box.RectTransform, "Prompt Text", "", L.PromptFont, Palette.HudText, 26f);
         TutorialObject = box.GameObject;
         Tutorial = TutorialObject.AddComponent<Tutorial>();
         Tutorial.text = text;
@@ -70,26 +70,26 @@ public sealed class TutorialPanel
 
         // The manager's prompts, shown over everything.
         var promptPanel = UiBuild.Stretch(root, "Prompt Panel");
-        promptPanel.GameObject.AddComponent<UiImage>().Color = new Color32(5, 8, 16, 150);
+        promptPanel.GameObject.AddComponent<UiImage>().Color = Palette.PromptDim;
         PromptPanel = promptPanel.GameObject;
-        TryAgainPrompt = Dialog(promptPanel, "Try Again", GameTexts.TryAgainTitle, GameTexts.TryAgainText, new Color32(120, 40, 50, 240), out var tryBox);
-        TryAgainButton = UiBuild.Button(tryBox, "Try Again Button", GameTexts.TryAgainButton, BottomCenter, new Vector2(0, 34), new Vector2(420, 110), new Color32(210, 80, 60, 240));
-        ProceedPrompt = Dialog(promptPanel, "Proceed", GameTexts.ProceedTitle, GameTexts.ProceedText, new Color32(30, 90, 70, 240), out var proceedBox);
-        ProceedButton = UiBuild.Button(proceedBox, "Proceed Button", GameTexts.ProceedButton, BottomCenter, new Vector2(0, 34), new Vector2(420, 110), new Color32(40, 170, 100, 240));
+        TryAgainPrompt = Dialog(promptPanel, "Try Again", GameTexts.TryAgainTitle, GameTexts.TryAgainText, Palette.TryAgainBox, out var tryBox);
+        TryAgainButton = UiBuild.Button(tryBox, "Try Again Button", GameTexts.TryAgainButton, BottomCenter, new Vector2(0, 34), new Vector2(420, 110), Palette.TryAgainButton);
+        ProceedPrompt = Dialog(promptPanel, "Proceed", GameTexts.ProceedTitle, GameTexts.ProceedText, Palette.ProceedBox, out var proceedBox);
+        ProceedButton = UiBuild.Button(proceedBox, "Proceed Button", GameTexts.ProceedButton, BottomCenter, new Vector2(0, 34), new Vector2(420, 110), Palette.ProceedButton);
         ProceedButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
         TryAgainButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
-        EndGamePanel = Dialog(promptPanel, "End Game", GameTexts.EndGameTitle, GameTexts.EndGameText, new Color32(90, 60, 20, 240), out var endBox);
-        MenuButton = UiBuild.Button(endBox, "Menu Button", GameTexts.MenuButton, BottomCenter, new Vector2(-220, 34), new Vector2(400, 110), new Color32(60, 90, 170, 240));
-        KeepPlayingButton = UiBuild.Button(endBox, "Keep Playing Button", GameTexts.KeepPlayingButton, BottomCenter, new Vector2(220, 34), new Vector2(400, 110), new Color32(40, 150, 100, 240));
+        EndGamePanel = Dialog(promptPanel, "End Game", GameTexts.EndGameTitle, GameTexts.EndGameText, Palette.EndGameBox, out var endBox);
+        MenuButton = UiBuild.Button(endBox, "Menu Button", GameTexts.MenuButton, BottomCenter, new Vector2(-220, 34), new Vector2(400, 110), Palette.BackToMenuButton);
+        KeepPlayingButton = UiBuild.Button(endBox, "Keep Playing Button", GameTexts.KeepPlayingButton, BottomCenter, new Vector2(220, 34), new Vector2(400, 110), Palette.KeepPlayingButton);
         TryAgainPrompt.SetActive(false);
         ProceedPrompt.SetActive(false);
         EndGamePanel.SetActive(false);
         PromptPanel.SetActive(false);
 
         // The health warning stands on its own, beside the health bar, over a running game.
-        var health = UiBuild.Panel(root, "Player Health Prompt", new Vector2(0, 1), new Vector2(L.Margin, -L.Margin - 300), new Vector2(560, 150), new Color32(120, 30, 40, 235));
-        health.GameObject.AddComponent<Outline>().EffectColor = new Color32(255, 140, 140, 200);
-        UiBuild.FillText(health.RectTransform, "Text", GameTexts.HealthPrompt, 32f, L.TextColor, 16f);
+        var health = UiBuild.Panel(root, "Player Health Prompt", new Vector2(0, 1), new Vector2(L.Margin, -L.Margin - 300), new Vector2(560, 150), Palette.HealthPromptBox);
+        health.GameObject.AddComponent<Outline>().EffectColor = Palette.HealthPromptOutline;
+        UiBuild.FillText(health.RectTransform, "Text", GameTexts.HealthPrompt, 32f, Palette.HudText, 16f);
         HealthPrompt = health.GameObject;
         HealthPrompt.SetActive(false);
 
@@ -119,10 +119,10 @@ public sealed class TutorialPanel
     {
         var holder = UiBuild.Stretch(parent, name);
         var panel = UiBuild.Panel(holder, "Box", Center, Vector2.Zero, new Vector2(1000, 470), color);
-        panel.GameObject.AddComponent<Outline>().EffectColor = new Color32(255, 255, 255, 120);
+        panel.GameObject.AddComponent<Outline>().EffectColor = Palette.DialogOutline;
         box = panel.RectTransform;
-        UiBuild.Text(box, "Title", title, 76f, L.TextColor, TopCenter, new Vector2(0, -28), new Vector2(940, 100));
-        UiBuild.Text(box, "Body", body, 40f, L.TextColor, TopCenter, new Vector2(0, -140), new Vector2(880, 150));
+        UiBuild.Text(box, "Title", title, 76f, Palette.HudText, TopCenter, new Vector2(0, -28), new Vector2(940, 100));
+        UiBuild.Text(box, "Body", body, 40f, Palette.HudText, TopCenter, new Vector2(0, -140), new Vector2(880, 150));
         return holder.GameObject;
     }
 

@@ -50,9 +50,9 @@ internal static class UiBuild
         img.Color = color;
         img.Roundness = 0.35f;
         var outline = rt.GameObject.AddComponent<Outline>();
-        outline.EffectColor = new Color32(255, 255, 255, 90);
+        outline.EffectColor = Palette.ButtonOutline;
         var b = rt.GameObject.AddComponent<Button>();
-        FillText(rt, "Label", label, fontSize, L.TextColor, 8f);
+        FillText(rt, "Label", label, fontSize, Palette.HudText, 8f);
         return b;
     }
 
@@ -64,10 +64,10 @@ internal static class UiBuild
         img.Color = color;
         img.Roundness = 0.3f;
         var outline = rt.GameObject.AddComponent<Outline>();
-        outline.EffectColor = new Color32(255, 255, 255, 110);
-        var g = Text(rt, "Glyph", glyph, glyphSize, L.TextColor, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(size.X, size.Y * 0.7f));
+        outline.EffectColor = Palette.ControlOutline;
+        var g = Text(rt, "Glyph", glyph, glyphSize, Palette.HudText, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(size.X, size.Y * 0.7f));
         g.RaycastTarget = false;
-        Text(rt, "Hint", hint, L.HintFont, L.MutedText, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(size.X, 36));
+        Text(rt, "Hint", hint, L.HintFont, Palette.HudMuted, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(size.X, 36));
         return rt;
     }
 }

@@ -15,7 +15,7 @@ public static class LoadingScene
         DataManager.AddLoader();
 
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.AddComponent<Camera>().BackgroundColor = new Color32(16, 20, 32);
+        cam.AddComponent<Camera>().BackgroundColor = Palette.LoadingSky;
         cam.Transform.Position = new Vector3(0, 0, -10);
 
         var canvas = Canvas.Create("Loading Canvas");
@@ -24,7 +24,7 @@ public static class LoadingScene
         var text = label.GameObject.AddComponent<UiText>();
         text.Text = NowLoadingAnim.Dots1;
         text.FontSize = 72;
-        text.Color = new Color32(235, 240, 255);
+        text.Color = Palette.PopupText;
         text.Alignment = TextAlign.Center;
         label.GameObject.AddComponent<NowLoadingAnim>();
     }

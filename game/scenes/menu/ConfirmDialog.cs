@@ -18,13 +18,13 @@ public sealed class ConfirmDialog
     {
         var backdrop = parent.CreateChild(name).Stretch();
         var shade = backdrop.GameObject.AddComponent<UiImage>();
-        shade.Color = new Color32(0, 0, 0, 170);
+        shade.Color = Palette.DialogShade;
         shade.Roundness = 0.08f;
-        var box = MenuLayout.Panel(backdrop, "Box", MenuLayout.Center, Vector2.Zero, new Vector2(900, 360), new Color32(34, 42, 66, 255), 0.12f);
-        box.GameObject.AddComponent<Outline>().EffectColor = MenuLayout.CardEdge;
-        MenuLayout.Label(box.RectTransform, "Question", question, 34f, MenuLayout.Text, MenuLayout.Top, new Vector2(0, -30), new Vector2(820, 170));
-        var yes = MenuLayout.MakeButton(box.RectTransform, "Yes Button", MenuTexts.YesLabel + "  (Enter)", MenuLayout.Bottom, new Vector2(-190, 36), new Vector2(320, 80), MenuLayout.DangerColor, 32f);
-        var cancel = MenuLayout.MakeButton(box.RectTransform, "Cancel Button", MenuTexts.CancelLabel + "  (Esc)", MenuLayout.Bottom, new Vector2(190, 36), new Vector2(320, 80), MenuLayout.ButtonColor, 32f);
+        var box = MenuLayout.Panel(backdrop, "Box", MenuLayout.Center, Vector2.Zero, new Vector2(900, 360), Palette.DialogBox, 0.12f);
+        box.GameObject.AddComponent<Outline>().EffectColor = Palette.MenuAccent;
+        MenuLayout.Label(box.RectTransform, "Question", question, 34f, Palette.MenuText, MenuLayout.Top, new Vector2(0, -30), new Vector2(820, 170));
+        var yes = MenuLayout.MakeButton(box.RectTransform, "Yes Button", MenuTexts.YesLabel + "  (Enter)", MenuLayout.Bottom, new Vector2(-190, 36), new Vector2(320, 80), Palette.MenuDanger, 32f);
+        var cancel = MenuLayout.MakeButton(box.RectTransform, "Cancel Button", MenuTexts.CancelLabel + "  (Esc)", MenuLayout.Bottom, new Vector2(190, 36), new Vector2(320, 80), Palette.MenuButton, 32f);
         MenuLayout.BindKey(yes, Key.Enter, PadButton.South);
         MenuLayout.BindKey(cancel, Key.Escape, PadButton.East);
         var dialog = new ConfirmDialog { Root = backdrop.GameObject, Yes = yes, Cancel = cancel };

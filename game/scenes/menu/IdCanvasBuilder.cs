@@ -22,7 +22,6 @@ public static class IdCanvasBuilder
     private const float ButtonSize = 120f;
     private const float SlotLeft = 140f;
     private static readonly Vector2 SlotSize = new(540f, 110f);
-    private static readonly Color32 ButtonColor = new(64, 150, 255);
 
     /// <summary>Builds the canvas in the top left corner of <paramref name="parent"/> and answers its root.</summary>
     public static RectTransform Build(RectTransform parent)
@@ -61,7 +60,7 @@ public static class IdCanvasBuilder
         var slot = row.CreateChild(name + " Slot");
         slot.Place(new Vector2(0f, 0.5f), new Vector2(SlotLeft, 0f), SlotSize);
 
-        var input = MenuUi.Panel(slot, name + " Input", MenuUi.CardColor, 0.3f);
+        var input = MenuUi.Panel(slot, name + " Input", Palette.PopupCard, 0.3f);
         input.Place(MenuUi.Center, Vector2.Zero, SlotSize);
 
         var field = MenuUi.Field(input, name + " Field", placeholder, FieldCharacterLimit);
@@ -71,10 +70,10 @@ public static class IdCanvasBuilder
         spinner = null;
         if (withSpinner) spinner = Spinner(input, name + " Spinner");
 
-        var submit = MenuUi.MakeButton(input, name + " Submit", submitLabel, MenuUi.ChosenColor, 32f);
+        var submit = MenuUi.MakeButton(input, name + " Submit", submitLabel, Palette.SurveyChosen, 32f);
         submit.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(160f, 80f));
 
-        var button = MenuUi.Panel(row, name + " Button", ButtonColor, 1f);
+        var button = MenuUi.Panel(row, name + " Button", Palette.PopupAccent, 1f);
         button.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(ButtonSize, ButtonSize));
         // The pivot stays at the centre so the button turns in place.
         button.Pivot = MenuUi.Center;

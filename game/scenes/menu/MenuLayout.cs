@@ -4,32 +4,18 @@ using Dipole.Core;
 namespace Dipole;
 
 /// <summary>
-/// The menu's numbers and UI makers: where the camera stands, where each panel hangs in the room, colours and
-/// sizes.
+/// The menu's numbers and UI makers: where the camera stands, where each panel hangs in the room, and sizes.
 /// </summary>
 public static class MenuLayout
 {
     // The camera stands still and only turns (the turns' targets are the behaviours' Euler angles).
     public static readonly Vector3 CameraPosition = new(0f, 1.7f, 0f);
     public const float FieldOfView = 55f;
-    public static readonly Color32 Background = new(14, 18, 30);
 
     // Headings (yaw, degrees) of the three views, for the panels that hang there.
     public static float HomeYaw => SettingsButton.HomeEuler.Y;
     public static float SettingsYaw => SettingsButton.PanelEuler.Y;
     public static float ScoreYaw => ScoreButton.PanelEuler.Y;
-
-    // UI colours.
-    public static readonly Color32 Card = new(22, 28, 46, 236);
-    public static readonly Color32 CardEdge = new(255, 176, 70, 255);
-    public static readonly Color32 Row = new(36, 44, 68, 255);
-    public static readonly Color32 Text = new(236, 240, 255);
-    public static readonly Color32 Muted = new(170, 182, 210);
-    public static readonly Color32 Accent = new(255, 176, 70);
-    public static readonly Color32 ButtonColor = new(58, 70, 104);
-    public static readonly Color32 DangerColor = new(170, 60, 60);
-    public static readonly Color32 LinkColor = new(40, 120, 200);
-    public static readonly Color32 ScoreBrown = new(196, 150, 104);
 
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
@@ -73,7 +59,7 @@ public static class MenuLayout
         var t = caption.GameObject.AddComponent<UiText>();
         t.Text = label;
         t.FontSize = fontSize;
-        t.Color = Text;
+        t.Color = Palette.MenuText;
         t.Alignment = TextAlign.Center;
         t.RaycastTarget = false;
         return button;
@@ -88,8 +74,8 @@ public static class MenuLayout
         var rt = Node(parent, name, TopLeft, position, new Vector2(width, 52));
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.SetIsOnWithoutNotify(isOn);
-        toggle.CheckColor = Accent;
-        Label(rt, "Label", label, 30f, Text, BottomLeft, new Vector2(70, 0), new Vector2(width - 70, 52), TextAlign.Left);
+        toggle.CheckColor = Palette.MenuAccent;
+        Label(rt, "Label", label, 30f, Palette.MenuText, BottomLeft, new Vector2(70, 0), new Vector2(width - 70, 52), TextAlign.Left);
         return toggle;
     }
 
@@ -98,7 +84,7 @@ public static class MenuLayout
         var rt = Node(parent, name, TopLeft, position, new Vector2(width, 18));
         var slider = rt.GameObject.AddComponent<Slider>();
         slider.SetValueWithoutNotify(value);
-        slider.FillColor = Accent;
+        slider.FillColor = Palette.MenuAccent;
         return slider;
     }
 }

@@ -38,7 +38,7 @@ public static class MenuScene
         var camObject = new GameObject(CameraName) { Tag = Camera.MainCameraTag };
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = L.FieldOfView;
-        cam.BackgroundColor = L.Background;
+        cam.BackgroundColor = Palette.MenuSky;
         camObject.Transform.Position = L.CameraPosition;
         camObject.Transform.Rotation = MathUtil.Euler(SettingsButton.HomeEuler);
 
@@ -68,7 +68,7 @@ public static class MenuScene
 
         var scoreTable = new GameObject(ScoreTableName);
         var score = scoreTable.AddComponent<Score>();
-        score.brown = L.ScoreBrown;
+        score.brown = Palette.ScoreBrown;
         score.scoreButtonScript = scoreButton;
         score.menuAnim = menuAnimator;
         scoreButton.score = score;
@@ -101,16 +101,16 @@ public static class MenuScene
         h.Board = h.Canvas.RectTransform.CreateChild("Board").Stretch();
         var b = h.Board;
 
-        h.Title = L.Label(b, "Title", MenuTexts.Title, 150f, L.Accent, L.Top, new Vector2(0, -40), new Vector2(900, 170));
-        L.Label(b, "Subtitle", MenuTexts.Subtitle, 42f, L.Text, L.Top, new Vector2(0, -200), new Vector2(1000, 60));
+        h.Title = L.Label(b, "Title", MenuTexts.Title, 150f, Palette.MenuAccent, L.Top, new Vector2(0, -40), new Vector2(900, 170));
+        L.Label(b, "Subtitle", MenuTexts.Subtitle, 42f, Palette.MenuText, L.Top, new Vector2(0, -200), new Vector2(1000, 60));
 
-        var hint = L.Panel(b, "Play Hint", L.Bottom, new Vector2(0, 200), new Vector2(760, 76), new Color32(20, 24, 38, 210), 1f).RectTransform;
-        L.Label(hint, "Text", MenuTexts.HomeHint, 38f, new Color32(255, 214, 150), L.Center, Vector2.Zero, new Vector2(740, 70));
-        L.Label(b, "Key Hint", MenuTexts.KeyHint, 28f, L.Muted, L.Bottom, new Vector2(0, 150), new Vector2(1000, 44));
+        var hint = L.Panel(b, "Play Hint", L.Bottom, new Vector2(0, 200), new Vector2(760, 76), Palette.HintPanel, 1f).RectTransform;
+        L.Label(hint, "Text", MenuTexts.HomeHint, 38f, Palette.WarmLabel, L.Center, Vector2.Zero, new Vector2(740, 70));
+        L.Label(b, "Key Hint", MenuTexts.KeyHint, 28f, Palette.MenuMuted, L.Bottom, new Vector2(0, 150), new Vector2(1000, 44));
 
-        var tipCard = L.Panel(b, "Tip Card", L.Bottom, new Vector2(0, 30), new Vector2(1500, 100), new Color32(20, 24, 38, 225), 0.5f).RectTransform;
-        L.Label(tipCard, "Tip Heading", "Tip", 30f, L.Accent, L.BottomLeft, new Vector2(34, 24), new Vector2(90, 52), TextAlign.Left);
-        var tip = L.Label(tipCard, "Tip", "", 30f, L.Text, L.BottomLeft, new Vector2(120, 8), new Vector2(1350, 84), TextAlign.Left);
+        var tipCard = L.Panel(b, "Tip Card", L.Bottom, new Vector2(0, 30), new Vector2(1500, 100), Palette.TipCard, 0.5f).RectTransform;
+        L.Label(tipCard, "Tip Heading", "Tip", 30f, Palette.MenuAccent, L.BottomLeft, new Vector2(34, 24), new Vector2(90, 52), TextAlign.Left);
+        var tip = L.Label(tipCard, "Tip", "", 30f, Palette.MenuText, L.BottomLeft, new Vector2(120, 8), new Vector2(1350, 84), TextAlign.Left);
         var tips = tip.GameObject.AddComponent<TipController>();
         tips.tips.AddRange(MenuTexts.Tips);
 
@@ -126,12 +126,12 @@ public static class MenuScene
     private static void BuildDash(RectTransform parent)
     {
         var popUp = L.Node(parent, "Dash Pop-up", L.TopRight, new Vector2(-40, -40), new Vector2(560, 170));
-        var bubble = L.Panel(popUp, "Bubble", L.Center, Vector2.Zero, new Vector2(560, 170), new Color32(24, 30, 48, 235), 0.4f);
-        bubble.GameObject.AddComponent<Outline>().EffectColor = L.CardEdge;
-        var face = L.Panel(popUp, "Dash", L.TopLeft, new Vector2(22, -25), new Vector2(120, 120), L.Accent, 1f);
-        L.Label(face.RectTransform, "Face", "e\u207B", 54f, new Color32(40, 30, 20), L.Center, Vector2.Zero, new Vector2(120, 120));
-        var text = L.Label(popUp, "Text", MenuTexts.PopUpFirstText, 30f, L.Text, L.TopLeft, new Vector2(160, -14), new Vector2(330, 142), TextAlign.Left);
-        var close = L.MakeButton(popUp, "Close", "\u00D7", L.TopRight, new Vector2(-8, -8), new Vector2(52, 52), L.ButtonColor, 34f);
+        var bubble = L.Panel(popUp, "Bubble", L.Center, Vector2.Zero, new Vector2(560, 170), Palette.DashBubble, 0.4f);
+        bubble.GameObject.AddComponent<Outline>().EffectColor = Palette.MenuAccent;
+        var face = L.Panel(popUp, "Dash", L.TopLeft, new Vector2(22, -25), new Vector2(120, 120), Palette.MenuAccent, 1f);
+        L.Label(face.RectTransform, "Face", "e\u207B", 54f, Palette.DashFace, L.Center, Vector2.Zero, new Vector2(120, 120));
+        var text = L.Label(popUp, "Text", MenuTexts.PopUpFirstText, 30f, Palette.MenuText, L.TopLeft, new Vector2(160, -14), new Vector2(330, 142), TextAlign.Left);
+        var close = L.MakeButton(popUp, "Close", "\u00D7", L.TopRight, new Vector2(-8, -8), new Vector2(52, 52), Palette.MenuButton, 34f);
 
         var animator = popUp.GameObject.AddComponent<Animator>();
         var controller = new AnimatorController();
@@ -203,7 +203,7 @@ public static class MenuScene
     {
         var canvas = Canvas.Create("Fade Canvas", sortOrder: 20);
         var fade = canvas.RectTransform.CreateChild("Fade").Stretch().GameObject.AddComponent<UiImage>();
-        fade.Color = new Color32(8, 10, 16, 0);
+        fade.Color = Palette.MenuFade;
         fade.RaycastTarget = false;
         return fade;
     }

@@ -30,27 +30,27 @@ public static class ScorePanel
         p.Canvas = canvas.GameObject;
         var board = L.Node(canvas.RectTransform, "Board", L.Center, new Vector2(PanelAnchor.OutOfSight, 0), BoardSize);
         var slide = board.CreateChild("Slide").Stretch();
-        var card = L.Panel(slide, "Card", L.Center, Vector2.Zero, BoardSize, L.Card, 0.08f);
-        card.GameObject.AddComponent<Outline>().EffectColor = L.CardEdge;
+        var card = L.Panel(slide, "Card", L.Center, Vector2.Zero, BoardSize, Palette.MenuCard, 0.08f);
+        card.GameObject.AddComponent<Outline>().EffectColor = Palette.MenuAccent;
         var c = card.RectTransform;
 
-        L.Label(c, "Title", MenuTexts.ScoresTitle, 64f, L.Accent, L.Top, new Vector2(0, -24), new Vector2(700, 84));
-        p.Back = L.MakeButton(c, "Back Button", MenuTexts.BackLabel + "  (" + MenuTexts.BackHint + ")", L.TopLeft, new Vector2(36, -30), new Vector2(260, 76), L.ButtonColor, 32f);
+        L.Label(c, "Title", MenuTexts.ScoresTitle, 64f, Palette.MenuAccent, L.Top, new Vector2(0, -24), new Vector2(700, 84));
+        p.Back = L.MakeButton(c, "Back Button", MenuTexts.BackLabel + "  (" + MenuTexts.BackHint + ")", L.TopLeft, new Vector2(36, -30), new Vector2(260, 76), Palette.MenuButton, 32f);
         p.Back.OnClick.AddListener(scoreButton.BackPressed);
         var backKey = L.BindKey(p.Back, Key.Escape, PadButton.East, Key.Backspace);
 
-        var best = L.Panel(c, "Best Row", L.Top, new Vector2(0, -150), new Vector2(860, 230), L.Row, 0.15f).RectTransform;
+        var best = L.Panel(c, "Best Row", L.Top, new Vector2(0, -150), new Vector2(860, 230), Palette.MenuRow, 0.15f).RectTransform;
         score.highScore = L.Label(best, "Best Label", MenuTexts.BestLabel, 40f, Color32.White, L.TopLeft, new Vector2(40, -20), new Vector2(300, 60), TextAlign.Left);
         score.highScoreNumber = L.Label(best, "Best Score", Score.Empty, 120f, Color32.White, L.Center, new Vector2(0, -20), new Vector2(780, 150));
 
         score.scoreTwo = L.Label(c, "Second Score", Score.TwoPrefix + "0", 56f, score.brown, L.Top, new Vector2(-220, -410), new Vector2(400, 80));
         score.scoreThree = L.Label(c, "Third Score", Score.ThreePrefix + "0", 56f, score.brown, L.Top, new Vector2(220, -410), new Vector2(400, 80));
 
-        var last = L.Panel(c, "Last Row", L.Top, new Vector2(0, -520), new Vector2(860, 100), L.Row, 0.3f).RectTransform;
-        L.Label(last, "Last Label", MenuTexts.LastGameLabel, 36f, L.Muted, L.BottomLeft, new Vector2(40, 20), new Vector2(400, 60), TextAlign.Left);
-        score.previousScore = L.Label(last, "Last Score", "0", 52f, L.Text, L.BottomRight, new Vector2(-40, 14), new Vector2(360, 72), TextAlign.Right);
+        var last = L.Panel(c, "Last Row", L.Top, new Vector2(0, -520), new Vector2(860, 100), Palette.MenuRow, 0.3f).RectTransform;
+        L.Label(last, "Last Label", MenuTexts.LastGameLabel, 36f, Palette.MenuMuted, L.BottomLeft, new Vector2(40, 20), new Vector2(400, 60), TextAlign.Left);
+        score.previousScore = L.Label(last, "Last Score", "0", 52f, Palette.MenuText, L.BottomRight, new Vector2(-40, 14), new Vector2(360, 72), TextAlign.Right);
 
-        p.ResetScores = L.MakeButton(c, "Reset Scores Button", MenuTexts.ResetScoresLabel, L.Bottom, new Vector2(0, 50), new Vector2(520, 76), L.DangerColor, 30f);
+        p.ResetScores = L.MakeButton(c, "Reset Scores Button", MenuTexts.ResetScoresLabel, L.Bottom, new Vector2(0, 50), new Vector2(520, 76), Palette.MenuDanger, 30f);
         p.ResetQuestion = ConfirmDialog.Build(c, "Reset Scores Question", MenuTexts.ResetScoresQuestion, () =>
         {
             score.ResetScores();

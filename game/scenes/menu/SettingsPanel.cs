@@ -39,12 +39,12 @@ public static class SettingsPanel
         p.Canvas = canvas.GameObject;
         var board = L.Node(canvas.RectTransform, "Board", L.Center, new Vector2(PanelAnchor.OutOfSight, 0), BoardSize);
         var slide = board.CreateChild("Slide").Stretch();
-        var card = L.Panel(slide, "Card", L.Center, Vector2.Zero, BoardSize, L.Card, 0.08f);
-        card.GameObject.AddComponent<Outline>().EffectColor = L.CardEdge;
+        var card = L.Panel(slide, "Card", L.Center, Vector2.Zero, BoardSize, Palette.MenuCard, 0.08f);
+        card.GameObject.AddComponent<Outline>().EffectColor = Palette.MenuAccent;
         var c = card.RectTransform;
 
-        L.Label(c, "Title", MenuTexts.SettingsTitle, 64f, L.Accent, L.Top, new Vector2(0, -24), new Vector2(900, 84));
-        p.Back = L.MakeButton(c, "Back Button", MenuTexts.BackLabel + "  (" + MenuTexts.BackHint + ")", L.TopLeft, new Vector2(36, -30), new Vector2(260, 76), L.ButtonColor, 32f);
+        L.Label(c, "Title", MenuTexts.SettingsTitle, 64f, Palette.MenuAccent, L.Top, new Vector2(0, -24), new Vector2(900, 84));
+        p.Back = L.MakeButton(c, "Back Button", MenuTexts.BackLabel + "  (" + MenuTexts.BackHint + ")", L.TopLeft, new Vector2(36, -30), new Vector2(260, 76), Palette.MenuButton, 32f);
         p.Back.OnClick.AddListener(settings.BackPressed);
         var backKey = L.BindKey(p.Back, Key.Escape, PadButton.East, Key.Backspace);
 
@@ -90,11 +90,11 @@ public static class SettingsPanel
     private static void BuildAudio(RectTransform c, Parts p, MenuBehaviours menu, UIUtilities actions)
     {
         float x = 70, y = -150;
-        L.Label(c, "Sound Label", MenuTexts.SoundLabel, 34f, L.Text, L.TopLeft, new Vector2(x, y), new Vector2(300, 60), TextAlign.Left);
+        L.Label(c, "Sound Label", MenuTexts.SoundLabel, 34f, Palette.MenuText, L.TopLeft, new Vector2(x, y), new Vector2(300, 60), TextAlign.Left);
         p.SoundOn = L.MakeButton(c, "Sound On Button", MenuTexts.SoundOn, L.TopLeft, new Vector2(x + 330, y + 2), new Vector2(150, 62), Color32.White, 32f);
         p.SoundOff = L.MakeButton(c, "Sound Off Button", MenuTexts.SoundOff, L.TopLeft, new Vector2(x + 500, y + 2), new Vector2(150, 62), Color32.White, 32f);
-        SetLabelColor(p.SoundOn, new Color32(30, 30, 40));
-        SetLabelColor(p.SoundOff, new Color32(30, 30, 40));
+        SetLabelColor(p.SoundOn, Palette.SwitchLabel);
+        SetLabelColor(p.SoundOff, Palette.SwitchLabel);
         // The button of the current choice cannot be pressed; it shows its colour undimmed.
         p.SoundOn.DisabledColor = Color32.White;
         p.SoundOff.DisabledColor = Color32.White;
@@ -116,7 +116,7 @@ public static class SettingsPanel
         menu.ShowSoundChoice();
 
         y -= 90;
-        L.Label(c, "Sound Volume Label", MenuTexts.SoundVolumeLabel, 28f, L.Muted, L.TopLeft, new Vector2(x, y), new Vector2(300, 50), TextAlign.Left);
+        L.Label(c, "Sound Volume Label", MenuTexts.SoundVolumeLabel, 28f, Palette.MenuMuted, L.TopLeft, new Vector2(x, y), new Vector2(300, 50), TextAlign.Left);
         p.SoundVolume = L.MakeSlider(c, "Sound Volume", new Vector2(x + 340, y - 16), 300, AudioControl.SoundVolumeNow());
         p.SoundVolume.OnValueChanged.AddListener(actions.SetSoundVolume);
 
@@ -129,7 +129,7 @@ public static class SettingsPanel
         });
 
         y -= 80;
-        L.Label(c, "Music Volume Label", MenuTexts.MusicVolumeLabel, 28f, L.Muted, L.TopLeft, new Vector2(x, y), new Vector2(300, 50), TextAlign.Left);
+        L.Label(c, "Music Volume Label", MenuTexts.MusicVolumeLabel, 28f, Palette.MenuMuted, L.TopLeft, new Vector2(x, y), new Vector2(300, 50), TextAlign.Left);
         p.MusicVolume = L.MakeSlider(c, "Music Volume", new Vector2(x + 340, y - 16), 300, AudioControl.MusicVolumeNow());
         p.MusicVolume.OnValueChanged.AddListener(actions.SetMusicVolume);
     }
@@ -154,24 +154,24 @@ public static class SettingsPanel
     private static void BuildHelp(RectTransform c, Parts p, MenuBehaviours menu)
     {
         float x = 810, w = 690, y = -140;
-        var help = L.Panel(c, "Controls", L.TopLeft, new Vector2(x - 20, y), new Vector2(w + 40, 360), L.Row, 0.1f).RectTransform;
-        var dash = L.Panel(help, "Dash Badge", L.TopLeft, new Vector2(18, -14), new Vector2(56, 56), L.Accent, 1f);
-        L.Label(dash.RectTransform, "Dash Face", "e\u207B", 30f, new Color32(40, 30, 20), L.Center, Vector2.Zero, new Vector2(56, 56));
-        L.Label(help, "Controls Title", MenuTexts.ControlsTitle, 32f, L.Accent, L.TopLeft, new Vector2(90, -14), new Vector2(w - 80, 56), TextAlign.Left);
-        L.Label(help, "Keyboard", MenuTexts.ControlsKeyboard, 26f, L.Text, L.TopLeft, new Vector2(20, -80), new Vector2(w, 90), TextAlign.Left);
-        L.Label(help, "Gamepad", MenuTexts.ControlsGamepad, 26f, L.Text, L.TopLeft, new Vector2(20, -174), new Vector2(w, 80), TextAlign.Left);
-        L.Label(help, "Touch", MenuTexts.ControlsTouch, 26f, L.Text, L.TopLeft, new Vector2(20, -258), new Vector2(w, 90), TextAlign.Left);
+        var help = L.Panel(c, "Controls", L.TopLeft, new Vector2(x - 20, y), new Vector2(w + 40, 360), Palette.MenuRow, 0.1f).RectTransform;
+        var dash = L.Panel(help, "Dash Badge", L.TopLeft, new Vector2(18, -14), new Vector2(56, 56), Palette.MenuAccent, 1f);
+        L.Label(dash.RectTransform, "Dash Face", "e\u207B", 30f, Palette.DashFace, L.Center, Vector2.Zero, new Vector2(56, 56));
+        L.Label(help, "Controls Title", MenuTexts.ControlsTitle, 32f, Palette.MenuAccent, L.TopLeft, new Vector2(90, -14), new Vector2(w - 80, 56), TextAlign.Left);
+        L.Label(help, "Keyboard", MenuTexts.ControlsKeyboard, 26f, Palette.MenuText, L.TopLeft, new Vector2(20, -80), new Vector2(w, 90), TextAlign.Left);
+        L.Label(help, "Gamepad", MenuTexts.ControlsGamepad, 26f, Palette.MenuText, L.TopLeft, new Vector2(20, -174), new Vector2(w, 80), TextAlign.Left);
+        L.Label(help, "Touch", MenuTexts.ControlsTouch, 26f, Palette.MenuText, L.TopLeft, new Vector2(20, -258), new Vector2(w, 90), TextAlign.Left);
 
         y -= 390;
-        L.Label(c, "Links Title", MenuTexts.LinksTitle, 32f, L.Accent, L.TopLeft, new Vector2(x, y), new Vector2(w, 50), TextAlign.Left);
+        L.Label(c, "Links Title", MenuTexts.LinksTitle, 32f, Palette.MenuAccent, L.TopLeft, new Vector2(x, y), new Vector2(w, 50), TextAlign.Left);
         y -= 60;
         for (int i = 0; i < MenuTexts.Links.Length; i++)
         {
             var (label, url) = MenuTexts.Links[i];
-            var b = L.MakeButton(c, "Link " + (i + 1), label, L.TopLeft, new Vector2(x, y - i * 76), new Vector2(w, 64), L.LinkColor, 28f);
+            var b = L.MakeButton(c, "Link " + (i + 1), label, L.TopLeft, new Vector2(x, y - i * 76), new Vector2(w, 64), Palette.MenuLink, 28f);
             b.OnClick.AddListener(() => menu.OpenURL(url));
             p.Links.Add(b);
         }
-        p.ResetTutorial = L.MakeButton(c, "Reset Tutorial Button", MenuTexts.ResetTutorialLabel, L.TopLeft, new Vector2(x, -790), new Vector2(w, 70), L.DangerColor, 30f);
+        p.ResetTutorial = L.MakeButton(c, "Reset Tutorial Button", MenuTexts.ResetTutorialLabel, L.TopLeft, new Vector2(x, -790), new Vector2(w, 70), Palette.MenuDanger, 30f);
     }
 }
