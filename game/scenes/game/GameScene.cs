@@ -134,18 +134,17 @@ public static class GameScene
     private static GameObject BuildArena()
     {
         var arena = new GameObject("Arena");
-        SceneParts.Mesh(arena, "Floor", MeshShape.Cylinder, Palette.ArenaFloor, new Vector3(0, -0.05f, 0), new Vector3(L.FloorSize, 0.1f, L.FloorSize));
-        SceneParts.Mesh(arena, "Player Circle", MeshShape.Ring, Palette.ArenaTrack, new Vector3(0, 0.02f, 0), new Vector3(L.PlayerRadius * 2f, 1f, L.PlayerRadius * 2f), unlit: true);
-        SceneParts.Mesh(arena, "Inner Circle", MeshShape.Ring, Palette.ArenaEdge, new Vector3(0, 0.02f, 0), new Vector3(6f, 1f, 6f), unlit: true);
-        SceneParts.Mesh(arena, "Outer Circle", MeshShape.Ring, Palette.ArenaEdge, new Vector3(0, 0.02f, 0), new Vector3(34f, 1f, 34f), unlit: true);
-        SceneParts.Mesh(arena, "Plinth", MeshShape.Cylinder, Palette.Plinth, new Vector3(0, 0.15f, 0), new Vector3(2.4f, 0.3f, 2.4f));
-        // A ring of pillars far out gives a sense of turning while the player runs.
-        for (int i = 0; i < 16; i++)
+        SceneParts.Mesh(arena, "Floor", MeshShape.Cylinder, Palette.ArenaFloor, new Vector3(0, -L.FloorThickness * 0.5f, 0), new Vector3(L.FloorSize, L.FloorThickness, L.FloorSize));
+        SceneParts.Mesh(arena, "Player Circle", MeshShape.Ring, Palette.ArenaTrack, new Vector3(0, L.MarkingHeight, 0), new Vector3(L.PlayerRadius * 2f, 1f, L.PlayerRadius * 2f), unlit: true);
+        SceneParts.Mesh(arena, "Inner Circle", MeshShape.Ring, Palette.ArenaEdge, new Vector3(0, L.MarkingHeight, 0), new Vector3(L.InnerCircleSize, 1f, L.InnerCircleSize), unlit: true);
+        SceneParts.Mesh(arena, "Outer Circle", MeshShape.Ring, Palette.ArenaEdge, new Vector3(0, L.MarkingHeight, 0), new Vector3(L.OuterCircleSize, 1f, L.OuterCircleSize), unlit: true);
+        SceneParts.Mesh(arena, "Plinth", MeshShape.Cylinder, Palette.Plinth, new Vector3(0, L.PlinthSize.Y * 0.5f, 0), L.PlinthSize);
+        for (int i = 0; i < L.PillarCount; i++)
         {
-            float a = i * MathF.PI / 8f;
-            var p = new Vector3(22f * MathF.Sin(a), 1.5f, 22f * MathF.Cos(a));
-            SceneParts.Mesh(arena, $"Pillar {i}", MeshShape.Box, i % 2 == 0 ? Palette.PillarBlue : Palette.PillarViolet, p, new Vector3(1.2f, 3f, 1.2f));
-            SceneParts.Mesh(arena, $"Lamp {i}", MeshShape.Sphere, i % 2 == 0 ? Palette.LampBlue : Palette.LampPink, p + new Vector3(0, 1.9f, 0), new Vector3(0.6f), unlit: true);
+            float a = i * MathF.Tau / L.PillarCount;
+            var p = new Vector3(L.PillarRingRadius * MathF.Sin(a), L.PillarSize.Y * 0.5f, L.PillarRingRadius * MathF.Cos(a));
+            SceneParts.Mesh(arena, $"Pillar {i}", MeshShape.Box, i % 2 == 0 ? Palette.PillarBlue : Palette.PillarViolet, p, L.PillarSize);
+            SceneParts.Mesh(arena, $"Lamp {i}", MeshShape.Sphere, i % 2 == 0 ? Palette.LampBlue : Palette.LampPink, p + new Vector3(0, L.LampAbovePillar, 0), new Vector3(L.LampSize), unlit: true);
         }
         return arena;
     }
@@ -183,18 +182,19 @@ public static class GameScene
     /// <summary>Puts the reticle where the camera sees the molecule (the camera rides with the player, so it stays there).</summary>
     private static void PlaceReticle(GameObject reticle, Camera camera)
     {
-        var p = camera.WorldToScreenPoint(L.MoleculePosition, 1920, 1080, out _);
-        reticle.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(p.X - 960f, 540f - p.Y);
+        var canvas = reticle.GetComponentInParent<Canvas>()!.ReferenceResolution;
+        var p = camera.WorldToScreenPoint(L.MoleculePosition, (int)canvas.X, (int)canvas.Y, out _);
+        reticle.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(p.X - canvas.X * 0.5f, canvas.Y * 0.5f - p.Y);
     }
 
     /// <summary>A small invisible tap area at the left edge of the view, between the score panel and the controls.</summary>
     private static void BuildCheatArea(PlayerRig rig)
     {
         var cam = rig.Camera;
-        var world = cam.ScreenToWorldPoint(new Vector2(0.045f * 1280, 0.5f * 720), 4f, 1280, 720);
+        var world = cam.ScreenToWorldPoint(L.CheatAreaView * new Vector2(1280, 720), L.CheatAreaDepth, 1280, 720);
         var area = SceneParts.Child(rig.CameraObject, "Cheat Area", cam.Transform.InverseTransformPoint(world));
         var col = area.AddComponent<SphereCollider>();
-        col.Radius = 0.3f;
+        col.Radius = L.CheatAreaRadius;
         col.Layer = L.LayerCheat;
         area.AddComponent<CheatArea>();
     }

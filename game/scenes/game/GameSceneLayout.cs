@@ -3,13 +3,29 @@ using Dipole.Core;
 
 namespace Dipole;
 
-/// <summary>Every number of the game scene in one place: arena, player, shots, hazards, molecules, HUD.</summary>
+/// <summary>
+/// The numbers of the game scene's world in one place: arena, player, shots, hazards, molecules, collision layers.
+/// The HUD's and the tutorial panels' rectangles are in <see cref="HudLayout"/>, the colours in <see cref="Palette"/>.
+/// </summary>
 public static class GameSceneLayout
 {
     // Arena (world units, y up). The player runs on a circle about the origin and faces the centre.
     public static readonly Vector3 MoleculePosition = new(0, 4, 0);
     public const float PlayerRadius = 8f;
-    public const float FloorSize = 60f;
+    public const float FloorSize = 60f, FloorThickness = 0.1f;
+    public const float MarkingHeight = 0.02f;     // the painted circles, just above the floor
+    public const float InnerCircleSize = 6f, OuterCircleSize = 34f;
+    public static readonly Vector3 PlinthSize = new(2.4f, 0.3f, 2.4f);
+    // A ring of pillars far out, each with a lamp on top, gives a sense of turning while the player runs.
+    public const int PillarCount = 16;
+    public const float PillarRingRadius = 22f;
+    public static readonly Vector3 PillarSize = new(1.2f, 3f, 1.2f);
+    public const float LampAbovePillar = 1.9f, LampSize = 0.6f;
+
+    // The hidden tap area: a small sphere in front of the camera at the left edge of the view (fractions of
+    // the view), between the score panel and the controls.
+    public static readonly Vector2 CheatAreaView = new(0.045f, 0.5f);
+    public const float CheatAreaDepth = 4f, CheatAreaRadius = 0.3f;
 
     // Player.
     public const float PlayerSpeed = 2.5f;        // 20 x speed = 50 degrees a second along the circle
@@ -60,11 +76,4 @@ public static class GameSceneLayout
 
     // Collision layers.
     public const int LayerPlayerShot = 8, LayerEnemyShot = 9, LayerMolecule = 10, LayerPlayer = 11, LayerHazard = 12, LayerCheat = 13;
-
-    // HUD, reference pixels of a 1920x1080 canvas.
-    public const float Margin = 36f;
-    public const float ControlSize = 210f;
-    public const float DodgeWidth = 210f, DodgeHeight = 120f;
-    public const float ShootSize = 230f;
-    public const float LabelFont = 30f, NumberFont = 62f, HintFont = 26f, PromptFont = 40f;
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Dipole.Core;
-using L = Dipole.GameSceneLayout;
+using H = Dipole.HudLayout;
 
 namespace Dipole;
 
@@ -15,9 +15,6 @@ public sealed class Hud
     public const string UiEnter = "UIEnter", PlayerHealthLow = "PlayerHealthLow", Base = "Base";
     public const string BottomIdle = "Bottom Idle", MovementScale = "MovementScale", DodgeScale = "DodgeScale", AttackScale = "AttackScale";
     public const float MovementStepSeconds = 8f;
-
-    private static readonly Vector2 TopLeft = new(0, 1), TopCenter = new(0.5f, 1), TopRight = new(1, 1);
-    private static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Center = new(0.5f, 0.5f);
 
     public Canvas Canvas { get; }
     public UiText ScoreText { get; private set; } = null!;
@@ -72,30 +69,30 @@ public sealed class Hud
 
     private void BuildScore(RectTransform parent)
     {
-        var panel = UiBuild.Panel(parent, "Score Panel", TopLeft, new Vector2(L.Margin, -L.Margin), new Vector2(400, 150), Palette.HudPanel).RectTransform;
-        UiBuild.Text(panel, "Score Label", GameTexts.ScoreLabel, L.LabelFont, Palette.HudMuted, TopLeft, new Vector2(24, -14), new Vector2(200, 40), TextAlign.Left);
-        ScoreText = UiBuild.Text(panel, "Score", "0", L.NumberFont, Palette.HudText, TopLeft, new Vector2(24, -54), new Vector2(210, 80), TextAlign.Left);
-        UiBuild.Text(panel, "Time Label", GameTexts.TimeLabel, L.LabelFont, Palette.HudMuted, TopLeft, new Vector2(250, -14), new Vector2(130, 40), TextAlign.Left);
-        TimeText = UiBuild.Text(panel, "Time", "0", L.NumberFont, Palette.HudText, TopLeft, new Vector2(250, -54), new Vector2(130, 80), TextAlign.Left);
+        var panel = UiBuild.Panel(parent, "Score Panel", H.ScorePanel, Palette.HudPanel).RectTransform;
+        UiBuild.Text(panel, "Score Label", GameTexts.ScoreLabel, H.LabelFont, Palette.HudMuted, H.ScoreLabel, TextAlign.Left);
+        ScoreText = UiBuild.Text(panel, "Score", "0", H.NumberFont, Palette.HudText, H.ScoreValue, TextAlign.Left);
+        UiBuild.Text(panel, "Time Label", GameTexts.TimeLabel, H.LabelFont, Palette.HudMuted, H.TimeLabel, TextAlign.Left);
+        TimeText = UiBuild.Text(panel, "Time", "0", H.NumberFont, Palette.HudText, H.TimeValue, TextAlign.Left);
     }
 
     private void BuildHealth(RectTransform parent)
     {
-        HealthPanel = UiBuild.Panel(parent, "Health Panel", TopLeft, new Vector2(L.Margin, -L.Margin - 166), new Vector2(400, 116), Palette.HudPanel);
+        HealthPanel = UiBuild.Panel(parent, "Health Panel", H.HealthPanel, Palette.HudPanel);
         var panel = HealthPanel.RectTransform;
-        UiBuild.Text(panel, "Health Label", GameTexts.HealthLabel, L.LabelFont, Palette.HudMuted, TopLeft, new Vector2(24, -10), new Vector2(200, 36), TextAlign.Left);
+        UiBuild.Text(panel, "Health Label", GameTexts.HealthLabel, H.LabelFont, Palette.HudMuted, H.HealthLabel, TextAlign.Left);
 
-        var pictures = HealthPictures();
-        var back = UiBuild.Node(panel, "Health Background", TopLeft, new Vector2(20, -46), new Vector2(360, 56)).GameObject.AddComponent<UiImage>();
+        var pictures = HudPictures.HealthPictures();
+        var back = UiBuild.Node(panel, "Health Background", H.HealthBar).GameObject.AddComponent<UiImage>();
         back.Image = pictures[0];
         back.Color = Palette.HealthBack;
         back.RaycastTarget = false;
-        var mask = UiBuild.Node(panel, "Health Mask", TopLeft, new Vector2(20, -46), new Vector2(360, 56)).GameObject.AddComponent<UiImage>();
+        var mask = UiBuild.Node(panel, "Health Mask", H.HealthBar).GameObject.AddComponent<UiImage>();
         mask.Image = pictures[0];
         mask.RaycastTarget = false;
 
         // The slider counts health lost: the player starts with 3 of 4, so at 1.
-        var sliderRt = UiBuild.Node(panel, "Player Health Slider", TopLeft, new Vector2(20, -46), new Vector2(360, 56));
+        var sliderRt = UiBuild.Node(panel, "Player Health Slider", H.HealthBar);
         HealthSlider = sliderRt.GameObject.AddComponent<Slider>();
         HealthSlider.Interactable = false;
         HealthSlider.MinValue = 0;
@@ -114,43 +111,19 @@ public sealed class Hud
         PlayerHealthBar.playerSlider = HealthSlider;
     }
 
-    /// <summary>The four bar pictures, for 1 to 4 points of health lost: four segments, the remaining ones lit.</summary>
-    public static ImageAsset[] HealthPictures()
-    {
-        var result = new ImageAsset[4];
-        for (int lost = 1; lost <= 4; lost++)
-        {
-            int left = 4 - lost;
-            var img = new ImageAsset($"Health {lost} lost", 360, 56);
-            var lit = left >= 3 ? Palette.HealthFull : left == 2 ? Palette.HealthHalf : Palette.HealthLast;
-            for (int i = 0; i < 4; i++)
-            {
-                float x = 12 + i * 87;
-                var a = new Vector2(x + 14, 28);
-                var b = new Vector2(x + 62, 28);
-                Pictures.Line(img, a, b, 34, Palette.HealthSegmentEdge);
-                Pictures.Line(img, a, b, 28, i < left ? lit : Palette.HealthSegmentOff);
-                if (i < left) Pictures.Line(img, a + new Vector2(0, -6), b + new Vector2(0, -6), 7, Color32.Lerp(lit, Color32.White, 0.5f));
-            }
-            img.MarkChanged();
-            result[lost - 1] = img;
-        }
-        return result;
-    }
-
     private void BuildMoleculeBar(RectTransform parent)
     {
-        var panel = UiBuild.Panel(parent, "Molecule Bar", TopCenter, new Vector2(0, -L.Margin), new Vector2(700, 130), Palette.HudPanel).RectTransform;
-        var iconBack = UiBuild.Node(panel, "Slider Back", new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(124, 124)).GameObject.AddComponent<UiImage>();
+        var panel = UiBuild.Panel(parent, "Molecule Bar", H.MoleculeBar, Palette.HudPanel).RectTransform;
+        var iconBack = UiBuild.Node(panel, "Slider Back", H.MoleculeIconBack).GameObject.AddComponent<UiImage>();
         iconBack.Color = Palette.MoleculeIconBack;
         iconBack.RaycastTarget = false;
         MoleculeBack = iconBack.GameObject;
-        var iconFill = UiBuild.Node(panel, "Slider Fill", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(100, 100)).GameObject.AddComponent<UiImage>();
+        var iconFill = UiBuild.Node(panel, "Slider Fill", H.MoleculeIcon).GameObject.AddComponent<UiImage>();
         iconFill.RaycastTarget = false;
         MoleculeFill = iconFill.GameObject;
-        UiBuild.Text(panel, "Molecule Label", GameTexts.MoleculeBarLabel, L.LabelFont, Palette.HudMuted, TopLeft, new Vector2(150, -14), new Vector2(520, 40), TextAlign.Left);
+        UiBuild.Text(panel, "Molecule Label", GameTexts.MoleculeBarLabel, H.LabelFont, Palette.HudMuted, H.MoleculeLabel, TextAlign.Left);
 
-        var sliderRt = UiBuild.Node(panel, "Molecule Health Slider", new Vector2(0, 0), new Vector2(150, 22), new Vector2(520, 46));
+        var sliderRt = UiBuild.Node(panel, "Molecule Health Slider", H.MoleculeSlider);
         var track = sliderRt.GameObject.AddComponent<UiImage>();
         track.Color = Palette.MoleculeTrack;
         track.Roundness = 1f;
@@ -169,62 +142,60 @@ public sealed class Hud
 
     private void BuildLevel(RectTransform parent)
     {
-        var panel = UiBuild.Panel(parent, "Level Panel", TopRight, new Vector2(-L.Margin - 150, -L.Margin), new Vector2(330, 150), Palette.HudPanel).RectTransform;
-        LevelHeader = UiBuild.Text(panel, "Level Header", GameTexts.LevelHeader, L.LabelFont, Palette.HudMuted, TopLeft, new Vector2(20, -14), new Vector2(140, 40), TextAlign.Left);
-        LevelText = UiBuild.Text(panel, "Level", "01", L.NumberFont, Palette.HudText, TopLeft, new Vector2(20, -54), new Vector2(120, 80), TextAlign.Left);
-        UiBuild.Text(panel, "Molecule Counter Label", GameTexts.MoleculeCounterLabel, L.LabelFont, Palette.HudMuted, TopLeft, new Vector2(150, -14), new Vector2(170, 40), TextAlign.Left);
-        MoleculeText = UiBuild.Text(panel, "Molecule Counter", "01 /10", 52f, Palette.HudText, TopLeft, new Vector2(150, -58), new Vector2(170, 76), TextAlign.Left);
+        var panel = UiBuild.Panel(parent, "Level Panel", H.LevelPanel, Palette.HudPanel).RectTransform;
+        LevelHeader = UiBuild.Text(panel, "Level Header", GameTexts.LevelHeader, H.LabelFont, Palette.HudMuted, H.LevelHeader, TextAlign.Left);
+        LevelText = UiBuild.Text(panel, "Level", "01", H.NumberFont, Palette.HudText, H.LevelValue, TextAlign.Left);
+        UiBuild.Text(panel, "Molecule Counter Label", GameTexts.MoleculeCounterLabel, H.LabelFont, Palette.HudMuted, H.CounterLabel, TextAlign.Left);
+        MoleculeText = UiBuild.Text(panel, "Molecule Counter", "01 /10", H.CounterFont, Palette.HudText, H.CounterValue, TextAlign.Left);
     }
 
     private void BuildButtons(RectTransform parent)
     {
-        PauseButton = UiBuild.Button(parent, "Pause Button", "II", TopRight, new Vector2(-L.Margin, -L.Margin), new Vector2(124, 68), Palette.HudControl, 40f);
+        PauseButton = UiBuild.Button(parent, "Pause Button", "II", H.PauseButton, Palette.HudControl, H.PauseGlyphFont);
         PauseButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Escape, PadButton.Start);
-        ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", "\u2605", TopRight, new Vector2(-L.Margin, -L.Margin - 82), new Vector2(124, 68), Palette.HudControl, 44f);
+        ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", "\u2605", H.ScoreBoardButton, Palette.HudControl, H.ScoreBoardGlyphFont);
     }
 
     private void BuildBossTitle(RectTransform root)
     {
-        BossTitle = UiBuild.Text(root, "Boss Title", GameTexts.BossTitle, 130f, Palette.BossTitle, Center, new Vector2(0, 120), new Vector2(1600, 180));
-        BossSubtitle = UiBuild.Text(root, "Boss Subtitle", GameTexts.BossSubtitle, 46f, Palette.BossSubtitle, Center, new Vector2(0, 10), new Vector2(1400, 70));
+        BossTitle = UiBuild.Text(root, "Boss Title", GameTexts.BossTitle, H.BossTitleFont, Palette.BossTitle, H.BossTitle);
+        BossSubtitle = UiBuild.Text(root, "Boss Subtitle", GameTexts.BossSubtitle, H.BossSubtitleFont, Palette.BossSubtitle, H.BossSubtitle);
     }
 
     private void BuildControls(RectTransform root)
     {
         var controls = UiBuild.Stretch(root, "Controls");
         Controls = controls.GameObject;
-        float s = L.ControlSize, gap = 20f;
-        var runL = UiBuild.Control(controls, "Left Run", "\u25C0", "A / \u2190", BottomLeft, new Vector2(L.Margin, L.Margin), new Vector2(s, s), Palette.HudControl);
+        var runL = UiBuild.Control(controls, "Left Run", "\u25C0", "A / \u2190", H.LeftRun, Palette.HudControl);
         runL.GameObject.AddComponent<LeftRun>();
         runL.GameObject.AddComponent<UiKeyBinding>().Bind(Key.A, PadButton.DpadLeft, Key.Left);
-        var runR = UiBuild.Control(controls, "Right Run", "\u25B6", "D / \u2192", BottomLeft, new Vector2(L.Margin + s + gap, L.Margin), new Vector2(s, s), Palette.HudControl);
+        var runR = UiBuild.Control(controls, "Right Run", "\u25B6", "D / \u2192", H.RightRun, Palette.HudControl);
         runR.GameObject.AddComponent<RightRun>();
         runR.GameObject.AddComponent<UiKeyBinding>().Bind(Key.D, PadButton.DpadRight, Key.Right);
         LeftRunControl = runL.GameObject;
         RightRunControl = runR.GameObject;
 
-                var dodgeL = UiBuild.Control(controls, "Left Dodge", "\u00AB DODGE", "Q  Shift+\u2190", BottomLeft, new Vector2(L.Margin, L.Margin + s + gap), new Vector2(L.DodgeWidth, L.DodgeHeight), Palette.HudDodge, 40f);
+                var dodgeL = UiBuild.Control(controls, "Left Dodge", "\u00AB DODGE", "Q  Shift+\u2190", H.LeftDodge, Palette.HudDodge, H.DodgeGlyphFont);
         dodgeL.GameObject.AddComponent<LeftDodge>();
         dodgeL.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Q, PadButton.LeftBumper);
-        var dodgeR = UiBuild.Control(controls, "Right Dodge", "DODGE \u00BB", "E  Shift+\u2192", BottomLeft, new Vector2(L.Margin + s + gap, L.Margin + s + gap), new Vector2(L.DodgeWidth, L.DodgeHeight), Palette.HudDodge, 40f);
+        var dodgeR = UiBuild.Control(controls, "Right Dodge", "DODGE \u00BB", "E  Shift+\u2192", H.RightDodge, Palette.HudDodge, H.DodgeGlyphFont);
         dodgeR.GameObject.AddComponent<RightDodge>();
         dodgeR.GameObject.AddComponent<UiKeyBinding>().Bind(Key.E, PadButton.RightBumper);
         LeftDodgeControl = dodgeL.GameObject;
         RightDodgeControl = dodgeR.GameObject;
 
-        float z = L.ShootSize;
-        var neg = UiBuild.Control(controls, "Negative Shot", "\u2212", "J / Z", BottomRight, new Vector2(-L.Margin - z - gap, L.Margin), new Vector2(z, z), Palette.HudNegativeShot, 150f);
+        var neg = UiBuild.Control(controls, "Negative Shot", "\u2212", "J / Z", H.NegativeShot, Palette.HudNegativeShot, H.ShotGlyphFont);
         neg.GameObject.AddComponent<UiKeyBinding>().Bind(Key.J, PadButton.West, Key.Z);
-        var pos = UiBuild.Control(controls, "Positive Shot", "+", "K / X", BottomRight, new Vector2(-L.Margin, L.Margin), new Vector2(z, z), Palette.HudPositiveShot, 150f);
+        var pos = UiBuild.Control(controls, "Positive Shot", "+", "K / X", H.PositiveShot, Palette.HudPositiveShot, H.ShotGlyphFont);
         pos.GameObject.AddComponent<UiKeyBinding>().Bind(Key.K, PadButton.East, Key.X);
         NegativeShotControl = neg.GameObject;
         PositiveShotControl = pos.GameObject;
 
-        NegativeClip = ChargeIndicator(controls, "Negative Clip", "Negative", new Vector2(-L.Margin - z - gap, L.Margin + z + 14), Palette.NegativeCharge);
-        PositiveClip = ChargeIndicator(controls, "Positive Clip", "Positive", new Vector2(-L.Margin, L.Margin + z + 14), Palette.PositiveCharge);
+        NegativeClip = ChargeIndicator(controls, "Negative Clip", "Negative", H.NegativeClip, Palette.NegativeCharge);
+        PositiveClip = ChargeIndicator(controls, "Positive Clip", "Positive", H.PositiveClip, Palette.PositiveCharge);
 
-        var prompt = UiBuild.Panel(controls, "Shoot Prompt", BottomRight, new Vector2(-L.Margin, L.Margin + z + 96), new Vector2(z * 2 + gap, 90), Palette.HudPanel);
-        UiBuild.FillText(prompt.RectTransform, "Text", GameTexts.ShootPrompt, 30f, Palette.HudText, 10f);
+        var prompt = UiBuild.Panel(controls, "Shoot Prompt", H.ShootPrompt, Palette.HudPanel);
+        UiBuild.FillText(prompt.RectTransform, "Text", GameTexts.ShootPrompt, H.ShootPromptFont, Palette.HudText, H.ShootPromptPadding);
         ShootPrompt = prompt.GameObject;
         ShootPrompt.SetActive(false);
 
@@ -236,18 +207,18 @@ public sealed class Hud
         bindings.leftDodge = LeftDodgeControl;
         bindings.rightDodge = RightDodgeControl;
 
-        var reticle = UiBuild.Node(root, "Reticle", Center, Vector2.Zero, new Vector2(520, 520));
+        var reticle = UiBuild.Node(root, "Reticle", H.Reticle);
         var img = reticle.GameObject.AddComponent<UiImage>();
-        img.Image = ReticlePicture();
+        img.Image = HudPictures.ReticlePicture();
         img.Color = Palette.ReticleRest;
         img.RaycastTarget = false;
         Reticle = reticle.GameObject;
     }
 
     /// <summary>Three pips over a shoot control; its states pulse one pip on a shot and refill them.</summary>
-    private static Animator ChargeIndicator(RectTransform parent, string name, string prefix, Vector2 position, Color32 color)
+    private static Animator ChargeIndicator(RectTransform parent, string name, string prefix, UiPlace place, Color32 color)
     {
-        var rt = UiBuild.Node(parent, name, BottomRight, position, new Vector2(L.ShootSize, 64));
+        var rt = UiBuild.Node(parent, name, place);
         var back = rt.GameObject.AddComponent<UiImage>();
         back.Color = Palette.HudPanel;
         back.Roundness = 1f;
@@ -255,7 +226,7 @@ public sealed class Hud
         var pips = new UiImage[3];
         for (int i = 0; i < 3; i++)
         {
-            var p = UiBuild.Node(rt, $"Pip {i + 1}", new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 64, 0), new Vector2(44, 44)).GameObject.AddComponent<UiImage>();
+            var p = UiBuild.Node(rt, $"Pip {i + 1}", new UiPlace(UiAnchor.Center, (i - 1) * H.PipSpacing, 0, H.PipSize, H.PipSize)).GameObject.AddComponent<UiImage>();
             p.Color = color;
             p.Roundness = 1f;
             p.RaycastTarget = false;
@@ -298,29 +269,14 @@ public sealed class Hud
         return animator;
     }
 
-    /// <summary>A thin ring round the molecule with four short ticks outside it; tinted by the player's last shot.</summary>
-    public static ImageAsset ReticlePicture()
-    {
-        var img = new ImageAsset("Reticle", 256, 256);
-        var c = new Vector2(128, 128);
-        Pictures.Ring(img, c, 112, 5, Palette.ReticleShadow);
-        Pictures.Ring(img, c, 112, 2.5f, Palette.ReticleRing);
-        Pictures.Line(img, new Vector2(128, 2), new Vector2(128, 16), 4, Color32.White);
-        Pictures.Line(img, new Vector2(128, 240), new Vector2(128, 254), 4, Color32.White);
-        Pictures.Line(img, new Vector2(2, 128), new Vector2(16, 128), 4, Color32.White);
-        Pictures.Line(img, new Vector2(240, 128), new Vector2(254, 128), 4, Color32.White);
-        img.MarkChanged();
-        return img;
-    }
-
     private void BuildPause(RectTransform root)
     {
         var panel = UiBuild.Stretch(root, "Pause Panel");
         var dim = panel.GameObject.AddComponent<UiImage>();
         dim.Color = Palette.PauseDim;
-        var box = UiBuild.Panel(panel, "Box", Center, Vector2.Zero, new Vector2(640, 330), Palette.PauseBox).RectTransform;
-        UiBuild.Text(box, "Title", GameTexts.PausedTitle, 80f, Palette.HudText, TopCenter, new Vector2(0, -30), new Vector2(600, 110));
-        var resume = UiBuild.Button(box, "Resume", GameTexts.ResumeButton, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(440, 110), Palette.ResumeButton);
+        var box = UiBuild.Panel(panel, "Box", H.PauseBox, Palette.PauseBox).RectTransform;
+        UiBuild.Text(box, "Title", GameTexts.PausedTitle, H.PauseTitleFont, Palette.HudText, H.PauseTitle);
+        var resume = UiBuild.Button(box, "Resume", GameTexts.ResumeButton, H.ResumeButton, Palette.ResumeButton);
         PausePanel = panel.GameObject;
         var toggle = Canvas.GameObject.AddComponent<PauseToggle>();
         toggle.pausePanel = PausePanel;
@@ -338,7 +294,7 @@ public sealed class Hud
         FunctionsAnimator = Functions.AddComponent<Animator>();
         var c = new AnimatorController();
         var enter = c.AddState(UiEnter, 0.6f).SetNext(Base);
-        enter.AnchoredPosition(TopBar).Key(0, new Vector2(0, 260)).Key(0.6f, Vector2.Zero);
+        enter.AnchoredPosition(TopBar).Key(0, H.TopBarEntry).Key(0.6f, Vector2.Zero);
         enter.AddEvent(0.6f, functions.TurnOnAnimators);
         var baseState = c.AddState(Base, 0.1f);
         baseState.AnchoredPosition(TopBar).Key(0, Vector2.Zero);

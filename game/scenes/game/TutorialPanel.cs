@@ -1,6 +1,6 @@
 using System.Numerics;
 using Dipole.Core;
-using L = Dipole.GameSceneLayout;
+using H = Dipole.HudLayout;
 
 namespace Dipole;
 
@@ -15,8 +15,6 @@ public sealed class TutorialPanel
     public const string PromptRest = "Prompt Rest", Proceed2One = "Proceed2One", TryAgain = "TryAgain";
     public const string HealthPromptState = "TPlayerHealthPrompt", EndGame = "EndGame";
     public const float HealthPromptSeconds = 5f;
-
-    private static readonly Vector2 Center = new(0.5f, 0.5f), TopCenter = new(0.5f, 1), BottomCenter = new(0.5f, 0);
 
     public Canvas Canvas { get; }
     public GameObject Panel { get; }
@@ -44,10 +42,9 @@ public sealed class TutorialPanel
         // The step prompts, hidden by the level manager in a real game.
         var panel = UiBuild.Stretch(root, "Tutorial Panel");
         Panel = panel.GameObject;
-        // At the right of the view, clear of the molecule, the player and the controls.
-        var box = UiBuild.Panel(panel, "Tutorial", new Vector2(1, 1), new Vector2(-L.Margin, -200), new Vector2(600, 330), Palette.PromptBox);
+        var box = UiBuild.Panel(panel, "Tutorial", H.TutorialBox, Palette.PromptBox);
         box.GameObject.AddComponent<Outline>().EffectColor = Palette.PromptOutline;
-        var text = UiBuild.FillText(box.RectTransform, "Prompt Text", "", L.PromptFont, Palette.HudText, 26f);
+        var text = UiBuild.FillText(box.RectTransform, "Prompt Text", "", H.PromptFont, Palette.HudText, H.TutorialTextPadding);
         TutorialObject = box.GameObject;
         Tutorial = TutorialObject.AddComponent<Tutorial>();
         Tutorial.text = text;
@@ -73,23 +70,23 @@ public sealed class TutorialPanel
         promptPanel.GameObject.AddComponent<UiImage>().Color = Palette.PromptDim;
         PromptPanel = promptPanel.GameObject;
         TryAgainPrompt = Dialog(promptPanel, "Try Again", GameTexts.TryAgainTitle, GameTexts.TryAgainText, Palette.TryAgainBox, out var tryBox);
-        TryAgainButton = UiBuild.Button(tryBox, "Try Again Button", GameTexts.TryAgainButton, BottomCenter, new Vector2(0, 34), new Vector2(420, 110), Palette.TryAgainButton);
+        TryAgainButton = UiBuild.Button(tryBox, "Try Again Button", GameTexts.TryAgainButton, H.DialogButton, Palette.TryAgainButton);
         ProceedPrompt = Dialog(promptPanel, "Proceed", GameTexts.ProceedTitle, GameTexts.ProceedText, Palette.ProceedBox, out var proceedBox);
-        ProceedButton = UiBuild.Button(proceedBox, "Proceed Button", GameTexts.ProceedButton, BottomCenter, new Vector2(0, 34), new Vector2(420, 110), Palette.ProceedButton);
+        ProceedButton = UiBuild.Button(proceedBox, "Proceed Button", GameTexts.ProceedButton, H.DialogButton, Palette.ProceedButton);
         ProceedButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
         TryAgainButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
         EndGamePanel = Dialog(promptPanel, "End Game", GameTexts.EndGameTitle, GameTexts.EndGameText, Palette.EndGameBox, out var endBox);
-        MenuButton = UiBuild.Button(endBox, "Menu Button", GameTexts.MenuButton, BottomCenter, new Vector2(-220, 34), new Vector2(400, 110), Palette.BackToMenuButton);
-        KeepPlayingButton = UiBuild.Button(endBox, "Keep Playing Button", GameTexts.KeepPlayingButton, BottomCenter, new Vector2(220, 34), new Vector2(400, 110), Palette.KeepPlayingButton);
+        MenuButton = UiBuild.Button(endBox, "Menu Button", GameTexts.MenuButton, H.DialogLeftButton, Palette.BackToMenuButton);
+        KeepPlayingButton = UiBuild.Button(endBox, "Keep Playing Button", GameTexts.KeepPlayingButton, H.DialogRightButton, Palette.KeepPlayingButton);
         TryAgainPrompt.SetActive(false);
         ProceedPrompt.SetActive(false);
         EndGamePanel.SetActive(false);
         PromptPanel.SetActive(false);
 
         // The health warning stands on its own, beside the health bar, over a running game.
-        var health = UiBuild.Panel(root, "Player Health Prompt", new Vector2(0, 1), new Vector2(L.Margin, -L.Margin - 300), new Vector2(560, 150), Palette.HealthPromptBox);
+        var health = UiBuild.Panel(root, "Player Health Prompt", H.HealthPrompt, Palette.HealthPromptBox);
         health.GameObject.AddComponent<Outline>().EffectColor = Palette.HealthPromptOutline;
-        UiBuild.FillText(health.RectTransform, "Text", GameTexts.HealthPrompt, 32f, Palette.HudText, 16f);
+        UiBuild.FillText(health.RectTransform, "Text", GameTexts.HealthPrompt, H.HealthPromptFont, Palette.HudText, H.HealthPromptPadding);
         HealthPrompt = health.GameObject;
         HealthPrompt.SetActive(false);
 
@@ -118,11 +115,11 @@ public sealed class TutorialPanel
     private static GameObject Dialog(RectTransform parent, string name, string title, string body, Color32 color, out RectTransform box)
     {
         var holder = UiBuild.Stretch(parent, name);
-        var panel = UiBuild.Panel(holder, "Box", Center, Vector2.Zero, new Vector2(1000, 470), color);
+        var panel = UiBuild.Panel(holder, "Box", H.DialogBox, color);
         panel.GameObject.AddComponent<Outline>().EffectColor = Palette.DialogOutline;
         box = panel.RectTransform;
-        UiBuild.Text(box, "Title", title, 76f, Palette.HudText, TopCenter, new Vector2(0, -28), new Vector2(940, 100));
-        UiBuild.Text(box, "Body", body, 40f, Palette.HudText, TopCenter, new Vector2(0, -140), new Vector2(880, 150));
+        UiBuild.Text(box, "Title", title, H.DialogTitleFont, Palette.HudText, H.DialogTitle);
+        UiBuild.Text(box, "Body", body, H.DialogBodyFont, Palette.HudText, H.DialogBody);
         return holder.GameObject;
     }
 

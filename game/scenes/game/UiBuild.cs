@@ -1,29 +1,28 @@
-using System.Numerics;
 using Dipole.Core;
-using L = Dipole.GameSceneLayout;
+using H = Dipole.HudLayout;
 
 namespace Dipole;
 
-/// <summary>Small builders for the game scene's UI: panels, texts, buttons, controls.</summary>
+/// <summary>Small builders for the game scene's UI: panels, texts, buttons, controls, each placed by a <see cref="UiPlace"/>.</summary>
 internal static class UiBuild
 {
-    public static RectTransform Node(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
-        parent.CreateChild(name).Place(anchor, position, size);
+    public static RectTransform Node(RectTransform parent, string name, UiPlace place) =>
+        place.ApplyTo(parent.CreateChild(name));
 
     public static RectTransform Stretch(RectTransform parent, string name, float margin = 0f) =>
         parent.CreateChild(name).Stretch(margin);
 
-    public static UiImage Panel(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color32 color, float roundness = 0.25f)
+    public static UiImage Panel(RectTransform parent, string name, UiPlace place, Color32 color, float roundness = 0.25f)
     {
-        var img = Node(parent, name, anchor, position, size).GameObject.AddComponent<UiImage>();
+        var img = Node(parent, name, place).GameObject.AddComponent<UiImage>();
         img.Color = color;
         img.Roundness = roundness;
         return img;
     }
 
-    public static UiText Text(RectTransform parent, string name, string text, float fontSize, Color32 color, Vector2 anchor, Vector2 position, Vector2 size, TextAlign align = TextAlign.Center)
+    public static UiText Text(RectTransform parent, string name, string text, float fontSize, Color32 color, UiPlace place, TextAlign align = TextAlign.Center)
     {
-        var t = Node(parent, name, anchor, position, size).GameObject.AddComponent<UiText>();
+        var t = Node(parent, name, place).GameObject.AddComponent<UiText>();
         t.Text = text;
         t.FontSize = fontSize;
         t.Color = color;
@@ -43,31 +42,33 @@ internal static class UiBuild
         return t;
     }
 
-    public static Button Button(RectTransform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Color32 color, float fontSize = 44f)
+    public static Button Button(RectTransform parent, string name, string label, UiPlace place, Color32 color, float fontSize = H.ButtonFont)
     {
-        var rt = Node(parent, name, anchor, position, size);
+        var rt = Node(parent, name, place);
         var img = rt.GameObject.AddComponent<UiImage>();
         img.Color = color;
         img.Roundness = 0.35f;
         var outline = rt.GameObject.AddComponent<Outline>();
         outline.EffectColor = Palette.ButtonOutline;
         var b = rt.GameObject.AddComponent<Button>();
-        FillText(rt, "Label", label, fontSize, Palette.HudText, 8f);
+        FillText(rt, "Label", label, fontSize, Palette.HudText, H.ButtonLabelPadding);
         return b;
     }
 
     /// <summary>An on-screen control: a rounded pad with a big glyph and a small key hint.</summary>
-    public static RectTransform Control(RectTransform parent, string name, string glyph, string hint, Vector2 anchor, Vector2 position, Vector2 size, Color32 color, float glyphSize = 96f)
+    public static RectTransform Control(RectTransform parent, string name, string glyph, string hint, UiPlace place, Color32 color, float glyphSize = H.ControlGlyphFont)
     {
-        var rt = Node(parent, name, anchor, position, size);
+        var rt = Node(parent, name, place);
         var img = rt.GameObject.AddComponent<UiImage>();
         img.Color = color;
         img.Roundness = 0.3f;
         var outline = rt.GameObject.AddComponent<Outline>();
         outline.EffectColor = Palette.ControlOutline;
-        var g = Text(rt, "Glyph", glyph, glyphSize, Palette.HudText, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(size.X, size.Y * 0.7f));
+        var size = place.Size;
+        var glyphPlace = new UiPlace(UiAnchor.Center, H.ControlGlyphOffset, new(size.X, size.Y * H.ControlGlyphShare));
+        var g = Text(rt, "Glyph", glyph, glyphSize, Palette.HudText, glyphPlace);
         g.RaycastTarget = false;
-        Text(rt, "Hint", hint, L.HintFont, Palette.HudMuted, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(size.X, 36));
+        Text(rt, "Hint", hint, H.HintFont, Palette.HudMuted, new UiPlace(UiAnchor.Bottom, H.ControlHintOffset, new(size.X, H.ControlHintHeight)));
         return rt;
     }
 }
