@@ -1,24 +1,18 @@
 using System.Numerics;
 using Dipole.Core;
+using L = Dipole.MenuLabLayout;
 
 namespace Dipole;
 
 /// <summary>
 /// The menu's room: a small chemistry lab around the menu camera. Ahead (the home view) a bench holds the play
 /// object (a round-bottomed flask whose liquid glows), the settings object (a gear) on the left and the score object
-/// (a trophy) on the right. Behind the camera hangs the settings board, to its right the score board.
+/// (a trophy) on the right. Behind the camera hangs the settings board, to its right the score board. Where each
+/// piece stands and what it looks like is in <see cref="MenuLabLayout"/>; this builder adds what the pieces do.
 /// </summary>
 public static class MenuLab
 {
-    public const float BenchTop = 1.0f;
-    public static readonly Vector3 FlaskPosition = new(0.35f, BenchTop, 4.2f);
-    public static readonly Vector3 GearPosition = new(-1.75f, BenchTop, 4.0f);
-    public static readonly Vector3 TrophyPosition = new(2.35f, BenchTop, 4.1f);
-    public const float RoomHalfWidth = 6.5f;
-    public const float RoomBackZ = -6.5f;
-    public const float RoomFrontZ = 6.5f;
-    public const float WallHeight = 4.2f;
-
+    public static Vector3 FlaskPosition => L.FlaskPosition;
 
     /// <summary>The objects the menu's behaviours are put on.</summary>
     public readonly record struct Set(GameObject Play, GameObject Liquid, GameObject Settings, GameObject Score);
@@ -35,30 +29,30 @@ public static class MenuLab
         return new Set(play, liquid, settings, score);
     }
 
-    private static GameObject Box(string name, Vector3 position, Vector3 size, Color32 color, Transform? parent = null, Quaternion? rotation = null)
+    /// <summary>Makes one piece, in <paramref name="parent"/>'s space (in the world's without one).</summary>
+    private static GameObject Make(LabPiece piece, Transform? parent = null)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(piece.Name);
         if (parent != null) go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = size;
-        if (rotation is { } r) go.Transform.LocalRotation = r;
+        go.Transform.LocalPosition = piece.Position;
+        go.Transform.LocalScale = piece.Scale;
+        if (piece.Euler != default) go.Transform.LocalRotation = MathUtil.Euler(piece.Euler);
         var mr = go.AddComponent<MeshRenderer>();
-        mr.Shape = MeshShape.Box;
-        mr.Color = color;
+        mr.Shape = piece.Shape;
+        mr.Color = piece.Color;
+        mr.Unlit = piece.Unlit;
         return go;
     }
 
-    private static GameObject Shape(string name, MeshShape shape, Vector3 position, Vector3 scale, Color32 color, Transform parent, bool unlit = false, Quaternion? rotation = null)
+    private static void MakeAll(LabPiece[] pieces, Transform? parent = null)
+    {
+        foreach (var piece in pieces) Make(piece, parent);
+    }
+
+    private static GameObject Group(string name, Vector3 position)
     {
         var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = scale;
-        if (rotation is { } r) go.Transform.LocalRotation = r;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.Shape = shape;
-        mr.Color = color;
-        mr.Unlit = unlit;
+        go.Transform.Position = position;
         return go;
     }
 
@@ -72,101 +66,75 @@ public static class MenuLab
         t.Color = color;
     }
 
+    private static void TapArea(GameObject obj, Vector3 center, Vector3 size)
+    {
+        var collider = obj.AddComponent<BoxCollider>();
+        collider.Center = center;
+        collider.Size = size;
+    }
+
     private static void BuildRoom()
     {
-        float w = RoomHalfWidth * 2f, depth = RoomFrontZ - RoomBackZ, midZ = (RoomFrontZ + RoomBackZ) * 0.5f;
-        Box("Floor", new Vector3(0, -0.05f, midZ), new Vector3(w, 0.1f, depth), Palette.LabFloor);
-        Box("Ceiling", new Vector3(0, WallHeight + 0.05f, midZ), new Vector3(w, 0.1f, depth), Palette.LabCeiling);
-        Box("Back Wall", new Vector3(0, WallHeight * 0.5f, RoomBackZ), new Vector3(w, WallHeight, 0.1f), Palette.LabWall);
-        Box("Front Wall", new Vector3(0, WallHeight * 0.5f, RoomFrontZ), new Vector3(w, WallHeight, 0.1f), Palette.LabWall);
-        Box("Left Wall", new Vector3(-RoomHalfWidth, WallHeight * 0.5f, midZ), new Vector3(0.1f, WallHeight, depth), Palette.LabSideWall);
-        Box("Right Wall", new Vector3(RoomHalfWidth, WallHeight * 0.5f, midZ), new Vector3(0.1f, WallHeight, depth), Palette.LabSideWall);
-        // Floor tiles: a few darker strips.
-        for (int i = -3; i <= 3; i++)
-            Box("Floor Strip", new Vector3(i * 1.8f, 0.005f, midZ), new Vector3(0.04f, 0.01f, depth), Palette.LabFloorStrip);
+        MakeAll(L.Room);
+        for (int i = 0; i < L.FloorStripCount; i++) Make(L.FloorStrip(i));
     }
 
     private static void BuildBench()
     {
-        var bench = new GameObject("Bench");
-        bench.Transform.Position = new Vector3(0.3f, 0, 4.3f);
-        Box("Bench Top", new Vector3(0, BenchTop - 0.04f, 0), new Vector3(6.6f, 0.08f, 1.4f), Palette.BenchTop, bench.Transform);
-        Box("Bench Body", new Vector3(0, (BenchTop - 0.08f) * 0.5f, 0.05f), new Vector3(6.4f, BenchTop - 0.08f, 1.25f), Palette.Bench, bench.Transform);
-        for (int i = 0; i < 4; i++)
-            Box("Drawer", new Vector3(-2.4f + i * 1.6f, 0.62f, -0.6f), new Vector3(1.4f, 0.3f, 0.04f), Palette.Drawer, bench.Transform);
-        // A shelf on the wall behind the bench.
-        Box("Shelf", new Vector3(0, 2.55f, 1.1f), new Vector3(6.2f, 0.06f, 0.45f), Palette.Bench, bench.Transform);
+        var bench = Group("Bench", L.BenchPosition).Transform;
+        MakeAll(L.Bench, bench);
+        for (int i = 0; i < L.DrawerCount; i++) Make(L.Drawer(i), bench);
+        Make(L.Shelf, bench);
     }
 
     private static (GameObject Play, GameObject Liquid) BuildFlask()
     {
-        var flask = new GameObject("Flask");
-        flask.Transform.Position = FlaskPosition;
+        var flask = Group("Flask", L.FlaskPosition);
         var t = flask.Transform;
-        Shape("Stand Ring", MeshShape.Ring, new Vector3(0, 0.06f, 0), new Vector3(0.9f, 1.5f, 0.9f), Palette.Frame, t);
-        var liquid = Shape("Liquid", MeshShape.Sphere, new Vector3(0, 0.45f, 0), new Vector3(0.82f), Palette.PlayPulseFrom, t, unlit: true);
-        Shape("Neck", MeshShape.Cylinder, new Vector3(0, 1.05f, 0), new Vector3(0.2f, 0.55f, 0.2f), Palette.Glass, t);
-        Shape("Lip", MeshShape.Ring, new Vector3(0, 1.33f, 0), new Vector3(0.26f, 2f, 0.26f), Palette.Glass, t);
-        // Bubbles rising in the liquid's glow.
-        for (int i = 0; i < 5; i++)
+        GameObject liquid = null!;
+        foreach (var piece in L.Flask)
         {
-            var bubble = Shape("Bubble", MeshShape.Sphere, new Vector3(-0.2f + i * 0.1f, 0.5f, -0.38f), new Vector3(0.06f + 0.015f * (i % 2)), Palette.Bubble, t, unlit: true);
-            var b = bubble.AddComponent<Bubble>();
-            b.phase = i * 0.37f;
-            b.x = -0.18f + i * 0.09f;
+            var made = Make(piece, t);
+            if (piece == L.Liquid) liquid = made;
         }
-        var collider = flask.AddComponent<BoxCollider>();
-        collider.Center = new Vector3(0, 0.7f, 0);
-        collider.Size = new Vector3(1.1f, 1.5f, 1.1f);
-        Label("Play Label", MenuTexts.PlayLabel, FlaskPosition + new Vector3(0, 1.62f, 0), 0.34f, Palette.WarmLabel);
+        for (int i = 0; i < L.BubbleCount; i++)
+        {
+            var b = Make(L.BubbleAt(i), t).AddComponent<Bubble>();
+            b.phase = L.BubblePhase(i);
+            b.x = L.BubbleX(i);
+        }
+        TapArea(flask, L.FlaskTapCenter, L.FlaskTapSize);
+        Label("Play Label", MenuTexts.PlayLabel, L.FlaskPosition + L.PlayLabelOffset, L.PlayLabelSize, Palette.WarmLabel);
         return (flask, liquid);
     }
 
     private static GameObject BuildGear()
     {
-        var gear = new GameObject("Gear");
-        gear.Transform.Position = GearPosition;
+        var gear = Group("Gear", L.GearPosition);
         var t = gear.Transform;
-        Box("Gear Stand", new Vector3(0, 0.05f, 0), new Vector3(0.5f, 0.1f, 0.35f), Palette.Frame, t);
-        Box("Gear Post", new Vector3(0, 0.3f, 0), new Vector3(0.08f, 0.5f, 0.08f), Palette.Frame, t);
+        MakeAll(L.GearStand, t);
         var wheel = new GameObject("Wheel");
         wheel.Transform.SetParent(t, false);
-        wheel.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
-        var facing = MathUtil.Euler(90f, 0f, 0f); // the disc faces the camera
-        Shape("Disc", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.62f, 0.14f, 0.62f), Palette.Gear, wheel.Transform, rotation: facing);
-        Shape("Hub", MeshShape.Cylinder, new Vector3(0, 0, -0.02f), new Vector3(0.22f, 0.2f, 0.22f), Palette.GearHub, wheel.Transform, rotation: facing);
-        for (int i = 0; i < 8; i++)
+        wheel.Transform.LocalPosition = L.WheelPosition;
+        MakeAll(L.Wheel, wheel.Transform);
+        for (int i = 0; i < L.ToothCount; i++)
         {
-            float a = i * 45f;
-            var rot = MathUtil.Euler(0f, 0f, a);
-            Vector3 p = Vector3.Transform(new Vector3(0, 0.36f, 0), rot);
-            Box("Tooth", p, new Vector3(0.15f, 0.16f, 0.14f), Palette.Gear, wheel.Transform, rot);
+            var euler = new Vector3(0f, 0f, i * 360f / L.ToothCount);
+            Vector3 p = Vector3.Transform(new Vector3(0, L.ToothReach, 0), MathUtil.Euler(euler));
+            Make(new LabPiece("Tooth", MeshShape.Box, p, L.ToothSize, Palette.Gear, Euler: euler), wheel.Transform);
         }
-        wheel.AddComponent<Spinner>().degreesPerSecond = new Vector3(0, 0, 25f);
-        var collider = gear.AddComponent<BoxCollider>();
-        collider.Center = new Vector3(0, 0.6f, 0);
-        collider.Size = new Vector3(1.0f, 1.3f, 0.6f);
-        Label("Settings Label", MenuTexts.SettingsLabel, GearPosition + new Vector3(0, 1.35f, 0), 0.24f, Palette.MenuText);
+        wheel.AddComponent<Spinner>().degreesPerSecond = L.WheelSpin;
+        TapArea(gear, L.GearTapCenter, L.GearTapSize);
+        Label("Settings Label", MenuTexts.SettingsLabel, L.GearPosition + L.SettingsLabelOffset, L.ObjectLabelSize, Palette.MenuText);
         return gear;
     }
 
     private static GameObject BuildTrophy()
     {
-        var trophy = new GameObject("Trophy");
-        trophy.Transform.Position = TrophyPosition;
-        var t = trophy.Transform;
-        Box("Base", new Vector3(0, 0.08f, 0), new Vector3(0.5f, 0.16f, 0.4f), Palette.TrophyBase, t);
-        Shape("Stem", MeshShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(0.1f, 0.3f, 0.1f), Palette.Gold, t);
-        Shape("Cup", MeshShape.Sphere, new Vector3(0, 0.78f, 0), new Vector3(0.56f, 0.5f, 0.56f), Palette.Gold, t);
-        Shape("Cup Rim", MeshShape.Ring, new Vector3(0, 0.98f, 0), new Vector3(0.5f, 1.6f, 0.5f), Palette.Gold, t);
-        var upright = MathUtil.Euler(90f, 0f, 0f); // handles stand in the plane facing the camera
-        Shape("Left Handle", MeshShape.Ring, new Vector3(-0.3f, 0.8f, 0), new Vector3(0.26f, 2f, 0.26f), Palette.Gold, t, rotation: upright);
-        Shape("Right Handle", MeshShape.Ring, new Vector3(0.3f, 0.8f, 0), new Vector3(0.26f, 2f, 0.26f), Palette.Gold, t, rotation: upright);
-        Shape("Star", MeshShape.Sphere, new Vector3(0, 1.16f, 0), new Vector3(0.14f), Palette.TrophyStar, t, unlit: true);
-        var collider = trophy.AddComponent<BoxCollider>();
-        collider.Center = new Vector3(0, 0.6f, 0);
-        collider.Size = new Vector3(0.9f, 1.3f, 0.6f);
-        Label("Scores Label", MenuTexts.ScoresLabel, TrophyPosition + new Vector3(0, 1.5f, 0), 0.24f, Palette.MenuText);
+        var trophy = Group("Trophy", L.TrophyPosition);
+        MakeAll(L.Trophy, trophy.Transform);
+        TapArea(trophy, L.TrophyTapCenter, L.TrophyTapSize);
+        Label("Scores Label", MenuTexts.ScoresLabel, L.TrophyPosition + L.ScoresLabelOffset, L.ObjectLabelSize, Palette.MenuText);
         return trophy;
     }
 
@@ -175,98 +143,56 @@ public static class MenuLab
     {
         var rot = MathUtil.Euler(pitchDegrees, yawDegrees, 0f);
         Vector3 dir = Vector3.Transform(Vector3.UnitZ, rot);
-        var board = new GameObject(name);
-        board.Transform.Position = MenuLayout.CameraPosition + dir * distance;
+        var board = Group(name, MenuLayout.CameraPosition + dir * distance);
         board.Transform.Rotation = MathUtil.Euler(0f, yawDegrees, 0f);
-        Box("Frame", Vector3.Zero, new Vector3(size.X + 0.16f, size.Y + 0.16f, 0.06f), Palette.Frame, board.Transform);
-        Box("Surface", new Vector3(0, 0, -0.035f), new Vector3(size.X, size.Y, 0.02f), Palette.Board, board.Transform);
-        Box("Tray", new Vector3(0, -size.Y * 0.5f - 0.1f, -0.08f), new Vector3(size.X * 0.8f, 0.05f, 0.16f), Palette.Frame, board.Transform);
+        MakeAll(L.BoardPieces(size), board.Transform);
     }
 
     private static void BuildBoards()
     {
-        Board("Settings Board", MenuLayout.SettingsYaw, -5f, 6.0f, new Vector2(4.6f, 2.6f));
-        Board("Score Board", MenuLayout.ScoreYaw, -2f, 5.9f, new Vector2(3.6f, 2.6f));
+        Board("Settings Board", MenuLayout.SettingsYaw, L.SettingsBoardPitch, L.SettingsBoardDistance, L.SettingsBoardSize);
+        Board("Score Board", MenuLayout.ScoreYaw, L.ScoreBoardPitch, L.ScoreBoardDistance, L.ScoreBoardSize);
     }
 
     private static void BuildDecor()
     {
-        // Bottles on the shelf over the bench.
-        var bottleColors = Palette.Bottles;
         var shelf = new GameObject("Shelf Bottles");
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < L.BottleCount; i++)
         {
-            var c = bottleColors[i % bottleColors.Length];
-            float x = -2.6f + i * 0.6f;
-            if (MathF.Abs(x - FlaskPosition.X) < 0.9f) continue; // keep the space over the flask clear for its label
-            float h = 0.28f + 0.08f * (i % 3);
-            Shape("Bottle", MeshShape.Cylinder, new Vector3(x, 2.58f + h * 0.5f, 5.35f), new Vector3(0.2f, h, 0.2f), c, shelf.Transform);
-            Shape("Cap", MeshShape.Cylinder, new Vector3(x, 2.58f + h + 0.04f, 5.35f), new Vector3(0.1f, 0.08f, 0.1f), Palette.BottleCap, shelf.Transform);
+            float x = L.BottleX(i);
+            if (MathF.Abs(x - L.FlaskPosition.X) < L.BottleClearance) continue; // the space over the flask stays clear for its label
+            Make(L.Bottle(i, x), shelf.Transform);
+            Make(L.BottleCap(i, x), shelf.Transform);
         }
 
-        // Test tubes in a rack beside the flask.
-        var rack = new GameObject("Test Tube Rack");
-        rack.Transform.Position = new Vector3(1.25f, BenchTop, 4.35f);
-        Box("Rack", new Vector3(0, 0.18f, 0), new Vector3(0.8f, 0.05f, 0.22f), Palette.Bench, rack.Transform);
-        for (int i = 0; i < 4; i++)
-        {
-            var c = bottleColors[(i + 2) % bottleColors.Length];
-            Shape("Tube", MeshShape.Cylinder, new Vector3(-0.27f + i * 0.18f, 0.22f, 0), new Vector3(0.09f, 0.44f, 0.09f), c, rack.Transform);
-        }
+        var rack = Group("Test Tube Rack", L.RackPosition).Transform;
+        Make(L.Rack, rack);
+        for (int i = 0; i < L.TubeCount; i++) Make(L.Tube(i), rack);
 
-        // A water molecule model turning slowly at the left end of the bench.
         var (atoms, bonds) = MoleculeBuilder.Build("O");
-        var water = BallAndStick.Build("Water Model", atoms, bonds, 0.45f);
-        water.Transform.Position = new Vector3(-0.75f, BenchTop + 0.55f, 4.4f);
-        water.AddComponent<Spinner>().degreesPerSecond = new Vector3(0, 40f, 0);
+        var water = BallAndStick.Build("Water Model", atoms, bonds, L.WaterAngstrom);
+        water.Transform.Position = L.WaterPosition;
+        water.AddComponent<Spinner>().degreesPerSecond = L.WaterSpin;
 
-        // A periodic table poster on the left wall: coloured blocks by group.
         BuildPeriodicPoster();
 
-        // Lamps along the ceiling.
-        for (int i = 0; i < 3; i++)
-        {
-            var lamp = new GameObject("Lamp");
-            lamp.Transform.Position = new Vector3(0, WallHeight - 0.06f, -3.5f + i * 3.5f);
-            lamp.Transform.LocalScale = new Vector3(2.4f, 0.05f, 0.3f);
-            var mr = lamp.AddComponent<MeshRenderer>();
-            mr.Shape = MeshShape.Box;
-            mr.Color = Palette.CeilingLamp;
-            mr.Unlit = true;
-        }
-
-        // A fume cupboard by the score board's wall.
-        Box("Cupboard", new Vector3(RoomHalfWidth - 0.5f, 1.1f, 3.6f), new Vector3(0.9f, 2.2f, 1.6f), Palette.Cupboard);
-        Box("Cupboard Glass", new Vector3(RoomHalfWidth - 0.96f, 1.45f, 3.6f), new Vector3(0.02f, 0.9f, 1.4f), Palette.CupboardGlass);
+        for (int i = 0; i < L.LampCount; i++) Make(L.Lamp(i));
+        MakeAll(L.Cupboard);
     }
 
     private static void BuildPeriodicPoster()
     {
-        var poster = new GameObject("Periodic Table");
-        poster.Transform.Position = new Vector3(-RoomHalfWidth + 0.07f, 2.2f, 1.5f);
-        poster.Transform.Rotation = MathUtil.Euler(0f, -90f, 0f); // its face (local -z) looks into the room
-        Box("Paper", Vector3.Zero, new Vector3(3.0f, 1.7f, 0.02f), Palette.Poster, poster.Transform);
-        // Rows of the table: which columns hold elements (18 columns, periods 1 to 6).
-        string[] rows =
-        {
-            "1................2",
-            "22..........333333",
-            "22..........333333",
-            "224444444444333333",
-            "224444444444333333",
-            "224444444444333333",
-        };
-        var groupColors = Palette.PosterGroups;
-        float cell = 0.15f;
+        var poster = Group("Periodic Table", L.PosterPosition);
+        poster.Transform.Rotation = MathUtil.Euler(L.PosterEuler);
+        Make(L.PosterPaper, poster.Transform);
+        var rows = L.PosterRows;
         for (int r = 0; r < rows.Length; r++)
         {
-            for (int c = 0; c < 18; c++)
+            for (int c = 0; c < rows[r].Length; c++)
             {
                 char k = rows[r][c];
                 if (k == '.') continue;
-                var color = groupColors[k - '0'];
-                Vector3 p = new(-1.275f + c * cell, 0.6f - r * cell, -0.02f);
-                Box("Element", p, new Vector3(cell * 0.86f, cell * 0.86f, 0.01f), color, poster.Transform);
+                Make(L.PosterBlock(r, c, Palette.PosterGroups[k - '0']), poster.Transform);
             }
         }
     }
