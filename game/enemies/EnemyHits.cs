@@ -5,7 +5,7 @@ namespace Dipole;
 /// <summary>What the enemy's shots, walls and shockwaves do to the player when they touch it.</summary>
 internal static class EnemyHits
 {
-    private static bool warnedNoSlider;
+    private static WarnOnce noSliderWarning;
 
     /// <summary>The player being touched: the single player, or the one on the touching object.</summary>
     public static PlayerController? PlayerOf(Collision other)
@@ -22,11 +22,7 @@ internal static class EnemyHits
         pc.playerHealth -= 1;
         var lm = LevelManager.instance;
         if (lm.IsAlive() && lm!.healthSlider != null) lm.healthSlider.Value += 1;
-        else if (!warnedNoSlider)
-        {
-            warnedNoSlider = true;
-            Log.Warning("Player hit with no level manager health slider to fill.");
-        }
+        else noSliderWarning.Warn("Player hit with no level manager health slider to fill.");
         pc.animator?.SetBool("Hit", true);
     }
 

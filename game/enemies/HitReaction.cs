@@ -31,7 +31,7 @@ public sealed class HitReaction : Behaviour
         {
             var c = colliders[i];
             if (!c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
-            if (!c.CompareTag("Positive") && !c.CompareTag("Negative")) continue;
+            if (!c.CompareTag(ObjectTags.Positive) && !c.CompareTag(ObjectTags.Negative)) continue;
             if (reactionSphere != null)
             {
                 var sphere = Objects.Instantiate(reactionSphere, c.Transform);

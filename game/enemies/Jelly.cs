@@ -51,19 +51,17 @@ public sealed partial class Jelly : Behaviour
     /// <summary>Height above the ground at which enemy shots leave the molecule.</summary>
     public const float MuzzleHeight = 4.3f;
 
-    private const string PlayerTag = "Player";
-
     private readonly List<GameObject> tagScratch = new(8);
     private bool dead;
-    private bool warnedMissingTemplate;
+    private WarnOnce missingTemplateWarning;
 
     /// <summary>The attack kind this molecule started last, if any (for displays and diagnostics).</summary>
     public JellyAttacks? LastAttack { get; private set; }
 
     public override void Start()
     {
-        visualColliders = FindAllWithTag("Collider Visual");
-        target = FindAllWithTag("Molecule Target");
+        visualColliders = FindAllWithTag(ObjectTags.ColliderVisual);
+        target = FindAllWithTag(ObjectTags.MoleculeTarget);
 
         if (CurrentLevel() <= 1)
         {
@@ -149,7 +147,7 @@ public sealed partial class Jelly : Behaviour
 
         if (hasManager) manager!.StartCoroutine(manager.JellyDeath());
         var bar = MoleculeHealthBar.instance;
-        if (bar != null) bar.jelly = null;
+        if (bar.IsAlive()) bar!.jelly = null;
         Objects.Destroy(GameObject);
     }
 
@@ -196,16 +194,13 @@ public sealed partial class Jelly : Behaviour
     {
         if (template == null)
         {
-            if (!warnedMissingTemplate)
-            {
-                warnedMissingTemplate = true;
-                Log.Warning($"The molecule '{Name}' lacks a shot or hazard template; that part of its attack is skipped.");
-            }
+            if (!missingTemplateWarning.HasWarned)
+                missingTemplateWarning.Warn($"The molecule '{Name}' lacks a shot or hazard template; that part of its attack is skipped.");
             return null;
         }
         return Objects.Instantiate(template, position, rotation);
     }
-    private static GameObject? FindPlayer() => GameObject.FindWithTag(PlayerTag);
+    private static GameObject? FindPlayer() => GameObject.FindWithTag(ObjectTags.Player);
 
     private static int CurrentLevel()
     {

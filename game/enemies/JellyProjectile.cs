@@ -29,11 +29,11 @@ public sealed class JellyProjectile : Behaviour
     public GameObject? hitParticle;
 
     private GameObject? player;
-    private bool warnedNoMarker;
+    private WarnOnce noMarkerWarning;
 
     public override void Start()
     {
-        hitParticle = GameObject.FindWithTag("Particle");
+        hitParticle = GameObject.FindWithTag(ObjectTags.Particle);
         if (!isSine)
         {
             // The yaw the engine reports: a created pitch steeper than -90 degrees reads as the yaw turned by 180.
@@ -51,7 +51,7 @@ public sealed class JellyProjectile : Behaviour
 
         if (isHoming)
         {
-            if (!player.IsAlive()) player = GameObject.FindWithTag("Player");
+            if (!player.IsAlive()) player = GameObject.FindWithTag(ObjectTags.Player);
             if (player != null)
             {
                 Vector3 target = player.Transform.Position;
@@ -87,12 +87,9 @@ public sealed class JellyProjectile : Behaviour
         Vector3 p = Transform.Position;
         if (hitMarker != null)
             hitCrosshair = Objects.Instantiate(hitMarker, new Vector3(p.X, 0.5f, p.Z), Quaternion.Identity);
-        else if (!warnedNoMarker)
-        {
-            warnedNoMarker = true;
-            Log.Warning($"Lobbed shot '{Name}' has no ground marker template.");
-        }
-        Audio.instance?.PlayOneShotSound(SoundId.HitMarker, 1f);
+        else if (!noMarkerWarning.HasWarned)
+            noMarkerWarning.Warn($"Lobbed shot '{Name}' has no ground marker template.");
+        if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundId.HitMarker, 1f);
         // Turn in world axes: the turn is applied on top of the current rotation.
         float yaw = Transform.EulerAngles.Y;
         Transform.Rotation = MathUtil.Euler(0f, yaw, 200f) * Transform.Rotation;
@@ -100,7 +97,7 @@ public sealed class JellyProjectile : Behaviour
 
     public override void OnCollisionEnter(Collision other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(ObjectTags.Player)) return;
         var pc = EnemyHits.PlayerOf(other);
         if (pc == null || pc.isInvincible) return;
 
@@ -113,7 +110,7 @@ public sealed class JellyProjectile : Behaviour
         if (!pc.hitInvincibility)
         {
             randomGrunt = Rand.Range(1, 5);
-            Audio.instance?.PlayOneShotSound(SoundId.PlayerHit1 - 1 + randomGrunt, 1f);
+            if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundId.PlayerHit1 - 1 + randomGrunt, 1f);
             EnemyHits.ApplyHit(pc);
             pc.hitInvincibility = true;
         }

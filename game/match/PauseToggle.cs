@@ -11,10 +11,10 @@ public sealed class PauseToggle : Behaviour
     public void Toggle()
     {
         var lm = LevelManager.instance;
-        if (lm == null) return;
+        if (!lm.IsAlive()) return;
         paused = !paused;
         if (pausePanel != null) pausePanel.SetActive(paused);
-        if (paused) lm.PauseGame();
-        else lm.UnpauseGame();
+        if (paused) lm!.PauseGame();
+        else lm!.UnpauseGame();
     }
 }

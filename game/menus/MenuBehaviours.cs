@@ -9,7 +9,6 @@ namespace Dipole;
 /// </summary>
 public sealed class MenuBehaviours : Behaviour
 {
-    public const string GameScene = "Game";
     public const string ResetLine = "Data has been reset";
 
     /// <summary>The play object; the colour of its renderer pulses.</summary>
@@ -61,7 +60,7 @@ public sealed class MenuBehaviours : Behaviour
     }
 
     /// <summary>Loads the game scene directly (not through the scene controller, whose remembered scenes stay).</summary>
-    public void StartPlay() => Scenes.Load(GameScene);
+    public void StartPlay() => Scenes.Load(SceneNames.Game);
 
     /// <summary>Clears the tutorial's progress so the next game runs the tutorial again; scores and IDs stay.</summary>
     public void ResetData()

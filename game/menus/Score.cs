@@ -10,7 +10,6 @@ namespace Dipole;
 /// </summary>
 public sealed class Score : Behaviour
 {
-    public const string MenuScene = "Menu";
     public const string TitleEnter = "TitleEnter";
     public const string ScoreCamera = "ScoreCamera";
     public const string Empty = "-";
@@ -48,7 +47,7 @@ public sealed class Score : Behaviour
 
     public override void Update()
     {
-        if (menu == MenuScene && !animPlayed)
+        if (menu == SceneNames.Menu && !animPlayed)
         {
             menuAnim?.Play(TitleEnter);
             animPlayed = true;

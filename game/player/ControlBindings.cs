@@ -40,8 +40,8 @@ public sealed class ControlBindings : Behaviour
     {
         if (!held)
         {
-            if (!press || control == null || !control.IsAlive()) return false;
-            return ui.SimulateDown(control, pointer);
+            if (!press || !control.IsAlive()) return false;
+            return ui.SimulateDown(control!, pointer);
         }
         if (hold && control.IsAlive()) return true;
         ui.SimulateUp(pointer);

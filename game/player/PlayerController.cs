@@ -56,7 +56,7 @@ public sealed class PlayerController : Behaviour
     private UiImage? reticleUi;
     private MeshRenderer? reticleMesh;
 
-    private bool warnedNoAnimator, warnedNoMarkers, warnedNoLevelManager, warnedNoTemplate;
+    private WarnOnce noAnimatorWarning, noMarkersWarning, noLevelManagerWarning, noTemplateWarning;
 
     public override void Awake()
     {
@@ -125,17 +125,13 @@ public sealed class PlayerController : Behaviour
     private void Dodge(Transform? marker, string flipBool, string state)
     {
         if (isDodging) return;
-        if (from == null || marker == null || from.GameObject.IsDestroyed || marker.GameObject.IsDestroyed)
+        if (!from.IsAlive() || !marker.IsAlive())
         {
-            if (!warnedNoMarkers)
-            {
-                warnedNoMarkers = true;
-                Log.Warning("PlayerController: the dodge markers are not set; dodges are ignored.");
-            }
+            noMarkersWarning.Warn("PlayerController: the dodge markers are not set; dodges are ignored.");
             return;
         }
         startPosition = Transform.Position;
-        startRotation = from.Rotation;
+        startRotation = from!.Rotation;
         isDodging = swipeIsDodging = true;
         var anim = Anim();
         if (anim != null)
@@ -143,7 +139,7 @@ public sealed class PlayerController : Behaviour
             anim.SetBool(flipBool, true);
             anim.Play(state);
         }
-        endPosition = marker.Position;
+        endPosition = marker!.Position;
         endRotation = marker.Rotation;
         timeToMove = true;
         StartCoroutine(LerpMovement(startPosition, endPosition, DodgeTime));
@@ -229,11 +225,7 @@ public sealed class PlayerController : Behaviour
         var lm = LevelManager.instance;
         if (!lm.IsAlive())
         {
-            if (!warnedNoLevelManager)
-            {
-                warnedNoLevelManager = true;
-                Log.Warning("PlayerController: there is no level manager; the game cannot end.");
-            }
+            noLevelManagerWarning.Warn("PlayerController: there is no level manager; the game cannot end.");
             return;
         }
 
@@ -292,11 +284,7 @@ public sealed class PlayerController : Behaviour
         Prefs.SetInt(DefaultPrefKeys.PP_TUTORIAL_SHOOT, 1);
         if (template == null || !spawnPosition.IsAlive())
         {
-            if (!warnedNoTemplate)
-            {
-                warnedNoTemplate = true;
-                Log.Warning("PlayerController: a shot template or the spawn position is not set; no shot is fired.");
-            }
+            noTemplateWarning.Warn("PlayerController: a shot template or the spawn position is not set; no shot is fired.");
             return;
         }
         var at = spawnPosition!.Transform;
@@ -354,11 +342,7 @@ public sealed class PlayerController : Behaviour
     private Animator? Anim()
     {
         if (animator.IsAlive()) return animator;
-        if (!warnedNoAnimator)
-        {
-            warnedNoAnimator = true;
-            Log.Warning("PlayerController: no animator is set; the character's animations are skipped.");
-        }
+        noAnimatorWarning.Warn("PlayerController: no animator is set; the character's animations are skipped.");
         return null;
     }
 

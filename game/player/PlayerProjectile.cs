@@ -17,7 +17,7 @@ public sealed class PlayerProjectile : Behaviour
 
     public override void Start()
     {
-        target = GameObject.FindWithTag("Molecule");
+        target = GameObject.FindWithTag(ObjectTags.Molecule);
         var player = PlayerController.instance;
         if (player.IsAlive() && player!.spawnPosition.IsAlive()) Transform.Position = player.spawnPosition!.Transform.Position;
     }
@@ -34,15 +34,15 @@ public sealed class PlayerProjectile : Behaviour
     {
         if (spent) return;
         string tag = other.Tag;
-        if (tag == "Negative" && positiveCharge)
+        if (tag == ObjectTags.Negative && positiveCharge)
         {
             Hit(other.GameObject, Palette.PositiveCharge);
         }
-        else if (tag == "Positive" && !positiveCharge)
+        else if (tag == ObjectTags.Positive && !positiveCharge)
         {
             Hit(other.GameObject, Palette.NegativeCharge);
         }
-        else if (tag is "Positive" or "Negative" or "Player" or "Projectile")
+        else if (tag is ObjectTags.Positive or ObjectTags.Negative or ObjectTags.Player or ObjectTags.Projectile)
         {
             // same charge, the player or another shot: fly on
         }

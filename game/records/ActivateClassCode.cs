@@ -37,7 +37,7 @@ public sealed class ActivateClassCode : Behaviour
     private bool isClockwise = true;
     private int rotateVal;
     private float rotEndpoint;
-    private bool warnedNoPanel;
+    private WarnOnce noPanelWarning;
 
     public bool IsAnimating => isAnimating;
 
@@ -138,8 +138,6 @@ public sealed class ActivateClassCode : Behaviour
 
     private void WarnNoPanel()
     {
-        if (warnedNoPanel) return;
-        warnedNoPanel = true;
-        Log.Warning($"ActivateClassCode on '{Name}' has no input panel to slide.");
+        if (!noPanelWarning.HasWarned) noPanelWarning.Warn($"ActivateClassCode on '{Name}' has no input panel to slide.");
     }
 }

@@ -14,7 +14,7 @@ public sealed class TutorialManager : Behaviour
     public GameObject? proceed2One;
     public bool timeToEndTutorial;
 
-    private bool warnedNoPlayer, warnedNoAnimators, warnedNoPanel;
+    private WarnOnce noPlayerWarning, noAnimatorsWarning, noPanelWarning;
 
     public override void Awake() => instance = this;
 
@@ -50,11 +50,7 @@ public sealed class TutorialManager : Behaviour
         var player = PlayerController.instance;
         if (!player.IsAlive())
         {
-            if (!warnedNoPlayer)
-            {
-                warnedNoPlayer = true;
-                Log.Warning("TutorialManager: there is no player; the try-again prompt cannot be raised.");
-            }
+            noPlayerWarning.Warn("TutorialManager: there is no player; the try-again prompt cannot be raised.");
             return;
         }
         if (player!.playerHealth > 0) return;
@@ -76,9 +72,7 @@ public sealed class TutorialManager : Behaviour
             obj!.SetActive(true);
             return;
         }
-        if (warnedNoPanel) return;
-        warnedNoPanel = true;
-        Log.Warning("TutorialManager: a prompt object is not set in the scene; it cannot be shown.");
+        noPanelWarning.Warn("TutorialManager: a prompt object is not set in the scene; it cannot be shown.");
     }
 
     private void Play(string state)
@@ -88,8 +82,6 @@ public sealed class TutorialManager : Behaviour
             tutorialAnimators!.Play(state);
             return;
         }
-        if (warnedNoAnimators) return;
-        warnedNoAnimators = true;
-        Log.Warning("TutorialManager: tutorialAnimators is not set in the scene; the prompt animations do not play.");
+        noAnimatorsWarning.Warn("TutorialManager: tutorialAnimators is not set in the scene; the prompt animations do not play.");
     }
 }

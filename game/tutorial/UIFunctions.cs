@@ -5,7 +5,6 @@ namespace Dipole;
 /// <summary>The game scene's heads-up display: entry and low-health animations, the scoreboard glow, and the buttons' handlers.</summary>
 public sealed class UIFunctions : Behaviour
 {
-    public const string GameScene = "Game";
 
     public Animator? negativeClip, positiveClip;
     public Slider? playerHealthSlider;
@@ -16,7 +15,7 @@ public sealed class UIFunctions : Behaviour
     private Animator? ownAnimator;
     private Button? imageOwner;
     private UiImage? scoreBoardImage;
-    private bool warnedOwnAnimator, warnedScoreBoard, warnedManager, warnedSceneController, warnedShootPrompt;
+    private WarnOnce ownAnimatorWarning, scoreBoardWarning, managerWarning, sceneControllerWarning, shootPromptWarning;
 
     public override void Start() => PlayOwn("UIEnter");
 
@@ -77,11 +76,7 @@ public sealed class UIFunctions : Behaviour
         }
         else
         {
-            if (!warnedManager)
-            {
-                warnedManager = true;
-                Log.Warning("UIFunctions: there is no tutorial manager; the tutorial is marked complete directly.");
-            }
+            managerWarning.Warn("UIFunctions: there is no tutorial manager; the tutorial is marked complete directly.");
             Prefs.SetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE, 1);
         }
         ReloadGame();
@@ -103,15 +98,11 @@ public sealed class UIFunctions : Behaviour
         var controller = SceneController.instance;
         if (controller.IsAlive())
         {
-            controller!.LoadScene(GameScene);
+            controller!.LoadScene(SceneNames.Game);
             return;
         }
-        if (!warnedSceneController)
-        {
-            warnedSceneController = true;
-            Log.Warning("UIFunctions: there is no scene controller; the game scene is loaded directly.");
-        }
-        Scenes.Load(GameScene);
+        sceneControllerWarning.Warn("UIFunctions: there is no scene controller; the game scene is loaded directly.");
+        Scenes.Load(SceneNames.Game);
     }
 
     private void SetShootPrompt(bool shown)
@@ -121,9 +112,7 @@ public sealed class UIFunctions : Behaviour
             shootPrompt!.SetActive(shown);
             return;
         }
-        if (warnedShootPrompt) return;
-        warnedShootPrompt = true;
-        Log.Warning("UIFunctions: shootPrompt is not set in the scene.");
+        shootPromptWarning.Warn("UIFunctions: shootPrompt is not set in the scene.");
     }
 
     /// <summary>The scoreboard's image: on the button's own object or, failing that, on its first child.</summary>
@@ -132,11 +121,7 @@ public sealed class UIFunctions : Behaviour
         var button = scoreBoard;
         if (!button.IsAlive())
         {
-            if (!warnedScoreBoard)
-            {
-                warnedScoreBoard = true;
-                Log.Warning("UIFunctions: scoreBoard is not set in the scene; it does not glow.");
-            }
+            scoreBoardWarning.Warn("UIFunctions: scoreBoard is not set in the scene; it does not glow.");
             return null;
         }
         if (imageOwner == button && (scoreBoardImage == null || scoreBoardImage.IsAlive())) return scoreBoardImage;
@@ -144,11 +129,7 @@ public sealed class UIFunctions : Behaviour
         var obj = button!.GameObject;
         scoreBoardImage = obj.GetComponent<UiImage>();
         if (scoreBoardImage == null && obj.Transform.ChildCount > 0) scoreBoardImage = obj.Transform.GetChild(0).GameObject.GetComponent<UiImage>();
-        if (scoreBoardImage == null && !warnedScoreBoard)
-        {
-            warnedScoreBoard = true;
-            Log.Warning("UIFunctions: the scoreboard button has no image; it does not glow.");
-        }
+        if (scoreBoardImage == null) scoreBoardWarning.Warn("UIFunctions: the scoreboard button has no image; it does not glow.");
         return scoreBoardImage;
     }
 
@@ -160,8 +141,6 @@ public sealed class UIFunctions : Behaviour
             ownAnimator!.Play(state);
             return;
         }
-        if (warnedOwnAnimator) return;
-        warnedOwnAnimator = true;
-        Log.Warning("UIFunctions: its object has no animator; the display's animations do not play.");
+        ownAnimatorWarning.Warn("UIFunctions: its object has no animator; the display's animations do not play.");
     }
 }

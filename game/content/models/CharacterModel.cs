@@ -16,7 +16,6 @@ public sealed class CharacterModel
     public const string FlipLeft = "Armature|FlipLeft", FlipRight = "Armature|FlipRight";
     public const string LeftShoot = "Armature|LeftShoot", RightShoot = "Armature|RightShoot";
     public const string HitState = "Armature|Hit";
-    public const string PlayerTag = "Player";
 
     public GameObject Model { get; }
     public Animator Animator { get; }
@@ -27,7 +26,7 @@ public sealed class CharacterModel
 
     public CharacterModel(Transform parent)
     {
-        Model = new GameObject("Character") { Tag = PlayerTag };
+        Model = new GameObject("Character") { Tag = ObjectTags.Player };
         Model.Transform.SetParent(parent, false);
         Collider = Model.AddComponent<CapsuleCollider>();
         Collider.Center = new Vector3(0, L.CharacterHeight * 0.5f, 0);

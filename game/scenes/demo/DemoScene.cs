@@ -9,7 +9,7 @@ namespace Dipole;
 /// </summary>
 public static class DemoScene
 {
-    public const string Name = "Demo";
+    public const string Name = SceneNames.Demo;
     public const int RingCount = 300;
 
     public static void Register() => Scenes.Register(Name, Build);
@@ -78,18 +78,18 @@ public static class DemoScene
         var canvas = Canvas.Create("Demo Canvas");
         AddButton(canvas, "Notice Button", "Show a notice", new Vector2(-300, 140), Palette.DemoNoticeButton, Key.N, PadButton.North, static () =>
         {
-            Audio.instance?.PlayOneShotSound(SoundId.PanelButton, 0.75f);
+            if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundId.PanelButton, 0.75f);
             Toast.Show("Opposite charges attract!");
         });
         AddButton(canvas, "Play Button", "Play", new Vector2(300, 140), Palette.DemoPlayButton, Key.Enter, PadButton.South, static () =>
         {
-            if (!Scenes.Exists("Game"))
+            if (!Scenes.Exists(SceneNames.Game))
             {
                 Toast.Show("The game is not ready yet.");
                 return;
             }
-            Audio.instance?.PlayOneShotSound(SoundId.PlayButton, 0.75f);
-            Scenes.Load("Game");
+            if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundId.PlayButton, 0.75f);
+            Scenes.Load(SceneNames.Game);
         });
     }
 

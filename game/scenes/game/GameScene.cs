@@ -10,8 +10,7 @@ namespace Dipole;
 /// </summary>
 public static class GameScene
 {
-    public const string Name = "Game";
-    public const string ParticleTag = "Particle";
+    public const string Name = SceneNames.Game;
 
     /// <summary>What the last build made, for tests and tools.</summary>
     internal static GameSceneRefs? LastBuild { get; private set; }
@@ -201,7 +200,7 @@ public static class GameScene
 
     private static GameObject BuildHitEffect()
     {
-        var fx = new GameObject("Hit Effect") { Tag = ParticleTag };
+        var fx = new GameObject("Hit Effect") { Tag = ObjectTags.Particle };
         var burst = fx.AddComponent<ParticleBurst>();
         burst.Shape = MeshShape.Sphere;
         burst.StartColor = Palette.HitSparkStart;
@@ -244,5 +243,8 @@ public static class GameScene
         // The dodge controls (LeftDodge/RightDodge) start their dodge themselves when pressed.
     }
 
-    private static void OpenScoreboard() => SceneController.instance?.LoadScene("Menu");
+    private static void OpenScoreboard()
+    {
+        if (SceneController.instance.IsAlive()) SceneController.instance!.LoadScene(SceneNames.Menu);
+    }
 }

@@ -13,10 +13,6 @@ namespace Dipole;
 /// </summary>
 public static class MoleculeTemplates
 {
-    public const string MoleculeTag = "Molecule";
-    public const string PositiveTag = "Positive", NegativeTag = "Negative";
-    public const string ColliderVisualTag = "Collider Visual", MoleculeTargetTag = "Molecule Target";
-    public const string AtomTag = "Atom";
     public const string OrdinarySuffix = "_S", BossSuffix = "_BS", SpecialSuffix = "_SP";
 
     /// <summary>The templates of the shots and hazards every molecule uses.</summary>
@@ -53,7 +49,7 @@ public static class MoleculeTemplates
 
     private static GameObject Build(int set, int index, SceneMolecule m, Parts parts)
     {
-        var root = new GameObject(m.Name) { Tag = MoleculeTag };
+        var root = new GameObject(m.Name) { Tag = ObjectTags.Molecule };
         float f = AngstromScale(m);
         var center = Centroid(m.Atoms);
         var centered = new Atom[m.Atoms.Length];
@@ -70,12 +66,12 @@ public static class MoleculeTemplates
             col.Layer = L.LayerMolecule;
             if (charge == 0)
             {
-                atom.Tag = AtomTag;
+                atom.Tag = ObjectTags.Atom;
                 col.Radius = 0.5f;
                 continue;
             }
             col.Radius = L.TargetColliderScale;
-            atom.Tag = charge > 0 ? PositiveTag : NegativeTag;
+            atom.Tag = charge > 0 ? ObjectTags.Positive : ObjectTags.Negative;
             AddMarkers(atom, charge > 0, centered[i].Element.Radius * 2f * f);
         }
 
@@ -109,7 +105,7 @@ public static class MoleculeTemplates
         float toLocal = 1f / (5f * MathF.Max(atomDiameter, 1e-3f));
         var color = positive ? Palette.PositiveSign : Palette.NegativeSign;
 
-        var visualMarker = new GameObject(positive ? "Plus Sign" : "Minus Sign") { Tag = ColliderVisualTag };
+        var visualMarker = new GameObject(positive ? "Plus Sign" : "Minus Sign") { Tag = ObjectTags.ColliderVisual };
         visualMarker.Transform.SetParent(atom.Transform, false);
         var shadow = visualMarker.AddComponent<WorldText>();
         shadow.Text = positive ? "+" : "\u2212";
@@ -123,7 +119,7 @@ public static class MoleculeTemplates
         sign.Color = color;
         visualMarker.AddComponent<BackSideFade>();
 
-        var target = new GameObject(positive ? "Delta Plus" : "Delta Minus") { Tag = MoleculeTargetTag };
+        var target = new GameObject(positive ? "Delta Plus" : "Delta Minus") { Tag = ObjectTags.MoleculeTarget };
         target.Transform.SetParent(atom.Transform, false);
         var delta = target.AddComponent<WorldText>();
         delta.Text = positive ? "\u03B4+" : "\u03B4\u2212";

@@ -24,7 +24,7 @@ public sealed class PlayerRig
 
     public PlayerRig(ShotTemplates shots)
     {
-        Root = new GameObject("Player") { Tag = CharacterModel.PlayerTag };
+        Root = new GameObject("Player") { Tag = ObjectTags.Player };
         Root.Transform.Position = new Vector3(0, 0, -L.PlayerRadius); // yaw 0: facing the centre along +z
         Root.AddComponent<Rigidbody>();
         Root.AddComponent<AudioSource>();

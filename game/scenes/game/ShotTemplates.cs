@@ -11,7 +11,6 @@ namespace Dipole;
 /// </summary>
 public sealed class ShotTemplates
 {
-    public const string ProjectileTag = "Projectile";
 
     public ShotTemplates()
     {
@@ -32,7 +31,7 @@ public sealed class ShotTemplates
 
     private static GameObject PlayerShot(string name, bool positive)
     {
-        var root = new GameObject(name) { Tag = ProjectileTag };
+        var root = new GameObject(name) { Tag = ObjectTags.Projectile };
         var shot = root.AddComponent<PlayerProjectile>();
         shot.speed = L.PlayerShotSpeed;
         shot.positiveCharge = positive;
@@ -53,7 +52,7 @@ public sealed class ShotTemplates
 
     private GameObject EnemyShot(string name, Color32 color, int speed, float life, int spikes, bool withMarker)
     {
-        var root = new GameObject(name) { Tag = "Enemy Shot" };
+        var root = new GameObject(name) { Tag = ObjectTags.EnemyShot };
         var shot = root.AddComponent<JellyProjectile>();
         shot.speed = speed;
         shot.destroyTime = life;

@@ -110,7 +110,10 @@ public sealed class TutorialPanel
         });
     }
 
-    private static void BackToMenu() => SceneController.instance?.LoadScene("Menu");
+    private static void BackToMenu()
+    {
+        if (SceneController.instance.IsAlive()) SceneController.instance!.LoadScene(SceneNames.Menu);
+    }
 
     private static GameObject Dialog(RectTransform parent, string name, string title, string body, Color32 color, out RectTransform box)
     {

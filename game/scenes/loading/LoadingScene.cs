@@ -6,7 +6,7 @@ namespace Dipole;
 /// <summary>The scene "Loading": an animated "Now Loading." while another scene loads in the background.</summary>
 public static class LoadingScene
 {
-    public const string Name = SceneController.LoadingScene;
+    public const string Name = SceneNames.Loading;
 
     public static void Register() => Scenes.Register(Name, Build);
 

@@ -11,7 +11,7 @@ namespace Dipole;
 /// </summary>
 public static class MenuScene
 {
-    public const string Name = "Menu";
+    public const string Name = SceneNames.Menu;
     public const string MenuObjectName = "Menu";
     public const string CameraName = "Main Camera";
     public const string HomeCanvasName = "Home Canvas";
