@@ -8,6 +8,11 @@ public static class LoadingScene
 {
     public const string Name = SceneNames.Loading;
 
+    // Where things are: the camera looks at the origin, the text sits in the middle of the canvas.
+    private static readonly Vector3 CameraPosition = new(0, 0, -10);
+    private static readonly UiPlace Label = new(UiAnchor.Center, 0, 0, 900, 160);
+    private const float LabelFont = 72f;
+
     public static void Register() => Scenes.Register(Name, Build);
 
     public static void Build()
@@ -16,14 +21,13 @@ public static class LoadingScene
 
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().BackgroundColor = Palette.LoadingSky;
-        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.Transform.Position = CameraPosition;
 
         var canvas = Canvas.Create("Loading Canvas");
-        var label = canvas.RectTransform.CreateChild("Now Loading");
-        label.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 160));
+        var label = Label.ApplyTo(canvas.RectTransform.CreateChild("Now Loading"));
         var text = label.GameObject.AddComponent<UiText>();
         text.Text = NowLoadingAnim.Dots1;
-        text.FontSize = 72;
+        text.FontSize = LabelFont;
         text.Color = Palette.PopupText;
         text.Alignment = TextAlign.Center;
         label.GameObject.AddComponent<NowLoadingAnim>();

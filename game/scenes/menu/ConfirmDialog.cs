@@ -20,13 +20,13 @@ public sealed class ConfirmDialog
         var shade = backdrop.GameObject.AddComponent<UiImage>();
         shade.Color = Palette.DialogShade;
         shade.Roundness = 0.08f;
-        var box = MenuLayout.Panel(backdrop, "Box", MenuLayout.Center, Vector2.Zero, new Vector2(900, 360), Palette.DialogBox, 0.12f);
+        var box = MenuPanelBuild.Panel(backdrop, "Box", MenuPanelLayout.DialogBox, Palette.DialogBox, 0.12f);
         box.GameObject.AddComponent<Outline>().EffectColor = Palette.MenuAccent;
-        MenuLayout.Label(box.RectTransform, "Question", question, 34f, Palette.MenuText, MenuLayout.Top, new Vector2(0, -30), new Vector2(820, 170));
-        var yes = MenuLayout.MakeButton(box.RectTransform, "Yes Button", MenuTexts.YesLabel + "  (Enter)", MenuLayout.Bottom, new Vector2(-190, 36), new Vector2(320, 80), Palette.MenuDanger, 32f);
-        var cancel = MenuLayout.MakeButton(box.RectTransform, "Cancel Button", MenuTexts.CancelLabel + "  (Esc)", MenuLayout.Bottom, new Vector2(190, 36), new Vector2(320, 80), Palette.MenuButton, 32f);
-        MenuLayout.BindKey(yes, Key.Enter, PadButton.South);
-        MenuLayout.BindKey(cancel, Key.Escape, PadButton.East);
+        MenuPanelBuild.Label(box.RectTransform, "Question", question, MenuPanelLayout.DialogQuestionFont, Palette.MenuText, MenuPanelLayout.DialogQuestion);
+        var yes = MenuPanelBuild.MakeButton(box.RectTransform, "Yes Button", MenuTexts.YesLabel + "  (Enter)", MenuPanelLayout.DialogYes, Palette.MenuDanger, MenuPanelLayout.PanelButtonFont);
+        var cancel = MenuPanelBuild.MakeButton(box.RectTransform, "Cancel Button", MenuTexts.CancelLabel + "  (Esc)", MenuPanelLayout.DialogCancel, Palette.MenuButton, MenuPanelLayout.PanelButtonFont);
+        MenuPanelBuild.BindKey(yes, Key.Enter, PadButton.South);
+        MenuPanelBuild.BindKey(cancel, Key.Escape, PadButton.East);
         var dialog = new ConfirmDialog { Root = backdrop.GameObject, Yes = yes, Cancel = cancel };
         yes.OnClick.AddListener(() =>
         {

@@ -36,7 +36,7 @@ public static class FeedbackPromptBuilder
         card.Place(anchor, hidden, size);
 
         var text = MenuUi.Label(card, "Feedback Prompt Text", Text, wide ? 36f : 42f);
-        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(size.X - 60f, size.Y * 0.5f));
+        text.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -24f), new Vector2(size.X - 60f, size.Y * 0.5f));
 
         var open = MenuUi.MakeButton(card, "Feedback Prompt Open", OpenLabel, Palette.PopupAccent, wide ? 34f : 40f);
         open.RectTransform.Place(new Vector2(0.75f, 0f), new Vector2(0f, 28f), new Vector2(size.X * 0.4f, wide ? 90f : 110f));

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dipole.Core;
+using B = Dipole.MenuPanelBuild;
 using L = Dipole.MenuLayout;
+using P = Dipole.MenuPanelLayout;
 
 namespace Dipole;
 
@@ -101,16 +103,16 @@ public static class MenuScene
         h.Board = h.Canvas.RectTransform.CreateChild("Board").Stretch();
         var b = h.Board;
 
-        h.Title = L.Label(b, "Title", MenuTexts.Title, 150f, Palette.MenuAccent, L.Top, new Vector2(0, -40), new Vector2(900, 170));
-        L.Label(b, "Subtitle", MenuTexts.Subtitle, 42f, Palette.MenuText, L.Top, new Vector2(0, -200), new Vector2(1000, 60));
+        h.Title = B.Label(b, "Title", MenuTexts.Title, P.TitleFont, Palette.MenuAccent, P.Title);
+        B.Label(b, "Subtitle", MenuTexts.Subtitle, P.SubtitleFont, Palette.MenuText, P.Subtitle);
 
-        var hint = L.Panel(b, "Play Hint", L.Bottom, new Vector2(0, 200), new Vector2(760, 76), Palette.HintPanel, 1f).RectTransform;
-        L.Label(hint, "Text", MenuTexts.HomeHint, 38f, Palette.WarmLabel, L.Center, Vector2.Zero, new Vector2(740, 70));
-        L.Label(b, "Key Hint", MenuTexts.KeyHint, 28f, Palette.MenuMuted, L.Bottom, new Vector2(0, 150), new Vector2(1000, 44));
+        var hint = B.Panel(b, "Play Hint", P.PlayHint, Palette.HintPanel, 1f).RectTransform;
+        B.Label(hint, "Text", MenuTexts.HomeHint, P.PlayHintFont, Palette.WarmLabel, P.PlayHintText);
+        B.Label(b, "Key Hint", MenuTexts.KeyHint, P.KeyHintFont, Palette.MenuMuted, P.KeyHint);
 
-        var tipCard = L.Panel(b, "Tip Card", L.Bottom, new Vector2(0, 30), new Vector2(1500, 100), Palette.TipCard, 0.5f).RectTransform;
-        L.Label(tipCard, "Tip Heading", "Tip", 30f, Palette.MenuAccent, L.BottomLeft, new Vector2(34, 24), new Vector2(90, 52), TextAlign.Left);
-        var tip = L.Label(tipCard, "Tip", "", 30f, Palette.MenuText, L.BottomLeft, new Vector2(120, 8), new Vector2(1350, 84), TextAlign.Left);
+        var tipCard = B.Panel(b, "Tip Card", P.TipCard, Palette.TipCard, 0.5f).RectTransform;
+        B.Label(tipCard, "Tip Heading", MenuTexts.TipHeading, P.TipFont, Palette.MenuAccent, P.TipHeading, TextAlign.Left);
+        var tip = B.Label(tipCard, "Tip", "", P.TipFont, Palette.MenuText, P.TipText, TextAlign.Left);
         var tips = tip.GameObject.AddComponent<TipController>();
         tips.tips.AddRange(MenuTexts.Tips);
 
@@ -125,13 +127,13 @@ public static class MenuScene
     /// <summary>The pop-up in the top right: Dash, a friendly electron, greets the player and later points to the settings.</summary>
     private static void BuildDash(RectTransform parent)
     {
-        var popUp = L.Node(parent, "Dash Pop-up", L.TopRight, new Vector2(-40, -40), new Vector2(560, 170));
-        var bubble = L.Panel(popUp, "Bubble", L.Center, Vector2.Zero, new Vector2(560, 170), Palette.DashBubble, 0.4f);
+        var popUp = B.Node(parent, "Dash Pop-up", P.DashPopUp);
+        var bubble = B.Panel(popUp, "Bubble", P.DashBubble, Palette.DashBubble, 0.4f);
         bubble.GameObject.AddComponent<Outline>().EffectColor = Palette.MenuAccent;
-        var face = L.Panel(popUp, "Dash", L.TopLeft, new Vector2(22, -25), new Vector2(120, 120), Palette.MenuAccent, 1f);
-        L.Label(face.RectTransform, "Face", "e\u207B", 54f, Palette.DashFace, L.Center, Vector2.Zero, new Vector2(120, 120));
-        var text = L.Label(popUp, "Text", MenuTexts.PopUpFirstText, 30f, Palette.MenuText, L.TopLeft, new Vector2(160, -14), new Vector2(330, 142), TextAlign.Left);
-        var close = L.MakeButton(popUp, "Close", "\u00D7", L.TopRight, new Vector2(-8, -8), new Vector2(52, 52), Palette.MenuButton, 34f);
+        var face = B.Panel(popUp, "Dash", P.DashFace, Palette.MenuAccent, 1f);
+        B.Label(face.RectTransform, "Face", MenuTexts.DashFace, P.DashFaceFont, Palette.DashFace, P.DashFaceText);
+        var text = B.Label(popUp, "Text", MenuTexts.PopUpFirstText, P.DashTextFont, Palette.MenuText, P.DashText, TextAlign.Left);
+        var close = B.MakeButton(popUp, "Close", MenuTexts.CloseGlyph, P.DashClose, Palette.MenuButton, P.DashCloseFont);
 
         var animator = popUp.GameObject.AddComponent<Animator>();
         var controller = new AnimatorController();
@@ -218,7 +220,7 @@ public static class MenuScene
 
     private static void Relay(Home home, string name, Behaviour target, Key key, PadButton pad, Key alt = Key.None)
     {
-        var node = home.Board.CreateChild(name).Place(L.Bottom, new Vector2(0, -200), new Vector2(10, 10));
+        var node = B.Node(home.Board, name, P.KeyRelay);
         node.GameObject.AddComponent<TapRelay>().target = target;
         home.Anchor.keys.Add(node.GameObject.AddComponent<UiKeyBinding>().Bind(key, pad, alt));
     }

@@ -11,7 +11,11 @@ public static class MenuTexts
     public const string HomeHint = "Tap the glowing flask to play";
     public const string KeyHint = "Enter: play     S: settings     H: scores";
 
+    public const string TipHeading = "Tip";
+    public const string CloseGlyph = "\u00D7";
+
     public const string PopUpName = "Dash";
+    public const string DashFace = "e\u207B";
     public const string PopUpFirstText = "Hi, I'm Dash! Tap the flask to start.";
 
     public const string SettingsTitle = "Settings";

@@ -6,8 +6,6 @@ namespace Dipole;
 /// <summary>Small makers of the menu's UI pieces (panels, texts, buttons, fields).</summary>
 internal static class MenuUi
 {
-    public static readonly Vector2 Center = new(0.5f, 0.5f);
-
     public static RectTransform Panel(RectTransform parent, string name, Color32 color, float roundness = 0.15f)
     {
         var rt = parent.CreateChild(name);

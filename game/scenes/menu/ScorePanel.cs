@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dipole.Core;
+using B = Dipole.MenuPanelBuild;
 using L = Dipole.MenuLayout;
+using P = Dipole.MenuPanelLayout;
 
 namespace Dipole;
 
@@ -12,7 +14,6 @@ public static class ScorePanel
 {
     public const string CanvasName = "Score Canvas";
     public const string SlideShown = "MenuSlide02Shown";
-    public static readonly Vector2 BoardSize = new(1100, 880);
 
     public sealed class Parts
     {
@@ -28,29 +29,29 @@ public static class ScorePanel
         var p = new Parts();
         var canvas = Canvas.Create(CanvasName, sortOrder: 2);
         p.Canvas = canvas.GameObject;
-        var board = L.Node(canvas.RectTransform, "Board", L.Center, new Vector2(PanelAnchor.OutOfSight, 0), BoardSize);
+        var board = B.Node(canvas.RectTransform, "Board", new UiPlace(UiAnchor.Center, PanelAnchor.OutOfSight, 0, P.ScoreBoard.X, P.ScoreBoard.Y));
         var slide = board.CreateChild("Slide").Stretch();
-        var card = L.Panel(slide, "Card", L.Center, Vector2.Zero, BoardSize, Palette.MenuCard, 0.08f);
+        var card = B.Panel(slide, "Card", new UiPlace(UiAnchor.Center, Vector2.Zero, P.ScoreBoard), Palette.MenuCard, 0.08f);
         card.GameObject.AddComponent<Outline>().EffectColor = Palette.MenuAccent;
         var c = card.RectTransform;
 
-        L.Label(c, "Title", MenuTexts.ScoresTitle, 64f, Palette.MenuAccent, L.Top, new Vector2(0, -24), new Vector2(700, 84));
-        p.Back = L.MakeButton(c, "Back Button", MenuTexts.BackLabel + "  (" + MenuTexts.BackHint + ")", L.TopLeft, new Vector2(36, -30), new Vector2(260, 76), Palette.MenuButton, 32f);
+        B.Label(c, "Title", MenuTexts.ScoresTitle, P.PanelTitleFont, Palette.MenuAccent, P.ScoresTitle);
+        p.Back = B.MakeButton(c, "Back Button", MenuTexts.BackLabel + "  (" + MenuTexts.BackHint + ")", P.PanelBack, Palette.MenuButton, P.PanelButtonFont);
         p.Back.OnClick.AddListener(scoreButton.BackPressed);
-        var backKey = L.BindKey(p.Back, Key.Escape, PadButton.East, Key.Backspace);
+        var backKey = B.BindKey(p.Back, Key.Escape, PadButton.East, Key.Backspace);
 
-        var best = L.Panel(c, "Best Row", L.Top, new Vector2(0, -150), new Vector2(860, 230), Palette.MenuRow, 0.15f).RectTransform;
-        score.highScore = L.Label(best, "Best Label", MenuTexts.BestLabel, 40f, Color32.White, L.TopLeft, new Vector2(40, -20), new Vector2(300, 60), TextAlign.Left);
-        score.highScoreNumber = L.Label(best, "Best Score", Score.Empty, 120f, Color32.White, L.Center, new Vector2(0, -20), new Vector2(780, 150));
+        var best = B.Panel(c, "Best Row", P.BestRow, Palette.MenuRow, 0.15f).RectTransform;
+        score.highScore = B.Label(best, "Best Label", MenuTexts.BestLabel, P.BestLabelFont, Color32.White, P.BestLabel, TextAlign.Left);
+        score.highScoreNumber = B.Label(best, "Best Score", Score.Empty, P.BestScoreFont, Color32.White, P.BestScore);
 
-        score.scoreTwo = L.Label(c, "Second Score", Score.TwoPrefix + "0", 56f, score.brown, L.Top, new Vector2(-220, -410), new Vector2(400, 80));
-        score.scoreThree = L.Label(c, "Third Score", Score.ThreePrefix + "0", 56f, score.brown, L.Top, new Vector2(220, -410), new Vector2(400, 80));
+        score.scoreTwo = B.Label(c, "Second Score", Score.TwoPrefix + "0", P.EntryFont, score.brown, P.SecondScore);
+        score.scoreThree = B.Label(c, "Third Score", Score.ThreePrefix + "0", P.EntryFont, score.brown, P.ThirdScore);
 
-        var last = L.Panel(c, "Last Row", L.Top, new Vector2(0, -520), new Vector2(860, 100), Palette.MenuRow, 0.3f).RectTransform;
-        L.Label(last, "Last Label", MenuTexts.LastGameLabel, 36f, Palette.MenuMuted, L.BottomLeft, new Vector2(40, 20), new Vector2(400, 60), TextAlign.Left);
-        score.previousScore = L.Label(last, "Last Score", "0", 52f, Palette.MenuText, L.BottomRight, new Vector2(-40, 14), new Vector2(360, 72), TextAlign.Right);
+        var last = B.Panel(c, "Last Row", P.LastRow, Palette.MenuRow, 0.3f).RectTransform;
+        B.Label(last, "Last Label", MenuTexts.LastGameLabel, P.LastLabelFont, Palette.MenuMuted, P.LastLabel, TextAlign.Left);
+        score.previousScore = B.Label(last, "Last Score", "0", P.LastScoreFont, Palette.MenuText, P.LastScore, TextAlign.Right);
 
-        p.ResetScores = L.MakeButton(c, "Reset Scores Button", MenuTexts.ResetScoresLabel, L.Bottom, new Vector2(0, 50), new Vector2(520, 76), Palette.MenuDanger, 30f);
+        p.ResetScores = B.MakeButton(c, "Reset Scores Button", MenuTexts.ResetScoresLabel, P.ResetScores, Palette.MenuDanger, P.DangerButtonFont);
         p.ResetQuestion = ConfirmDialog.Build(c, "Reset Scores Question", MenuTexts.ResetScoresQuestion, () =>
         {
             score.ResetScores();

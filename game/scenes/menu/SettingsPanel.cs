@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dipole.Core;
+using B = Dipole.MenuPanelBuild;
 using L = Dipole.MenuLayout;
+using P = Dipole.MenuPanelLayout;
 
 namespace Dipole;
 
@@ -13,7 +15,6 @@ public static class SettingsPanel
 {
     public const string CanvasName = "Settings Canvas";
     public const string SlideShown = "MenuSlideShown";
-    public static readonly Vector2 BoardSize = new(1560, 900);
 
     /// <summary>The controls other parts of the scene (and tests) reach.</summary>
     public sealed class Parts
@@ -37,16 +38,16 @@ public static class SettingsPanel
         var p = new Parts();
         var canvas = Canvas.Create(CanvasName, sortOrder: 2);
         p.Canvas = canvas.GameObject;
-        var board = L.Node(canvas.RectTransform, "Board", L.Center, new Vector2(PanelAnchor.OutOfSight, 0), BoardSize);
+        var board = B.Node(canvas.RectTransform, "Board", new UiPlace(UiAnchor.Center, PanelAnchor.OutOfSight, 0, P.SettingsBoard.X, P.SettingsBoard.Y));
         var slide = board.CreateChild("Slide").Stretch();
-        var card = L.Panel(slide, "Card", L.Center, Vector2.Zero, BoardSize, Palette.MenuCard, 0.08f);
+        var card = B.Panel(slide, "Card", new UiPlace(UiAnchor.Center, Vector2.Zero, P.SettingsBoard), Palette.MenuCard, 0.08f);
         card.GameObject.AddComponent<Outline>().EffectColor = Palette.MenuAccent;
         var c = card.RectTransform;
 
-        L.Label(c, "Title", MenuTexts.SettingsTitle, 64f, Palette.MenuAccent, L.Top, new Vector2(0, -24), new Vector2(900, 84));
-        p.Back = L.MakeButton(c, "Back Button", MenuTexts.BackLabel + "  (" + MenuTexts.BackHint + ")", L.TopLeft, new Vector2(36, -30), new Vector2(260, 76), Palette.MenuButton, 32f);
+        B.Label(c, "Title", MenuTexts.SettingsTitle, P.PanelTitleFont, Palette.MenuAccent, P.SettingsTitle);
+        p.Back = B.MakeButton(c, "Back Button", MenuTexts.BackLabel + "  (" + MenuTexts.BackHint + ")", P.PanelBack, Palette.MenuButton, P.PanelButtonFont);
         p.Back.OnClick.AddListener(settings.BackPressed);
-        var backKey = L.BindKey(p.Back, Key.Escape, PadButton.East, Key.Backspace);
+        var backKey = B.BindKey(p.Back, Key.Escape, PadButton.East, Key.Backspace);
 
         BuildAudio(c, p, menu, actions);
         BuildOptions(c, p);
@@ -82,17 +83,16 @@ public static class SettingsPanel
         controller.AddState(shown, 0f);
         var s = controller.AddState(state, length);
         s.SetNext(shown);
-        s.AnchoredPosition(slide).Key(0f, new Vector2(0, -140)).Key(seconds * 0.6f, new Vector2(0, -12)).Key(seconds, Vector2.Zero);
+        s.AnchoredPosition(slide).Key(0f, P.SlideFrom).Key(seconds * 0.6f, P.SlideNear).Key(seconds, Vector2.Zero);
         s.RectScale(slide).Key(0f, new Vector2(0.86f)).Key(seconds * 0.6f, new Vector2(0.98f)).Key(seconds, Vector2.One);
         animator.Controller = controller;
     }
 
     private static void BuildAudio(RectTransform c, Parts p, MenuBehaviours menu, UIUtilities actions)
     {
-        float x = 70, y = -150;
-        L.Label(c, "Sound Label", MenuTexts.SoundLabel, 34f, Palette.MenuText, L.TopLeft, new Vector2(x, y), new Vector2(300, 60), TextAlign.Left);
-        p.SoundOn = L.MakeButton(c, "Sound On Button", MenuTexts.SoundOn, L.TopLeft, new Vector2(x + 330, y + 2), new Vector2(150, 62), Color32.White, 32f);
-        p.SoundOff = L.MakeButton(c, "Sound Off Button", MenuTexts.SoundOff, L.TopLeft, new Vector2(x + 500, y + 2), new Vector2(150, 62), Color32.White, 32f);
+        B.Label(c, "Sound Label", MenuTexts.SoundLabel, P.SoundLabelFont, Palette.MenuText, P.SoundLabel, TextAlign.Left);
+        p.SoundOn = B.MakeButton(c, "Sound On Button", MenuTexts.SoundOn, P.SoundOn, Color32.White, P.PanelButtonFont);
+        p.SoundOff = B.MakeButton(c, "Sound Off Button", MenuTexts.SoundOff, P.SoundOff, Color32.White, P.PanelButtonFont);
         SetLabelColor(p.SoundOn, Palette.SwitchLabel);
         SetLabelColor(p.SoundOff, Palette.SwitchLabel);
         // The button of the current choice cannot be pressed; it shows its colour undimmed.
@@ -115,22 +115,19 @@ public static class SettingsPanel
         menu.SoundOn = AudioControl.SoundOnNow();
         menu.ShowSoundChoice();
 
-        y -= 90;
-        L.Label(c, "Sound Volume Label", MenuTexts.SoundVolumeLabel, 28f, Palette.MenuMuted, L.TopLeft, new Vector2(x, y), new Vector2(300, 50), TextAlign.Left);
-        p.SoundVolume = L.MakeSlider(c, "Sound Volume", new Vector2(x + 340, y - 16), 300, AudioControl.SoundVolumeNow());
+        B.Label(c, "Sound Volume Label", MenuTexts.SoundVolumeLabel, P.VolumeLabelFont, Palette.MenuMuted, P.SoundVolumeLabel, TextAlign.Left);
+        p.SoundVolume = B.MakeSlider(c, "Sound Volume", P.SoundVolume, AudioControl.SoundVolumeNow());
         p.SoundVolume.OnValueChanged.AddListener(actions.SetSoundVolume);
 
-        y -= 90;
-        p.Music = L.MakeToggle(c, "Music Toggle", MenuTexts.MusicLabel, new Vector2(x, y), 620, AudioControl.MusicOnNow());
+        p.Music = B.MakeToggle(c, "Music Toggle", MenuTexts.MusicLabel, P.Music, AudioControl.MusicOnNow());
         p.Music.OnValueChanged.AddListener(on =>
         {
             if (on) actions.SetMusicOn();
             else actions.SetMusicOff();
         });
 
-        y -= 80;
-        L.Label(c, "Music Volume Label", MenuTexts.MusicVolumeLabel, 28f, Palette.MenuMuted, L.TopLeft, new Vector2(x, y), new Vector2(300, 50), TextAlign.Left);
-        p.MusicVolume = L.MakeSlider(c, "Music Volume", new Vector2(x + 340, y - 16), 300, AudioControl.MusicVolumeNow());
+        B.Label(c, "Music Volume Label", MenuTexts.MusicVolumeLabel, P.VolumeLabelFont, Palette.MenuMuted, P.MusicVolumeLabel, TextAlign.Left);
+        p.MusicVolume = B.MakeSlider(c, "Music Volume", P.MusicVolume, AudioControl.MusicVolumeNow());
         p.MusicVolume.OnValueChanged.AddListener(actions.SetMusicVolume);
     }
 
@@ -142,36 +139,31 @@ public static class SettingsPanel
 
     private static void BuildOptions(RectTransform c, Parts p)
     {
-        float x = 70, y = -530;
-        p.Fullscreen = L.MakeToggle(c, "Fullscreen Toggle", MenuTexts.FullscreenLabel, new Vector2(x, y), 620, false);
+        p.Fullscreen = B.MakeToggle(c, "Fullscreen Toggle", MenuTexts.FullscreenLabel, P.Fullscreen, false);
         p.Fullscreen.OnValueChanged.AddListener(static _ => Engine.Current?.Platform.ToggleFullscreen());
-        y -= 80;
-        p.ReducedMotion = L.MakeToggle(c, "Reduced Motion Toggle", MenuTexts.ReducedMotionLabel, new Vector2(x, y), 660,
+        p.ReducedMotion = B.MakeToggle(c, "Reduced Motion Toggle", MenuTexts.ReducedMotionLabel, P.ReducedMotion,
             Prefs.GetInt(DefaultPrefKeys.PP_REDUCED_MOTION) == 1);
         p.ReducedMotion.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_REDUCED_MOTION, on ? 1 : 0));
     }
 
     private static void BuildHelp(RectTransform c, Parts p, MenuBehaviours menu)
     {
-        float x = 810, w = 690, y = -140;
-        var help = L.Panel(c, "Controls", L.TopLeft, new Vector2(x - 20, y), new Vector2(w + 40, 360), Palette.MenuRow, 0.1f).RectTransform;
-        var dash = L.Panel(help, "Dash Badge", L.TopLeft, new Vector2(18, -14), new Vector2(56, 56), Palette.MenuAccent, 1f);
-        L.Label(dash.RectTransform, "Dash Face", "e\u207B", 30f, Palette.DashFace, L.Center, Vector2.Zero, new Vector2(56, 56));
-        L.Label(help, "Controls Title", MenuTexts.ControlsTitle, 32f, Palette.MenuAccent, L.TopLeft, new Vector2(90, -14), new Vector2(w - 80, 56), TextAlign.Left);
-        L.Label(help, "Keyboard", MenuTexts.ControlsKeyboard, 26f, Palette.MenuText, L.TopLeft, new Vector2(20, -80), new Vector2(w, 90), TextAlign.Left);
-        L.Label(help, "Gamepad", MenuTexts.ControlsGamepad, 26f, Palette.MenuText, L.TopLeft, new Vector2(20, -174), new Vector2(w, 80), TextAlign.Left);
-        L.Label(help, "Touch", MenuTexts.ControlsTouch, 26f, Palette.MenuText, L.TopLeft, new Vector2(20, -258), new Vector2(w, 90), TextAlign.Left);
+        var help = B.Panel(c, "Controls", P.Controls, Palette.MenuRow, 0.1f).RectTransform;
+        var dash = B.Panel(help, "Dash Badge", P.DashBadge, Palette.MenuAccent, 1f);
+        B.Label(dash.RectTransform, "Dash Face", MenuTexts.DashFace, P.DashBadgeFont, Palette.DashFace, P.DashBadgeFace);
+        B.Label(help, "Controls Title", MenuTexts.ControlsTitle, P.SectionTitleFont, Palette.MenuAccent, P.ControlsTitle, TextAlign.Left);
+        B.Label(help, "Keyboard", MenuTexts.ControlsKeyboard, P.ControlsFont, Palette.MenuText, P.ControlsKeyboard, TextAlign.Left);
+        B.Label(help, "Gamepad", MenuTexts.ControlsGamepad, P.ControlsFont, Palette.MenuText, P.ControlsGamepad, TextAlign.Left);
+        B.Label(help, "Touch", MenuTexts.ControlsTouch, P.ControlsFont, Palette.MenuText, P.ControlsTouch, TextAlign.Left);
 
-        y -= 390;
-        L.Label(c, "Links Title", MenuTexts.LinksTitle, 32f, Palette.MenuAccent, L.TopLeft, new Vector2(x, y), new Vector2(w, 50), TextAlign.Left);
-        y -= 60;
+        B.Label(c, "Links Title", MenuTexts.LinksTitle, P.SectionTitleFont, Palette.MenuAccent, P.LinksTitle, TextAlign.Left);
         for (int i = 0; i < MenuTexts.Links.Length; i++)
         {
             var (label, url) = MenuTexts.Links[i];
-            var b = L.MakeButton(c, "Link " + (i + 1), label, L.TopLeft, new Vector2(x, y - i * 76), new Vector2(w, 64), Palette.MenuLink, 28f);
+            var b = B.MakeButton(c, "Link " + (i + 1), label, P.Link(i), Palette.MenuLink, P.LinkFont);
             b.OnClick.AddListener(() => menu.OpenURL(url));
             p.Links.Add(b);
         }
-        p.ResetTutorial = L.MakeButton(c, "Reset Tutorial Button", MenuTexts.ResetTutorialLabel, L.TopLeft, new Vector2(x, -790), new Vector2(w, 70), Palette.MenuDanger, 30f);
+        p.ResetTutorial = B.MakeButton(c, "Reset Tutorial Button", MenuTexts.ResetTutorialLabel, P.ResetTutorial, Palette.MenuDanger, P.DangerButtonFont);
     }
 }
