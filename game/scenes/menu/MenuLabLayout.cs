@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dipole.Core;
-using static Dipole.Core.MeshShape;
 
 namespace Dipole;
 
@@ -20,31 +19,31 @@ internal static class MenuLabLayout
 
     public static readonly LabPiece[] Room =
     {
-        new("Floor", Box, new(0, -Slab * 0.5f, MidZ), new(RoomWidth, Slab, RoomDepth), Palette.LabFloor),
-        new("Ceiling", Box, new(0, WallHeight + Slab * 0.5f, MidZ), new(RoomWidth, Slab, RoomDepth), Palette.LabCeiling),
-        new("Back Wall", Box, new(0, WallHeight * 0.5f, RoomBackZ), new(RoomWidth, WallHeight, Slab), Palette.LabWall),
-        new("Front Wall", Box, new(0, WallHeight * 0.5f, RoomFrontZ), new(RoomWidth, WallHeight, Slab), Palette.LabWall),
-        new("Left Wall", Box, new(-RoomHalfWidth, WallHeight * 0.5f, MidZ), new(Slab, WallHeight, RoomDepth), Palette.LabSideWall),
-        new("Right Wall", Box, new(RoomHalfWidth, WallHeight * 0.5f, MidZ), new(Slab, WallHeight, RoomDepth), Palette.LabSideWall),
+        new("Floor", MeshShape.Box, new(0, -Slab * 0.5f, MidZ), new(RoomWidth, Slab, RoomDepth), Palette.LabFloor),
+        new("Ceiling", MeshShape.Box, new(0, WallHeight + Slab * 0.5f, MidZ), new(RoomWidth, Slab, RoomDepth), Palette.LabCeiling),
+        new("Back Wall", MeshShape.Box, new(0, WallHeight * 0.5f, RoomBackZ), new(RoomWidth, WallHeight, Slab), Palette.LabWall),
+        new("Front Wall", MeshShape.Box, new(0, WallHeight * 0.5f, RoomFrontZ), new(RoomWidth, WallHeight, Slab), Palette.LabWall),
+        new("Left Wall", MeshShape.Box, new(-RoomHalfWidth, WallHeight * 0.5f, MidZ), new(Slab, WallHeight, RoomDepth), Palette.LabSideWall),
+        new("Right Wall", MeshShape.Box, new(RoomHalfWidth, WallHeight * 0.5f, MidZ), new(Slab, WallHeight, RoomDepth), Palette.LabSideWall),
     };
 
     /// <summary>The darker strips across the floor.</summary>
     public const int FloorStripCount = 7;
 
     public static LabPiece FloorStrip(int i) =>
-        new("Floor Strip", Box, new((i - FloorStripCount / 2) * 1.8f, 0.005f, MidZ), new(0.04f, 0.01f, RoomDepth), Palette.LabFloorStrip);
+        new("Floor Strip", MeshShape.Box, new((i - FloorStripCount / 2) * 1.8f, 0.005f, MidZ), new(0.04f, 0.01f, RoomDepth), Palette.LabFloorStrip);
 
     /// <summary>The lamps along the ceiling.</summary>
     public const int LampCount = 3;
 
     public static LabPiece Lamp(int i) =>
-        new("Lamp", Box, new(0, WallHeight - 0.06f, -3.5f + i * 3.5f), new(2.4f, 0.05f, 0.3f), Palette.CeilingLamp, Unlit: true);
+        new("Lamp", MeshShape.Box, new(0, WallHeight - 0.06f, -3.5f + i * 3.5f), new(2.4f, 0.05f, 0.3f), Palette.CeilingLamp, Unlit: true);
 
     /// <summary>A fume cupboard by the score board's wall.</summary>
     public static readonly LabPiece[] Cupboard =
     {
-        new("Cupboard", Box, new(RoomHalfWidth - 0.5f, 1.1f, 3.6f), new(0.9f, 2.2f, 1.6f), Palette.Cupboard),
-        new("Cupboard Glass", Box, new(RoomHalfWidth - 0.96f, 1.45f, 3.6f), new(0.02f, 0.9f, 1.4f), Palette.CupboardGlass),
+        new("Cupboard", MeshShape.Box, new(RoomHalfWidth - 0.5f, 1.1f, 3.6f), new(0.9f, 2.2f, 1.6f), Palette.Cupboard),
+        new("Cupboard Glass", MeshShape.Box, new(RoomHalfWidth - 0.96f, 1.45f, 3.6f), new(0.02f, 0.9f, 1.4f), Palette.CupboardGlass),
     };
 
     // ---- the bench ahead, with a shelf on the wall behind it --------------------------------------------
@@ -52,35 +51,35 @@ internal static class MenuLabLayout
 
     public static readonly LabPiece[] Bench =
     {
-        new("Bench Top", Box, new(0, BenchTop - 0.04f, 0), new(6.6f, 0.08f, 1.4f), Palette.BenchTop),
-        new("Bench Body", Box, new(0, (BenchTop - 0.08f) * 0.5f, 0.05f), new(6.4f, BenchTop - 0.08f, 1.25f), Palette.Bench),
+        new("Bench Top", MeshShape.Box, new(0, BenchTop - 0.04f, 0), new(6.6f, 0.08f, 1.4f), Palette.BenchTop),
+        new("Bench Body", MeshShape.Box, new(0, (BenchTop - 0.08f) * 0.5f, 0.05f), new(6.4f, BenchTop - 0.08f, 1.25f), Palette.Bench),
     };
 
     public const int DrawerCount = 4;
 
-    public static LabPiece Drawer(int i) => new("Drawer", Box, new(-2.4f + i * 1.6f, 0.62f, -0.6f), new(1.4f, 0.3f, 0.04f), Palette.Drawer);
+    public static LabPiece Drawer(int i) => new("Drawer", MeshShape.Box, new(-2.4f + i * 1.6f, 0.62f, -0.6f), new(1.4f, 0.3f, 0.04f), Palette.Drawer);
 
-    public static readonly LabPiece Shelf = new("Shelf", Box, new(0, 2.55f, 1.1f), new(6.2f, 0.06f, 0.45f), Palette.Bench);
+    public static readonly LabPiece Shelf = new("Shelf", MeshShape.Box, new(0, 2.55f, 1.1f), new(6.2f, 0.06f, 0.45f), Palette.Bench);
 
     // ---- the flask: the play object ---------------------------------------------------------------------
     public static readonly Vector3 FlaskPosition = new(0.35f, BenchTop, 4.2f);
 
     /// <summary>The flask's liquid, whose colour pulses.</summary>
-    public static readonly LabPiece Liquid = new("Liquid", Sphere, new(0, 0.45f, 0), new(0.82f), Palette.PlayPulseFrom, Unlit: true);
+    public static readonly LabPiece Liquid = new("Liquid", MeshShape.Sphere, new(0, 0.45f, 0), new(0.82f), Palette.PlayPulseFrom, Unlit: true);
 
     public static readonly LabPiece[] Flask =
     {
-        new("Stand Ring", Ring, new(0, 0.06f, 0), new(0.9f, 1.5f, 0.9f), Palette.Frame),
+        new("Stand Ring", MeshShape.Ring, new(0, 0.06f, 0), new(0.9f, 1.5f, 0.9f), Palette.Frame),
         Liquid,
-        new("Neck", Cylinder, new(0, 1.05f, 0), new(0.2f, 0.55f, 0.2f), Palette.Glass),
-        new("Lip", Ring, new(0, 1.33f, 0), new(0.26f, 2f, 0.26f), Palette.Glass),
+        new("Neck", MeshShape.Cylinder, new(0, 1.05f, 0), new(0.2f, 0.55f, 0.2f), Palette.Glass),
+        new("Lip", MeshShape.Ring, new(0, 1.33f, 0), new(0.26f, 2f, 0.26f), Palette.Glass),
     };
 
     /// <summary>Bubbles rising in the liquid's glow.</summary>
     public const int BubbleCount = 5;
 
     public static LabPiece BubbleAt(int i) =>
-        new("Bubble", Sphere, new(-0.2f + i * 0.1f, 0.5f, -0.38f), new(0.06f + 0.015f * (i % 2)), Palette.Bubble, Unlit: true);
+        new("Bubble", MeshShape.Sphere, new(-0.2f + i * 0.1f, 0.5f, -0.38f), new(0.06f + 0.015f * (i % 2)), Palette.Bubble, Unlit: true);
 
     public static float BubblePhase(int i) => i * 0.37f;
 
@@ -96,16 +95,16 @@ internal static class MenuLabLayout
 
     public static readonly LabPiece[] GearStand =
     {
-        new("Gear Stand", Box, new(0, 0.05f, 0), new(0.5f, 0.1f, 0.35f), Palette.Frame),
-        new("Gear Post", Box, new(0, 0.3f, 0), new(0.08f, 0.5f, 0.08f), Palette.Frame),
+        new("Gear Stand", MeshShape.Box, new(0, 0.05f, 0), new(0.5f, 0.1f, 0.35f), Palette.Frame),
+        new("Gear Post", MeshShape.Box, new(0, 0.3f, 0), new(0.08f, 0.5f, 0.08f), Palette.Frame),
     };
 
     public static readonly Vector3 WheelPosition = new(0, 0.75f, 0);
 
     public static readonly LabPiece[] Wheel =
     {
-        new("Disc", Cylinder, Vector3.Zero, new(0.62f, 0.14f, 0.62f), Palette.Gear, Euler: FacingCamera),
-        new("Hub", Cylinder, new(0, 0, -0.02f), new(0.22f, 0.2f, 0.22f), Palette.GearHub, Euler: FacingCamera),
+        new("Disc", MeshShape.Cylinder, Vector3.Zero, new(0.62f, 0.14f, 0.62f), Palette.Gear, Euler: FacingCamera),
+        new("Hub", MeshShape.Cylinder, new(0, 0, -0.02f), new(0.22f, 0.2f, 0.22f), Palette.GearHub, Euler: FacingCamera),
     };
 
     public const int ToothCount = 8;
@@ -122,13 +121,13 @@ internal static class MenuLabLayout
 
     public static readonly LabPiece[] Trophy =
     {
-        new("Base", Box, new(0, 0.08f, 0), new(0.5f, 0.16f, 0.4f), Palette.TrophyBase),
-        new("Stem", Cylinder, new(0, 0.3f, 0), new(0.1f, 0.3f, 0.1f), Palette.Gold),
-        new("Cup", Sphere, new(0, 0.78f, 0), new(0.56f, 0.5f, 0.56f), Palette.Gold),
-        new("Cup Rim", Ring, new(0, 0.98f, 0), new(0.5f, 1.6f, 0.5f), Palette.Gold),
-        new("Left Handle", Ring, new(-0.3f, 0.8f, 0), new(0.26f, 2f, 0.26f), Palette.Gold, Euler: FacingCamera),
-        new("Right Handle", Ring, new(0.3f, 0.8f, 0), new(0.26f, 2f, 0.26f), Palette.Gold, Euler: FacingCamera),
-        new("Star", Sphere, new(0, 1.16f, 0), new(0.14f), Palette.TrophyStar, Unlit: true),
+        new("Base", MeshShape.Box, new(0, 0.08f, 0), new(0.5f, 0.16f, 0.4f), Palette.TrophyBase),
+        new("Stem", MeshShape.Cylinder, new(0, 0.3f, 0), new(0.1f, 0.3f, 0.1f), Palette.Gold),
+        new("Cup", MeshShape.Sphere, new(0, 0.78f, 0), new(0.56f, 0.5f, 0.56f), Palette.Gold),
+        new("Cup Rim", MeshShape.Ring, new(0, 0.98f, 0), new(0.5f, 1.6f, 0.5f), Palette.Gold),
+        new("Left Handle", MeshShape.Ring, new(-0.3f, 0.8f, 0), new(0.26f, 2f, 0.26f), Palette.Gold, Euler: FacingCamera),
+        new("Right Handle", MeshShape.Ring, new(0.3f, 0.8f, 0), new(0.26f, 2f, 0.26f), Palette.Gold, Euler: FacingCamera),
+        new("Star", MeshShape.Sphere, new(0, 1.16f, 0), new(0.14f), Palette.TrophyStar, Unlit: true),
     };
 
     public static readonly Vector3 TrophyTapCenter = new(0, 0.6f, 0), TrophyTapSize = new(0.9f, 1.3f, 0.6f);
@@ -143,9 +142,9 @@ internal static class MenuLabLayout
     /// <summary>A board's frame, surface and chalk tray, for a surface of <paramref name="size"/>.</summary>
     public static LabPiece[] BoardPieces(Vector2 size) => new LabPiece[]
     {
-        new("Frame", Box, Vector3.Zero, new(size.X + 0.16f, size.Y + 0.16f, 0.06f), Palette.Frame),
-        new("Surface", Box, new(0, 0, -0.035f), new(size.X, size.Y, 0.02f), Palette.Board),
-        new("Tray", Box, new(0, -size.Y * 0.5f - 0.1f, -0.08f), new(size.X * 0.8f, 0.05f, 0.16f), Palette.Frame),
+        new("Frame", MeshShape.Box, Vector3.Zero, new(size.X + 0.16f, size.Y + 0.16f, 0.06f), Palette.Frame),
+        new("Surface", MeshShape.Box, new(0, 0, -0.035f), new(size.X, size.Y, 0.02f), Palette.Board),
+        new("Tray", MeshShape.Box, new(0, -size.Y * 0.5f - 0.1f, -0.08f), new(size.X * 0.8f, 0.05f, 0.16f), Palette.Frame),
     };
 
     // ---- bottles on the shelf, kept clear of the flask's label ------------------------------------------
@@ -157,11 +156,11 @@ internal static class MenuLabLayout
     public static LabPiece Bottle(int i, float x)
     {
         float h = BottleHeight(i);
-        return new("Bottle", Cylinder, new(x, ShelfTop + h * 0.5f, BottleZ), new(0.2f, h, 0.2f), Palette.Bottles[i % Palette.Bottles.Length]);
+        return new("Bottle", MeshShape.Cylinder, new(x, ShelfTop + h * 0.5f, BottleZ), new(0.2f, h, 0.2f), Palette.Bottles[i % Palette.Bottles.Length]);
     }
 
     public static LabPiece BottleCap(int i, float x) =>
-        new("Cap", Cylinder, new(x, ShelfTop + BottleHeight(i) + 0.04f, BottleZ), new(0.1f, 0.08f, 0.1f), Palette.BottleCap);
+        new("Cap", MeshShape.Cylinder, new(x, ShelfTop + BottleHeight(i) + 0.04f, BottleZ), new(0.1f, 0.08f, 0.1f), Palette.BottleCap);
 
     private const float ShelfTop = 2.58f, BottleZ = 5.35f;
 
@@ -169,11 +168,11 @@ internal static class MenuLabLayout
 
     // ---- test tubes in a rack beside the flask ----------------------------------------------------------
     public static readonly Vector3 RackPosition = new(1.25f, BenchTop, 4.35f);
-    public static readonly LabPiece Rack = new("Rack", Box, new(0, 0.18f, 0), new(0.8f, 0.05f, 0.22f), Palette.Bench);
+    public static readonly LabPiece Rack = new("Rack", MeshShape.Box, new(0, 0.18f, 0), new(0.8f, 0.05f, 0.22f), Palette.Bench);
     public const int TubeCount = 4;
 
     public static LabPiece Tube(int i) =>
-        new("Tube", Cylinder, new(-0.27f + i * 0.18f, 0.22f, 0), new(0.09f, 0.44f, 0.09f), Palette.Bottles[(i + 2) % Palette.Bottles.Length]);
+        new("Tube", MeshShape.Cylinder, new(-0.27f + i * 0.18f, 0.22f, 0), new(0.09f, 0.44f, 0.09f), Palette.Bottles[(i + 2) % Palette.Bottles.Length]);
 
     // ---- a water molecule turning slowly at the left end of the bench -----------------------------------
     public static readonly Vector3 WaterPosition = new(-0.75f, BenchTop + 0.55f, 4.4f);
@@ -183,7 +182,7 @@ internal static class MenuLabLayout
     // ---- a periodic table poster on the left wall -------------------------------------------------------
     public static readonly Vector3 PosterPosition = new(-RoomHalfWidth + 0.07f, 2.2f, 1.5f);
     public static readonly Vector3 PosterEuler = new(0f, -90f, 0f); // its face (local -z) looks into the room
-    public static readonly LabPiece PosterPaper = new("Paper", Box, Vector3.Zero, new(3.0f, 1.7f, 0.02f), Palette.Poster);
+    public static readonly LabPiece PosterPaper = new("Paper", MeshShape.Box, Vector3.Zero, new(3.0f, 1.7f, 0.02f), Palette.Poster);
 
     /// <summary>Which columns of each period hold elements (18 columns, periods 1 to 6), by block (see <see cref="Palette.PosterGroups"/>).</summary>
     public static readonly string[] PosterRows =
@@ -199,5 +198,5 @@ internal static class MenuLabLayout
     private const float Cell = 0.15f;
 
     public static LabPiece PosterBlock(int row, int column, Color32 color) =>
-        new("Element", Box, new(-1.275f + column * Cell, 0.6f - row * Cell, -0.02f), new(Cell * 0.86f, Cell * 0.86f, 0.01f), color);
+        new("Element", MeshShape.Box, new(-1.275f + column * Cell, 0.6f - row * Cell, -0.02f), new(Cell * 0.86f, Cell * 0.86f, 0.01f), color);
 }
