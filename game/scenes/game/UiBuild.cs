@@ -6,30 +6,16 @@ namespace Dipole;
 /// <summary>Small builders for the game scene's UI: panels, texts, buttons, controls, each placed by a <see cref="UiPlace"/>.</summary>
 internal static class UiBuild
 {
-    public static RectTransform Node(RectTransform parent, string name, UiPlace place) =>
-        place.ApplyTo(parent.CreateChild(name));
+    public static RectTransform Node(RectTransform parent, string name, UiPlace place) => UiParts.Node(parent, name, place);
 
     public static RectTransform Stretch(RectTransform parent, string name, float margin = 0f) =>
         parent.CreateChild(name).Stretch(margin);
 
-    public static UiImage Panel(RectTransform parent, string name, UiPlace place, Color32 color, float roundness = 0.25f)
-    {
-        var img = Node(parent, name, place).GameObject.AddComponent<UiImage>();
-        img.Color = color;
-        img.Roundness = roundness;
-        return img;
-    }
+    public static UiImage Panel(RectTransform parent, string name, UiPlace place, Color32 color, float roundness = 0.25f) =>
+        UiParts.Image(parent, name, place, color, roundness);
 
-    public static UiText Text(RectTransform parent, string name, string text, float fontSize, Color32 color, UiPlace place, TextAlign align = TextAlign.Center)
-    {
-        var t = Node(parent, name, place).GameObject.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Color = color;
-        t.Alignment = align;
-        t.RaycastTarget = false;
-        return t;
-    }
+    public static UiText Text(RectTransform parent, string name, string text, float fontSize, Color32 color, UiPlace place, TextAlign align = TextAlign.Center) =>
+        UiParts.Text(parent, name, text, fontSize, color, place, align);
 
     /// <summary>A text filling its parent.</summary>
     public static UiText FillText(RectTransform parent, string name, string text, float fontSize, Color32 color, float margin = 0f)

@@ -6,28 +6,13 @@ namespace Dipole;
 /// <summary>Small builders for the menu's home view and panels: each element placed by a <see cref="UiPlace"/>.</summary>
 internal static class MenuPanelBuild
 {
-    public static RectTransform Node(RectTransform parent, string name, UiPlace place) => place.ApplyTo(parent.CreateChild(name));
+    public static RectTransform Node(RectTransform parent, string name, UiPlace place) => UiParts.Node(parent, name, place);
 
-    public static UiImage Panel(RectTransform parent, string name, UiPlace place, Color32 color, float roundness = 0.12f)
-    {
-        var rt = Node(parent, name, place);
-        var image = rt.GameObject.AddComponent<UiImage>();
-        image.Color = color;
-        image.Roundness = roundness;
-        return image;
-    }
+    public static UiImage Panel(RectTransform parent, string name, UiPlace place, Color32 color, float roundness = 0.12f) =>
+        UiParts.Image(parent, name, place, color, roundness);
 
-    public static UiText Label(RectTransform parent, string name, string text, float fontSize, Color32 color, UiPlace place, TextAlign align = TextAlign.Center)
-    {
-        var rt = Node(parent, name, place);
-        var t = rt.GameObject.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Color = color;
-        t.Alignment = align;
-        t.RaycastTarget = false;
-        return t;
-    }
+    public static UiText Label(RectTransform parent, string name, string text, float fontSize, Color32 color, UiPlace place, TextAlign align = TextAlign.Center) =>
+        UiParts.Text(parent, name, text, fontSize, color, place, align);
 
     /// <summary>A rounded button with a centred label (its first child text).</summary>
     public static Button MakeButton(RectTransform parent, string name, string label, UiPlace place, Color32 color, float fontSize = 34f)

@@ -27,18 +27,10 @@ public static class ScorePanel
     public static Parts Build(Score score, ScoreButton scoreButton)
     {
         var p = new Parts();
-        var canvas = Canvas.Create(CanvasName, sortOrder: 2);
-        p.Canvas = canvas.GameObject;
-        var board = B.Node(canvas.RectTransform, "Board", new UiPlace(UiAnchor.Center, PanelAnchor.OutOfSight, 0, P.ScoreBoard.X, P.ScoreBoard.Y));
-        var slide = board.CreateChild("Slide").Stretch();
-        var card = B.Panel(slide, "Card", new UiPlace(UiAnchor.Center, Vector2.Zero, P.ScoreBoard), Palette.MenuCard, 0.08f);
-        card.GameObject.AddComponent<Outline>().EffectColor = Palette.MenuAccent;
-        var c = card.RectTransform;
-
-        B.Label(c, "Title", MenuTexts.ScoresTitle, P.PanelTitleFont, Palette.MenuAccent, P.ScoresTitle);
-        p.Back = B.MakeButton(c, "Back Button", MenuTexts.BackLabel + "  (" + MenuTexts.BackHint + ")", P.PanelBack, Palette.MenuButton, P.PanelButtonFont);
-        p.Back.OnClick.AddListener(scoreButton.BackPressed);
-        var backKey = B.BindKey(p.Back, Key.Escape, PadButton.East, Key.Backspace);
+        var frame = new MenuPanelFrame(CanvasName, P.ScoreBoard, MenuTexts.ScoresTitle, P.ScoresTitle, scoreButton.BackPressed);
+        p.Canvas = frame.Root;
+        p.Back = frame.Back;
+        var c = frame.Card;
 
         var best = B.Panel(c, "Best Row", P.BestRow, Palette.MenuRow, 0.15f).RectTransform;
         score.highScore = B.Label(best, "Best Label", MenuTexts.BestLabel, P.BestLabelFont, Color32.White, P.BestLabel, TextAlign.Left);
@@ -59,14 +51,7 @@ public static class ScorePanel
         });
         p.ResetScores.OnClick.AddListener(p.ResetQuestion.Open);
 
-        var anchor = canvas.GameObject.AddComponent<PanelAnchor>();
-        anchor.yaw = L.ScoreYaw;
-        anchor.board = board;
-        anchor.keys.Add(backKey);
-        anchor.blockers.Add(p.ResetQuestion.Root);
-
-        SettingsPanel.AddSlide(canvas.GameObject, slide, ScoreButton.MenuSlide02, SlideShown, 0.8f, 1.5f);
-        canvas.GameObject.SetActive(false);
+        frame.Finish(L.ScoreYaw, p.ResetQuestion.Root, ScoreButton.MenuSlide02, SlideShown, 0.8f, 1.5f);
         return p;
     }
 }

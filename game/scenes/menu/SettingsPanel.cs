@@ -36,18 +36,10 @@ public static class SettingsPanel
     public static Parts Build(MenuBehaviours menu, UIUtilities actions, SettingsButton settings)
     {
         var p = new Parts();
-        var canvas = Canvas.Create(CanvasName, sortOrder: 2);
-        p.Canvas = canvas.GameObject;
-        var board = B.Node(canvas.RectTransform, "Board", new UiPlace(UiAnchor.Center, PanelAnchor.OutOfSight, 0, P.SettingsBoard.X, P.SettingsBoard.Y));
-        var slide = board.CreateChild("Slide").Stretch();
-        var card = B.Panel(slide, "Card", new UiPlace(UiAnchor.Center, Vector2.Zero, P.SettingsBoard), Palette.MenuCard, 0.08f);
-        card.GameObject.AddComponent<Outline>().EffectColor = Palette.MenuAccent;
-        var c = card.RectTransform;
-
-        B.Label(c, "Title", MenuTexts.SettingsTitle, P.PanelTitleFont, Palette.MenuAccent, P.SettingsTitle);
-        p.Back = B.MakeButton(c, "Back Button", MenuTexts.BackLabel + "  (" + MenuTexts.BackHint + ")", P.PanelBack, Palette.MenuButton, P.PanelButtonFont);
-        p.Back.OnClick.AddListener(settings.BackPressed);
-        var backKey = B.BindKey(p.Back, Key.Escape, PadButton.East, Key.Backspace);
+        var frame = new MenuPanelFrame(CanvasName, P.SettingsBoard, MenuTexts.SettingsTitle, P.SettingsTitle, settings.BackPressed);
+        p.Canvas = frame.Root;
+        p.Back = frame.Back;
+        var c = frame.Card;
 
         BuildAudio(c, p, menu, actions);
         BuildOptions(c, p);
@@ -60,32 +52,8 @@ public static class SettingsPanel
         });
         p.ResetTutorial.OnClick.AddListener(p.ResetQuestion.Open);
 
-        var anchor = canvas.GameObject.AddComponent<PanelAnchor>();
-        anchor.yaw = L.SettingsYaw;
-        anchor.board = board;
-        anchor.keys.Add(backKey);
-        anchor.blockers.Add(p.ResetQuestion.Root);
-
-        AddSlide(canvas.GameObject, slide, SettingsButton.MenuSlide, SlideShown, 0.6f, 1.2f);
-        canvas.GameObject.SetActive(false);
+        frame.Finish(L.SettingsYaw, p.ResetQuestion.Root, SettingsButton.MenuSlide, SlideShown, 0.6f, 1.2f);
         return p;
-    }
-
-    /// <summary>
-    /// The panel's arrival: the card rises into place and grows to full size over <paramref name="seconds"/>, then holds
-    /// until the state's end (longer than the camera's turn, so the turn's repeated requests do not restart it) and
-    /// passes to a resting state, from which the next turn plays it again.
-    /// </summary>
-    internal static void AddSlide(GameObject canvas, RectTransform slide, string state, string shown, float seconds, float length)
-    {
-        var animator = canvas.AddComponent<Animator>();
-        var controller = new AnimatorController();
-        controller.AddState(shown, 0f);
-        var s = controller.AddState(state, length);
-        s.SetNext(shown);
-        s.AnchoredPosition(slide).Key(0f, P.SlideFrom).Key(seconds * 0.6f, P.SlideNear).Key(seconds, Vector2.Zero);
-        s.RectScale(slide).Key(0f, new Vector2(0.86f)).Key(seconds * 0.6f, new Vector2(0.98f)).Key(seconds, Vector2.One);
-        animator.Controller = controller;
     }
 
     private static void BuildAudio(RectTransform c, Parts p, MenuBehaviours menu, UIUtilities actions)
