@@ -29,7 +29,6 @@ public sealed class WholeRunTests : IDisposable
         this.output = output;
         GameStatics.Reset();
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
-        MenuScene.StartView = MenuScene.View.Home;
         GameConfig.Current = new GameConfig { GameDataUrl = server.Url("/gameData/add") };
         Log.ToStandardError = false;
         // What Program.Run does, on the headless platform: an empty settings store in a temporary data folder.

@@ -94,8 +94,8 @@ internal sealed class XvfbSession : IDisposable
         return false;
     }
 
-    /// <summary>Starts the game on this display with the given options and extra environment.</summary>
-    public Process StartGame(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
+    /// <summary>Starts the game (or another program of the build, such as the bench's staged run) on this display.</summary>
+    public Process StartGame(IEnumerable<string> args, string? program = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -103,14 +103,11 @@ internal sealed class XvfbSession : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(GameProcess.GameDll);
+        psi.ArgumentList.Add(program ?? GameProcess.GameDll);
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("XAUTHORITY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment.Remove(MenuScene.ViewVariable);
-        if (env != null)
-            foreach (var (k, v) in env) psi.Environment[k] = v;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("The game could not be started.");
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };

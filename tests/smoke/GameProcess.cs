@@ -5,19 +5,21 @@ namespace Dipole.Tests.Smoke;
 /// <summary>Runs the built game executable as a separate process.</summary>
 internal static class GameProcess
 {
-    public static string GameDll
+    public static string GameDll => Built("game", "Dipole.dll");
+
+    /// <summary>The bench executable, whose "stage" mode runs the game with a staging hook installed.</summary>
+    public static string BenchDll => Built("bench", "Dipole.Bench.dll");
+
+    private static string Built(string project, string file)
     {
-        get
-        {
-            string here = AppContext.BaseDirectory;
-            string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-            var dir = new DirectoryInfo(here);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Dipole.sln"))) dir = dir.Parent;
-            if (dir == null) throw new InvalidOperationException("The repository root was not found above " + here);
-            string dll = Path.Combine(dir.FullName, "game", "bin", config, "net10.0", "Dipole.dll");
-            if (!File.Exists(dll)) throw new FileNotFoundException("The game is not built.", dll);
-            return dll;
-        }
+        string here = AppContext.BaseDirectory;
+        string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var dir = new DirectoryInfo(here);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Dipole.sln"))) dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException("The repository root was not found above " + here);
+        string dll = Path.Combine(dir.FullName, project, "bin", config, "net10.0", file);
+        if (!File.Exists(dll)) throw new FileNotFoundException($"The {project} is not built.", dll);
+        return dll;
     }
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);

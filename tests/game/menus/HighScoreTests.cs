@@ -60,7 +60,7 @@ public sealed class HighScoreTests
         for (int i = 0; i < 40; i++)
         {
             rig.Engine.Step();
-            var pulse = Color32.Lerp(Score.PulseFrom, Score.PulseTo, MathUtil.PingPong(2f * Time.GameTime, 1f));
+            var pulse = Color32.Lerp(Palette.ScorePulseFrom, Palette.ScorePulseTo, MathUtil.PingPong(2f * Time.GameTime, 1f));
             Assert.Equal(best ? pulse : Color32.White, score.highScoreNumber!.Color);
             Assert.Equal(best ? pulse : Color32.White, score.highScore!.Color);
             Assert.Equal(two ? pulse : score.brown, score.scoreTwo!.Color);
@@ -79,8 +79,8 @@ public sealed class HighScoreTests
             rig.Engine.Step();
             seen.Add(rig.Score.highScoreNumber!.Color);
         }
-        Assert.Contains(Score.PulseTo, seen);
-        Assert.Contains(Score.PulseFrom, seen);
+        Assert.Contains(Palette.ScorePulseTo, seen);
+        Assert.Contains(Palette.ScorePulseFrom, seen);
 
         SetTable(0, 0, 0, 0);
         rig.Engine.Step(10);

@@ -11,7 +11,6 @@ internal sealed class MenuRig : IDisposable
     public MenuRig(int seed = 1, int width = 1280, int height = 720, Action? beforeLoad = null)
     {
         GameStatics.Reset();
-        MenuScene.StartView = MenuScene.View.Home;
         Engine = Engine.CreateHeadless(seed);
         Log.ToStandardError = false;
         Engine.Input.ScreenWidth = width;

@@ -111,7 +111,7 @@ public sealed class ClassCodePanelTests
     {
         using var rig = new ClassCodePanelRig("", classCode: stored);
 
-        Color32 expected = green ? ActivateClassCode.ActivatedColor : Color32.Clear;
+        Color32 expected = green ? Palette.ClassCodeStored : Color32.Clear;
         Assert.Equal(expected, rig.Outline(rig.CodeButton));
         Assert.Equal(expected, rig.Outline(rig.IdButton));
         Assert.Equal(2, rig.T.Count(stored ?? "na"));

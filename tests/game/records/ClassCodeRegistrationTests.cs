@@ -27,7 +27,7 @@ public sealed class ClassCodeRegistrationTests
         Assert.Equal("CHEM7", Prefs.GetString("ClassCode"));
         Assert.Equal("CHEM7", PlayerInfo.player!.GetClassCode());
         Assert.Equal("", rig.CodeField.Text);
-        Assert.Equal(ActivateClassCode.ActivatedColor, rig.Outline(rig.CodeButton));
+        Assert.Equal(Palette.ClassCodeStored, rig.Outline(rig.CodeButton));
         rig.T.Step(50);
         Assert.False(rig.CodeButton.IsOpen);
         Assert.False(rig.CodeInput.ActiveSelf);

@@ -61,7 +61,7 @@ public sealed class StudentIdPanelTests
 
         rig.Engine.Ui.Click(rig.IdSubmit);
 
-        Assert.Equal(green ? ActivateClassCode.ActivatedColor : Color32.Clear, rig.Outline(rig.IdButton));
+        Assert.Equal(green ? Palette.ClassCodeStored : Color32.Clear, rig.Outline(rig.IdButton));
         Assert.Equal(3, rig.T.Count(ActivateClassCode.TurnOnLine)); // two at start, one after the save
     }
 

@@ -19,7 +19,6 @@ public sealed class GameSceneDataTests
         "JellyProjectile.hitCrosshair", "JellyProjectile.hitParticle", "JellyProjectile.hitMarker",
         "ActionSwipe.line", "ActionSwipe.lineRenderer",
         "HitReaction.hitCollider", "HitReaction.reactionSphereInstance",
-        "GameSceneShowcase.refs",
     };
 
     [Fact]

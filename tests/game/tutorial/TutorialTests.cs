@@ -57,7 +57,7 @@ public sealed class TutorialTests
             "TutorialStarted", "TutorialPlayerHit", "TutorialMoleculeHit", "TutorialShoot",
             "TutorialComplete", "DodgePromptComplete", "ShootPromptComplete",
         };
-        Assert.Equal(order, TutorialManager.ClearedKeys);
+        Assert.Equal(order, DefaultPrefKeys.TutorialKeys);
         foreach (string key in order)
             if (key != "TutorialComplete") Prefs.SetInt(key, 1);
         Prefs.SetInt("Score", 40); // not a tutorial key
