@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Dipole.Core;
-using Dipole.Tests.Smoke;
 using Xunit.Abstractions;
 
 namespace Dipole.Tests.E2E;
@@ -203,18 +202,12 @@ public sealed class WindowRunTests : IDisposable
     /// </summary>
     private static Spots FindSpots()
     {
-        GameStatics.Reset();
         var saved = MenuScene.StartView;
         MenuScene.StartView = MenuScene.View.Home;
-        bool quiet = Log.ToStandardError;
-        Log.ToStandardError = false;
         try
         {
-            using var engine = Engine.CreateHeadless(seed: 1);
-            engine.Input.ScreenWidth = Width;
-            engine.Input.ScreenHeight = Height;
-            global::Dipole.GameScenes.RegisterAll();
-            engine.LoadSceneNow(MenuScene.Name);
+            using var rig = new GameRig(scene: MenuScene.Name, screenWidth: Width, screenHeight: Height);
+            var engine = rig.Engine;
             engine.Step(120); // past the title's turn
             Vector2 Center(string name)
             {
@@ -239,8 +232,6 @@ public sealed class WindowRunTests : IDisposable
         finally
         {
             MenuScene.StartView = saved;
-            Log.ToStandardError = quiet;
-            GameStatics.Reset();
         }
     }
 

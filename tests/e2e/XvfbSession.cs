@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Dipole.Tests.Smoke;
+using Dipole.Tests.Kit;
 
 namespace Dipole.Tests.E2E;
 
@@ -27,7 +27,7 @@ internal sealed class XvfbSession : IDisposable
     public static string? MissingTool()
     {
         foreach (string tool in new[] { "xvfb-run", "xdotool" })
-            if (!OnPath(tool)) return $"'{tool}' is not installed (apt-get install -y xvfb xauth xdotool)";
+            if (ChildProcess.FindOnPath(tool) == null) return $"'{tool}' is not installed (apt-get install -y xvfb xauth xdotool)";
         return null;
     }
 
@@ -37,15 +37,8 @@ internal sealed class XvfbSession : IDisposable
         string last = "";
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            var psi = new ProcessStartInfo("xvfb-run")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
             // -ac: no access control, so the test's own clients connect without the run's cookie file.
-            foreach (string a in new[] { "-a", "-s", "-ac -screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY\"; exec sleep 600" })
-                psi.ArgumentList.Add(a);
+            var psi = ChildProcess.Info("xvfb-run", "-a", "-s", "-ac -screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY\"; exec sleep 600");
             var p = Process.Start(psi) ?? throw new InvalidOperationException("xvfb-run could not be started.");
             var line = p.StandardOutput.ReadLineAsync();
             if (line.Wait(TimeSpan.FromSeconds(15)) && line.Result is { Length: > 0 } display && display.StartsWith(':'))
@@ -56,54 +49,39 @@ internal sealed class XvfbSession : IDisposable
                 last = "the display did not answer";
                 continue;
             }
-            Stop(p);
-            last = p.StandardError.ReadToEnd();
+            last = StopAndReadError(p);
         }
         throw new InvalidOperationException("No virtual display could be started: " + last);
     }
 
-    public void Dispose() => Stop(server);
+    public void Dispose() => ChildProcess.Stop(server);
 
-    private static void Stop(Process p)
+    private static string StopAndReadError(Process p)
     {
         try
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit(5000);
+            return p.StandardError.ReadToEnd();
         }
-        catch (InvalidOperationException)
+        finally
         {
-            // already gone
+            ChildProcess.Stop(p);
         }
-        p.Dispose();
     }
 
-    private bool WaitForServer()
+    private bool WaitForServer() => ChildProcess.PollUntil(() =>
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until)
-        {
-            IntPtr d = XOpenDisplay(Display);
-            if (d != IntPtr.Zero)
-            {
-                XCloseDisplay(d);
-                return true;
-            }
-            Thread.Sleep(50);
-        }
-        return false;
-    }
+        IntPtr d = XOpenDisplay(Display);
+        if (d == IntPtr.Zero) return false;
+        XCloseDisplay(d);
+        return true;
+    }, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(50));
 
     /// <summary>Starts the game on this display with the given options and extra environment.</summary>
     public Process StartGame(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(GameProcess.GameDll);
+        var psi = ChildProcess.Info("dotnet", ChildProcess.GameDll);
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("XAUTHORITY");
@@ -111,25 +89,20 @@ internal sealed class XvfbSession : IDisposable
         psi.Environment.Remove(MenuScene.ViewVariable);
         if (env != null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("The game could not be started.");
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        return ChildProcess.StartReading(psi);
     }
 
     /// <summary>The id of the game's window once it is mapped; fails after <paramref name="timeout"/>.</summary>
     public long WaitForWindow(Process game, TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
+        long id = 0;
+        bool shown = ChildProcess.PollUntil(() =>
         {
             if (game.HasExited) throw new InvalidOperationException($"The game ended (exit code {game.ExitCode}) before its window showed.");
             var (code, output) = XdoTool("search", "--onlyvisible", "--name", "^" + WindowTitle + "$");
-            if (code == 0 && long.TryParse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out long id)) return id;
-            Thread.Sleep(100);
-        }
+            return code == 0 && long.TryParse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out id);
+        }, timeout, TimeSpan.FromMilliseconds(100));
+        if (shown) return id;
         throw new TimeoutException($"No window called '{WindowTitle}' showed within {timeout.TotalSeconds} s.");
     }
 
@@ -180,32 +153,11 @@ internal sealed class XvfbSession : IDisposable
 
     private (int Code, string Output) XdoTool(params string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in args) psi.ArgumentList.Add(a);
+        var psi = ChildProcess.Info("xdotool", args);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("XAUTHORITY");
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool could not be started.");
-        var outText = p.StandardOutput.ReadToEndAsync();
-        var errText = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(10000))
-        {
-            p.Kill();
-            throw new TimeoutException("xdotool did not answer: " + string.Join(' ', args));
-        }
-        p.WaitForExit();
-        return (p.ExitCode, outText.Result + errText.Result);
-    }
-
-    private static bool OnPath(string tool)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
-        return false;
+        var r = ChildProcess.Run(psi, TimeSpan.FromSeconds(10));
+        return (r.ExitCode, r.StdOut + r.StdErr);
     }
 
     // ---- the one Xlib call xdotool of this age lacks: sending WM_DELETE_WINDOW ----

@@ -5,6 +5,7 @@ namespace Dipole.Tests.GameAudio;
 [Collection("Engine")]
 public sealed class AudioTests : IDisposable
 {
+    private readonly GameRig rig;
     private readonly Engine engine;
     private readonly List<string> opened = new();
     private readonly Action<string> originalOpener = UIUtilities.LinkOpener;
@@ -21,10 +22,8 @@ public sealed class AudioTests : IDisposable
 
     public AudioTests()
     {
-        Prefs.Store = null;
-        Audio.instance = null;
-        AudioControl.instance = null;
-        engine = Engine.CreateHeadless();
+        rig = new GameRig();
+        engine = rig.Engine;
         UIUtilities.LinkOpener = opened.Add;
         effects = new AudioClip[SoundBank.EffectCount];
         for (int i = 0; i < effects.Length; i++) effects[i] = Constant("fx" + i, 0.2f, 0.5);
@@ -68,9 +67,8 @@ public sealed class AudioTests : IDisposable
 
     public void Dispose()
     {
-        engine.Dispose();
+        rig.Dispose();
         UIUtilities.LinkOpener = originalOpener;
-        Prefs.Store = null;
     }
 
     private static AudioClip Constant(string name, float value, double seconds)
