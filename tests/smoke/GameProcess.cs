@@ -5,18 +5,21 @@ namespace Dipole.Tests.Smoke;
 /// <summary>Runs the built game executable as a separate process.</summary>
 internal static class GameProcess
 {
-    /// <summary>Runs the game to its end; under Xvfb when <paramref name="xvfb"/> is set, else with no display at all.</summary>
+    /// <summary>Runs the game to its end; on a virtual display of its own when <paramref name="xvfb"/> is set, else with no display at all.</summary>
     public static ChildProcess.Result Run(bool xvfb, TimeSpan timeout, params string[] args)
     {
-        var psi = xvfb
-            ? ChildProcess.Info("xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", ChildProcess.GameDll)
-            : ChildProcess.Info("dotnet", ChildProcess.GameDll);
-        if (!xvfb)
+        using VirtualDisplay? display = xvfb ? VirtualDisplay.Start() : null;
+        var psi = ChildProcess.Info("dotnet", ChildProcess.GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null)
+        {
+            display.Use(psi);
+        }
+        else
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        foreach (var a in args) psi.ArgumentList.Add(a);
         return ChildProcess.Run(psi, timeout);
     }
 }

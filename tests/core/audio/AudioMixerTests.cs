@@ -296,9 +296,6 @@ public class AudioMixerTests
         }
 
         Work(); // warm-up (JIT)
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Work();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Allocations.Measure(Work).AssertNone();
     }
 }

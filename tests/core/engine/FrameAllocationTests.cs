@@ -65,15 +65,13 @@ public class FrameAllocationTests
         engine.Step(300); // warm-up: first-time paths, collection growth, tiered compilation
         Swinger.Contacts = Swinger.RoutineSteps = Swinger.LateUpdates = 0;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Measure(() => engine.Step(100));
 
         // The scene really did the work being measured.
         Assert.True(Swinger.Contacts > 50, $"only {Swinger.Contacts} contacts began");
         Assert.Equal(50 * 100, Swinger.RoutineSteps);
         Assert.Equal(50 * 100, Swinger.LateUpdates);
         Assert.Equal(0, engine.ErrorCount);
-        Assert.Equal(0L, allocated);
+        allocated.AssertNone();
     }
 }

@@ -407,10 +407,7 @@ public sealed class AudioTests : IDisposable
         Load("Game");
         ui.SetMusicOff();
         engine.Step(300); // warm-up: first runs, routines, change flags, tiered compilation
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Step(120);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Allocations.Measure(() => engine.Step(120)).AssertNone();
     }
 
     [Fact]

@@ -35,11 +35,9 @@ public sealed class LoadingAnimationTests
 
         // Steady waiting frames allocate nothing on the main loop.
         rig.Step(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Engine.Step(30);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Measure(() => rig.Engine.Step(30));
         Assert.True(rig.Handler.isWaiting);
-        Assert.Equal(0, allocated);
+        allocated.AssertNone();
 
         release.SetResult();
         HttpRequest request = rig.Handler.CurrentRequest!;

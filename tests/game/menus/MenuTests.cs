@@ -432,13 +432,7 @@ public sealed class MenuTests
         rig.Engine.Step(120);
         // Idle menu frames are all alike, so the quietest of three windows is the menu's own figure: a
         // one-off elsewhere in the process (a runtime first-use) cannot fail the test, steady allocation would.
-        long used = long.MaxValue;
-        for (int window = 0; window < 3 && used >= 2048; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            rig.Engine.Step(60);
-            used = Math.Min(used, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(used < 2048, $"{used} bytes in 60 idle frames");
+        var used = Allocations.Quietest(() => rig.Engine.Step(60), under: 2048);
+        Assert.True(used.Bytes < 2048, $"60 idle frames: {used}");
     }
 }

@@ -459,10 +459,7 @@ public sealed class TutorialTests : IDisposable
         engine.Step(300); // warm-up: first runs, the step-0 clips, tiered compilation
         f.Player.playerHealth = 0;
         engine.Step(30); // the try-again prompt is up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Step(120);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Allocations.Measure(() => engine.Step(120)).AssertNone();
     }
 
     /// <summary>The game scene's display: its animator, the health slider, the scoreboard, the charge clips and the shoot prompt.</summary>
