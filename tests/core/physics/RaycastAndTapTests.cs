@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dipole.Core;
 
-namespace Dipole.Tests.Core.PhysicsTests;
+namespace Dipole.Tests.Core.Physics;
 
 [Collection("Engine")]
 public class RaycastAndTapTests

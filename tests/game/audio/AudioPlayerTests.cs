@@ -1,9 +1,9 @@
 using Dipole.Core;
 
-namespace Dipole.Tests.GameAudio;
+namespace Dipole.Tests.Game.AudioTests;
 
 [Collection("Engine")]
-public sealed class AudioTests : IDisposable
+public sealed class AudioPlayerTests : IDisposable
 {
     private readonly GameRig rig;
     private readonly Engine engine;
@@ -20,7 +20,7 @@ public sealed class AudioTests : IDisposable
     private bool gameStartsMusicSources = true;
     private bool sceneHasAudioControl = true;
 
-    public AudioTests()
+    public AudioPlayerTests()
     {
         rig = new GameRig();
         engine = rig.Engine;

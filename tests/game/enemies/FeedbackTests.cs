@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dipole.Core;
 
-namespace Dipole.Tests.GameEnemies;
+namespace Dipole.Tests.Game.Enemies;
 
 [Collection("Engine")]
 public sealed class FeedbackTests : IDisposable

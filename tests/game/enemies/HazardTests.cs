@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dipole.Core;
 
-namespace Dipole.Tests.GameEnemies;
+namespace Dipole.Tests.Game.Enemies;
 
 /// <summary>
 /// A game rig with a small arena for the enemy's hazards: the player (collider and body, its controller switched off so that only

@@ -1,16 +1,16 @@
 using Dipole.Core;
 
-namespace Dipole.Tests.GameTutorial;
+namespace Dipole.Tests.Game.TutorialTests;
 
 [Collection("Engine")]
-public sealed class TutorialTests : IDisposable
+public sealed class TutorialStepTests : IDisposable
 {
     private const float Frame = 1f / 60f;
 
     private readonly GameRig rig = new();
     private readonly Engine engine;
 
-    public TutorialTests() => engine = rig.Engine;
+    public TutorialStepTests() => engine = rig.Engine;
 
     public void Dispose() => rig.Dispose();
 
