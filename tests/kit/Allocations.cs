@@ -16,7 +16,13 @@ internal readonly record struct AllocationSample(long Bytes, long MethodsCompile
         $"{Bytes} bytes allocated on the test's thread ({MethodsCompiled} methods compiled on it meanwhile, {Collections} collections)";
 }
 
-/// <summary>Steady-state allocation checks: warm up first, then measure a stretch of frames that are all alike.</summary>
+/// <summary>
+/// Steady-state allocation checks: warm up first, then measure a stretch of frames that are all alike. On a loaded
+/// machine the runtime now and then bills a block of its own to the measuring thread (a window of an audio mix that
+/// allocates nothing once built has counted 8136 bytes while three collections ran); such a one-off dirties one
+/// window, where steady allocation dirties every one. Work that can be repeated alike is measured with
+/// <see cref="Quietest"/>; work whose checks hang on an exact number of frames with <see cref="Measure"/>.
+/// </summary>
 internal static class Allocations
 {
     public static AllocationSample Measure(Action work)

@@ -296,6 +296,6 @@ public class AudioMixerTests
         }
 
         Work(); // warm-up (JIT)
-        Allocations.Measure(Work).AssertNone();
+        Allocations.Quietest(Work).AssertNone();
     }
 }

@@ -137,7 +137,7 @@ public sealed class TemplatePoolTests
         var spawner = new GameObject("Spawner").AddComponent<Spawner>();
         spawner.template = template;
         engine.StepSeconds(TemplatePool.Quarantine + 5); // enough copies rest to cover a quarantine's worth of shots
-        Allocations.Measure(() => engine.Step(600)).AssertNone();
+        Allocations.Quietest(() => engine.Step(600)).AssertNone();
     }
 
     private sealed class Spawner : Behaviour

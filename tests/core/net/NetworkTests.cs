@@ -34,7 +34,7 @@ public sealed class NetworkTests : IDisposable
         Assert.NotEqual(NetworkReachability.ReachableViaCarrierDataNetwork, first); // a desktop never says "carrier"
 
         int changed = 0;
-        var allocated = Allocations.Measure(() =>
+        var allocated = Allocations.Quietest(() =>
         {
             for (int frame = 0; frame < 1000; frame++)
             {

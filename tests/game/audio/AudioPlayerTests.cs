@@ -407,7 +407,7 @@ public sealed class AudioPlayerTests : IDisposable
         Load("Game");
         ui.SetMusicOff();
         engine.Step(300); // warm-up: first runs, routines, change flags, tiered compilation
-        Allocations.Measure(() => engine.Step(120)).AssertNone();
+        Allocations.Quietest(() => engine.Step(120)).AssertNone();
     }
 
     [Fact]
