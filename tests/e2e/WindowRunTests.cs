@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Dipole.Core;
-using Dipole.Tests.Smoke;
 using Xunit.Abstractions;
 
 namespace Dipole.Tests.E2E;
@@ -117,7 +116,7 @@ public sealed class WindowRunTests : IDisposable
         string shot = Path.Combine(dir, $"shot-{Guid.NewGuid():N}.png");
         if (File.Exists(Path.Combine(data, "dipole.log"))) File.Delete(Path.Combine(data, "dipole.log"));
         string[] options = { "--data-dir", data, "--frames", "20000", "--screenshot", shot, "--seed", "1" };
-        using var game = view == null ? x.StartGame(options) : x.StartGame(new[] { "stage", "--menu-view", view }.Concat(options), GameProcess.BenchDll);
+        using var game = view == null ? x.StartGame(options) : x.StartGame(new[] { "stage", "--menu-view", view }.Concat(options), ChildProcess.BenchDll);
         try
         {
             long window = x.WaitForWindow(game, TimeSpan.FromSeconds(20));
@@ -206,16 +205,9 @@ public sealed class WindowRunTests : IDisposable
     /// </summary>
     private static Spots FindSpots()
     {
-        GameStatics.Reset();
-        bool quiet = Log.ToStandardError;
-        Log.ToStandardError = false;
-        try
         {
-            using var engine = Engine.CreateHeadless(seed: 1);
-            engine.Input.ScreenWidth = Width;
-            engine.Input.ScreenHeight = Height;
-            global::Dipole.GameScenes.RegisterAll();
-            engine.LoadSceneNow(MenuScene.Name);
+            using var rig = new GameRig(scene: MenuScene.Name, screenWidth: Width, screenHeight: Height);
+            var engine = rig.Engine;
             engine.Step(120); // past the title's turn
             Vector2 Center(string name)
             {
@@ -236,11 +228,6 @@ public sealed class WindowRunTests : IDisposable
             var field = Center(IdCanvasBuilder.StudentIdPanelName + " Field");
             var submit = Center(IdCanvasBuilder.StudentIdPanelName + " Submit");
             return new Spots(welcome, idButton, classButton, field, submit);
-        }
-        finally
-        {
-            Log.ToStandardError = quiet;
-            GameStatics.Reset();
         }
     }
 

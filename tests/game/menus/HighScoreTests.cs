@@ -34,7 +34,7 @@ public sealed class HighScoreTests
         SetTable(h, t2, t3, last);
         rig.CloseWelcome();
         var trophy = GameObject.Find("Trophy")!;
-        rig.TouchWorld(trophy.Transform.Position + new System.Numerics.Vector3(0, 0.6f, 0));
+        rig.Engine.TouchWorld(trophy.Transform.Position + new System.Numerics.Vector3(0, 0.6f, 0));
         Assert.True(rig.Scores.sButtonPressed);
         Assert.Equal((eh, e2, e3), Stored());
         Assert.Equal((eh.ToString(), "2. " + e2, "3. " + e3), Shown(rig.Score));

@@ -2,7 +2,7 @@ using Dipole.Core;
 using Dipole.Staging;
 using Kind = Dipole.Jelly.JellyAttacks;
 
-namespace Dipole.Tests.GameScenes;
+namespace Dipole.Tests.Game.ScenesTests;
 
 [Collection("Engine")]
 public sealed class AttackFairnessShowcaseTests

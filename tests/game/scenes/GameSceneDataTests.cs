@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Dipole.Core;
 
-namespace Dipole.Tests.GameScenes;
+namespace Dipole.Tests.Game.ScenesTests;
 
 [Collection("Engine")]
 public sealed class GameSceneDataTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Tests.Game.SceneData.Molecules;
+namespace Dipole.Tests.Game.ScenesTests.MoleculesTests;
 
 public class MoleculeCatalogTests
 {

@@ -1,6 +1,6 @@
 using Dipole.Core;
 
-namespace Dipole.Tests.Core.EngineTests;
+namespace Dipole.Tests.Core.Runtime;
 
 [Collection("Engine")]
 public class TimeAndRandomTests

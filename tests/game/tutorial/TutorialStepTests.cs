@@ -1,34 +1,22 @@
 using Dipole.Core;
 
-namespace Dipole.Tests.GameTutorial;
+namespace Dipole.Tests.Game.TutorialTests;
 
 [Collection("Engine")]
-public sealed class TutorialTests
+public sealed class TutorialStepTests : IDisposable
 {
     private const float Frame = 1f / 60f;
 
-    private static Engine NewEngine()
-    {
-        GameStatics.Reset();
-        return Engine.CreateHeadless(seed: 1);
-    }
+    private readonly GameRig rig = new();
+    private readonly Engine engine;
 
-    /// <summary>Steps frame by frame until the condition holds; fails after the limit.</summary>
-    private static void StepUntil(Engine engine, Func<bool> condition, float maxSeconds)
-    {
-        int frames = (int)(maxSeconds * 60f) + 2;
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return;
-            engine.Step();
-        }
-        Assert.True(condition(), "condition not reached in time");
-    }
+    public TutorialStepTests() => engine = rig.Engine;
+
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void A_completed_tutorial_stays_idle_and_writes_no_key()
     {
-        using var engine = NewEngine();
         Prefs.SetInt("TutorialComplete", 1);
         var f = new TutorialFixture();
         f.Player.playerHealth = 0;
@@ -51,7 +39,6 @@ public sealed class TutorialTests
     [Fact]
     public void A_tutorial_run_clears_its_seven_keys_in_order()
     {
-        using var engine = NewEngine();
         string[] order =
         {
             "TutorialStarted", "TutorialPlayerHit", "TutorialMoleculeHit", "TutorialShoot",
@@ -76,7 +63,6 @@ public sealed class TutorialTests
     [Fact]
     public void The_steps_follow_on_game_time_from_moving_to_the_final_hit()
     {
-        using var engine = NewEngine();
         var f = new TutorialFixture();
         var texts = new List<(float Time, string Text)>();
         var counts = new List<(float Time, int Count)>();
@@ -148,7 +134,6 @@ public sealed class TutorialTests
     [Fact]
     public void A_stopped_game_time_freezes_the_steps()
     {
-        using var engine = NewEngine();
         var f = new TutorialFixture();
         engine.Step();
         f.BottomAnimations.CallAddCount();
@@ -161,14 +146,13 @@ public sealed class TutorialTests
         Assert.Equal("p1", f.Text.Text);
 
         Time.TimeScale = 1f;
-        StepUntil(engine, () => f.Text.Text == "p2", 3.1f);
-        StepUntil(engine, () => f.Tutorial.count == 2, 12.1f);
+        rig.StepUntil(() => f.Text.Text == "p2", 3.1f);
+        rig.StepUntil(() => f.Tutorial.count == 2, 12.1f);
     }
 
     [Fact]
     public void Hiding_the_tutorial_at_step_four_stops_its_routines()
     {
-        using var engine = NewEngine();
         var f = new TutorialFixture();
         engine.Step();
         f.BottomAnimations.CallAddCount();
@@ -192,7 +176,6 @@ public sealed class TutorialTests
     [InlineData(-1, "before", true, true)]
     public void The_prompt_check_shows_the_step_prompt_and_ends_the_earlier_steps(int count, string expected, bool dodge, bool attack)
     {
-        using var engine = NewEngine();
         var f = new TutorialFixture(withDriver: false);
         f.Text.Text = "before";
         f.Tutorial.count = count;
@@ -212,12 +195,11 @@ public sealed class TutorialTests
     [Fact]
     public void A_short_prompt_list_shows_nothing_for_missing_entries_and_warns_once()
     {
-        using var engine = NewEngine();
         var f = new TutorialFixture(promptCount: 3);
         using var log = new LogCapture();
         engine.Step();
         f.BottomAnimations.CallAddCount();
-        StepUntil(engine, () => f.Tutorial.count == 4, 50f);
+        rig.StepUntil(() => f.Tutorial.count == 4, 50f);
         engine.Step(120);
 
         Assert.Equal(0, engine.ErrorCount);
@@ -231,7 +213,6 @@ public sealed class TutorialTests
     [Fact]
     public void Health_at_zero_raises_the_try_again_prompt_once_while_its_panel_is_up()
     {
-        using var engine = NewEngine();
         var f = new TutorialFixture();
         engine.Step(10);
         Assert.False(f.PromptPanel.ActiveSelf);
@@ -255,7 +236,6 @@ public sealed class TutorialTests
     [Fact]
     public void Health_at_zero_while_the_proceed_prompt_is_up_raises_no_try_again()
     {
-        using var engine = NewEngine();
         var f = new TutorialFixture();
         engine.Step();
         f.Manager.timeToEndTutorial = true;
@@ -274,7 +254,6 @@ public sealed class TutorialTests
     [Fact]
     public void The_proceed_prompt_wins_even_when_its_panel_is_hidden_by_a_parent()
     {
-        using var engine = NewEngine();
         var f = new TutorialFixture();
         f.PromptPanel.Transform.Parent!.GameObject.SetActive(false); // the canvas, with the panel, hidden
         f.Manager.timeToEndTutorial = true;
@@ -289,7 +268,6 @@ public sealed class TutorialTests
     [Fact]
     public void Missing_scene_parts_and_instances_do_not_throw()
     {
-        using var engine = NewEngine();
         using var log = new LogCapture();
         var managerObj = new GameObject("TutorialManager");
         var manager = managerObj.AddComponent<TutorialManager>();
@@ -330,7 +308,6 @@ public sealed class TutorialTests
     [InlineData(0f, null)]
     public void The_health_slider_picks_the_display_animation_every_frame(float lost, string? expected)
     {
-        using var engine = NewEngine();
         var hud = new Hud();
         hud.Slider.Value = lost;
         engine.Step();
@@ -351,7 +328,6 @@ public sealed class TutorialTests
     [InlineData(0, 10, false, true)]
     public void The_scoreboard_glows_while_the_score_would_enter_the_table(int score, int third, bool glows, bool imageOnChild)
     {
-        using var engine = NewEngine();
         Prefs.SetInt("Score", score);
         Prefs.SetInt("ScoreThreeValue", third);
         var hud = new Hud(imageOnChild);
@@ -372,7 +348,6 @@ public sealed class TutorialTests
     [InlineData(true, true, false)]
     public void StartGame_completes_the_tutorial_and_loads_the_game_scene_running(bool pausedFirst, bool hasController, bool hasManager)
     {
-        using var engine = NewEngine();
         int builds = 0;
         Scenes.Register("Game", () => { builds++; new GameObject("GameMarker"); });
         if (hasController)
@@ -410,7 +385,6 @@ public sealed class TutorialTests
     [Fact]
     public void TryAgain_reloads_the_game_scene_and_the_tutorial_starts_at_step_zero()
     {
-        using var engine = NewEngine();
         var controller = new GameObject("DataManager").AddComponent<SceneController>();
         Objects.DontDestroyOnLoad(controller.GameObject);
         Hud? hud = null;
@@ -447,7 +421,6 @@ public sealed class TutorialTests
     [Fact]
     public void The_button_handlers_store_their_keys_and_switch_their_parts()
     {
-        using var engine = NewEngine();
         var hud = new Hud();
         hud.Negative.Enabled = false;
         hud.Positive.Enabled = false;
@@ -479,7 +452,6 @@ public sealed class TutorialTests
     [Fact]
     public void Steady_tutorial_frames_allocate_nothing()
     {
-        using var engine = NewEngine();
         Prefs.SetInt("Score", 10);
         var f = new TutorialFixture();
         var hud = new Hud();
@@ -487,10 +459,7 @@ public sealed class TutorialTests
         engine.Step(300); // warm-up: first runs, the step-0 clips, tiered compilation
         f.Player.playerHealth = 0;
         engine.Step(30); // the try-again prompt is up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Step(120);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Allocations.Measure(() => engine.Step(120)).AssertNone();
     }
 
     /// <summary>The game scene's display: its animator, the health slider, the scoreboard, the charge clips and the shoot prompt.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dipole.Core;
 
-namespace Dipole.Tests.Core.EngineTests;
+namespace Dipole.Tests.Core.Runtime;
 
 /// <summary>
 /// What the test behaviours saw, in order, as "name.Callback@frame". Tests in the "Engine" collection run

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Dipole.Tests.Smoke;
+namespace Dipole.Tests.Kit;
 
 /// <summary>Reads 8-bit RGB and RGBA PNG files (non-interlaced), enough to inspect screenshots.</summary>
 internal static class PngReader

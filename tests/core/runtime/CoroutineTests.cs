@@ -1,7 +1,7 @@
 using System.Collections;
 using Dipole.Core;
 
-namespace Dipole.Tests.Core.EngineTests;
+namespace Dipole.Tests.Core.Runtime;
 
 [Collection("Engine")]
 public class CoroutineTests

@@ -1,10 +1,11 @@
 using Dipole.Core;
 
-namespace Dipole.Tests.GameAudio;
+namespace Dipole.Tests.Game.AudioTests;
 
 [Collection("Engine")]
-public sealed class AudioTests : IDisposable
+public sealed class AudioPlayerTests : IDisposable
 {
+    private readonly GameRig rig;
     private readonly Engine engine;
     private readonly List<string> opened = new();
     private readonly Action<string> originalOpener = UIUtilities.LinkOpener;
@@ -19,12 +20,10 @@ public sealed class AudioTests : IDisposable
     private bool gameStartsMusicSources = true;
     private bool sceneHasAudioControl = true;
 
-    public AudioTests()
+    public AudioPlayerTests()
     {
-        Prefs.Store = null;
-        Audio.instance = null;
-        AudioControl.instance = null;
-        engine = Engine.CreateHeadless();
+        rig = new GameRig();
+        engine = rig.Engine;
         UIUtilities.LinkOpener = opened.Add;
         effects = new AudioClip[SoundBank.EffectCount];
         for (int i = 0; i < effects.Length; i++) effects[i] = Constant("fx" + i, 0.2f, 0.5);
@@ -68,9 +67,8 @@ public sealed class AudioTests : IDisposable
 
     public void Dispose()
     {
-        engine.Dispose();
+        rig.Dispose();
         UIUtilities.LinkOpener = originalOpener;
-        Prefs.Store = null;
     }
 
     private static AudioClip Constant(string name, float value, double seconds)
@@ -409,10 +407,7 @@ public sealed class AudioTests : IDisposable
         Load("Game");
         ui.SetMusicOff();
         engine.Step(300); // warm-up: first runs, routines, change flags, tiered compilation
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Step(120);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Allocations.Quietest(() => engine.Step(120)).AssertNone();
     }
 
     [Fact]

@@ -1,11 +1,10 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
-namespace Dipole.Tests.Core.Cloud;
+namespace Dipole.Tests.Kit;
 
 /// <summary>
 /// A moto_server (AWS emulator) on a free loopback port, started for one test class and killed with it.
@@ -31,7 +30,7 @@ public sealed class MotoServer : IDisposable
         Exception? last = null;
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            int port = FreePort();
+            int port = ChildProcess.FreePort();
             Process p = Start(exe, port);
             try
             {
@@ -43,7 +42,7 @@ public sealed class MotoServer : IDisposable
             catch (Exception e)
             {
                 last = e;
-                Kill(p);
+                ChildProcess.Stop(p);
             }
         }
         throw new InvalidOperationException("moto_server did not start: " + last?.Message + "\n" + Output, last);
@@ -64,13 +63,7 @@ public sealed class MotoServer : IDisposable
     {
         string? explicitPath = Environment.GetEnvironmentVariable("MOTO_SERVER");
         if (!string.IsNullOrEmpty(explicitPath)) return File.Exists(explicitPath) ? explicitPath : null;
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            string candidate = Path.Combine(dir, "moto_server");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
+        return ChildProcess.FindOnPath("moto_server");
     }
 
     /// <summary>Creates an identity pool (unauthenticated identities allowed) and answers its id.</summary>
@@ -97,36 +90,20 @@ public sealed class MotoServer : IDisposable
 
     public void Dispose()
     {
-        if (process != null) Kill(process);
+        if (process != null) ChildProcess.Stop(process);
     }
 
     private Process Start(string exe, int port)
     {
-        var info = new ProcessStartInfo(exe)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
+        var info = ChildProcess.Info(exe, "-H", "127.0.0.1", "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        info.RedirectStandardInput = true;
         // moto computes credential expiry times from local time: keep it on UTC so they come out right.
         info.Environment["TZ"] = "UTC";
-        info.ArgumentList.Add("-H");
-        info.ArgumentList.Add("127.0.0.1");
-        info.ArgumentList.Add("-p");
-        info.ArgumentList.Add(port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var p = new Process { StartInfo = info };
-        p.OutputDataReceived += (_, e) => Append(e.Data);
-        p.ErrorDataReceived += (_, e) => Append(e.Data);
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        return ChildProcess.StartReading(info, Append);
     }
 
-    private void Append(string? line)
+    private void Append(string line)
     {
-        if (line == null) return;
         lock (output)
         {
             if (output.Length < 200_000) output.AppendLine(line);
@@ -135,46 +112,21 @@ public sealed class MotoServer : IDisposable
 
     private static void WaitUntilAnswering(Process p, string url, TimeSpan limit)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
+        using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        bool answered = ChildProcess.PollUntil(() =>
         {
             if (p.HasExited) throw new InvalidOperationException($"moto_server exited with code {p.ExitCode}");
             try
             {
-                using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
                 using HttpResponseMessage r = probe.GetAsync(url + "/moto-api/").GetAwaiter().GetResult();
-                if (r.IsSuccessStatusCode) return;
+                return r.IsSuccessStatusCode;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
-                // not listening yet
+                return false; // not listening yet
             }
-            Thread.Sleep(100); // polling an external process: there is no clock to advance
-        }
-        throw new TimeoutException($"moto_server did not answer within {limit.TotalSeconds} s");
-    }
-
-    private static void Kill(Process p)
-    {
-        try
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-            // already gone
-        }
-        p.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        }, limit, TimeSpan.FromMilliseconds(100));
+        if (!answered) throw new TimeoutException($"moto_server did not answer within {limit.TotalSeconds} s");
     }
 }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dipole.Core;
 
-namespace Dipole.Tests.Core.EngineTests;
+namespace Dipole.Tests.Core.Runtime;
 
 /// <summary>Reuse of removed copies of reusable templates.</summary>
 [Collection("Engine")]
@@ -137,9 +137,7 @@ public sealed class TemplatePoolTests
         var spawner = new GameObject("Spawner").AddComponent<Spawner>();
         spawner.template = template;
         engine.StepSeconds(TemplatePool.Quarantine + 5); // enough copies rest to cover a quarantine's worth of shots
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Step(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Allocations.Quietest(() => engine.Step(600)).AssertNone();
     }
 
     private sealed class Spawner : Behaviour

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
@@ -6,7 +5,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
-namespace Dipole.Tests.Core.Net;
+namespace Dipole.Tests.Kit;
 
 /// <summary>A request as the loopback server received it.</summary>
 internal sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
@@ -15,10 +14,11 @@ internal sealed record ReceivedRequest(string Method, string Path, IReadOnlyDict
 }
 
 /// <summary>
-/// A tiny HTTP/1.1 server on 127.0.0.1 (a free port), optionally over TLS, that hands each request to a handler which
-/// writes whatever raw answer a test needs: well-formed, silent, stalled, oversized. One request per connection.
+/// A tiny HTTP/1.1 server on 127.0.0.1 (a free port), optionally over TLS, that records each request (method,
+/// path, headers, body) and hands it to a handler, which writes whatever raw answer a test needs: well-formed,
+/// silent, stalled, oversized. One request per connection; connections are counted even when nothing is read.
 /// </summary>
-internal sealed class LoopbackServer : IAsyncDisposable
+internal sealed class LoopbackServer : IDisposable, IAsyncDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Func<ReceivedRequest, Stream, CancellationToken, Task> handler;
@@ -26,6 +26,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Task acceptLoop;
     private readonly TaskCompletionSource<ReceivedRequest> first = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<ReceivedRequest> requests = new();
+    private int connections;
+    private bool disposed;
 
     public LoopbackServer(Func<ReceivedRequest, Stream, CancellationToken, Task> handler, X509Certificate2? certificate = null)
     {
@@ -38,7 +41,17 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public int Port { get; }
 
-    public ConcurrentQueue<ReceivedRequest> Requests { get; } = new();
+    /// <summary>The requests read so far, in the order they were read.</summary>
+    public IReadOnlyList<ReceivedRequest> Requests
+    {
+        get
+        {
+            lock (requests) return requests.ToArray();
+        }
+    }
+
+    /// <summary>Connections accepted so far, whether or not a request was read from them.</summary>
+    public int Connections => Volatile.Read(ref connections);
 
     /// <summary>Completes when the first request has been read.</summary>
     public Task<ReceivedRequest> FirstRequest => first.Task;
@@ -47,17 +60,34 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     /// <summary>A server that answers every request with one status, reason and body.</summary>
     public static LoopbackServer Answering(int status, string reason, string body, X509Certificate2? certificate = null) =>
-        new((_, stream, token) => WriteResponseAsync(stream, status, reason, Encoding.UTF8.GetBytes(body), token), certificate);
+        new(Answer(status, reason, body), certificate);
+
+    /// <summary>A server that answers every request with this status and the body "ok".</summary>
+    public static LoopbackServer Answering(int status = 200) => Answering(status, ReasonOf(status), "ok");
+
+    /// <summary>A server that reads each request and then says nothing, holding the connection until it stops.</summary>
+    public static LoopbackServer Silent(X509Certificate2? certificate = null) => new(Hold, certificate);
+
+    /// <summary>An HTTPS server with a fresh self-signed certificate (trust it with <see cref="GameRig.Trust"/>).</summary>
+    public static LoopbackServer Https(Func<ReceivedRequest, Stream, CancellationToken, Task> handler) =>
+        new(handler, CreateSelfSignedCertificate());
+
+    /// <summary>The certificate the server presents, or null for plain HTTP.</summary>
+    public X509Certificate2? Certificate => certificate;
+
+    /// <summary>A handler that writes one status, reason and body.</summary>
+    public static Func<ReceivedRequest, Stream, CancellationToken, Task> Answer(int status, string reason, string body, string? contentType = "text/plain; charset=utf-8") =>
+        (_, stream, token) => WriteResponseAsync(stream, status, reason, Encoding.UTF8.GetBytes(body), token, contentType);
+
+    /// <summary>A handler that writes one status, reason and JSON body.</summary>
+    public static Func<ReceivedRequest, Stream, CancellationToken, Task> Json(int status, string reason, string body) =>
+        Answer(status, reason, body, "application/json");
+
+    /// <summary>A handler that answers nothing until the server stops.</summary>
+    public static Task Hold(ReceivedRequest _, Stream __, CancellationToken token) => Task.Delay(Timeout.Infinite, token);
 
     /// <summary>A port on which nothing listens (connections are refused).</summary>
-    public static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int ClosedPort() => ChildProcess.FreePort();
 
     public static async Task WriteResponseAsync(Stream stream, int status, string reason, byte[] body, CancellationToken token, string? contentType = "text/plain; charset=utf-8")
     {
@@ -84,13 +114,17 @@ internal sealed class LoopbackServer : IAsyncDisposable
         return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
     }
 
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
     public async ValueTask DisposeAsync()
     {
+        if (disposed) return;
+        disposed = true;
         stop.Cancel();
         listener.Stop();
         try
         {
-            await acceptLoop.WaitAsync(TimeSpan.FromSeconds(5));
+            await acceptLoop.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
         }
         catch (Exception)
         {
@@ -98,6 +132,13 @@ internal sealed class LoopbackServer : IAsyncDisposable
         }
         stop.Dispose();
     }
+
+    private static string ReasonOf(int status) => status switch
+    {
+        200 => "OK",
+        500 => "Internal Server Error",
+        _ => "Status",
+    };
 
     private async Task AcceptLoopAsync()
     {
@@ -112,6 +153,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
             {
                 return;
             }
+            Interlocked.Increment(ref connections);
             _ = Task.Run(() => ServeAsync(client));
         }
     }
@@ -132,7 +174,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
                 await using (stream)
                 {
                     ReceivedRequest request = await ReadRequestAsync(stream, stop.Token);
-                    Requests.Enqueue(request);
+                    lock (requests) requests.Add(request);
                     first.TrySetResult(request);
                     await handler(request, stream, stop.Token);
                 }

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Dipole.Core;
 
-namespace Dipole.Tests.Core.EngineTests;
+namespace Dipole.Tests.Core.Runtime;
 
 [Collection("Engine")]
 public class FrameAllocationTests
@@ -63,17 +63,18 @@ public class FrameAllocationTests
         cam.Transform.Position = new Vector3(5, 6, -20);
 
         engine.Step(300); // warm-up: first-time paths, collection growth, tiered compilation
-        Swinger.Contacts = Swinger.RoutineSteps = Swinger.LateUpdates = 0;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Quietest(() =>
+        {
+            Swinger.Contacts = Swinger.RoutineSteps = Swinger.LateUpdates = 0;
+            engine.Step(100);
+        });
 
-        // The scene really did the work being measured.
+        // The scene really did the work being measured (in the window counted).
         Assert.True(Swinger.Contacts > 50, $"only {Swinger.Contacts} contacts began");
         Assert.Equal(50 * 100, Swinger.RoutineSteps);
         Assert.Equal(50 * 100, Swinger.LateUpdates);
         Assert.Equal(0, engine.ErrorCount);
-        Assert.Equal(0L, allocated);
+        allocated.AssertNone();
     }
 }

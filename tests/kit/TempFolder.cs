@@ -1,4 +1,4 @@
-namespace Dipole.Tests.Core.Storage;
+namespace Dipole.Tests.Kit;
 
 /// <summary>A fresh folder under the system's temporary folder, removed on dispose.</summary>
 internal sealed class TempFolder : IDisposable
