@@ -308,6 +308,7 @@ SETS = [
 # Molecules that go on to GFN2-xTB after MMFF94, and why. Any molecule that MMFF94 cannot set up goes
 # there too (the diatomic hydrogen halides, carbon monoxide, the boron halides, SF6, PCl5).
 XTB = {
+    "Carbon dioxide": "MMFF94 stretches C=O to 1.40 angstrom (1.16 measured)",
     "Hydrogen peroxide": "MMFF94 twists H-O-O-H to about 129 degrees; the torsion is held at the gas-phase value",
     "Sulfur dioxide": "MMFF94 closes O-S-O to 113 degrees (119 measured)",
     "Nitrogen trifluoride": "MMFF94 opens F-N-F to 110 degrees (102 measured)",
