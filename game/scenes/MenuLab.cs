@@ -228,8 +228,8 @@ public static class MenuLab
         }
 
         // A water molecule model turning slowly at the left end of the bench.
-        var (atoms, bonds) = MoleculeBuilder.Build("O");
-        var water = BallAndStick.Build("Water Model", atoms, bonds, 0.45f);
+        var model = MoleculeCatalog.Sets[0][2]; // level set 1, entry 2: water
+        var water = BallAndStick.Build("Water Model", model.Atoms, model.Bonds, 0.45f);
         water.Transform.Position = new Vector3(-0.75f, BenchTop + 0.55f, 4.4f);
         water.AddComponent<Spinner>().degreesPerSecond = new Vector3(0, 40f, 0);
 

@@ -25,16 +25,6 @@ public sealed record MoleculeData(
     /// <summary>Slowest and fastest spin, degrees per second.</summary>
     public const int SlowestSpin = 20, FastestSpin = 60;
 
-    /// <summary>Builds a molecule from its line formula (see <see cref="MoleculeBuilder"/>).</summary>
-    public static MoleculeData Create(string name, string formula, string structure, string fact, bool isBoss = false)
-    {
-        var (atoms, bonds) = MoleculeBuilder.Build(structure);
-        var net = Dipole.NetDipole.Compute(atoms, bonds);
-        bool polar = Dipole.NetDipole.IsPolar(net);
-        return new MoleculeData(name, formula, atoms, bonds, ChargeRule.Compute(atoms, bonds), SpinFor(atoms.Length), fact, isBoss,
-            polar, net, Dipole.NetDipole.GenericReason(atoms, bonds, polar));
-    }
-
     /// <summary>60 degrees per second for two atoms, falling evenly to 20 at thirty atoms and more.</summary>
     public static int SpinFor(int atomCount)
     {
