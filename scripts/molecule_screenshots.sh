@@ -5,6 +5,8 @@
 #   hydrogen peroxide: the level-1 boss, as it is ("boss")
 #   glucose, aspirin:  copied into every ordinary entry of level set 2 ("level2", the delta markers)
 # Needs xvfb-run. Run from anywhere: bash scripts/molecule_screenshots.sh
+# One other molecule, staged the same way into docs/screenshots/molecule-NAME.png:
+#   ONLY=caffeine ONLY_FILE=game/content/molecules/level8.sdf ONLY_TITLE=Caffeine bash scripts/molecule_screenshots.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=docs/screenshots
@@ -41,6 +43,7 @@ shoot() { # picture-name showcase frames [sdf-file title]
 }
 
 # Frame counts chosen so that the molecule has turned to face the camera and no banner covers it.
+[ -n "${ONLY:-}" ] && { shoot "$ONLY" level2 330 "$ONLY_FILE" "$ONLY_TITLE"; exit; }
 shoot hydrogen-peroxide boss "${H2O2_FRAMES:-190}"
 shoot glucose level2 "${GLUCOSE_FRAMES:-330}" game/content/molecules/level8.sdf Glucose
 shoot aspirin level2 "${ASPIRIN_FRAMES:-330}" game/content/molecules/level7.sdf Aspirin
