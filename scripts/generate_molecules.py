@@ -322,9 +322,9 @@ XTB = {
     "Adenine": "MMFF94 bends the amino group into a pyramid; it is nearly flat",
 }
 
-# GFN2-xTB (and GFN1) put the H-O-O-H torsion of hydrogen peroxide at 180 degrees, a known weak spot of
-# tight-binding methods for this molecule, and MMFF94 puts it at 129. The gas-phase experiment gives
-# 111.5 degrees (far-infrared spectrum); xtb relaxes every other coordinate with the torsion held there.
+# Hydrogen peroxide's H-O-O-H torsion is a shallow one that neither method gets: GFN2-xTB 6.5 (and GFN1)
+# relax it to 180 degrees (flat, trans, non-polar), MMFF94 to 129. Gas-phase spectroscopy gives 111.5
+# degrees; xtb relaxes every other coordinate with the torsion held there.
 # Atoms by index in the SMILES-then-hydrogens order.
 TORSIONS = {"Hydrogen peroxide": ((2, 0, 1, 3), 111.5)}
 
