@@ -61,8 +61,18 @@ public static class NetDipole
     /// <summary>Per bond: whether it lies in a ring system (rings sharing atoms) that holds a double bond.</summary>
     private static bool[] ConjugatedRingBonds(int atomCount, IReadOnlyList<Bond> bonds)
     {
+        // Bonds by atom, so that each search below touches every bond at most twice.
+        var around = new List<int>[atomCount];
+        for (int i = 0; i < atomCount; i++) around[i] = [];
+        for (int i = 0; i < bonds.Count; i++)
+        {
+            around[bonds[i].A].Add(i);
+            around[bonds[i].B].Add(i);
+        }
         var inRing = new bool[bonds.Count];
-        for (int i = 0; i < bonds.Count; i++) inRing[i] = StillJoinedWithout(atomCount, bonds, i);
+        var seen = new bool[atomCount];
+        var stack = new Stack<int>();
+        for (int i = 0; i < bonds.Count; i++) inRing[i] = StillJoinedWithout(bonds, around, i, seen, stack);
 
         var parent = new int[atomCount];
         for (int i = 0; i < atomCount; i++) parent[i] = i;
@@ -83,22 +93,22 @@ public static class NetDipole
     }
 
     /// <summary>A bond lies in a ring when its two atoms stay joined without it.</summary>
-    private static bool StillJoinedWithout(int atomCount, IReadOnlyList<Bond> bonds, int skip)
+    private static bool StillJoinedWithout(IReadOnlyList<Bond> bonds, List<int>[] around, int skip, bool[] seen, Stack<int> stack)
     {
         int from = bonds[skip].A, to = bonds[skip].B;
-        var seen = new bool[atomCount];
-        var stack = new Stack<int>();
+        Array.Clear(seen);
+        stack.Clear();
         stack.Push(from);
         seen[from] = true;
         while (stack.Count > 0)
         {
             int x = stack.Pop();
             if (x == to) return true;
-            for (int i = 0; i < bonds.Count; i++)
+            foreach (int i in around[x])
             {
                 if (i == skip) continue;
-                int y = bonds[i].A == x ? bonds[i].B : bonds[i].B == x ? bonds[i].A : -1;
-                if (y >= 0 && !seen[y])
+                int y = bonds[i].A == x ? bonds[i].B : bonds[i].A;
+                if (!seen[y])
                 {
                     seen[y] = true;
                     stack.Push(y);
