@@ -1,9 +1,13 @@
+using System.Numerics;
+
 namespace Dipole;
 
 /// <summary>
 /// One molecule of a level set, as plain data: its atoms (ångström, centred on the centroid), bonds,
-/// partial charge per atom (−1 δ−, +1 δ+, 0 none), spin rate of its visual in degrees per second, and a
-/// short fact about it for the players.
+/// partial charge per atom (−1 δ−, +1 δ+, 0 none), spin rate of its visual in degrees per second, a
+/// short fact about it for the players, and whether it is polar as a whole: <see cref="NetDipole"/> is the
+/// sum of its bond dipoles in its own coordinates (see <see cref="Dipole.NetDipole"/> for the model) and
+/// <see cref="PolarityReason"/> says why in a few words.
 /// </summary>
 public sealed record MoleculeData(
     string Name,
@@ -13,20 +17,13 @@ public sealed record MoleculeData(
     sbyte[] Charges,
     int SpinSpeed,
     string Fact,
-    bool IsBoss)
+    bool IsBoss,
+    bool IsPolarOverall,
+    Vector3 NetDipole,
+    string PolarityReason)
 {
     /// <summary>Slowest and fastest spin, degrees per second.</summary>
     public const int SlowestSpin = 20, FastestSpin = 60;
-
-    /// <summary>
-    /// Builds a molecule from its line formula (see <see cref="MoleculeBuilder"/>); the charges follow
-    /// <see cref="ChargeRule"/> and the spin slows as the molecule grows.
-    /// </summary>
-    public static MoleculeData Create(string name, string formula, string structure, string fact, bool isBoss = false)
-    {
-        var (atoms, bonds) = MoleculeBuilder.Build(structure);
-        return new MoleculeData(name, formula, atoms, bonds, ChargeRule.Compute(atoms, bonds), SpinFor(atoms.Length), fact, isBoss);
-    }
 
     /// <summary>60 degrees per second for two atoms, falling evenly to 20 at thirty atoms and more.</summary>
     public static int SpinFor(int atomCount)

@@ -1,6 +1,12 @@
+using System.Numerics;
+
 namespace Dipole;
 
-/// <summary>Where the game scene takes its eight sets of ten molecules from (entry 9 of each set is the boss).</summary>
+/// <summary>
+/// Where the game scene takes its eight sets of ten molecules from (entry 9 of each set is the boss): the built-in
+/// catalogue with a teacher's molecule files in their places (see <see cref="MoleculeFiles.WithTeacherFiles"/>), read
+/// once per run.
+/// </summary>
 public static class SceneMoleculeSource
 {
     public const int SetCount = 8;
@@ -14,10 +20,11 @@ public static class SceneMoleculeSource
     private static IReadOnlyList<IReadOnlyList<SceneMolecule>> FromCatalog()
     {
         var result = new List<IReadOnlyList<SceneMolecule>>();
-        foreach (var set in MoleculeCatalog.Sets)
+        foreach (var set in MoleculeFiles.WithTeacherFiles(MoleculeCatalog.Sets, MoleculeFiles.TeacherFolders()))
         {
             var list = new List<SceneMolecule>();
-            foreach (var m in set) list.Add(new SceneMolecule(m.Name, m.Atoms, m.Bonds, m.Charges, m.SpinSpeed, m.IsBoss, m.Fact));
+            foreach (var m in set)
+                list.Add(new SceneMolecule(m.Name, m.Atoms, m.Bonds, m.Charges, m.SpinSpeed, m.IsBoss, m.Fact, m.IsPolarOverall, m.NetDipole, m.PolarityReason));
             result.Add(list);
         }
         return result;

@@ -169,8 +169,8 @@ public static class MenuLab
         Make(L.Rack, rack);
         for (int i = 0; i < L.TubeCount; i++) Make(L.Tube(i), rack);
 
-        var (atoms, bonds) = MoleculeBuilder.Build("O");
-        var water = BallAndStick.Build("Water Model", atoms, bonds, L.WaterAngstrom);
+        var model = MoleculeCatalog.Sets[0][2]; // level set 1, entry 2: water
+        var water = BallAndStick.Build("Water Model", model.Atoms, model.Bonds, L.WaterAngstrom);
         water.Transform.Position = L.WaterPosition;
         water.AddComponent<Spinner>().degreesPerSecond = L.WaterSpin;
 
