@@ -102,7 +102,9 @@ public static class GameEndpoints
             return (default, Answer(false, NotJson, StatusCodes.Status415UnsupportedMediaType));
 
         IHttpMaxRequestBodySizeFeature? limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = cap;
+        // Kestrel's own limit is only the backstop (for chunked bodies it counts more than the body itself); the
+        // loop below holds the exact cap.
+        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = 2L * cap + 4096;
         if (request.ContentLength > cap) return (default, Answer(false, TooLarge, StatusCodes.Status413PayloadTooLarge));
 
         var buffer = new MemoryStream(request.ContentLength is > 0 and var n ? (int)n : 1024);

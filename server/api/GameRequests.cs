@@ -172,7 +172,15 @@ public static class GameRequests
             problem = name + " is missing or not a string";
             return false;
         }
-        value = e.GetString()!;
+        try
+        {
+            value = e.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            problem = name + " is not valid UTF-8";
+            return false;
+        }
         if (value.Length > maxLength)
         {
             problem = name + " is too long";

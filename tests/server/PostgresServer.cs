@@ -58,7 +58,6 @@ public sealed class PostgresServer : IAsyncDisposable
             port = {Port}
             max_connections = 200
             fsync = off
-            synchronous_commit = off
             full_page_writes = off
 
             """);
