@@ -16,13 +16,13 @@ namespace Dipole.Tests.Server;
 /// </summary>
 internal sealed class ServerHost : IAsyncDisposable
 {
-    private readonly string folder;
+    private readonly string? ownFolder;
 
-    private ServerHost(WebApplication app, StartupReport report, string folder, string url)
+    private ServerHost(WebApplication app, StartupReport report, string? ownFolder, string url)
     {
         App = app;
         Report = report;
-        this.folder = folder;
+        this.ownFolder = ownFolder;
         Url = url;
     }
 
@@ -70,7 +70,7 @@ internal sealed class ServerHost : IAsyncDisposable
         (WebApplication app, StartupReport report) = await ServerApp.CreateAsync([], all, clock);
         await app.StartAsync();
         string url = app.Urls.First().TrimEnd('/');
-        return new ServerHost(app, report, folder, url);
+        return new ServerHost(app, report, dataFolder == null ? folder : null, url);
     }
 
     public string At(string path) => Url + path;
@@ -92,9 +92,10 @@ internal sealed class ServerHost : IAsyncDisposable
     {
         await App.StopAsync();
         await App.DisposeAsync();
+        if (ownFolder == null) return; // the caller's folder is the caller's to remove
         try
         {
-            Directory.Delete(folder, recursive: true);
+            Directory.Delete(ownFolder, recursive: true);
         }
         catch (IOException)
         {
