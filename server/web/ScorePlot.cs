@@ -25,19 +25,22 @@ public static class ScorePlot
             t0 -= 30 * 60_000;
             t1 += 30 * 60_000;
         }
-        double top = NiceCeiling(Math.Max(10, games.Max(g => g.Score)));
+        // Gridlines at a round step, at most four above zero.
+        double highest = Math.Max(10, games.Max(g => g.Score));
+        double step = NiceCeiling(highest / 4);
+        double top = Math.Ceiling(highest / step) * step;
+        int lines = (int)Math.Round(top / step);
         double plotW = Width - Left - Right, plotH = Height - Top - Bottom;
         double X(double t) => Left + (t - t0) / (t1 - t0) * plotW;
         double Y(double score) => Top + plotH - score / top * plotH;
 
         var parts = new List<Html>();
-        // Score axis with five gridlines.
-        for (int i = 0; i <= 4; i++)
+        for (int i = 0; i <= lines; i++)
         {
-            double v = top * i / 4;
+            double v = step * i;
             string y = F(Y(v));
             parts.Add(Html.Of($"<line class=\"grid\" x1=\"{F(Left)}\" x2=\"{F(Width - Right)}\" y1=\"{y}\" y2=\"{y}\"/>"));
-            parts.Add(Html.Of($"<text class=\"tick\" x=\"{F(Left - 6)}\" y=\"{F(Y(v) + 4)}\" text-anchor=\"end\">{v.ToString("0", CultureInfo.InvariantCulture)}</text>"));
+            parts.Add(Html.Of($"<text class=\"tick\" x=\"{F(Left - 6)}\" y=\"{F(Y(v) + 4)}\" text-anchor=\"end\">{v.ToString("0.#", CultureInfo.InvariantCulture)}</text>"));
         }
         // Time axis: four labels, the time of day within two days, else the date.
         bool short_ = t1 - t0 <= 2 * 86_400_000;
@@ -73,7 +76,6 @@ public static class ScorePlot
             <svg class="plot" viewBox="0 0 {F(Width)} {F(Height)}" role="img" aria-label="{summary}" xmlns="http://www.w3.org/2000/svg">
             <title>{summary}</title>
             {Html.Join(parts)}
-            <text class="label" x="{F(Left)}" y="{F(Top - 4)}">Score</text>
             </svg>
             """);
     }

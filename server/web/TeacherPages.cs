@@ -267,7 +267,7 @@ public static class TeacherPages
             <form method="post" action="/classes/{c.Id}/delete">
             {Token(context, antiforgery)}
             <button type="submit" class="danger">Delete the class and its records</button>
-            <a href="/classes/{c.Id}">Keep it</a>
+            <a class="cancel" href="/classes/{c.Id}">Keep it</a>
             </form>
             </section>
             """);

@@ -68,7 +68,8 @@ public sealed class ClassReportTests
         Assert.Equal(2, svg.Split("<circle class=\"dot\"").Length - 1);
         Assert.Contains("&lt;b&gt;x&lt;/b&gt;: 120 points", svg, StringComparison.Ordinal);
         Assert.DoesNotContain("<b>", svg, StringComparison.Ordinal);
-        Assert.Contains(">500</text>", svg, StringComparison.Ordinal); // 480 is drawn below a top of 500
+        // 480 points: gridlines every 200 up to 600.
+        Assert.Equal(new[] { "0", "200", "400", "600" }, System.Text.RegularExpressions.Regex.Matches(svg, "text-anchor=\"end\">([0-9.]+)</text>").Select(m => m.Groups[1].Value));
         Assert.DoesNotContain("polyline", svg, StringComparison.Ordinal); // one day: no line of daily means
         Assert.Contains("No games yet", ScorePlot.Render([], TimeZoneInfo.Utc).ToString(), StringComparison.Ordinal);
     }
