@@ -67,6 +67,7 @@ public sealed class ClassStore
     /// <summary>Adds an account; false when the name is taken (names are compared without regard to case).</summary>
     public async Task<bool> AddTeacherAsync(string name, string passwordHash)
     {
+        await using IAsyncDisposable gate = await db.WriteGateAsync();
         await using DbConnection c = await db.OpenAsync();
         await using DbTransaction tx = await Database.BeginWriteAsync(c);
         long? taken = await c.ScalarLongAsync(tx, "SELECT id FROM teachers WHERE name_key = @k;", ("k", NameKey(name)));
@@ -129,6 +130,7 @@ public sealed class ClassStore
         for (int attempt = 0; ; attempt++)
         {
             string code = ClassCodes.New();
+            await using IAsyncDisposable gate = await db.WriteGateAsync();
             await using DbConnection c = await db.OpenAsync();
             await using DbTransaction tx = await Database.BeginWriteAsync(c);
             if (await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE code = @c;", ("c", code)) != null)
@@ -182,6 +184,7 @@ public sealed class ClassStore
     /// <summary>Deletes the teacher's class with its roster and records, all or nothing; false when it is not theirs.</summary>
     public async Task<bool> DeleteClassAsync(long teacherId, long classId)
     {
+        await using IAsyncDisposable gate = await db.WriteGateAsync();
         await using DbConnection c = await db.OpenAsync();
         await using DbTransaction tx = await Database.BeginWriteAsync(c);
         long? own = await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE id = @id AND teacher_id = @t" + db.ForUpdate + ";", ("id", classId), ("t", teacherId));
@@ -230,6 +233,7 @@ public sealed class ClassStore
     {
         string code = ClassCodes.Normalize(classCode);
         if (code.Length == 0 || code.Length > ClassCodes.MaxLength) return RegistrationOutcome.NoSuchClass;
+        await using IAsyncDisposable gate = await db.WriteGateAsync();
         await using DbConnection c = await db.OpenAsync();
         await using DbTransaction tx = await Database.BeginWriteAsync(c);
         long classId;
@@ -255,6 +259,7 @@ public sealed class ClassStore
     public async Task<bool> AddGameAsync(IncomingGame game)
     {
         string code = ClassCodes.Normalize(game.ClassCode);
+        await using IAsyncDisposable gate = await db.WriteGateAsync();
         await using DbConnection c = await db.OpenAsync();
         await using DbTransaction tx = await Database.BeginWriteAsync(c);
         long? classId = code.Length is > 0 and <= ClassCodes.MaxLength

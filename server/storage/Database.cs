@@ -21,9 +21,12 @@ public sealed class Database : IAsyncDisposable
 {
     private readonly string sqliteConnection = "";
     private readonly NpgsqlDataSource? postgres;
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly TimeSpan writeWait;
 
-    private Database(DatabaseKind kind, string description, string sqliteConnection, NpgsqlDataSource? postgres)
+    private Database(DatabaseKind kind, string description, string sqliteConnection, NpgsqlDataSource? postgres, TimeSpan writeWait = default)
     {
+        this.writeWait = writeWait;
         Kind = kind;
         Description = description;
         this.sqliteConnection = sqliteConnection;
@@ -45,7 +48,7 @@ public sealed class Database : IAsyncDisposable
             DefaultTimeout = timeoutSeconds,
             Pooling = true,
         };
-        return new Database(DatabaseKind.Sqlite, "SQLite, " + file, builder.ToString(), null);
+        return new Database(DatabaseKind.Sqlite, "SQLite, " + file, builder.ToString(), null, TimeSpan.FromSeconds(timeoutSeconds));
     }
 
     public static Database PostgreSql(string connectionString)
@@ -80,6 +83,37 @@ public sealed class Database : IAsyncDisposable
             throw;
         }
         return connection;
+    }
+
+    /// <summary>
+    /// Held around each write transaction. SQLite has one writer at a time: queuing the writers of this process
+    /// here, in order, is much faster than letting them collide on the file lock and back off; a writer that
+    /// waits longer than the lock timeout fails as a busy database does. PostgreSQL needs no gate.
+    /// </summary>
+    public async Task<IAsyncDisposable> WriteGateAsync(CancellationToken cancel = default)
+    {
+        if (Kind != DatabaseKind.Sqlite) return NoGate.Instance;
+        if (!await writeGate.WaitAsync(writeWait, cancel).ConfigureAwait(false))
+            throw new TimeoutException("The database is busy: a write waited longer than the lock timeout.");
+        return new Gate(writeGate);
+    }
+
+    private sealed class NoGate : IAsyncDisposable
+    {
+        public static readonly NoGate Instance = new();
+
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+
+    private sealed class Gate(SemaphoreSlim gate) : IAsyncDisposable
+    {
+        private int released;
+
+        public ValueTask DisposeAsync()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0) gate.Release();
+            return ValueTask.CompletedTask;
+        }
     }
 
     /// <summary>
