@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Dipole.Server.Storage;
 
 namespace Dipole.Server.Web;
@@ -40,6 +41,13 @@ public static class ClassReport
             list.Add(g);
         }
         var onRoster = new HashSet<string>(roster.Select(r => r.PlayerId), StringComparer.Ordinal);
+        // The game registers in ASCII (each other character sent as "?") but sends its records in UTF-8: "Zoë"
+        // is on the roster as "Zo?". Such a roster entry is the student whose records fold to it.
+        foreach (string id in byPlayer.Keys.Where(id => !onRoster.Contains(id)).ToList())
+        {
+            string folded = Encoding.ASCII.GetString(Encoding.ASCII.GetBytes(id));
+            if (folded != id && onRoster.Remove(folded)) onRoster.Add(id);
+        }
         var ids = new SortedSet<string>(onRoster.Concat(byPlayer.Keys), StringComparer.OrdinalIgnoreCase.ThenBy(StringComparer.Ordinal));
 
         var rows = new List<StudentRow>(ids.Count);

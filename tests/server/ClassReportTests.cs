@@ -43,6 +43,16 @@ public sealed class ClassReportTests
         Assert.Equal(new StudentRow("idle", true, 0, null, null, "", 0, 0, null), rows[3]);
     }
 
+    [Fact]
+    public void A_student_registered_under_the_ascii_form_of_their_id_is_one_student_with_their_real_id()
+    {
+        // The game sends the registration in ASCII and the records in UTF-8.
+        RosterEntry[] roster = [new("Zo?", T0), new("J?rg", T0)];
+        IReadOnlyList<StudentRow> rows = ClassReport.Students(roster, [Game("Zoë", 3, 150), Game("Zoé", 1, 50)]);
+
+        Assert.Equal(new[] { ("J?rg", true, 0), ("Zoé", false, 1), ("Zoë", true, 1) }, rows.Select(r => (r.PlayerId, r.OnRoster, r.Games)));
+    }
+
     [Theory]
     [InlineData("S17", "S17")]
     [InlineData("=1+1", "'=1+1")]

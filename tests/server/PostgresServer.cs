@@ -87,17 +87,26 @@ public sealed class PostgresServer : IAsyncDisposable
 
     public Task StartAgainAsync() => PgAsync("pg_ctl", "-D", Data, "-l", Path.Combine(root, "server.log"), "-w", "-t", "60", "start");
 
+    /// <summary>
+    /// At the end of the run: stop and remove in a shell of its own, which finishes the job even if the test host
+    /// is ended before it could wait for it.
+    /// </summary>
     private void StopNow()
     {
+        string pgCtl = Path.Combine(BinFolder!, "pg_ctl");
+        string stop = (runAs == null ? "" : $"runuser -u {runAs} -- ") + $"'{pgCtl}' -D '{Data}' -m immediate -w stop >/dev/null 2>&1; rm -rf '{root}'";
         try
         {
-            StopAsync().Wait(TimeSpan.FromSeconds(20));
+            var info = new ProcessStartInfo("sh") { UseShellExecute = false };
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(stop);
+            using Process? p = Process.Start(info);
+            p?.WaitForExit(TimeSpan.FromSeconds(20));
         }
         catch (Exception)
         {
             // the run is ending anyway
         }
-        TryDelete();
     }
 
     public async ValueTask DisposeAsync()
@@ -115,15 +124,21 @@ public sealed class PostgresServer : IAsyncDisposable
 
     private void TryDelete()
     {
-        try
+        // The server's last processes may still be removing their files for a moment after pg_ctl returns.
+        for (int attempt = 0; attempt < 20 && Directory.Exists(root); attempt++)
         {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(50);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                Thread.Sleep(50);
+            }
         }
     }
 
