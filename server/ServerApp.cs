@@ -216,9 +216,10 @@ public static class ServerApp
                     : TeacherPages.MessagePage(http, "Too many attempts", "Too many attempts from this address. Wait a minute, then try again.", StatusCodes.Status429TooManyRequests);
                 await answer.ExecuteAsync(http);
             };
-            // Per client address and per endpoint, so registrations and records each have their own allowance.
+            // Per client address and per endpoint (by its route, so another spelling of the path is the same
+            // endpoint), so registrations and records each have their own allowance.
             o.AddPolicy(GamePolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Request.Path.Value + " " + ClientAddress(http),
+                ((http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "") + " " + ClientAddress(http),
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.GameRequestsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
             o.AddPolicy(SignInPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
                 ClientAddress(http),

@@ -159,6 +159,8 @@ public sealed class GameEndpointTests
         for (int i = 0; i < 12; i++) statuses.Add((await PostAsync(url, Record(c.Code, player: "S" + i))).Status);
 
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 7)), statuses);
+        // Another spelling of the same path is the same endpoint and the same allowance.
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await PostAsync(server.At("/GAMEDATA/Add/"), Record(c.Code))).Status);
         var (_, answer, response) = await PostAsync(url, Record(c.Code));
         Assert.False(answer.GetProperty("success").GetBoolean());
         Assert.Equal("60", response.Headers.RetryAfter?.ToString());
