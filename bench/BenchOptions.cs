@@ -6,6 +6,9 @@ internal sealed class BenchOptions
     public int Warmup = 60;
     public string? Screenshot;
 
+    /// <summary>Object counts to measure at (the scaling benchmark); null for its defaults.</summary>
+    public int[]? Counts;
+
     public static BenchOptions Parse(string[] args)
     {
         var o = new BenchOptions();
@@ -18,6 +21,7 @@ internal sealed class BenchOptions
                 case "--frames": o.Frames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--warmup": o.Warmup = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--counts": o.Counts = Next().Split(',').Select(c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture)).ToArray(); break;
                 default: throw new ArgumentException("unknown option " + a);
             }
         }
