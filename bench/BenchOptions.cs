@@ -4,6 +4,9 @@ internal sealed class BenchOptions
 {
     public int Frames = 600;
     public int Warmup = 60;
+
+    /// <summary>True when --warmup was given (the game benchmarks then warm up for exactly that many frames).</summary>
+    public bool WarmupGiven;
     public string? Screenshot;
 
     /// <summary>Object counts to measure at (the scaling benchmark); null for its defaults.</summary>
@@ -19,7 +22,7 @@ internal sealed class BenchOptions
             switch (a)
             {
                 case "--frames": o.Frames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--warmup": o.Warmup = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--warmup": o.Warmup = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); o.WarmupGiven = true; break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--counts": o.Counts = Next().Split(',').Select(c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture)).ToArray(); break;
                 default: throw new ArgumentException("unknown option " + a);

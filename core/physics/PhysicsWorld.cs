@@ -161,7 +161,8 @@ public sealed class PhysicsWorld
             large = new bool[n];
             bucketItems = new int[n];
         }
-        int buckets = 1024;
+        // The bucket table only grows, so a count that hovers around a size allocates nothing from step to step.
+        int buckets = bucketStart.Length - 1;
         while (buckets < liveCount * 2) buckets *= 2;
         if (bucketStart.Length != buckets + 1) bucketStart = new int[buckets + 1];
         bucketMask = buckets - 1;
