@@ -24,6 +24,7 @@ internal sealed class BenchOptions
                 case "--frames": o.Frames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--warmup": o.Warmup = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); o.WarmupGiven = true; break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--spheres": BenchScene.SphereCount = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--counts": o.Counts = Next().Split(',').Select(c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture)).ToArray(); break;
                 default: throw new ArgumentException("unknown option " + a);
             }

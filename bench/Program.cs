@@ -17,13 +17,14 @@ public static class Program
             "game" => GameBenchmark.Run(BenchOptions.Parse(rest), headless: false),
             "game-headless" => GameBenchmark.Run(BenchOptions.Parse(rest), headless: true),
             "scale" => ScalingBenchmark.Run(BenchOptions.Parse(rest)),
+            "startup" => StartupBenchmark.Run(rest),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless|scale [--frames N] [--warmup N] [--screenshot FILE] [--counts N,N,...]");
+        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless|scale [--frames N] [--warmup N] [--screenshot FILE] [--counts N,N,...] | startup EXECUTABLE [--runs N]");
         return 2;
     }
 }
