@@ -20,7 +20,7 @@ internal static class ScalingBenchmark
         int[] counts = options.Counts ?? DefaultCounts;
         Log.ToStandardError = false;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scale: {options.Frames} frames after {options.Warmup} of warm-up, cores {Environment.ProcessorCount}"));
-        Console.WriteLine("  shots | sim median   p99   per shot | physics step  per shot | contacts");
+        Console.WriteLine("  shots | sim median   p99   per shot | physics step  per shot | contacts | overlapping bounds");
         foreach (int n in counts) Simulate(n, options);
 
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -79,7 +79,31 @@ internal static class ScalingBenchmark
         Array.Sort(steps);
         double median = frames[frames.Length / 2], p99 = frames[(int)(frames.Length * 0.99)], step = steps[steps.Length / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {n,5} | {median,7:F3} ms {p99,6:F3} ms {median * 1000 / n,6:F2} µs | {step,8:F3} ms {step * 1000 / n,6:F2} µs | {engine.Physics.ContactCount,8}"));
+            $"  {n,5} | {median,7:F3} ms {p99,6:F3} ms {median * 1000 / n,6:F2} µs | {step,8:F3} ms {step * 1000 / n,6:F2} µs | {engine.Physics.ContactCount,8} | {OverlappingBounds(),8}"));
+    }
+
+    /// <summary>
+    /// Pairs of colliders whose bounds overlap, counted the slow way: pairs any exact test must look at. In a fixed
+    /// arena they grow with the square of the count, so they show how much of the growth the shots' crowding causes.
+    /// </summary>
+    private static int OverlappingBounds()
+    {
+        var objects = new List<GameObject>();
+        GameObject.FindGameObjectsWithTag("Enemy", objects);
+        GameObject.FindGameObjectsWithTag("Player", objects);
+        var all = new List<Collider>();
+        foreach (var o in objects) o.GetComponents(all);
+        int pairs = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            ref readonly var a = ref all[i].WorldShape;
+            for (int j = i + 1; j < all.Count; j++)
+            {
+                ref readonly var b = ref all[j].WorldShape;
+                if (a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z) pairs++;
+            }
+        }
+        return pairs;
     }
 
     private static void BuildWithCamera(int n)
