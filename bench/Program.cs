@@ -17,14 +17,16 @@ public static class Program
             "game" => GameBenchmark.Run(BenchOptions.Parse(rest), headless: false),
             "game-headless" => GameBenchmark.Run(BenchOptions.Parse(rest), headless: true),
             "stage" => StagedRun.Run(rest),
+            "scale" => ScalingBenchmark.Run(BenchOptions.Parse(rest)),
+            "startup" => StartupBenchmark.Run(rest),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless [--frames N] [--warmup N] [--screenshot FILE]"
-            + " | stage [--menu-view settings|scores] [--showcase MODE] [game options]");
+        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless|scale [--frames N] [--warmup N] [--screenshot FILE] [--counts N,N,...]"
+            + " | startup EXECUTABLE [--runs N] | stage [--menu-view settings|scores] [--showcase MODE] [game options]");
         return 2;
     }
 }

@@ -41,7 +41,7 @@ public static class Program
         {
             string dataDir = DataFolder.Initialize(options.DataDir);
             if (!Log.OpenFile(dataDir)) Log.Warning($"The log cannot be written to {dataDir}; it goes to standard error only.");
-            Log.Info($"Dipole starting; data folder {dataDir}");
+            Log.Info($"Dipole {BuildInfo.Version} starting; data folder {dataDir}");
 
             GameConfig.Current = GameConfig.Load(Path.Combine(AppContext.BaseDirectory, GameConfig.FileName), Environment.GetEnvironmentVariables(), options);
             Log.Info("Settings: " + GameConfig.Current);
@@ -79,6 +79,7 @@ public static class Program
                 return ExitUsage;
             }
             engine.LoadSceneNow(scene);
+            BuildInfo.LogFirstFrame(engine);
             engine.Run(options.Frames ?? -1);
 
             if (options.Screenshot != null && !platform.SaveScreenshot(options.Screenshot))
