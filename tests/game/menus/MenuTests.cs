@@ -158,6 +158,26 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void TapsOnTheGearAndTheTrophyAreIgnoredWhileTheGameStarts()
+    {
+        using var rig = new MenuRig();
+        rig.CloseWelcome();
+        rig.Engine.PressKey(Key.Enter);
+        Assert.Equal(PlayButton.MenuToGame, rig.MenuAnimator.CurrentStateName);
+
+        rig.Settings.OnTap();
+        rig.Scores.OnTap();
+        rig.Engine.Step();
+
+        Assert.False(rig.Settings.buttonPressed);
+        Assert.False(rig.Scores.sButtonPressed);
+        Assert.True(rig.MenuAnimator.Enabled);
+        Assert.Equal(PlayButton.MenuToGame, rig.MenuAnimator.CurrentStateName);
+        for (int i = 0; i < 120 && Scenes.ActiveName == "Menu"; i++) rig.Engine.Step();
+        Assert.Equal("Game", Scenes.ActiveName);
+    }
+
+    [Fact]
     public void KeysWorkTheObjectsOfTheViewThatIsFacedOnly()
     {
         using var rig = new MenuRig();

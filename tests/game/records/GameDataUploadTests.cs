@@ -66,6 +66,7 @@ public partial class GameDataUploadTests
         Assert.Equal("/gameData/add", request.Path);
         Assert.Equal("application/json", request.Headers["Content-Type"]);
         Assert.Equal(Encoding.UTF8.GetBytes(body), request.Body);
+        WireHeaders.AssertExactly(request, server, "Content-Type");
         Assert.Equal(new[] { "All OK", "Status Code: 200" }, t.Logs.Lines.SkipWhile(l => l != "All OK").ToArray());
     }
 

@@ -32,6 +32,21 @@ public sealed class StudentIdPanelTests
         Assert.Equal(0, rig.Engine.ErrorCount);
     }
 
+    [Fact]
+    public void Saving_an_id_while_the_panel_is_closed_stores_it_and_leaves_the_panel_closed()
+    {
+        using var rig = new ClassCodePanelRig("");
+        Assert.False(rig.IdButton.IsOpen);
+
+        rig.StudentId.SubmitId();
+        rig.Step(50);
+
+        Assert.Equal("", Prefs.GetString("Player_ID", "unset"));
+        Assert.Equal(new[] { StudentIDHandler.SavedNotice }, rig.Toasts);
+        Assert.False(rig.IdButton.IsOpen); // a plain toggle would have opened it
+        Assert.False(rig.IdInput.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("../../outside")]
     [InlineData("a/b\\c")]
