@@ -1,6 +1,5 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
-using Dipole.Tests.Core.Net;
 
 namespace Dipole.Tests.Server;
 

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Staging;
 
 /// <summary>Turns the menu to a panel on its first frame, as a tap on the panel's object would.</summary>

@@ -1,4 +1,3 @@
-using Dipole.Core;
 using static Dipole.Synth;
 
 namespace Dipole;

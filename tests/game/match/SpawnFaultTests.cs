@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.Match;
 
 /// <summary>Spawns that have nothing to create, and scenes that leave the level manager's fields unset.</summary>
