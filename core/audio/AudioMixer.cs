@@ -90,7 +90,9 @@ public sealed class AudioMixer
     /// busy the oldest non-looping voice (a playing one before a paused one) is taken over; when all
     /// are looping, nothing plays and the answer is <see cref="InvalidHandle"/>. An empty clip plays nothing.
     /// </summary>
+    /// <param name="clip">The sound to play.</param>
     /// <param name="volume">The voice's own gain (negative or NaN counts as 0).</param>
+    /// <param name="loop">Whether the voice starts again at the end instead of stopping.</param>
     /// <param name="group">Optional shared volume the voice follows while it plays.</param>
     public int Play(AudioClip clip, float volume, bool loop, VolumeGroup? group = null)
     {
