@@ -107,7 +107,7 @@ public sealed class AudioMixer
         v.Group = group;
         v.Position = 0;
         v.Step = (double)clip.SampleRate / SampleRate;
-        v.Volume = SanitiseVolume(volume);
+        v.Volume = SanitizeVolume(volume);
         v.Loop = loop;
         v.State = VoiceState.Playing;
         v.Order = ++nextOrder;
@@ -170,7 +170,7 @@ public sealed class AudioMixer
     {
         int index = Resolve(handle);
         if (index < 0) return;
-        voices[index].Volume = SanitiseVolume(volume);
+        voices[index].Volume = SanitizeVolume(volume);
     }
 
     /// <summary>Turns looping of a playing or paused voice on or off.</summary>
@@ -420,5 +420,5 @@ public sealed class AudioMixer
 
     private float TargetGain(in Voice v) => v.Volume * (v.Group?.Volume ?? 1f) * masterVolume;
 
-    private static float SanitiseVolume(float volume) => float.IsNaN(volume) || volume < 0f ? 0f : volume;
+    private static float SanitizeVolume(float volume) => float.IsNaN(volume) || volume < 0f ? 0f : volume;
 }

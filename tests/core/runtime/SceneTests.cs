@@ -25,7 +25,7 @@ public class SceneTests
         {
             if (Time.FrameCount != AtFrame) return;
             ActiveInLateUpdate = Scenes.ActiveName;
-            OldObjectThereInLateUpdate = Old != null && !Old.IsDestroyed;
+            OldObjectThereInLateUpdate = Old.IsAlive();
         }
     }
 
