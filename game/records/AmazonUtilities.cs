@@ -3,7 +3,6 @@ using Amazon;
 using Amazon.DynamoDBv2;
 using Amazon.DynamoDBv2.DataModel;
 using Amazon.Runtime;
-using Dipole.Core;
 
 namespace Dipole;
 

@@ -1,4 +1,3 @@
-using Dipole.Core;
 using Dipole.Tests.Game.Menus;
 using Dipole.Tests.Game.Records;
 

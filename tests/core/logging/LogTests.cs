@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Dipole.Core;
 
 namespace Dipole.Tests.Core.Logging;
 

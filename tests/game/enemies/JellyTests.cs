@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 using static Dipole.Jelly;
 
 namespace Dipole.Tests.Game.Enemies;

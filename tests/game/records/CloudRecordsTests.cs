@@ -1,8 +1,6 @@
 using Amazon.DynamoDBv2;
 using Amazon.DynamoDBv2.Model;
 using Amazon.Runtime;
-using Dipole.Core;
-using Dipole.Tests.Core.Cloud;
 
 namespace Dipole.Tests.Game.Records;
 

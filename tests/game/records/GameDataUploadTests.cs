@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.Records;
 

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.Records;
 
 /// <summary>The student-ID panel: the ID is stored exactly as typed, the panel turns, nothing is sent.</summary>
