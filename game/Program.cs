@@ -54,7 +54,9 @@ public static class Program
             {
                 platform = new HeadlessPlatform();
             }
-            else if (!RaylibPlatform.TryCreate(out var window, out var error, msaa: options.Msaa))
+            else if (!RaylibPlatform.TryCreate(out var window, out var error,
+                         options.Window?.Width ?? WindowSizes.DefaultWidth, options.Window?.Height ?? WindowSizes.DefaultHeight,
+                         WindowSizes.MinWidth, WindowSizes.MinHeight, msaa: options.Msaa))
             {
                 Console.Error.WriteLine("dipole: " + error);
                 Log.Error(error);
