@@ -5,7 +5,9 @@ namespace Dipole.Staging;
 
 /// <summary>
 /// Stages a moment of the game scene for pictures (docs/screenshots) and tests: the mode "boss", "level2",
-/// "shots", "battle" or "death" stages that moment a few seconds in. "attack:K[:LEVEL[:HOLD]]" has the first
+/// "shots", "battle" or "death" stages that moment a few seconds in; "card" breaks the first molecule, "bossnext" the
+/// ninth (so the boss title shows) and "levelup" the boss of level 1 (so level 2 comes next), then hold the moment between two molecules (the card, and for
+/// "levelup" the level banner) 1.2 s after the defeat, whatever the frame rate. "attack:K[:LEVEL[:HOLD]]" has the first
 /// molecule of level LEVEL (default 1) run attack K (0-9) once, 0.2 s after the start-up pause, and nothing else;
 /// with HOLD, game time stops HOLD seconds (real time) into the attack, so that a picture taken any time later
 /// shows that moment whatever the frame rate. <see cref="Install"/> applies a mode to every build of the scene
@@ -14,7 +16,13 @@ namespace Dipole.Staging;
 internal sealed class GameSceneShowcase : Behaviour
 {
     /// <summary>The modes besides "attack:K[:LEVEL[:HOLD]]".</summary>
-    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death" };
+    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death", "card", "bossnext", "levelup" };
+
+    /// <summary>Real seconds after load at which "card" and "levelup" break the molecule: past its start-up pause.</summary>
+    public const float BreakAt = Jelly.StartUpPause + 0.6f;
+
+    /// <summary>Real seconds after that at which the moment is held.</summary>
+    public const float HoldAfterBreak = 1.2f;
 
     public string mode = "";
     private GameSceneRefs? refs;
@@ -22,6 +30,8 @@ internal sealed class GameSceneShowcase : Behaviour
     private bool staged, titled, died;
     private float nextShot;
     private int shots;
+    private float brokeAt = -1f;
+    private bool betweenHeld;
 
     // "attack:K[:LEVEL[:HOLD]]"
     private Jelly.JellyAttacks attackKind;
@@ -55,7 +65,7 @@ internal sealed class GameSceneShowcase : Behaviour
         s.mode = mode;
         s.refs = refs;
         if (mode == "level2") refs.LevelManager.level = 2;
-        if (mode == "boss") refs.LevelManager.enemiesCleared = 6; // the first spawn then draws the boss
+        if (mode is "boss" or "levelup") refs.LevelManager.enemiesCleared = 6; // the first spawn then draws the boss
         if (TryParseAttack(mode, out var kind, out int level, out float hold))
         {
             s.mode = "attack";
@@ -101,11 +111,32 @@ internal sealed class GameSceneShowcase : Behaviour
             refs.Rig.Controller.playerHealth = 0;
         }
         if (mode == "attack") StageAttack();
+        if (mode is "card" or "bossnext" or "levelup") StageBreak();
         if (mode == "battle" && clock > 3.5f && clock >= nextShot)
         {
             nextShot = clock + 0.3f;
             if ((shots++ & 1) == 0) refs.Rig.Controller.ShootLeft();
             else refs.Rig.Controller.ShootRight();
+        }
+    }
+
+    /// <summary>Breaks the current molecule through its own defeat step, then holds the wait before the next one.</summary>
+    private void StageBreak()
+    {
+        var lm = refs!.LevelManager;
+        if (brokeAt < 0f && clock >= BreakAt && lm.moleculeEnemy.IsAlive())
+        {
+            brokeAt = clock;
+            if (mode == "levelup") lm.moleculeNum = 10; // the boss is the tenth molecule of its level
+            if (mode == "bossnext") lm.moleculeNum = 9;
+            var jelly = lm.moleculeEnemy!.GetComponent<Jelly>();
+            if (jelly != null) jelly.jellyHealth = 0;
+        }
+        if (brokeAt >= 0f && !betweenHeld && clock - brokeAt >= HoldAfterBreak)
+        {
+            betweenHeld = true;
+            lm.StopAllCoroutines(); // the wait never ends, so the card stays
+            Time.TimeScale = 0f;    // and the banner and the molecule's last shots stand still
         }
     }
 
