@@ -129,6 +129,8 @@ public sealed class RaylibPlatform : IPlatform
     /// <summary>Switches between the window and borderless fullscreen on the current monitor.</summary>
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
     public float MeasureText(string text, float fontSize) => renderer.Text.Measure(text, fontSize);
 
     public void Dispose()

@@ -65,12 +65,16 @@ public static class Program
             else
             {
                 platform = window;
-                if (options.Fullscreen) window.ToggleFullscreen();
             }
+            var fullscreen = FullscreenSetting.Restore(platform, options.Fullscreen);
 
             engine = Engine.Create(platform, options.Headless ? new ManualClock() : null, options.Seed ?? Environment.TickCount);
             var settings = store;
-            engine.FrameEnded += () => settings.Tick(Time.RealTimeSinceStartup);
+            engine.FrameEnded += () =>
+            {
+                fullscreen.Track();
+                settings.Tick(Time.RealTimeSinceStartup);
+            };
 
             GameScenes.RegisterAll();
             string scene = options.Scene ?? DefaultScene;
