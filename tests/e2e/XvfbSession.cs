@@ -15,7 +15,15 @@ internal sealed class XvfbSession : IDisposable
 
     private readonly VirtualDisplay display;
 
-    private XvfbSession(VirtualDisplay display) => this.display = display;
+    // Xvfb resets itself when its last client leaves: a game started just as the one before it ends could meet the
+    // server in the middle of that reset, and raylib crashes then. This connection stays open for the session.
+    private readonly IntPtr keepAlive;
+
+    private XvfbSession(VirtualDisplay display)
+    {
+        this.display = display;
+        keepAlive = VirtualDisplay.XOpenDisplay(display.Name);
+    }
 
     public string Display => display.Name;
 
@@ -25,7 +33,11 @@ internal sealed class XvfbSession : IDisposable
 
     public static XvfbSession Start() => new(VirtualDisplay.Start());
 
-    public void Dispose() => display.Dispose();
+    public void Dispose()
+    {
+        if (keepAlive != IntPtr.Zero) VirtualDisplay.XCloseDisplay(keepAlive);
+        display.Dispose();
+    }
 
     /// <summary>Starts the game (or another program of the build, such as the bench's staged run) on this display.</summary>
     public Process StartGame(IEnumerable<string> args, string? program = null)
@@ -65,6 +77,17 @@ internal sealed class XvfbSession : IDisposable
         Xdo("mousedown", "1");
         Thread.Sleep(250);
         Xdo("mouseup", "1");
+    }
+
+    /// <summary>
+    /// Presses a key (an X key name such as "F11") into the window under the pointer and holds it down for several
+    /// slow frames, as <see cref="Click"/> holds the button, so the game's once-a-frame look sees it.
+    /// </summary>
+    public void Key(string name)
+    {
+        Xdo("keydown", name);
+        Thread.Sleep(250);
+        Xdo("keyup", name);
     }
 
     /// <summary>Types text as key presses into the window under the pointer (the focused one without a window manager).</summary>
