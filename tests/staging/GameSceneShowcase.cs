@@ -7,7 +7,8 @@ namespace Dipole.Staging;
 /// Stages a moment of the game scene for pictures (docs/screenshots) and tests: the mode "boss", "level2",
 /// "shots", "battle" or "death" stages that moment a few seconds in; "card" breaks the first molecule, "bossnext" the
 /// ninth (so the boss title shows) and "levelup" the boss of level 1 (so level 2 comes next), then hold the moment between two molecules (the card, and for
-/// "levelup" the level banner) 1.2 s after the defeat, whatever the frame rate. "attack:K[:LEVEL[:HOLD]]" has the first
+/// "levelup" the level banner) 1.2 s after the defeat, whatever the frame rate, and end the run a few frames later.
+/// "tutorialattack" (a game with the tutorial still to do) moves the tutorial on to its attacking step. "attack:K[:LEVEL[:HOLD]]" has the first
 /// molecule of level LEVEL (default 1) run attack K (0-9) once, 0.2 s after the start-up pause, and nothing else;
 /// with HOLD, game time stops HOLD seconds (real time) into the attack, so that a picture taken any time later
 /// shows that moment whatever the frame rate. <see cref="Install"/> applies a mode to every build of the scene
@@ -16,7 +17,7 @@ namespace Dipole.Staging;
 internal sealed class GameSceneShowcase : Behaviour
 {
     /// <summary>The modes besides "attack:K[:LEVEL[:HOLD]]".</summary>
-    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death", "card", "bossnext", "levelup" };
+    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death", "card", "bossnext", "levelup", "tutorialattack" };
 
     /// <summary>Real seconds after load at which "card" and "levelup" break the molecule: past its start-up pause.</summary>
     public const float BreakAt = Jelly.StartUpPause + 0.6f;
@@ -32,6 +33,10 @@ internal sealed class GameSceneShowcase : Behaviour
     private int shots;
     private float brokeAt = -1f;
     private bool betweenHeld;
+    private int framesHeld;
+
+    /// <summary>Frames drawn of a held moment between two molecules before the run ends (its last frame is the picture).</summary>
+    public const int HeldFramesBeforeQuit = 10;
 
     // "attack:K[:LEVEL[:HOLD]]"
     private Jelly.JellyAttacks attackKind;
@@ -105,6 +110,11 @@ internal sealed class GameSceneShowcase : Behaviour
             titled = true;
             refs.Rig.CameraAnimator.Play(PlayerRig.MegaTitle);
         }
+        if (mode == "tutorialattack" && !died && clock > 1.5f && Tutorial.instance.IsAlive())
+        {
+            died = true; // (once)
+            Tutorial.instance!.AddCount(); // ...dodging, then attacking
+        }
         if (mode == "death" && !died && clock > 4.4f)
         {
             died = true;
@@ -138,6 +148,7 @@ internal sealed class GameSceneShowcase : Behaviour
             lm.StopAllCoroutines(); // the wait never ends, so the card stays
             Time.TimeScale = 0f;    // and the banner and the molecule's last shots stand still
         }
+        if (betweenHeld && ++framesHeld == HeldFramesBeforeQuit) Engine.Current?.Quit();
     }
 
     /// <summary>Holds off the molecule's own attacks, starts the chosen one, and stops the clock at the hold moment.</summary>
@@ -167,6 +178,7 @@ internal sealed class GameSceneShowcase : Behaviour
     private void Stage()
     {
         if (mode == "shots") PlaceShots();
+        if (mode == "tutorialattack" && Tutorial.instance.IsAlive()) Tutorial.instance!.AddCount(); // moving, then...
     }
 
     /// <summary>Still copies of every shot, laid out in view, to compare their shapes and colours.</summary>
