@@ -20,9 +20,9 @@ internal static class HudTextFit
 
     /// <summary>
     /// Sets <paramref name="name"/> and, after it on the same line, <paramref name="formula"/>, both in one font size
-    /// at most <paramref name="maxFont"/> (smaller, down to <paramref name="minFont"/>, when the line would not fit
-    /// <paramref name="width"/>). The two texts' boxes start at the left of the line's box, whose top-left is
-    /// <paramref name="topLeft"/> in their parent.
+    /// at most <paramref name="maxFont"/> (smaller, down to <paramref name="minFont"/>, when the line would not fit the
+    /// line's box). A name too long even then wraps in the room the formula leaves it. The line's box has its top-left
+    /// at <paramref name="topLeft"/> in the texts' parent.
     /// </summary>
     public static void NameAndFormula(UiText name, UiText formula, string nameText, string formulaText, Vector2 topLeft, Vector2 size, float maxFont, float minFont)
     {
@@ -35,11 +35,13 @@ internal static class HudTextFit
         name.FontSize = font;
         formula.Text = formulaText;
         formula.FontSize = font;
-        // A box a little wider than its text keeps it on one line; the name's box may take the whole line.
-        float nameBox = MathF.Min(size.X, nameWidth * scale * 1.04f + 4f);
-        Place(name.RectTransform, topLeft, new Vector2(formulaText.Length > 0 ? nameBox : size.X, size.Y));
-        float formulaX = MathF.Min(nameBox + gap * scale, size.X);
-        Place(formula.RectTransform, topLeft + new Vector2(formulaX, 0), new Vector2(MathF.Max(0f, size.X - formulaX), size.Y));
+        // A box a little wider than its text keeps it on one line; the formula always keeps the room it needs.
+        float formulaBox = formulaText.Length > 0 ? MathF.Min(size.X * 0.5f, formulaWidth * scale * 1.04f + 4f) : 0f;
+        float nameRoom = size.X - formulaBox - (formulaText.Length > 0 ? gap * scale : 0f);
+        float nameBox = formulaText.Length > 0 ? MathF.Min(nameRoom, nameWidth * scale * 1.04f + 4f) : size.X;
+        Place(name.RectTransform, topLeft, new Vector2(nameBox, size.Y));
+        float formulaX = nameBox + gap * scale;
+        Place(formula.RectTransform, topLeft + new Vector2(formulaX, 0), new Vector2(MathF.Max(formulaBox, size.X - formulaX), size.Y));
     }
 
     private static void Place(RectTransform rt, Vector2 topLeft, Vector2 size) => rt.Place(UiAnchor.TopLeft, topLeft, size);

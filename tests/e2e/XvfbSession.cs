@@ -45,7 +45,23 @@ internal sealed class XvfbSession : IDisposable
         var psi = ChildProcess.Info("dotnet", program ?? ChildProcess.GameDll);
         foreach (string a in args) psi.ArgumentList.Add(a);
         display.Use(psi);
-        return ChildProcess.StartReading(psi);
+        lock (lastLines) lastLines.Clear();
+        return ChildProcess.StartReading(psi, line =>
+        {
+            lock (lastLines)
+            {
+                lastLines.Enqueue(line);
+                if (lastLines.Count > 12) lastLines.Dequeue();
+            }
+        });
+    }
+
+    // The last lines the game started last wrote, for the message when it ends too early.
+    private readonly Queue<string> lastLines = new();
+
+    private string LastLines()
+    {
+        lock (lastLines) return string.Join("\n", lastLines);
     }
 
     /// <summary>The id of the game's window once it is mapped; fails after <paramref name="timeout"/>.</summary>
@@ -54,7 +70,7 @@ internal sealed class XvfbSession : IDisposable
         long id = 0;
         bool shown = ChildProcess.PollUntil(() =>
         {
-            if (game.HasExited) throw new InvalidOperationException($"The game ended (exit code {game.ExitCode}) before its window showed.");
+            if (game.HasExited) throw new InvalidOperationException($"The game ended (exit code {game.ExitCode}) before its window showed; its last lines:\n{LastLines()}");
             var (code, output) = XdoTool("search", "--onlyvisible", "--name", "^" + WindowTitle + "$");
             return code == 0 && long.TryParse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out id);
         }, timeout, TimeSpan.FromMilliseconds(100));

@@ -151,6 +151,28 @@ public sealed class HudMoleculeTests
     }
 
     [Theory]
+    [InlineData("Water", "H\u2082O")]
+    [InlineData("Dichlorodifluoromethane", "CCl\u2082F\u2082")]
+    [InlineData("A very long name that a teacher's molecule file might well give its molecule", "C\u2086H\u2081\u2082O\u2086")]
+    public void A_name_and_its_formula_share_the_line_the_formula_always_whole(string name, string formula)
+    {
+        using var ctx = new GameSceneTestContext();
+        var hud = ctx.Load().Hud;
+        ctx.Step(); // the panel has named the first molecule; it names again only when another comes
+        var line = HudLayout.MoleculeName;
+        HudTextFit.NameAndFormula(hud.MoleculeName, hud.MoleculeFormula, name, formula, line.Position, line.Size, HudLayout.MoleculeNameFont, HudLayout.MoleculeNameMinFont);
+        ctx.Step();
+        var platform = ctx.Engine.Platform;
+        RectTransform n = hud.MoleculeName.RectTransform, f = hud.MoleculeFormula.RectTransform;
+        // The formula's box holds it on one line, after the name's box and inside the line.
+        Assert.True(f.SizeDelta.X >= platform.MeasureText(formula, hud.MoleculeFormula.FontSize), "the formula would wrap");
+        Assert.True(f.AnchoredPosition.X >= n.AnchoredPosition.X + n.SizeDelta.X);
+        Assert.True(f.AnchoredPosition.X + f.SizeDelta.X <= line.Position.X + line.Size.X + 0.5f);
+        Assert.InRange(hud.MoleculeName.FontSize, HudLayout.MoleculeNameMinFont, HudLayout.MoleculeNameFont);
+        if (name.Length < 30) Assert.True(n.SizeDelta.X >= platform.MeasureText(name, hud.MoleculeName.FontSize), "a usual name fits on its line");
+    }
+
+    [Theory]
     [InlineData("H2O", "H\u2082O")]
     [InlineData("CH3COOH", "CH\u2083COOH")]
     [InlineData("CO(NH2)2", "CO(NH\u2082)\u2082")]
