@@ -26,12 +26,13 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     /// <summary>
-    /// Opens the window (resizable, Esc does not close it) and the sound device. Returns false with
+    /// Opens the window (resizable, never smaller than <paramref name="minWidth"/> x <paramref name="minHeight"/>,
+    /// Esc does not close it) and the sound device. Returns false with
     /// a readable reason when there is no display or the window cannot be created; a missing sound
     /// device is not an error (the game runs silently).
     /// </summary>
     public static bool TryCreate([NotNullWhen(true)] out RaylibPlatform? platform, [NotNullWhen(false)] out string? error,
-        int width = 1280, int height = 720, string title = "Dipole", bool msaa = false, bool vsync = true)
+        int width = 1280, int height = 720, int minWidth = 320, int minHeight = 240, string title = "Dipole", bool msaa = false, bool vsync = true)
     {
         platform = null;
         if (!DisplayProbe.CanOpenDisplay(out error)) return false;
@@ -42,7 +43,9 @@ public sealed class RaylibPlatform : IPlatform
             if (vsync) flags |= ConfigFlags.VSyncHint;
             if (msaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Max(320, width), Math.Max(240, height), title);
+            minWidth = Math.Max(1, minWidth);
+            minHeight = Math.Max(1, minHeight);
+            Raylib.InitWindow(Math.Max(minWidth, width), Math.Max(minHeight, height), title);
             if (!Raylib.IsWindowReady())
             {
                 error = "Could not open a window (no usable display or OpenGL 3.3 driver).";
@@ -55,7 +58,7 @@ public sealed class RaylibPlatform : IPlatform
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; it must not close the window
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(minWidth, minHeight);
         try
         {
             platform = new RaylibPlatform();
@@ -125,6 +128,8 @@ public sealed class RaylibPlatform : IPlatform
 
     /// <summary>Switches between the window and borderless fullscreen on the current monitor.</summary>
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     public float MeasureText(string text, float fontSize) => renderer.Text.Measure(text, fontSize);
 

@@ -54,7 +54,9 @@ public static class Program
             {
                 platform = new HeadlessPlatform();
             }
-            else if (!RaylibPlatform.TryCreate(out var window, out var error, msaa: options.Msaa))
+            else if (!RaylibPlatform.TryCreate(out var window, out var error,
+                         options.Window?.Width ?? WindowSizes.DefaultWidth, options.Window?.Height ?? WindowSizes.DefaultHeight,
+                         WindowSizes.MinWidth, WindowSizes.MinHeight, msaa: options.Msaa))
             {
                 Console.Error.WriteLine("dipole: " + error);
                 Log.Error(error);
@@ -63,12 +65,16 @@ public static class Program
             else
             {
                 platform = window;
-                if (options.Fullscreen) window.ToggleFullscreen();
             }
+            var fullscreen = FullscreenSetting.Restore(platform, options.Fullscreen);
 
             engine = Engine.Create(platform, options.Headless ? new ManualClock() : null, options.Seed ?? Environment.TickCount);
             var settings = store;
-            engine.FrameEnded += () => settings.Tick(Time.RealTimeSinceStartup);
+            engine.FrameEnded += () =>
+            {
+                fullscreen.Track();
+                settings.Tick(Time.RealTimeSinceStartup);
+            };
 
             GameScenes.RegisterAll();
             string scene = options.Scene ?? DefaultScene;

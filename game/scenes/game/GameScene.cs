@@ -31,7 +31,7 @@ public static class GameScene
         var rig = new PlayerRig(shots);
         roots.Add(rig.Root);
 
-        var sets = BuildMoleculeSets(new MoleculeTemplates.Parts(shots, hazards), out var pictures);
+        var sets = BuildMoleculeSets(new MoleculeTemplates.Parts(shots, hazards, AtomColours.ByChargeNow()), out var pictures);
 
         var hud = new Hud();
         roots.Add(hud.Canvas.GameObject);
@@ -161,7 +161,7 @@ public static class GameScene
             {
                 var m = source[s][i];
                 sets[s].Add(MoleculeTemplates.Create(s, i, m, parts));
-                pictures[s][i] = PictureCache.For(m);
+                pictures[s][i] = PictureCache.For(m, parts.AtomsByCharge);
             }
         }
         return sets;

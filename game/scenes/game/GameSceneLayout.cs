@@ -39,6 +39,12 @@ public static class GameSceneLayout
     public const float CameraFieldOfView = 58f;
     public const float MegaTitleFieldOfView = 44f;
 
+    /// <summary>
+    /// Windows narrower than 16:9 see the arena's full 16:9 width, with more floor and sky: the view then matches
+    /// the HUD, whose canvas keeps its width there, so the reticle stays on the molecule.
+    /// </summary>
+    public const float CameraMinAspect = 16f / 9f;
+
     // Player shots.
     public const int PlayerShotSpeed = 14;
     public const float PlayerShotRadius = 0.28f;

@@ -39,6 +39,7 @@ public static class MenuScene
         var camObject = new GameObject(CameraName) { Tag = Camera.MainCameraTag };
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = L.FieldOfView;
+        cam.MinAspect = L.CameraMinAspect;
         cam.BackgroundColor = Palette.MenuSky;
         camObject.Transform.Position = L.CameraPosition;
         camObject.Transform.Rotation = MathUtil.Euler(SettingsButton.HomeEuler);

@@ -11,6 +11,7 @@ public sealed class AppOptionsTests
         Assert.Null(o.Seed);
         Assert.Null(o.Frames);
         Assert.False(o.Headless || o.Help || o.Fullscreen || o.Msaa);
+        Assert.Null(o.Window);
         Assert.Null(o.GameDataUrl);
         Assert.Null(o.ClassRegistrationApiKey);
     }
@@ -43,6 +44,17 @@ public sealed class AppOptionsTests
     }
 
     [Theory]
+    [InlineData("--window", "1024x768", 1024, 768)]
+    [InlineData("--window=2560X1440", null, 2560, 1440)]
+    [InlineData("--window", "1920\u00D71080", 1920, 1080)]
+    [InlineData("--window", "640x480", 640, 480)] // read as given; the window itself is never smaller than the layout holds
+    public void TheWindowSizeIsRead(string option, string? value, int width, int height)
+    {
+        var o = AppOptions.Parse(value == null ? new[] { option } : new[] { option, value });
+        Assert.Equal((width, height), o.Window);
+    }
+
+    [Theory]
     [InlineData("-h")]
     [InlineData("--help")]
     public void HelpIsAFlag(string arg)
@@ -69,6 +81,12 @@ public sealed class AppOptionsTests
     [InlineData("--frames 2.5", "--frames")]
     [InlineData("--data-dir=", "--data-dir")]
     [InlineData("--headless=yes", "--headless")]
+    [InlineData("--window 1024", "--window")]
+    [InlineData("--window 1024x", "--window")]
+    [InlineData("--window x768", "--window")]
+    [InlineData("--window 0x768", "--window")]
+    [InlineData("--window -5x768", "--window")]
+    [InlineData("--window 10x10x10", "--window")]
     [InlineData("stray", "stray")]
     [InlineData("-x", "-x")]
     public void BadCommandLinesAreRefusedNamingTheCulprit(string line, string named)
@@ -101,11 +119,13 @@ public sealed class AppOptionsTests
     [InlineData("--identity-pool-id")]
     [InlineData("--game-id")]
     [InlineData("--aws-service-url")]
+    [InlineData("--window")]
     public void TheHelpTextListsEveryOptionTheParserKnows(string option)
     {
         Assert.Contains(option + " ", AppOptions.HelpText);
         bool flag = option is "--headless" or "--help" or "--fullscreen" or "--msaa";
-        string[] args = flag ? new[] { option } : new[] { option, option is "--seed" or "--frames" ? "3" : "v" };
+        string value = option switch { "--seed" or "--frames" => "3", "--window" => "800x600", _ => "v" };
+        string[] args = flag ? new[] { option } : new[] { option, value };
         AppOptions.Parse(args); // known to the parser too
     }
 }
