@@ -29,6 +29,9 @@ internal sealed class PooledTree
     public double RemovedGameTime { get; set; }
     public double RemovedRealTime { get; set; }
 
+    /// <summary>For a copy built ahead of need: the registry's compaction count when it was removed.</summary>
+    public int RemovedAtCompaction { get; set; }
+
     /// <summary>Records a freshly built copy, or answers null when it holds something that cannot be restored.</summary>
     public static PooledTree? Capture(TemplatePool pool, GameObject root)
     {
