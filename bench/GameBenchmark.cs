@@ -86,9 +86,22 @@ internal static class GameBenchmark
         stats.Print(name);
         Console.WriteLine($"{name}: scene load {load.Elapsed.TotalMilliseconds:F1} ms ({loadBytes / 1024} KB), warm-up {warmupFrames} frames ({warmupAttacks} attacks, {warmupBytes / 1024} KB)");
         Console.WriteLine($"{name}: molecule {level.moleculeEnemy?.Name ?? "none"}, up to {maxObjects} objects, {AttackCycle.Ended - warmupAttacks} attacks ended, {allocated} bytes allocated in {options.Frames} frames after {warmupFrames} of warm-up ({(double)allocated / options.Frames:F1} per frame)");
+        Console.WriteLine($"{name}: copies of the reusable templates (resting and in play): {CopiesMade(engine)}");
         tracer?.Print();
         if (options.Screenshot != null && !platform.SaveScreenshot(options.Screenshot)) return 1;
         return 0;
+    }
+
+    /// <summary>How many copies of each reusable template of the scene exist: what a pool holds in steady play.</summary>
+    private static string CopiesMade(Engine engine)
+    {
+        var refs = GameScene.LastBuild!;
+        var templates = new[]
+        {
+            refs.Shots.Projectile, refs.Shots.HomingProjectile, refs.Shots.DingodileProjectile, refs.Shots.HitMarker,
+            refs.Hazards.LazerWall, refs.Hazards.Shockwave, refs.Hazards.ReactionSphere,
+        };
+        return string.Join(", ", templates.Select(t => $"{t.Name} {engine.RestingCopies(t) + engine.CopiesInPlay(t)}"));
     }
 
     private static readonly Jelly.JellyAttacks[] AllKinds = Enum.GetValues<Jelly.JellyAttacks>();

@@ -74,6 +74,16 @@ public sealed partial class Engine
     /// <summary>Copies of reusable templates resting for reuse (benchmarks and tests).</summary>
     internal int RestingCopies(Prefab template) => pools.TryGetValue(template, out var p) ? p.RestingCount : 0;
 
+    /// <summary>Copies of a reusable template in play now (benchmarks and tests; walks every object).</summary>
+    internal int CopiesInPlay(Prefab template)
+    {
+        int n = 0;
+        var objects = registry.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].IsAlive() && objects[i].poolTree?.Pool.Template == template) n++;
+        return n;
+    }
+
     /// <summary>Brings a rested copy back as a fresh one: state as built, registered again, woken at the end of the build.</summary>
     private GameObject Revive(PooledTree tree)
     {
