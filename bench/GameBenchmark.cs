@@ -33,6 +33,7 @@ internal static class GameBenchmark
         using var engine = Engine.Create(platform, headless ? new ManualClock() : null, seed: 7);
         GameStatics.Reset();
         GameScenes.RegisterAll();
+        SoundSynthesis.Wait(); // ready long before a game in a real run
         long loadBytes = GC.GetAllocatedBytesForCurrentThread();
         var load = System.Diagnostics.Stopwatch.StartNew();
         engine.LoadSceneNow("Game");

@@ -111,7 +111,7 @@ public static class GameScene
     private static void EnsureRunServices(List<GameObject> roots)
     {
         DataManager.AddLoader();
-        if (!Audio.instance.IsAlive()) roots.Add(Audio.Create(SoundBank.CreateEffects(), SoundBank.CreateMusic()));
+        if (!Audio.instance.IsAlive()) roots.Add(Audio.CreateWithRunSounds());
     }
 
     private static void Prewarm(ShotTemplates shots, HazardTemplates hazards)
