@@ -59,7 +59,11 @@ public sealed class Audio : Behaviour
     /// <summary>Builds the music player with the sounds <paramref name="sounds"/> makes, taken on the first frame after they are ready.</summary>
     internal static GameObject CreateWith(Task<RunSounds> sounds)
     {
-        if (sounds.IsCompletedSuccessfully) return Create(sounds.Result.Effects, sounds.Result.Music);
+        if (sounds.IsCompletedSuccessfully)
+        {
+            LogSoundsReady();
+            return Create(sounds.Result.Effects, sounds.Result.Music);
+        }
         var obj = Create(Array.Empty<AudioClip>(), null);
         obj.GetComponent<Audio>()!.awaitedSounds = sounds;
         return obj;
@@ -170,11 +174,13 @@ public sealed class Audio : Behaviour
         effectSounds.AddRange(sounds.Result.Effects);
         musicSounds.Clear();
         musicSounds.Add(sounds.Result.Music);
-        Log.Info($"Sounds ready after {BuildInfo.MillisecondsSinceProcessStart()} ms");
+        LogSoundsReady();
         if (currentScene == null) return;
         OnSceneLoaded(currentScene);
         GetComponent<ControlAudioSource>()?.DecideAudioSetting(); // music switched off: paused before it is heard
     }
+
+    private static void LogSoundsReady() => Log.Info($"Sounds ready after {BuildInfo.MillisecondsSinceProcessStart()} ms");
 
     private void PrepareMusic()
     {
