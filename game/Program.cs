@@ -55,7 +55,7 @@ public static class Program
             {
                 platform = new HeadlessPlatform();
             }
-            else if (!RaylibPlatform.TryCreate(out var window, out var error, msaa: options.Msaa))
+            else if (!RaylibPlatform.TryCreate(out var window, out var error, msaa: options.Msaa, vsync: !options.Uncapped))
             {
                 Console.Error.WriteLine("dipole: " + error);
                 Log.Error(error);
