@@ -40,12 +40,7 @@ internal static class GameBenchmark
         load.Stop();
         loadBytes = GC.GetAllocatedBytesForCurrentThread() - loadBytes;
         var level = LevelManager.instance!;
-        // The next spawn is the boss of level 7.
-        level.level = 7;
-        level.enemiesToDefeat = 9;
-        level.enemiesCleared = 9;
-        AttackCycle.Reset(options.Heaviest ? HeaviestKinds : AllKinds);
-        new GameObject("Bench driver").AddComponent<AttackCycle>();
+        StageBossFight(options.Heaviest ? HeaviestKinds : AllKinds);
 
         using var tracer = Environment.GetEnvironmentVariable("DIPOLE_TRACE_ALLOC") == "1" ? new AllocationTracer() : null;
         // Without --warmup the measurement starts in steady play: after one full cycle of the attacks (all ten once,
@@ -93,6 +88,17 @@ internal static class GameBenchmark
         return 0;
     }
 
+    /// <summary>In a loaded game scene: the next molecule is the level-7 boss, which plays <paramref name="kinds"/> in turn.</summary>
+    internal static void StageBossFight(Jelly.JellyAttacks[] kinds)
+    {
+        var level = LevelManager.instance!;
+        level.level = 7;
+        level.enemiesToDefeat = 9;
+        level.enemiesCleared = 9;
+        AttackCycle.Reset(kinds);
+        new GameObject("Bench driver").AddComponent<AttackCycle>();
+    }
+
     /// <summary>How many copies of each reusable template of the scene exist: what a pool holds in steady play.</summary>
     private static string CopiesMade(Engine engine)
     {
@@ -105,11 +111,11 @@ internal static class GameBenchmark
         return string.Join(", ", templates.Select(t => $"{t.Name} {engine.RestingCopies(t) + engine.CopiesInPlay(t)}"));
     }
 
-    private static readonly Jelly.JellyAttacks[] AllKinds = Enum.GetValues<Jelly.JellyAttacks>();
+    internal static readonly Jelly.JellyAttacks[] AllKinds = Enum.GetValues<Jelly.JellyAttacks>();
     private static readonly Jelly.JellyAttacks[] HeaviestKinds = { Jelly.JellyAttacks.eightCircle, Jelly.JellyAttacks.bulletSnakeUD };
 
     /// <summary>Keeps the boss firing the given attacks in turn, each as soon as the one before has ended, and the player alive.</summary>
-    private sealed class AttackCycle : Behaviour
+    internal sealed class AttackCycle : Behaviour
     {
         public static Jelly.JellyAttacks[] Kinds = AllKinds;
 
