@@ -17,6 +17,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly RaylibInput input = new();
     private readonly RaylibAudioOutput audio;
     private RenderList? lastFrame;
+    private FrameLimiter? limiter;
     private bool disposed;
 
     private RaylibPlatform()
@@ -29,7 +30,9 @@ public sealed class RaylibPlatform : IPlatform
     /// Opens the window (resizable, never smaller than <paramref name="minWidth"/> x <paramref name="minHeight"/>,
     /// Esc does not close it) and the sound device. Returns false with
     /// a readable reason when there is no display or the window cannot be created; a missing sound
-    /// device is not an error (the game runs silently).
+    /// device is not an error (the game runs silently). With <paramref name="vsync"/> one frame is drawn per
+    /// refresh of the display: by vertical sync where the driver honours it, and by a frame limiter at the
+    /// display's refresh rate where it does not; without, frames are drawn as fast as the machine goes (benchmarks).
     /// </summary>
     public static bool TryCreate([NotNullWhen(true)] out RaylibPlatform? platform, [NotNullWhen(false)] out string? error,
         int width = 1280, int height = 720, int minWidth = 320, int minHeight = 240, string title = "Dipole", bool msaa = false, bool vsync = true)
@@ -62,6 +65,11 @@ public sealed class RaylibPlatform : IPlatform
         try
         {
             platform = new RaylibPlatform();
+            if (vsync)
+            {
+                platform.limiter = new FrameLimiter(DisplayRate());
+                Log.Info($"Frames capped at {platform.limiter.Rate} Hz, the display's refresh rate");
+            }
         }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {
@@ -90,7 +98,14 @@ public sealed class RaylibPlatform : IPlatform
         Raylib.BeginDrawing();
         renderer.DrawFrame(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.EndDrawing();
+        limiter?.EndFrame();
     }
+
+    /// <summary>Frames a second the window is held to, or null when it draws as fast as it can.</summary>
+    public double? FrameRateCap => limiter?.Rate;
+
+    /// <summary>The current monitor's refresh rate, or 60 when it cannot be read or is not plausible.</summary>
+    private static double DisplayRate() => FrameLimiter.PlausibleRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
 
     /// <summary>
     /// Writes the last rendered frame as a PNG at exactly <paramref name="path"/>. After a swap the
@@ -127,7 +142,11 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     /// <summary>Switches between the window and borderless fullscreen on the current monitor.</summary>
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        limiter?.SetRate(DisplayRate()); // the window may now be on another monitor
+    }
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 

@@ -42,6 +42,7 @@ public static class Program
             string dataDir = DataFolder.Initialize(options.DataDir);
             if (!Log.OpenFile(dataDir)) Log.Warning($"The log cannot be written to {dataDir}; it goes to standard error only.");
             Log.Info($"Dipole {BuildInfo.Version} starting; data folder {dataDir}");
+            SoundSynthesis.Start(); // on a worker thread, beside the window's and the menu's start-up
 
             GameConfig.Current = GameConfig.Load(Path.Combine(AppContext.BaseDirectory, GameConfig.FileName), Environment.GetEnvironmentVariables(), options);
             Log.Info("Settings: " + GameConfig.Current);
@@ -56,7 +57,7 @@ public static class Program
             }
             else if (!RaylibPlatform.TryCreate(out var window, out var error,
                          options.Window?.Width ?? WindowSizes.DefaultWidth, options.Window?.Height ?? WindowSizes.DefaultHeight,
-                         WindowSizes.MinWidth, WindowSizes.MinHeight, msaa: options.Msaa))
+                         WindowSizes.MinWidth, WindowSizes.MinHeight, msaa: options.Msaa, vsync: !options.Uncapped))
             {
                 Console.Error.WriteLine("dipole: " + error);
                 Log.Error(error);

@@ -12,6 +12,8 @@ public struct UiDraw
     public float Rotation;
     public Color32 Color;
     public string? Text;
+    /// <summary>Text held in a buffer its element reuses (a counter), drawn when <see cref="Text"/> is null.</summary>
+    public ReadOnlyMemory<char> Chars;
     public float FontSize;
     public TextAlign Align;
     /// <summary>Line thickness for outlines, in pixels.</summary>

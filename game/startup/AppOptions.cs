@@ -19,6 +19,8 @@ public sealed class AppOptions
           --window WxH                     open the window at this size, for example 1024x768
                                            (at least 960x540)
           --msaa                           smooth edges (4x multisampling; costs drawing time)
+          --uncapped                       draw as fast as the machine goes (benchmarks); by default
+                                           one frame per refresh of the display
           --game-data-url URL              game-data endpoint (https; http only on loopback)
           --class-registration-url URL     class-registration endpoint (https; http only on loopback)
           --class-registration-api-key KEY registration API key (prefer DIPOLE_CLASS_REGISTRATION_API_KEY:
@@ -52,6 +54,9 @@ public sealed class AppOptions
 
     /// <summary>The window's size in pixels, from <c>--window WxH</c>; null for the default.</summary>
     public (int Width, int Height)? Window { get; private set; }
+
+    /// <summary>No frame cap: neither vertical sync nor the frame limiter.</summary>
+    public bool Uncapped { get; private set; }
 
     public string? GameDataUrl { get; private set; }
 
@@ -89,6 +94,7 @@ public sealed class AppOptions
                 case "--headless": o.Headless = Flag(name, inline); break;
                 case "--fullscreen": o.Fullscreen = Flag(name, inline); break;
                 case "--msaa": o.Msaa = Flag(name, inline); break;
+                case "--uncapped": o.Uncapped = Flag(name, inline); break;
                 case "--data-dir": o.DataDir = NonEmpty(name, Value(args, ref i, name, inline)); break;
                 case "--scene": o.Scene = NonEmpty(name, Value(args, ref i, name, inline)); break;
                 case "--screenshot": o.Screenshot = NonEmpty(name, Value(args, ref i, name, inline)); break;

@@ -94,6 +94,8 @@ internal static class MenuPanelLayout
     public const float LinkFont = 28f;
     public static readonly UiPlace ResetTutorial = new(TopLeft, RightColumn, -790, RightWidth, 70);
     public const float DangerButtonFont = 30f;
+    public static readonly UiPlace Version = new(BottomLeft, LeftColumn, 36, 500, 40);
+    public const float VersionFont = 22f;
 
     // ---- the score panel --------------------------------------------------------------------------------
     public static readonly Vector2 ScoreBoard = new(1100, 880);

@@ -31,7 +31,7 @@ public static class MenuScene
     public static void Build()
     {
         DataManager.AddLoader();
-        if (!Audio.instance.IsAlive()) Audio.Create(SoundBank.CreateEffects(), SoundBank.CreateMusic());
+        if (!Audio.instance.IsAlive()) Audio.CreateWithRunSounds();
         var settingsObject = new GameObject("Audio Settings");
         settingsObject.AddComponent<AudioControl>();
         var actions = settingsObject.AddComponent<UIUtilities>();

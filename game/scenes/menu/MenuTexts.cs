@@ -36,6 +36,7 @@ public static class MenuTexts
     public const string ResetTutorialQuestion = "Play the tutorial again next time? Your scores, class code and student ID stay.";
     public const string ResetTutorialDone = "The tutorial will play in your next game.";
     public const string LinksTitle = "Learn more";
+    public static readonly string VersionLine = "Dipole " + BuildInfo.Version;
     public const string BackLabel = "Back";
     public const string BackHint = "Esc";
     public const string YesLabel = "Yes";

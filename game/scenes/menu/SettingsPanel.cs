@@ -43,6 +43,7 @@ public static class SettingsPanel
         BuildAudio(c, p, menu, actions);
         BuildOptions(c, p);
         BuildHelp(c, p, menu);
+        B.Label(c, "Version", MenuTexts.VersionLine, P.VersionFont, Palette.MenuMuted, P.Version, TextAlign.Left);
 
         p.ResetQuestion = ConfirmDialog.Build(c, "Reset Question", MenuTexts.ResetTutorialQuestion, () =>
         {

@@ -116,6 +116,37 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void A_number_is_drawn_from_the_texts_own_buffer_and_read_back_as_its_string()
+    {
+        using var engine = Engine.CreateHeadless();
+        var label = Canvas.Create("HUD").RectTransform.CreateChild("Time").GameObject.AddComponent<UiText>();
+        string Drawn()
+        {
+            engine.Step();
+            var d = Draws(engine, UiDrawKind.Text).Single();
+            return d.Text ?? new string(d.Chars.Span);
+        }
+
+        label.SetNumber(0);
+        Assert.Equal("0", Drawn());
+        label.SetNumber(-2147483648);
+        Assert.Equal("-2147483648", Drawn());
+        label.SetNumber(1234);
+        Assert.Null(Draws(engine, UiDrawKind.Text).Single().Text); // the previous frame drew from the buffer
+        Assert.Equal("1234", Drawn());
+        Assert.Equal("1234", label.Text);
+        Assert.Same(label.Text, label.Text);
+
+        label.Text = "Tutorial"; // a text set afterwards replaces the number, and the number can come back
+        Assert.Equal("Tutorial", Drawn());
+        label.SetNumber(1234);
+        Assert.Equal("1234", Drawn());
+        label.Text = "";
+        engine.Step();
+        Assert.Empty(Draws(engine, UiDrawKind.Text));
+    }
+
+    [Fact]
     public void Outline_IsDrawnJustOutsideItsElement()
     {
         using var engine = Engine.CreateHeadless();

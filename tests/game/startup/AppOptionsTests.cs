@@ -10,7 +10,7 @@ public sealed class AppOptionsTests
         Assert.Null(o.DataDir);
         Assert.Null(o.Seed);
         Assert.Null(o.Frames);
-        Assert.False(o.Headless || o.Help || o.Fullscreen || o.Msaa);
+        Assert.False(o.Headless || o.Help || o.Fullscreen || o.Msaa || o.Uncapped);
         Assert.Null(o.Window);
         Assert.Null(o.GameDataUrl);
         Assert.Null(o.ClassRegistrationApiKey);
@@ -22,7 +22,7 @@ public sealed class AppOptionsTests
         AppOptions o = AppOptions.Parse(new[]
         {
             "--data-dir", "/data dir", "--seed", "-42", "--scene", "Menu", "--frames", "120", "--screenshot", "shot.png",
-            "--headless", "--fullscreen", "--msaa",
+            "--headless", "--fullscreen", "--msaa", "--uncapped",
             "--game-data-url", "https://g.example/gameData/add", "--class-registration-url=https://c.example/dev/class/register",
             "--class-registration-api-key", "k", "--identity-pool-id", "ap-southeast-2:p", "--game-id", "DIP",
             "--aws-service-url", "http://127.0.0.1:5000",
@@ -33,7 +33,7 @@ public sealed class AppOptionsTests
         Assert.Equal("Menu", o.Scene);
         Assert.Equal(120, o.Frames);
         Assert.Equal("shot.png", o.Screenshot);
-        Assert.True(o.Headless && o.Fullscreen && o.Msaa);
+        Assert.True(o.Headless && o.Fullscreen && o.Msaa && o.Uncapped);
         Assert.False(o.Help);
         Assert.Equal("https://g.example/gameData/add", o.GameDataUrl);
         Assert.Equal("https://c.example/dev/class/register", o.ClassRegistrationUrl);
@@ -113,6 +113,7 @@ public sealed class AppOptionsTests
     [InlineData("--help")]
     [InlineData("--fullscreen")]
     [InlineData("--msaa")]
+    [InlineData("--uncapped")]
     [InlineData("--game-data-url")]
     [InlineData("--class-registration-url")]
     [InlineData("--class-registration-api-key")]
@@ -123,7 +124,7 @@ public sealed class AppOptionsTests
     public void TheHelpTextListsEveryOptionTheParserKnows(string option)
     {
         Assert.Contains(option + " ", AppOptions.HelpText);
-        bool flag = option is "--headless" or "--help" or "--fullscreen" or "--msaa";
+        bool flag = option is "--headless" or "--help" or "--fullscreen" or "--msaa" or "--uncapped";
         string value = option switch { "--seed" or "--frames" => "3", "--window" => "800x600", _ => "v" };
         string[] args = flag ? new[] { option } : new[] { option, value };
         AppOptions.Parse(args); // known to the parser too
