@@ -17,9 +17,9 @@ internal static class HudLayout
 
     // Type sizes.
     public const float LabelFont = 30f, NumberFont = 62f, CounterFont = 52f, HintFont = 26f, PromptFont = 40f;
-    public const float ButtonFont = 44f, PauseGlyphFont = 40f, ScoreBoardGlyphFont = 44f;
+    public const float ButtonFont = 44f, PauseGlyphFont = 40f, ScoreBoardLabelFont = 21f;
     public const float ControlGlyphFont = 96f, DodgeGlyphFont = 40f, ShotGlyphFont = 150f, ShootPromptFont = 30f;
-    public const float BossTitleFont = 130f, BossSubtitleFont = 46f, PauseTitleFont = 80f;
+    public const float BossTitleFont = 130f, BossSubtitleFont = 46f;
     public const float DialogTitleFont = 76f, DialogBodyFont = 40f, HealthPromptFont = 32f;
 
     // Score and time, top left.
@@ -50,7 +50,9 @@ internal static class HudLayout
 
     // Pause and scoreboard buttons, top right.
     public static readonly UiPlace PauseButton = new(TopRight, -Margin, -Margin, 124, 68);
-    public static readonly UiPlace ScoreBoardButton = new(TopRight, -Margin, -Margin - 82, 124, 68);
+    public static readonly UiPlace ScoreBoardButton = new(TopRight, -Margin, -Margin - 82, 124, 104);
+    public static readonly UiPlace ScoreBoardTrophy = new(Top, 0, -6, 58, 58);
+    public static readonly UiPlace ScoreBoardLabel = new(Bottom, 0, 4, 120, 34);
 
     /// <summary>How far above its place the top bar starts its slide in.</summary>
     public static readonly Vector2 TopBarEntry = new(0, 260);
@@ -84,11 +86,6 @@ internal static class HudLayout
     /// <summary>The reticle; the scene moves it over the molecule as the camera sees it.</summary>
     public static readonly UiPlace Reticle = new(Center, 0, 0, 520, 520);
 
-    // The pause screen.
-    public static readonly UiPlace PauseBox = new(Center, 0, 0, 640, 330);
-    public static readonly UiPlace PauseTitle = new(Top, 0, -30, 600, 110);
-    public static readonly UiPlace ResumeButton = new(Bottom, 0, 40, 440, 110);
-
     // A button's label inside its rounded box.
     public const float ButtonLabelPadding = 8f;
 
@@ -101,8 +98,6 @@ internal static class HudLayout
     public static readonly UiPlace DialogTitle = new(Top, 0, -28, 940, 100);
     public static readonly UiPlace DialogBody = new(Top, 0, -140, 880, 150);
     public static readonly UiPlace DialogButton = new(Bottom, 0, 34, 420, 110);
-    public static readonly UiPlace DialogLeftButton = new(Bottom, -220, 34, 400, 110);
-    public static readonly UiPlace DialogRightButton = new(Bottom, 220, 34, 400, 110);
 
     // The health warning, beside the health bar, over a running game.
     public static readonly UiPlace HealthPrompt = new(TopLeft, Margin, -Margin - 300, 560, 150);
