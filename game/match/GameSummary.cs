@@ -14,7 +14,7 @@ public sealed class GameSummary : Behaviour
     // Scene data: the view and its texts.
     public GameObject? view;
     public UiImage? box;
-    public UiText? title, subtitle, scoreValue, reachedValue, brokenValue, timeValue;
+    public UiText? title, subtitle, scoreValue, reachedValue, moleculeValue, brokenValue, timeValue;
 
     /// <summary>The "New best!" badge.</summary>
     public GameObject? newBest;
@@ -53,6 +53,7 @@ public sealed class GameSummary : Behaviour
         int score = lm.CurrentScore();
         bool best = lm.ScoreEntered ? lm.ScorePlace == HighScoreTable.Best : HighScoreTable.WouldBeBest(score);
         string reached = fromVictoryStep ? GameTexts.SummaryAllLevels : Reached(lm);
+        string molecule = lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName;
         string broken = Broken(lm.moleculesDefeated);
         string time = Clock(lm.timePlayed);
 
@@ -60,6 +61,7 @@ public sealed class GameSummary : Behaviour
         Set(subtitle, victory ? GameTexts.SummaryVictoryText : GameTexts.SummaryGameOverText);
         Set(scoreValue, score.ToString(CultureInfo.InvariantCulture));
         Set(reachedValue, reached);
+        Set(moleculeValue, molecule);
         Set(brokenValue, broken);
         Set(timeValue, time);
         if (box != null) box.Color = victory ? Palette.EndGameBox : Palette.SummaryBox;
@@ -69,7 +71,7 @@ public sealed class GameSummary : Behaviour
         IsShown = true;
         IsVictory = victory;
         if (hudKeys.IsAlive()) hudKeys!.Suspend(this);
-        Log.Info($"Game summary: score {score}; {reached}; {broken} broken; played {time}{(best ? "; new best" : "")}");
+        Log.Info($"Game summary: score {score}; {reached}; molecule {molecule}; {broken} broken; played {time}{(best ? "; new best" : "")}");
     }
 
     /// <summary>A new game.</summary>
@@ -103,10 +105,9 @@ public sealed class GameSummary : Behaviour
 
     private static string Reached(LevelManager lm)
     {
-        string name = lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName;
-        if (lm.level >= 8) return string.Format(CultureInfo.InvariantCulture, GameTexts.SummaryLastMolecule, name);
+        if (lm.level >= 8) return GameTexts.SummaryLastMolecule;
         int molecule = Math.Clamp(lm.moleculeNum, 1, 10);
-        return string.Format(CultureInfo.InvariantCulture, GameTexts.SummaryReached, Math.Max(1, lm.level), molecule, name);
+        return string.Format(CultureInfo.InvariantCulture, GameTexts.SummaryReached, Math.Max(1, lm.level), molecule);
     }
 
     private static string Broken(int count) =>

@@ -520,8 +520,7 @@ public sealed class LevelManager : Behaviour
             SceneController.instance!.LoadScene(scene);
             return;
         }
-        noSceneControllerWarning.Warn($"No scene controller: the scene '{scene}' is loaded directly.");
-        Scenes.Load(scene);
+        noSceneControllerWarning.Warn($"No scene controller: the game cannot go to the scene '{scene}'.");
     }
 
     /// <summary>Timed routine: moves the game-time scale linearly from <paramref name="start"/> to <paramref name="end"/> over <paramref name="time"/> s of real time.</summary>

@@ -5,7 +5,8 @@ namespace Dipole.Staging;
 
 /// <summary>
 /// Stages a moment of the game scene for pictures (docs/screenshots) and tests: the mode "boss", "level2",
-/// "shots", "battle" or "death" stages that moment a few seconds in. "attack:K[:LEVEL[:HOLD]]" has the first
+/// "shots", "battle" or "death" stages that moment a few seconds in; "pause" opens the pause view, "endgame" asks
+/// the end-game button's question, and "victory" shows the summary of a won game (a made-up score). "attack:K[:LEVEL[:HOLD]]" has the first
 /// molecule of level LEVEL (default 1) run attack K (0-9) once, 0.2 s after the start-up pause, and nothing else;
 /// with HOLD, game time stops HOLD seconds (real time) into the attack, so that a picture taken any time later
 /// shows that moment whatever the frame rate. <see cref="Install"/> applies a mode to every build of the scene
@@ -14,12 +15,12 @@ namespace Dipole.Staging;
 internal sealed class GameSceneShowcase : Behaviour
 {
     /// <summary>The modes besides "attack:K[:LEVEL[:HOLD]]".</summary>
-    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death" };
+    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death", "pause", "endgame", "victory" };
 
     public string mode = "";
     private GameSceneRefs? refs;
     private float clock;
-    private bool staged, titled, died;
+    private bool staged, titled, died, viewed;
     private float nextShot;
     private int shots;
 
@@ -100,12 +101,38 @@ internal sealed class GameSceneShowcase : Behaviour
             died = true;
             refs.Rig.Controller.playerHealth = 0;
         }
+        if (!viewed && clock > 3.5f) StageView();
         if (mode == "attack") StageAttack();
         if (mode == "battle" && clock > 3.5f && clock >= nextShot)
         {
             nextShot = clock + 0.3f;
             if ((shots++ & 1) == 0) refs.Rig.Controller.ShootLeft();
             else refs.Rig.Controller.ShootRight();
+        }
+    }
+
+    /// <summary>The views over a game, once the HUD has come in.</summary>
+    private void StageView()
+    {
+        var r = refs!;
+        switch (mode)
+        {
+            case "pause":
+                viewed = true;
+                r.Pause.Toggle.Pause();
+                break;
+            case "endgame":
+                viewed = true;
+                r.EndGame.Question.Open();
+                break;
+            case "victory":
+                viewed = true;
+                r.Rig.Controller.score = 5250;
+                r.LevelManager.moleculesDefeated = 70;
+                r.LevelManager.timePlayed = 1834f;
+                r.LevelManager.level = 8;
+                r.Summary.Summary.ShowVictory(canContinue: true);
+                break;
         }
     }
 

@@ -46,10 +46,11 @@ public static class GameTexts
     public const string SummaryTitle = "Game over";
     public const string SummaryGameOverText = "Out of health. Every experiment teaches you something!";
     public const string SummaryVictoryText = "Brilliant chemistry! Every boss molecule has fallen.";
-    public const string SummaryScoreLabel = "SCORE", SummaryReachedLabel = "REACHED", SummaryBrokenLabel = "BROKEN", SummaryTimeLabel = "TIME PLAYED";
+    public const string SummaryScoreLabel = "SCORE", SummaryReachedLabel = "REACHED", SummaryMoleculeLabel = "MOLECULE";
+    public const string SummaryBrokenLabel = "BROKEN", SummaryTimeLabel = "TIME PLAYED";
     public const string SummaryNewBest = "New best!";
-    public const string SummaryReached = "Level {0}, molecule {1} of 10: {2}";
-    public const string SummaryLastMolecule = "Level 8, the last molecule: {0}";
+    public const string SummaryReached = "Level {0}, molecule {1} of 10";
+    public const string SummaryLastMolecule = "Level 8, the last molecule";
     public const string SummaryAllLevels = "All seven levels and their bosses";
     public const string SummaryOneMolecule = "1 molecule";
     public const string SummaryMolecules = "{0} molecules";

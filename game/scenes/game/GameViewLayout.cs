@@ -14,7 +14,7 @@ internal static class GameViewLayout
     public const float ButtonFont = 38f;
 
     // ---- the summary ------------------------------------------------------------------------------------
-    public static readonly UiPlace SummaryBox = new(Center, 0, 0, 1120, 820);
+    public static readonly UiPlace SummaryBox = new(Center, 0, 0, 1120, 980);
     public static readonly UiPlace SummaryTitle = new(Top, 0, -30, 1040, 110);
     public const float SummaryTitleFont = 84f;
     public static readonly UiPlace SummarySubtitle = new(Top, 0, -138, 1040, 56);
@@ -27,7 +27,7 @@ internal static class GameViewLayout
     public static readonly UiPlace NewBest = new(Right, -40, 0, 280, 90);
     public const float NewBestFont = 42f;
 
-    /// <summary>The <paramref name="i"/>th line under the score: reached, broken, time played.</summary>
+    /// <summary>The <paramref name="i"/>th line under the score: reached, molecule, broken, time played.</summary>
     public static UiPlace StatRow(int i) => new(Top, 0, -384 - i * 82, 1000, 72);
     public static readonly UiPlace StatLabel = new(Left, 40, 0, 300, 60);
     public static readonly UiPlace StatValue = new(Left, 300, 0, 680, 64);
