@@ -366,6 +366,7 @@ public sealed class LevelManager : Behaviour
         {
             player!.score += points;
             lastScore = player.score;
+            Log.Info("A molecule was broken; score " + player.score.ToString(CultureInfo.InvariantCulture));
             if (realGame) HighScoreTable.StoreRunningScore(player.score);
             else HighScoreTable.StoreTutorialScore(player.score);
         }

@@ -84,8 +84,8 @@ public sealed class IdPanelEntryTests
     [Fact]
     public void A_service_that_refuses_the_connection_is_reported_as_unreachable()
     {
-        // Nothing listens on port 1 of the loopback address: the connection is refused at once.
-        using var rig = new ClassCodePanelRig("http://127.0.0.1:1" + ClassCodePanelRig.Path);
+        // Nothing listens on a closed loopback port: the connection is refused at once.
+        using var rig = new ClassCodePanelRig($"http://127.0.0.1:{LoopbackServer.ClosedPort()}{ClassCodePanelRig.Path}");
         rig.OpenCodePanel();
 
         rig.Submit("CHEM7");
