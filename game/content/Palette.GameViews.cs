@@ -12,6 +12,7 @@ public static partial class Palette
     public static readonly Color32 NewBestBadge = new(255, 150, 40, 255);
     public static readonly Color32 NewBestText = new(30, 16, 0);
     public static readonly Color32 PlayAgainButton = new(40, 150, 100, 240);
+    public static readonly Color32 KeepPlayingOnButton = new(30, 120, 150, 240);
     public static readonly Color32 RestartButton = new(190, 120, 40, 235);
     public static readonly Color32 QuitButton = new(150, 50, 60, 235);
     public static readonly Color32 ToggleBox = new(240, 244, 255);

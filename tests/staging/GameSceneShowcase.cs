@@ -131,6 +131,7 @@ internal sealed class GameSceneShowcase : Behaviour
                 r.LevelManager.moleculesDefeated = 70;
                 r.LevelManager.timePlayed = 1834f;
                 r.LevelManager.level = 8;
+                r.LevelManager.lastMoleculeTitle = SceneMoleculeSource.Sets[6][9].Name; // the level-7 boss
                 r.Summary.Summary.ShowVictory(canContinue: true);
                 break;
         }

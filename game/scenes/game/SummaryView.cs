@@ -55,7 +55,7 @@ internal sealed class SummaryView
         Menu = UiBuild.Button(box, "Menu Button", GameTexts.SummaryMenuButton, V.SummaryMenu, Palette.BackToMenuButton, V.ButtonFont);
         Menu.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Escape, PadButton.East);
         Menu.OnClick.AddListener(s.BackToMenu);
-        KeepPlaying = UiBuild.Button(box, "Keep Playing Button", GameTexts.KeepPlayingButton, V.KeepPlaying, Palette.KeepPlayingButton, V.ButtonFont);
+        KeepPlaying = UiBuild.Button(box, "Keep Playing Button", GameTexts.KeepPlayingButton, V.KeepPlaying, Palette.KeepPlayingOnButton, V.ButtonFont);
         KeepPlaying.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Space, PadButton.North);
         KeepPlaying.OnClick.AddListener(s.KeepPlaying);
         s.keepPlaying = KeepPlaying.GameObject;
