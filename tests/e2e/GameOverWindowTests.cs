@@ -18,7 +18,9 @@ namespace Dipole.Tests.E2E;
 public sealed partial class GameOverWindowTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
-    private const string Seed = "5";
+    // With this seed the first molecule breaks under the first volley and the second wins in about 15 s
+    // (measured: 19 s from the start to the summary in each of four runs); another seed can take minutes.
+    private const string Seed = "8";
     private const string BrokenLine = "A molecule was broken; score ";
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(40);
 
@@ -67,7 +69,7 @@ public sealed partial class GameOverWindowTests : IDisposable
                 Thread.Sleep(1500);
             }
             // A still player is hit every few seconds and heals a point every 15 s: how soon the molecule's attacks
-            // win depends on the two kinds it drew, typically 20 s to 2 minutes.
+            // win depends on the two kinds it drew (see the seed); the bound is generous.
             WaitForLog(data, "Game summary: ", game, TimeSpan.FromSeconds(240));
             Thread.Sleep(1500); // the summary stands; the picture is the last frame
         });
