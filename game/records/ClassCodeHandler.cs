@@ -97,7 +97,7 @@ public sealed class ClassCodeHandler : Behaviour
     public static byte[] AsciiBody(string json)
     {
         var bytes = new List<byte>(json.Length);
-        foreach (var rune in json.EnumerateRunes()) bytes.Add(rune.Value < 0x80 ? (byte)rune.Value : (byte)'?');
+        foreach (Rune rune in json.EnumerateRunes()) bytes.Add(rune.Value < 0x80 ? (byte)rune.Value : (byte)'?');
         return bytes.ToArray();
     }
 

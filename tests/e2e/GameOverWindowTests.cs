@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Dipole.Core;
 using Xunit.Abstractions;
 
 namespace Dipole.Tests.E2E;

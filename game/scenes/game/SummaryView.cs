@@ -1,4 +1,3 @@
-using Dipole.Core;
 using V = Dipole.GameViewLayout;
 
 namespace Dipole;

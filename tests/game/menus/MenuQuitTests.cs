@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.Menus;
 
 /// <summary>The home view's Quit: a button and Esc, both asking first; quitting ends the run as closing the window does.</summary>
