@@ -28,7 +28,7 @@ internal sealed class RaylibInput
         GamepadButton.LeftFaceRight,
     };
 
-    // Keys whose held repeat counts as another press (text editing and caret movement).
+    // Keys whose held repeat counts as another press (text editing and caret movement; Home, End and Ctrl+A act once).
     private static readonly Key[] RepeatKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
 
     private readonly TouchTracker touches = new();
@@ -71,8 +71,7 @@ internal sealed class RaylibInput
         foreach (Key key in RepeatKeys)
             if (Raylib.IsKeyPressedRepeat(KeyMap[(int)key])) input.KeyPressed[(int)key] = true;
 
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c <= 0xFFFF && !char.IsControl((char)c) && !char.IsSurrogate((char)c)) input.AddTyped((char)c);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) AddTyped(input, c);
 
         Vector2 mouse = Raylib.GetMousePosition();
         input.MousePosition = mouse;
@@ -100,6 +99,21 @@ internal sealed class RaylibInput
             : Vector2.Zero;
 
         input.QuitRequested = Raylib.WindowShouldClose();
+    }
+
+    /// <summary>A typed code point as UTF-16: one unit, or both halves of a surrogate pair (never one half alone).</summary>
+    internal static void AddTyped(InputState input, int c)
+    {
+        if (c < 32 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) return;
+        if (c <= 0xFFFF)
+        {
+            if (!char.IsControl((char)c)) input.AddTyped((char)c);
+            return;
+        }
+        if (input.TypedCount + 2 > InputState.MaxTypedChars) return;
+        int v = c - 0x10000;
+        input.AddTyped((char)(0xD800 + (v >> 10)));
+        input.AddTyped((char)(0xDC00 + (v & 0x3FF)));
     }
 
     private static Vector2 DeadZone(Vector2 v)

@@ -269,7 +269,15 @@ public sealed class UiSystem
             focused = null; // gone with its object: nobody is left to tell
             return;
         }
-        if (!f.IsActiveAndEnabled || !f.Interactable || f.TakeTyping(input)) EndEdit();
+        if (!f.IsActiveAndEnabled || !f.Interactable)
+        {
+            EndEdit();
+            return;
+        }
+        var end = f.TakeTyping(input);
+        if (end == InputField.EditEnd.None) return;
+        EndEdit();
+        if (end == InputField.EditEnd.Submitted && f.IsAlive()) f.OnSubmit.Invoke(f.Text);
     }
 
     private void UpdateHover(InputState input)
@@ -292,6 +300,7 @@ public sealed class UiSystem
         if (focused == field) return;
         if (focused != null) EndEdit();
         focused = field;
+        field.Focused();
     }
 
     /// <summary>Ends the current edit, running the field's end-of-edit listeners once.</summary>

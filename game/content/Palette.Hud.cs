@@ -49,7 +49,6 @@ public static partial class Palette
     public static readonly Color32 ProceedButton = new(40, 170, 100, 240);
     public static readonly Color32 EndGameBox = new(90, 60, 20, 240);
     public static readonly Color32 BackToMenuButton = new(60, 90, 170, 240);
-    public static readonly Color32 KeepPlayingButton = new(40, 150, 100, 240);
     public static readonly Color32 HealthPromptBox = new(120, 30, 40, 235);
     public static readonly Color32 HealthPromptOutline = new(255, 140, 140, 200);
 }

@@ -42,6 +42,9 @@ public sealed class LevelManager : Behaviour
     public Slider? healthSlider;
     public Animator? positiveClip, negativeClip;
 
+    /// <summary>The summary after a game's end; without one a death goes back to the menu.</summary>
+    public GameSummary? summary;
+
     // Run-time state.
     public List<List<Prefab>> moleculeSets = new();
     public int lowRange, maxRange;
@@ -70,8 +73,26 @@ public sealed class LevelManager : Behaviour
     /// <summary>The model name of the molecule created last; a record made when no molecule can follow names it.</summary>
     public string lastMoleculeName = "";
 
+    /// <summary>The name of the molecule created last, as the student reads it (its object's name: "Water").</summary>
+    public string lastMoleculeTitle = "";
+
+    // A game (not the tutorial) enters its score into the high-score table once, when it ends.
+    private bool realGame;
+    private bool scoreEntered;
+    private int scorePlace;
+    private int lastScore;
+
     /// <summary>True while a death sequence runs; further starts would do nothing.</summary>
     public bool DeathSequenceRunning => deathSequenceRunning;
+
+    /// <summary>True once this game's score has entered the high-score table (or failed to: see <see cref="ScorePlace"/>).</summary>
+    public bool ScoreEntered => scoreEntered;
+
+    /// <summary>The place the score took in the table (<see cref="HighScoreTable.Best"/> ... ), 0 for none or not yet.</summary>
+    public int ScorePlace => scorePlace;
+
+    /// <summary>True while the summary of the ended game is shown: the game stands still under it.</summary>
+    public bool SummaryShown => summary.IsAlive() && summary!.IsShown;
     private WarnOnce noPlayerWarning, noSceneControllerWarning, tutorialFailure;
 
     public override void Awake()
@@ -85,6 +106,8 @@ public sealed class LevelManager : Behaviour
     public override void OnDestroy()
     {
         if (instance == this) instance = null;
+        // However the game scene goes (restart, the menu, another scene), the game's score is not lost.
+        if (realGame && !scoreEntered) EnterScore(CurrentScore());
         // A pause (or the death slow-down) must not outlive the game scene: the menu runs on game time.
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = PhysicsStep;
@@ -110,6 +133,10 @@ public sealed class LevelManager : Behaviour
 
         if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) == 1)
         {
+            realGame = true;
+            // A score the program stopped before entering (it was closed mid-game) is offered before this game's
+            // first defeat overwrites it.
+            HighScoreTable.EnterPendingScore();
             if (tutorialPanel.IsAlive()) tutorialPanel!.SetActive(false);
             moleculeNum = 1;
             levelNum = 1;
@@ -129,6 +156,7 @@ public sealed class LevelManager : Behaviour
     {
         var player = PlayerController.instance;
         // Written as numbers into the texts' own buffers: the counters make no strings as they change.
+        if (player.IsAlive()) lastScore = player!.score;
         if (scoreText != null && player.IsAlive())
         {
             scoreText.SetNumber(player!.score);
@@ -145,14 +173,21 @@ public sealed class LevelManager : Behaviour
         CallTutorialStart();
     }
 
-    /// <summary>Chooses, creates and sets up the next molecule; at level 8 the game's end is recorded first.</summary>
+    /// <summary>
+    /// Chooses, creates and sets up the next molecule; at level 8 the game's end is recorded first, and the summary
+    /// of the victory follows (offering to play on while a molecule came).
+    /// </summary>
     public void SpawnEnemy()
     {
-        if (level == 8)
-        {
-            EndGame();
-        }
-        else if (level >= 1 && level <= 7)
+        bool victory = level == 8;
+        if (victory) EndGame();
+        bool created = Spawn();
+        if (victory && summary.IsAlive()) summary!.ShowVictory(canContinue: created);
+    }
+
+    private bool Spawn()
+    {
+        if (level >= 1 && level <= 7)
         {
             if (enemiesCleared == enemiesToDefeat)
             {
@@ -170,7 +205,7 @@ public sealed class LevelManager : Behaviour
         if (!DrawEntry(out int entry))
         {
             Log.Warning($"No molecule created: every entry of [{lowRange}, {maxRange}) has been used at level {level}.");
-            return;
+            return false;
         }
         rand2 = entry;
 
@@ -197,7 +232,7 @@ public sealed class LevelManager : Behaviour
             Log.Warning(set == null
                 ? $"No molecule created: level {level} has no molecule set (set index {setIndex})."
                 : $"No molecule created: the molecule set of level {level} has no template at entry {rand2}.");
-            return;
+            return false;
         }
 
         GameObject copy;
@@ -208,12 +243,13 @@ public sealed class LevelManager : Behaviour
         catch (Exception e)
         {
             Log.Error($"No molecule created: the template '{template.Name}' failed to build: {e}");
-            return;
+            return false;
         }
 
         Jelly? jelly = copy.GetComponent<Jelly>();
         if (jelly == null) Log.Warning($"The molecule template '{template.Name}' has no molecule behaviour on its root.");
         lastMoleculeName = jelly != null && jelly.molecule.IsAlive() ? jelly.molecule!.Name : copy.Name;
+        lastMoleculeTitle = copy.Name;
         Slider? slider = JellyHealthSlider.instance.IsAlive() ? JellyHealthSlider.instance!.jellySlider : null;
 
         if (boss)
@@ -253,6 +289,7 @@ public sealed class LevelManager : Behaviour
             bar!.jellyScript = found;
             bar.jelly = found != null ? found.GetComponent<Jelly>() : null;
         }
+        return true;
     }
 
     /// <summary>
@@ -308,7 +345,10 @@ public sealed class LevelManager : Behaviour
         if (player.IsAlive())
         {
             player!.score += points;
-            Prefs.SetInt(DefaultPrefKeys.PP_SCORE, player.score);
+            lastScore = player.score;
+            Log.Info("A molecule was broken; score " + player.score.ToString(CultureInfo.InvariantCulture));
+            if (realGame) HighScoreTable.StoreRunningScore(player.score);
+            else HighScoreTable.StoreTutorialScore(player.score);
         }
         else
         {
@@ -421,9 +461,47 @@ public sealed class LevelManager : Behaviour
         StartCoroutine(ScaleTime(1f, 0f, 1f));
         FadeImages();
         yield return DeathMenuWait;
+        if (summary.IsAlive())
+        {
+            summary!.ShowGameOver(); // it holds the game still until the student chooses
+            yield break;
+        }
         UnpauseGame(); // the scale, and the physics step too should the pause button have been pressed meanwhile
-        if (SceneController.instance.IsAlive()) SceneController.instance!.LoadScene(SceneNames.Menu);
-        else noSceneControllerWarning.Warn("No scene controller: the game cannot go back to the menu.");
+        LoadScene(SceneNames.Menu);
+    }
+
+    /// <summary>
+    /// The end of this game for the score table: the score becomes the stored "Score" and enters the table, once
+    /// per game whatever ends it (a death, the summary's buttons, the pause view, the game scene going away).
+    /// Answers the place it took (0 for none).
+    /// </summary>
+    public int EnterScore(int score)
+    {
+        if (scoreEntered) return scorePlace;
+        scoreEntered = true;
+        scorePlace = HighScoreTable.EnterGameScore(score);
+        return scorePlace;
+    }
+
+    /// <summary>The player's score, or the last one seen when the player has already gone.</summary>
+    public int CurrentScore() => PlayerController.instance.IsAlive() ? PlayerController.instance!.score : lastScore;
+
+    /// <summary>Enters the score (in a game) and loads <paramref name="scene"/> with game time running again.</summary>
+    public void LeaveGame(string scene)
+    {
+        if (realGame) EnterScore(CurrentScore());
+        UnpauseGame();
+        LoadScene(scene);
+    }
+
+    private void LoadScene(string scene)
+    {
+        if (SceneController.instance.IsAlive())
+        {
+            SceneController.instance!.LoadScene(scene);
+            return;
+        }
+        noSceneControllerWarning.Warn($"No scene controller: the game cannot go to the scene '{scene}'.");
     }
 
     /// <summary>Timed routine: moves the game-time scale linearly from <paramref name="start"/> to <paramref name="end"/> over <paramref name="time"/> s of real time.</summary>

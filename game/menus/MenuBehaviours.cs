@@ -8,6 +8,7 @@ namespace Dipole;
 public sealed class MenuBehaviours : Behaviour
 {
     public const string ResetLine = "Data has been reset";
+    public const string QuitLine = "Quit from the menu";
 
     /// <summary>The play object; the colour of its renderer pulses.</summary>
     public GameObject? play;
@@ -59,6 +60,13 @@ public sealed class MenuBehaviours : Behaviour
 
     /// <summary>Loads the game scene directly (not through the scene controller, whose remembered scenes stay).</summary>
     public void StartPlay() => Scenes.Load(SceneNames.Game);
+
+    /// <summary>Ends the run the way closing the window does: the frame ends, then the settings are written and the window closes.</summary>
+    public void Quit()
+    {
+        Log.Info(QuitLine);
+        Engine.Current?.Quit();
+    }
 
     /// <summary>Clears the tutorial's progress so the next game runs the tutorial again; scores and IDs stay.</summary>
     public void ResetData()

@@ -4,8 +4,9 @@ namespace Dipole;
 
 /// <summary>
 /// The menu's score panel: the last game's score and the table of the three best, kept in the stored settings.
-/// Shows them every frame, pulses the entries equal to the last score, inserts the last score into the table
-/// when the panel is opened, and plays the menu's title animation once per menu load.
+/// Shows them every frame, pulses the entries equal to the last score, shows the table when the panel is opened
+/// (entering the last score first if its game's end did not: see <see cref="HighScoreTable"/>), and plays the
+/// menu's title animation once per menu load.
 /// </summary>
 public sealed class Score : Behaviour
 {
@@ -117,55 +118,20 @@ public sealed class Score : Behaviour
         if (text != null) text.Color = color;
     }
 
-    /// <summary>Inserts the last score into the table of three (never twice through equal scores) and shows the table.</summary>
+    /// <summary>
+    /// Shows the table, after inserting the last score if no game end has done so yet (a score enters the table
+    /// once, however often the panel is opened).
+    /// </summary>
     public void SetScores()
     {
         playerPrefReset = false;
+        HighScoreTable.EnterPendingScore();
         // The copies are refreshed here too: a tap can come before this behaviour's first frame (the copies would
         // still be 0), or in the frame after a reset began (they would still hold the values from before it).
         ReadStored();
-        int s = scoreValue, h = highScoreValue, t2 = scoreTwoValue, t3 = scoreThreeValue;
-
-        if (s > h)
-        {
-            t3 = t2;
-            threeShown.Show(scoreThree, ThreePrefix, t3);
-            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_THREE, t3);
-            t2 = h;
-            twoShown.Show(scoreTwo, TwoPrefix, t2);
-            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_TWO, t2);
-            h = s;
-            Prefs.SetInt(DefaultPrefKeys.PP_HIGH_SCORE, h);
-            highShown.Show(highScoreNumber, "", s);
-        }
-        if (s < h && s > t2)
-        {
-            t3 = t2;
-            threeShown.Show(scoreThree, ThreePrefix, t3);
-            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_THREE, t3);
-            t2 = s;
-            twoShown.Show(scoreTwo, TwoPrefix, t2);
-            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_TWO, t2);
-            highShown.Show(highScoreNumber, "", h);
-        }
-        if (s < h && s < t2 && s > t3)
-        {
-            t3 = s;
-            threeShown.Show(scoreThree, ThreePrefix, t3);
-            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_THREE, t3);
-            highShown.Show(highScoreNumber, "", h);
-            twoShown.Show(scoreTwo, TwoPrefix, t2);
-        }
-        else
-        {
-            highShown.Show(highScoreNumber, "", h);
-            twoShown.Show(scoreTwo, TwoPrefix, t2);
-            threeShown.Show(scoreThree, ThreePrefix, t3);
-        }
-        scoreValue = s;
-        highScoreValue = h;
-        scoreTwoValue = t2;
-        scoreThreeValue = t3;
+        highShown.Show(highScoreNumber, "", highScoreValue);
+        twoShown.Show(scoreTwo, TwoPrefix, scoreTwoValue);
+        threeShown.Show(scoreThree, ThreePrefix, scoreThreeValue);
     }
 
     /// <summary>Asks for the table to be cleared: from the next frame until the panel is opened again, every entry is 0 and shows "-".</summary>

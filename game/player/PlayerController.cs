@@ -212,16 +212,19 @@ public sealed class PlayerController : Behaviour
     }
 
     /// <summary>
-    /// Called every frame while the player is dead (outside the tutorial): posts the game record once, then starts
-    /// the death sequence. The record names the molecule on screen; while there is none (the player died in the
-    /// pause after a defeat) nothing happens and the next frame tries again.
+    /// Called every frame while the player is dead (outside the tutorial): posts the game record once and enters
+    /// the score into the high-score table, then starts the death sequence. The record names the molecule on screen;
+    /// while there is none (the player died in the pause after a defeat) nothing happens and the next frame tries
+    /// again. Once the summary of the game stands (where the menu used to replace the scene) the game is over and
+    /// nothing more is done.
     /// </summary>
     public void GameOver()
     {
         if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) != 1) return;
+        var lm = LevelManager.instance;
+        if (lm.IsAlive() && lm!.SummaryShown && hasPushedData) return;
         Log.Info("Entered the GameOver method");
 
-        var lm = LevelManager.instance;
         if (!lm.IsAlive())
         {
             noLevelManagerWarning.Warn("PlayerController: there is no level manager; the game cannot end.");
@@ -244,6 +247,7 @@ public sealed class PlayerController : Behaviour
             string body = GameDataUpload.BuildBody(GameDataUpload.FormatTimePlayed(lm.timePlayed), moleculeName, lm.moleculesDefeated, score);
             StartCoroutine(GameDataUpload.PostJSON(GameDataUpload.Url, body));
             hasPushedData = true;
+            lm.EnterScore(score);
         }
 
         if (!lm!.DeathSequenceRunning) lm.StartCoroutine(lm.DeathSequence());

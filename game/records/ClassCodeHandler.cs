@@ -5,11 +5,12 @@ using System.Text;
 namespace Dipole;
 
 /// <summary>
-/// The class-code panel: a tap on its submit button posts the typed code to the class-registration service and a
-/// timed routine waits for the answer without holding up a frame. An accepted code is stored and the panel
-/// closes; a refusal shows the service's error text; with the network gone the player is told so; a failed
-/// transfer, an error status or an answer that cannot be read is only logged. The API key goes only into its
-/// header and never into the log.
+/// The class-code panel: a tap on its submit button (or Enter in its field) posts the typed code to the
+/// class-registration service and a timed routine waits for the answer without holding up a frame. An accepted
+/// code is stored, the panel closes and its caption names the code; a refusal shows the service's error text; with
+/// the network gone the player is told so. A service that is not set up, cannot be reached or times out, an error
+/// status and an answer that cannot be read are logged and told to the player in plain words too. The API key goes
+/// only into its header and never into the log.
 /// </summary>
 public sealed class ClassCodeHandler : Behaviour
 {
@@ -17,6 +18,15 @@ public sealed class ClassCodeHandler : Behaviour
     public const string LinkedNotice = "Successfully linked to class";
     public const string AuthInfoPattern = "Auth Info: PlayerID {0} \nClassID {1} \nGameID {2}";
     public const string TempPlayerId = "temp";
+
+    /// <summary>The registration address is empty or a placeholder: this copy of the game has no class service.</summary>
+    public const string NotConfiguredNotice = "Joining a class is not set up on this computer. Ask your teacher.";
+
+    /// <summary>No answer came: the service could not be reached, or it did not answer in time.</summary>
+    public const string UnreachableNotice = "The class service cannot be reached right now. Check the internet connection and try again.";
+
+    /// <summary>An answer came, but an error status or one that cannot be read.</summary>
+    public const string ServiceErrorNotice = "The class service could not check the code. Please try again later.";
 
     /// <summary>Bound for one registration request, connection included.</summary>
     public const float DefaultRequestTimeoutSeconds = 20f;
@@ -35,6 +45,9 @@ public sealed class ClassCodeHandler : Behaviour
 
     /// <summary>The button of this panel.</summary>
     public ActivateClassCode? animateInput;
+
+    /// <summary>Beside the button: "Join your class", or the linked class code once one is stored.</summary>
+    public UiText? caption;
 
     /// <summary>Bound for each request (seconds); a silent service ends in a time-out.</summary>
     public float requestTimeoutSeconds = DefaultRequestTimeoutSeconds;
@@ -56,7 +69,35 @@ public sealed class ClassCodeHandler : Behaviour
         submitButton = GetComponentInChildren<Button>();
         if (submitButton != null) submitButton.OnClick.AddListener(CheckCode);
         else Log.Error($"The class-code panel '{Name}' has no submit button.");
-        if (codeInput == null) Log.Error($"The class-code panel '{Name}' has no input field.");
+        if (codeInput != null) codeInput.OnSubmit.AddListener(_ => CheckCode());
+        else Log.Error($"The class-code panel '{Name}' has no input field.");
+        ShowCaption();
+    }
+
+    /// <summary>The caption names the stored class code, or invites the student to join one.</summary>
+    public void ShowCaption()
+    {
+        if (caption == null) return;
+        string stored = PlayerInfo.player.IsAlive() ? PlayerInfo.player!.GetClassCode() : Prefs.GetString(DefaultPrefKeys.PP_CLASS_CODE, "na");
+        caption.Text = string.IsNullOrEmpty(stored) || stored == "na" ? MenuTexts.ClassCaption : Caption(MenuTexts.LinkedClassCaption, stored);
+    }
+
+    /// <summary>A caption naming a stored value, cut when long.</summary>
+    public static string Caption(string pattern, string value)
+    {
+        string shown = value.Length <= MenuTexts.CaptionValueLength ? value : value[..MenuTexts.CaptionValueLength].TrimEnd() + "…";
+        return string.Format(CultureInfo.InvariantCulture, pattern, shown);
+    }
+
+    /// <summary>
+    /// The request body in 7-bit ASCII: every character outside it becomes one "?", a character outside the basic
+    /// multilingual plane (two UTF-16 units) included.
+    /// </summary>
+    public static byte[] AsciiBody(string json)
+    {
+        var bytes = new List<byte>(json.Length);
+        foreach (Rune rune in json.EnumerateRunes()) bytes.Add(rune.Value < 0x80 ? (byte)rune.Value : (byte)'?');
+        return bytes.ToArray();
     }
 
     /// <summary>Posts the typed code (as typed, empty included) with the player's ID and the game's ID.</summary>
@@ -76,7 +117,7 @@ public sealed class ClassCodeHandler : Behaviour
         Log.Info(auth.playerID);
         Log.Info(string.Format(CultureInfo.InvariantCulture, AuthInfoPattern, auth.playerID, auth.classID, auth.gameID));
 
-        byte[] body = Encoding.ASCII.GetBytes(auth.SaveToString());
+        byte[] body = AsciiBody(auth.SaveToString());
         Dictionary<string, string> headers = SetHeaders(EmptyFormHeaders());
 
         HttpRequest request = HttpRequest.Post(codeURL, body);
@@ -148,6 +189,7 @@ public sealed class ClassCodeHandler : Behaviour
             catch (FormatException e)
             {
                 Log.Error("The class registration's answer cannot be read: " + e.Message);
+                Toast.Show(ServiceErrorNotice);
                 yield break;
             }
 
@@ -167,6 +209,7 @@ public sealed class ClassCodeHandler : Behaviour
                     Log.Warning($"The class-code panel '{Name}' has no button to close.");
                 }
                 if (codeInput != null) codeInput.Text = "";
+                ShowCaption();
             }
             else
             {
@@ -177,6 +220,7 @@ public sealed class ClassCodeHandler : Behaviour
         {
             Log.Info(www.Error);
             Log.Info(www.Text);
+            Toast.Show(www.ResponseCode != 0 ? ServiceErrorNotice : string.IsNullOrEmpty(www.Url) ? NotConfiguredNotice : UnreachableNotice);
         }
     }
 

@@ -45,4 +45,7 @@ public static class DefaultPrefKeys
     public const string PP_SCORE_TWO = "ScoreTwoValue";
     public const string PP_SCORE_THREE = "ScoreThreeValue";
     public const string PP_SCORE_BUTTON_PRESSED = "ScoreButtonPressed";
+
+    /// <summary>1: the stored "Score" has been offered to the table (at its game's end), so it is not offered again.</summary>
+    public const string PP_SCORE_ENTERED = "ScoreEntered";
 }

@@ -1,12 +1,18 @@
 namespace Dipole;
 
-/// <summary>The student-ID panel: its submit button stores the typed ID as it is (no test, nothing sent) and closes the panel.</summary>
+/// <summary>
+/// The student-ID panel: its submit button (or Enter in its field) stores the typed ID as it is (no test, nothing
+/// sent) and closes the panel; its caption names the saved ID.
+/// </summary>
 public sealed class StudentIDHandler : Behaviour
 {
     public const string SavedNotice = "Saved student ID";
 
     /// <summary>The button of this panel.</summary>
     public ActivateClassCode? animateInput;
+
+    /// <summary>Beside the button: "Your student ID", or the saved one once there is one.</summary>
+    public UiText? caption;
 
     private InputField? idInput;
     private Button? submitButton;
@@ -17,7 +23,17 @@ public sealed class StudentIDHandler : Behaviour
         submitButton = GetComponentInChildren<Button>();
         if (submitButton != null) submitButton.OnClick.AddListener(SubmitId);
         else Log.Error($"The student-ID panel '{Name}' has no submit button.");
-        if (idInput == null) Log.Error($"The student-ID panel '{Name}' has no input field.");
+        if (idInput != null) idInput.OnSubmit.AddListener(_ => SubmitId());
+        else Log.Error($"The student-ID panel '{Name}' has no input field.");
+        ShowCaption();
+    }
+
+    /// <summary>The caption names the saved student ID, or asks for one.</summary>
+    public void ShowCaption()
+    {
+        if (caption == null) return;
+        string id = Prefs.GetString(DefaultPrefKeys.PP_STUDENT_ID, "");
+        caption.Text = id.Length == 0 ? MenuTexts.StudentIdCaption : ClassCodeHandler.Caption(MenuTexts.SavedStudentIdCaption, id);
     }
 
     /// <summary>Stores the field's text unchanged (empty included); the per-player data file name is the profile's concern.</summary>
@@ -35,6 +51,7 @@ public sealed class StudentIDHandler : Behaviour
         {
             Log.Warning($"The student-ID panel '{Name}' has no button to close.");
         }
+        ShowCaption();
         Toast.Show(SavedNotice);
     }
 }

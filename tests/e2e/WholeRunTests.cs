@@ -7,7 +7,7 @@ namespace Dipole.Tests.E2E;
 /// <summary>
 /// One whole first run in process, started as the program starts it (headless engine, every scene registered, the
 /// game-data endpoint on a recording loopback listener): menu, tutorial, a real game until the player dies, the
-/// posted record, the menu again and the score table.
+/// posted record, the summary with the score already in the table, the menu again and the score panel.
 /// </summary>
 [Collection("Engine")]
 public sealed class WholeRunTests : IDisposable
@@ -183,19 +183,29 @@ public sealed class WholeRunTests : IDisposable
         Assert.Equal(JsonValueKind.Number, g.GetProperty("score").ValueKind);
         Assert.Equal(score, g.GetProperty("score").GetInt32());
 
-        // ---- the menu 2 s of real time after the death ----
-        StepUntil(() => Scenes.ActiveName == "Menu", Seconds(3), "the menu after the death");
+        // ---- the summary 2 s of real time after the death, where the menu used to load ----
+        var summary = build.Summary;
+        StepUntil(() => summary.Summary.IsShown, Seconds(3), "the summary after the death");
         double took = Time.RealTimeSinceStartup - deathAt;
         Assert.InRange(took, 2.0 - 0.1, 2.0 + 0.2);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0f, Time.TimeScale); // the game stands still under it
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), summary.Summary.scoreValue!.Text);
+        Assert.True(summary.Summary.newBest!.ActiveInHierarchy, "the first score of a fresh table is not called a new best");
+        Assert.Equal("1 molecule", summary.Summary.brokenValue!.Text);
+        // The score is in the table already, before any panel is opened.
+        Assert.Equal((score, 0, 0), (Prefs.GetInt("HighScoreValue"), Prefs.GetInt("ScoreTwoValue"), Prefs.GetInt("ScoreThreeValue")));
         StepUntil(() => log.Contains("All OK"), 3, "the upload's result in the log");
         Assert.Contains("Status Code: 200", log.Lines);
         Assert.Single(server.Requests);
 
+        Assert.True(engine.Ui.Click(summary.Menu), "the summary's menu button did not take the click");
+        StepUntil(() => Scenes.ActiveName == "Menu", 3, "the menu after the summary");
+        Assert.Equal(1f, Time.TimeScale);
+
         // ---- the score panel ----
         engine.Step();
         var scores = GameObject.Find(MenuScene.ScoreTableName)!.GetComponent<Score>()!;
-        Assert.Equal(0, Prefs.GetInt("HighScoreValue"));
+        Assert.Equal(score, Prefs.GetInt("HighScoreValue"));
         Assert.Null(GameObject.Find("App Popup Hor")); // no welcome pop-up on the second visit
         StepSeconds(MenuScene.TitleSeconds);
         engine.PressKey(Key.H);

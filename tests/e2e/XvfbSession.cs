@@ -94,6 +94,33 @@ internal sealed class XvfbSession : IDisposable
         Xdo("mouseup", "1");
     }
 
+    /// <summary>Rests the pointer on a point of the window (so that keys go to it), without a click.</summary>
+    public void MoveTo(long window, float x, float y) =>
+        Xdo("mousemove", "--window", window.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ((int)MathF.Round(x)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ((int)MathF.Round(y)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Presses and releases each key in turn (xdotool key names: "j", "Return", "Escape"), holding each for
+    /// <paramref name="holdSeconds"/>: the game reads the keys once a frame, so a press and release within one
+    /// frame would not be seen. One xdotool run for the whole sequence.
+    /// </summary>
+    public void Keys(double holdSeconds, double gapSeconds, params string[] keys)
+    {
+        var args = new List<string>();
+        string hold = holdSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+        string gap = gapSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string k in keys)
+        {
+            args.AddRange(new[] { "keydown", k, "sleep", hold, "keyup", k });
+            if (gapSeconds > 0) args.AddRange(new[] { "sleep", gap });
+        }
+        var psi = ChildProcess.Info("xdotool", args.ToArray());
+        display.Use(psi);
+        var r = ChildProcess.Run(psi, TimeSpan.FromSeconds(10 + keys.Length * (holdSeconds + gapSeconds) * 2));
+        if (r.ExitCode != 0) throw new InvalidOperationException($"xdotool key sequence failed ({r.ExitCode}): {r.StdOut}{r.StdErr}");
+    }
+
     /// <summary>
     /// Presses a key (an X key name such as "F11") into the window under the pointer and holds it down for several
     /// slow frames, as <see cref="Click"/> holds the button, so the game's once-a-frame look sees it.

@@ -7,10 +7,13 @@ namespace Dipole.Tests.Kit;
 /// A virtual X display (Xvfb, 1280x720, 24 bits, no access control) kept while it lives, for the real game's window.
 /// xvfb-run picks a free display number by looking at lock files, so two starts at the same moment (other tests,
 /// other checkouts on the machine) can pick the same one and one of them fails: a start tries again then.
+/// Xvfb resets when its last client disconnects, and a window opened during a reset makes raylib crash: the display
+/// keeps one connection of its own open while it lives, so the game, xdotool and the checks are never the last.
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
     private readonly Process server;
+    private IntPtr keeper;
 
     private VirtualDisplay(Process server, string name)
     {
@@ -37,7 +40,7 @@ internal sealed class VirtualDisplay : IDisposable
             if (line.Wait(TimeSpan.FromSeconds(15)) && line.Result is { Length: > 0 } name && name.StartsWith(':'))
             {
                 var display = new VirtualDisplay(p, name);
-                if (ChildProcess.PollUntil(display.Answers, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(50))) return display;
+                if (ChildProcess.PollUntil(display.Keep, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(50))) return display;
                 display.Dispose();
                 last = "the display did not answer";
                 continue;
@@ -64,7 +67,19 @@ internal sealed class VirtualDisplay : IDisposable
         return true;
     }
 
-    public void Dispose() => ChildProcess.Stop(server);
+    /// <summary>Opens the connection kept for the display's life; true once it is open.</summary>
+    private bool Keep()
+    {
+        if (keeper == IntPtr.Zero) keeper = XOpenDisplay(Name);
+        return keeper != IntPtr.Zero;
+    }
+
+    public void Dispose()
+    {
+        if (keeper != IntPtr.Zero) XCloseDisplay(keeper);
+        keeper = IntPtr.Zero;
+        ChildProcess.Stop(server);
+    }
 
     private static string StopAndReadError(Process p)
     {

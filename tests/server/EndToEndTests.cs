@@ -156,7 +156,12 @@ public sealed class EndToEndTests : IDisposable
         StepUntilAnswered(() => log.Count("Status Code: 200") >= posted, "the upload's answer");
         Assert.Equal(posted, log.Count("Status Code: 200"));
         Assert.False(log.Contains("Erro: "), string.Join("\n", log.Lines.Where(l => l.StartsWith("Erro: ", StringComparison.Ordinal))));
-        StepUntil(() => Scenes.ActiveName == "Menu", Seconds(4), "the menu after the death");
+        // The summary comes where the menu used to load; its Menu button goes back.
+        var summary = GameScene.LastBuild!.Summary;
+        StepUntil(() => summary.Summary.IsShown, Seconds(4), "the summary after the death");
+        Assert.Equal(score.ToString(CultureInfo.InvariantCulture), summary.Summary.scoreValue!.Text);
+        Assert.True(engine.Ui.Click(summary.Menu), "the summary's menu button did not take the click");
+        StepUntil(() => Scenes.ActiveName == "Menu", 3, "the menu after the summary");
         engine.Step(Seconds(MenuScene.TitleSeconds));
         return score;
     }

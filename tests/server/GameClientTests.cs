@@ -51,19 +51,19 @@ public sealed class GameClientTests
         Assert.Equal("S17", student.PlayerId);
     }
 
-    public static TheoryData<string, string?> Refusals => new()
+    public static TheoryData<string, string> Refusals => new()
     {
-        // case, what the student is shown (null: nothing, the answer is only logged)
+        // case, what the student is shown; a refused key is an error status: the check failed, and the log says why
         { "unknown code", GameEndpoints.NoSuchClass },
         { "empty code", GameEndpoints.NoSuchClass },
         { "full class", GameEndpoints.ClassFull },
-        { "wrong key", null },
-        { "no key", null },
+        { "wrong key", ClassCodeHandler.ServiceErrorNotice },
+        { "no key", ClassCodeHandler.ServiceErrorNotice },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task A_refused_registration_shows_the_student_why_or_is_only_logged_and_stores_nothing(string name, string? shown)
+    public async Task A_refused_registration_shows_the_student_why_and_stores_nothing(string name, string shown)
     {
         await using ServerHost server = await ServerHost.StartAsync();
         ClassSummary c = await server.CreateClassAsync(capacity: 1);
@@ -86,10 +86,10 @@ public sealed class GameClientTests
         rig.Submit(code);
         rig.StepUntilHandled();
 
-        Assert.Equal(shown == null ? Array.Empty<string>() : new[] { shown }, rig.Toasts);
+        Assert.Equal(new[] { shown }, rig.Toasts);
         Assert.Equal("na", PlayerInfo.player!.GetClassCode());
         Assert.Equal(code, rig.CodeField.Text);
-        if (shown == null) Assert.Contains("HTTP/1.1 403 Forbidden", rig.Logs.Lines);
+        if (name.EndsWith("key", StringComparison.Ordinal)) Assert.Contains("HTTP/1.1 403 Forbidden", rig.Logs.Lines);
         Assert.DoesNotContain(await server.Store.RosterAsync(c.Id), r => r.PlayerId == "S17");
     }
 

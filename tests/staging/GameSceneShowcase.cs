@@ -7,7 +7,10 @@ namespace Dipole.Staging;
 /// "shots", "battle" or "death" stages that moment a few seconds in; "card" breaks the first molecule, "bossnext" the
 /// ninth (so the boss title shows) and "levelup" the boss of level 1 (so level 2 comes next), then hold the moment between two molecules (the card, and for
 /// "levelup" the level banner) 1.2 s after the defeat, whatever the frame rate, and end the run a few frames later.
-/// "tutorialattack" (a game with the tutorial still to do) moves the tutorial on to its attacking step. "attack:K[:LEVEL[:HOLD]]" has the first
+/// "tutorialattack" (a game with the tutorial still to do) moves the tutorial on to its attacking step. "pause" opens
+/// the pause view, "endgame" asks the end-game button's question, and "victory" shows the summary of a won game (a
+/// made-up score); "lastlife" leaves the player one point of health, never healed, once a molecule has broken.
+/// "attack:K[:LEVEL[:HOLD]]" has the first
 /// molecule of level LEVEL (default 1) run attack K (0-9) once, 0.2 s after the start-up pause, and nothing else;
 /// with HOLD, game time stops HOLD seconds (real time) into the attack, so that a picture taken any time later
 /// shows that moment whatever the frame rate. <see cref="Install"/> applies a mode to every build of the scene
@@ -16,7 +19,7 @@ namespace Dipole.Staging;
 internal sealed class GameSceneShowcase : Behaviour
 {
     /// <summary>The modes besides "attack:K[:LEVEL[:HOLD]]".</summary>
-    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death", "card", "bossnext", "levelup", "tutorialattack" };
+    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death", "card", "bossnext", "levelup", "tutorialattack", "pause", "endgame", "victory", "lastlife" };
 
     /// <summary>Real seconds after load at which "card" and "levelup" break the molecule: past its start-up pause.</summary>
     public const float BreakAt = Jelly.StartUpPause + 0.6f;
@@ -27,7 +30,7 @@ internal sealed class GameSceneShowcase : Behaviour
     public string Mode = "";
     private GameSceneRefs? refs;
     private float clock;
-    private bool staged, titled, died;
+    private bool staged, titled, died, viewed;
     private float nextShot;
     private int shots;
     private float brokeAt = -1f;
@@ -119,6 +122,14 @@ internal sealed class GameSceneShowcase : Behaviour
             died = true;
             refs.Rig.Controller.playerHealth = 0;
         }
+        if (!viewed && clock > 3.5f) StageView();
+        // After the first molecule breaks the player is on its last point and does not heal, so the next hit ends
+        // the game: a window test plays to a death without waiting on how often the drawn attacks hit.
+        if (Mode == "lastlife" && refs.LevelManager.moleculesDefeated > 0 && refs.Rig.Controller.playerHealth > 0)
+        {
+            refs.Rig.Controller.playerHealth = 1;
+            refs.Rig.Controller.healthRegenTimer = PlayerController.HealthRegenInterval;
+        }
         if (Mode == "attack") StageAttack();
         if (Mode is "card" or "bossnext" or "levelup") StageBreak();
         if (Mode == "battle" && clock > 3.5f && clock >= nextShot)
@@ -148,6 +159,32 @@ internal sealed class GameSceneShowcase : Behaviour
             Time.TimeScale = 0f;    // and the banner and the molecule's last shots stand still
         }
         if (betweenHeld && ++framesHeld == HeldFramesBeforeQuit) Engine.Current?.Quit();
+    }
+
+    /// <summary>The views over a game, once the HUD has come in.</summary>
+    private void StageView()
+    {
+        var r = refs!;
+        switch (Mode)
+        {
+            case "pause":
+                viewed = true;
+                r.Pause.Toggle.Pause();
+                break;
+            case "endgame":
+                viewed = true;
+                r.EndGame.Question.Open();
+                break;
+            case "victory":
+                viewed = true;
+                r.Rig.Controller.score = 5250;
+                r.LevelManager.moleculesDefeated = 70;
+                r.LevelManager.timePlayed = 1834f;
+                r.LevelManager.level = 8;
+                r.LevelManager.lastMoleculeTitle = SceneMoleculeSource.Sets[6][9].Name; // the level-7 boss
+                r.Summary.Summary.ShowVictory(canContinue: true);
+                break;
+        }
     }
 
     /// <summary>Holds off the molecule's own attacks, starts the chosen one, and stops the clock at the hold moment.</summary>

@@ -5,7 +5,8 @@ namespace Dipole;
 
 /// <summary>
 /// Builds the scene "Game": the arena, the player rig, the molecule sets and every template they use, the HUD with
-/// the thumb controls, the tutorial panel, and the level manager that runs the match.
+/// the thumb controls, the tutorial panel, the views over a game (pause, the question before ending it, the summary
+/// after it), and the level manager that runs the match.
 /// </summary>
 public static class GameScene
 {
@@ -40,6 +41,11 @@ public static class GameScene
         roots.Add(tutorial.Canvas.GameObject);
         var fade = BuildFade();
         roots.Add(fade.GameObject);
+        var pause = new PauseView();
+        roots.Add(pause.Canvas.GameObject);
+        var endGame = new EndGameQuestionView(pause.Canvas);
+        var summary = new SummaryView();
+        roots.Add(summary.Canvas.GameObject);
 
         rig.BuildCameraController(hud.BossTitle, hud.BossSubtitle);
         rig.Controller.reticleImage = hud.Reticle;
@@ -58,8 +64,15 @@ public static class GameScene
         ui.shootPrompt = hud.ShootPrompt;
         ui.scoreBoard = hud.ScoreBoard;
         hud.BuildAnimations(ui, tutorial.Animations);
-        hud.ScoreBoard.OnClick.AddListener(ui.ScorePressed);
-        hud.ScoreBoard.OnClick.AddListener(OpenScoreboard);
+        var keys = BuildHudKeys(hud);
+        pause.Toggle.hudKeys = keys;
+        hud.PauseButton.OnClick.AddListener(pause.Toggle.Toggle);
+        endGame.Question.hudKeys = keys;
+        endGame.Question.functions = ui; // its yes stores "ScoreButtonPressed", so the menu opens on the score table
+        hud.ScoreBoard.OnClick.AddListener(endGame.Question.Open);
+        summary.Summary.hudKeys = keys;
+        summary.Summary.pause = pause.Toggle;
+        summary.Summary.question = endGame.Question;
         tutorial.ProceedButton.OnClick.AddListener(ui.StartGame); // it also lifts a pause it made, so level 1 never starts frozen
         tutorial.TryAgainButton.OnClick.AddListener(ui.TryAgain);
         BindShots(hud, rig.Controller);
@@ -81,6 +94,7 @@ public static class GameScene
         lm.healthSlider = hud.HealthSlider;
         lm.positiveClip = hud.PositiveClip;
         lm.negativeClip = hud.NegativeClip;
+        lm.summary = summary.Summary;
 
         var bar = managerObject.AddComponent<MoleculeHealthBar>();
         bar.levelScript = lm;
@@ -102,7 +116,7 @@ public static class GameScene
         roots.Add(swipe);
         swipe.AddComponent<ActionSwipe>().playerControllerScript = rig.Controller;
 
-        LastBuild = new GameSceneRefs(roots, rig, hud, tutorial, lm, sets, pictures, shots, hazards);
+        LastBuild = new GameSceneRefs(roots, rig, hud, tutorial, lm, sets, pictures, shots, hazards, pause, endGame, summary);
         Built?.Invoke(LastBuild);
     }
 
@@ -256,8 +270,12 @@ public static class GameScene
         // The dodge controls (LeftDodge/RightDodge) start their dodge themselves when pressed.
     }
 
-    private static void OpenScoreboard()
+    /// <summary>The HUD's key bindings and its Shift-arrow and stick presses, switched off while a view over the game holds them.</summary>
+    private static HudKeys BuildHudKeys(Hud hud)
     {
-        if (SceneController.instance.IsAlive()) SceneController.instance!.LoadScene(SceneNames.Menu);
+        var keys = hud.Canvas.GameObject.AddComponent<HudKeys>();
+        hud.Canvas.GameObject.GetComponentsInChildren(keys.keys);
+        keys.controlBindings = hud.Controls.GetComponent<ControlBindings>();
+        return keys;
     }
 }

@@ -69,10 +69,45 @@ public static class GameTexts
     public const string ProceedText = "You know how charges attract. Time to take on real molecules.";
     public const string ProceedButton = "Start level 1";
     public const string EndGameTitle = "You beat level 7!";
-    public const string EndGameText = "Brilliant chemistry! Every boss molecule has fallen. Your score has been saved.";
-    public const string MenuButton = "Back to menu";
-    public const string KeepPlayingButton = "Keep playing";
     public const string ShootPrompt = "\u2212 shots for + atoms, + shots for \u2212 atoms";
+
+    // The summary after a game.
+    public const string SummaryTitle = "Game over";
+    public const string SummaryGameOverText = "Out of health. Every experiment teaches you something!";
+    public const string SummaryVictoryText = "Brilliant chemistry! Every boss molecule has fallen.";
+    public const string SummaryScoreLabel = "SCORE", SummaryReachedLabel = "REACHED", SummaryMoleculeLabel = "MOLECULE";
+    public const string SummaryBrokenLabel = "BROKEN", SummaryTimeLabel = "TIME PLAYED";
+    public const string SummaryNewBest = "New best!";
+    public const string SummaryReached = "Level {0}, molecule {1} of 10";
+    public const string SummaryLastMolecule = "Level 8, the last molecule";
+    public const string SummaryAllLevels = "All seven levels and their bosses";
+    public const string SummaryOneMolecule = "1 molecule";
+    public const string SummaryMolecules = "{0} molecules";
+    public const string PlayAgainButton = "Play again (Enter)";
+    public const string SummaryMenuButton = "Menu (Esc)";
+    public const string KeepPlayingButton = "Keep playing (Space)";
+
+    // The pause view.
     public const string PausedTitle = "Paused";
     public const string ResumeButton = "Resume (Esc)";
+    public const string RestartButton = "Restart (R)";
+    public const string QuitToMenuButton = "Quit to menu (M)";
+    public const string PauseSoundLabel = "Sound effects";
+    public const string PauseMusicLabel = "Music";
+    public const string ControlsTitle = "Controls";
+
+    /// <summary>The controls, one line per device (the README's controls table says the same).</summary>
+    public static readonly string[] ControlLines =
+    {
+        "Keyboard: A / D or \u2190 / \u2192 run, Q / E or Shift + arrow dodge, J or Z fires \u2212, K or X fires +, Esc pauses, F11 full screen",
+        "Gamepad: d-pad or left stick runs, LB / RB dodge, X fires \u2212, B fires +, Start pauses",
+        "Touch: hold \u25C0 \u25B6 to run, tap DODGE, tap \u2212 and + to fire, II pauses",
+        "Here: Esc or Start resumes, R or Y restarts, M or Back quits to the menu",
+    };
+
+    // The HUD's end-game button and its question.
+    public const string EndGameButton = "END GAME";
+    public const string EndGameQuestion = "End this game? Your score goes into the high-score table.";
+    public const string EndGameYes = "End game (Enter)";
+    public const string EndGameNo = "Keep playing (Esc)";
 }

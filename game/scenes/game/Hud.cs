@@ -6,8 +6,8 @@ namespace Dipole;
 /// <summary>
 /// The heads-up display: score and time, player health (a slider counting health lost, pictures by
 /// <see cref="PlayerHealthSlider"/>), the molecule's health bar with its picture, level and molecule counter,
-/// the charge indicators, the reticle, the pause and scoreboard buttons, the boss title and the six thumb
-/// controls with their key and gamepad bindings.
+/// the charge indicators, the reticle, the pause and end-game (scoreboard) buttons, the boss title and the six
+/// thumb controls with their key and gamepad bindings. The pause view is <see cref="PauseView"/>.
 /// </summary>
 public sealed class Hud
 {
@@ -32,7 +32,6 @@ public sealed class Hud
     public GameObject Reticle { get; private set; } = null!;
     public Button PauseButton { get; private set; } = null!;
     public Button ScoreBoard { get; private set; } = null!;
-    public GameObject PausePanel { get; private set; } = null!;
     public UiText BossTitle { get; private set; } = null!;
     public UiText BossSubtitle { get; private set; } = null!;
 
@@ -76,7 +75,6 @@ public sealed class Hud
         BuildBossTitle(root);
         BuildLevelBanner(root);
         BuildFactCard(root);
-        BuildPause(root);
     }
 
     private void BuildScore(RectTransform parent)
@@ -176,7 +174,12 @@ public sealed class Hud
     {
         PauseButton = UiBuild.Button(parent, "Pause Button", "II", H.PauseButton, Palette.HudControl, H.PauseGlyphFont);
         PauseButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Escape, PadButton.Start);
-        ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", "\u2605", H.ScoreBoardButton, Palette.HudControl, H.ScoreBoardGlyphFont);
+        // It ends the game (after a question) and opens the score table: it says so, under a trophy.
+        ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", GameTexts.EndGameButton, H.ScoreBoardButton, Palette.HudControl, H.ScoreBoardLabelFont);
+        ScoreBoard.GameObject.GetComponentInChildren<UiText>()!.RectTransform.Place(UiAnchor.Bottom, H.ScoreBoardLabel.Position, H.ScoreBoardLabel.Size);
+        var trophy = UiBuild.Node(ScoreBoard.RectTransform, "Trophy", H.ScoreBoardTrophy).GameObject.AddComponent<UiImage>();
+        trophy.Image = TrophyPicture.Create();
+        trophy.RaycastTarget = false;
     }
 
     private void BuildBossTitle(RectTransform root)
@@ -340,22 +343,6 @@ public sealed class Hud
         animator.Controller = c;
         animator.Enabled = false; // switched on when the HUD has come in
         return animator;
-    }
-
-    private void BuildPause(RectTransform root)
-    {
-        var panel = UiBuild.Stretch(root, "Pause Panel");
-        var dim = panel.GameObject.AddComponent<UiImage>();
-        dim.Color = Palette.PauseDim;
-        var box = UiBuild.Panel(panel, "Box", H.PauseBox, Palette.PauseBox).RectTransform;
-        UiBuild.Text(box, "Title", GameTexts.PausedTitle, H.PauseTitleFont, Palette.HudText, H.PauseTitle);
-        var resume = UiBuild.Button(box, "Resume", GameTexts.ResumeButton, H.ResumeButton, Palette.ResumeButton);
-        PausePanel = panel.GameObject;
-        var toggle = Canvas.GameObject.AddComponent<PauseToggle>();
-        toggle.pausePanel = PausePanel;
-        PauseButton.OnClick.AddListener(toggle.Toggle);
-        resume.OnClick.AddListener(toggle.Toggle);
-        PausePanel.SetActive(false);
     }
 
     /// <summary>

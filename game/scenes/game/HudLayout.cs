@@ -26,9 +26,9 @@ internal static class HudLayout
 
     // Type sizes.
     public const float LabelFont = 30f, NumberFont = 62f, CounterFont = 52f, HintFont = 28f, PromptFont = 40f;
-    public const float ButtonFont = 44f, PauseGlyphFont = 40f, ScoreBoardGlyphFont = 44f;
+    public const float ButtonFont = 44f, PauseGlyphFont = 40f, ScoreBoardLabelFont = 24f;
     public const float ControlGlyphFont = 96f, DodgeGlyphFont = 40f, ShotGlyphFont = 150f, ShootPromptFont = 30f;
-    public const float BossTitleFont = 100f, BossSubtitleFont = 36f, PauseTitleFont = 80f;
+    public const float BossTitleFont = 100f, BossSubtitleFont = 36f;
     public const float DialogTitleFont = 76f, DialogBodyFont = 40f, HealthPromptFont = 32f;
 
     // Score and time, top left.
@@ -61,7 +61,9 @@ internal static class HudLayout
 
     // Pause and scoreboard buttons, top right.
     public static readonly UiPlace PauseButton = new(TopRight, -Margin, -Margin, 124, 68);
-    public static readonly UiPlace ScoreBoardButton = new(TopRight, -Margin, -Margin - 82, 124, 68);
+    public static readonly UiPlace ScoreBoardButton = new(TopRight, -Margin, -Margin - 82, 124, 104);
+    public static readonly UiPlace ScoreBoardTrophy = new(Top, 0, -6, 58, 58);
+    public static readonly UiPlace ScoreBoardLabel = new(Bottom, 0, 4, 120, 34);
 
     /// <summary>How far above its place the top bar starts its slide in.</summary>
     public static readonly Vector2 TopBarEntry = new(0, 260);
@@ -115,16 +117,11 @@ internal static class HudLayout
     /// <summary>The reticle; the scene moves it over the molecule as the camera sees it.</summary>
     public static readonly UiPlace Reticle = new(Center, 0, 0, 520, 520);
 
-    // The pause screen.
-    public static readonly UiPlace PauseBox = new(Center, 0, 0, 640, 330);
-    public static readonly UiPlace PauseTitle = new(Top, 0, -30, 600, 110);
-    public static readonly UiPlace ResumeButton = new(Bottom, 0, 40, 440, 110);
-
     // A button's label inside its rounded box.
     public const float ButtonLabelPadding = 8f;
 
     // The tutorial's prompt box, at the right of the view, clear of the molecule, the player and the controls.
-    public static readonly UiPlace TutorialBox = new(TopRight, -Margin, -200, 600, 330);
+    public static readonly UiPlace TutorialBox = new(TopRight, -Margin, -230, 600, 330);
     public const float TutorialTextPadding = 26f;
 
     // The tutorial manager's dialogs (try again, proceed, the end of the game), over everything.
@@ -132,8 +129,6 @@ internal static class HudLayout
     public static readonly UiPlace DialogTitle = new(Top, 0, -28, 940, 100);
     public static readonly UiPlace DialogBody = new(Top, 0, -140, 880, 150);
     public static readonly UiPlace DialogButton = new(Bottom, 0, 34, 420, 110);
-    public static readonly UiPlace DialogLeftButton = new(Bottom, -220, 34, 400, 110);
-    public static readonly UiPlace DialogRightButton = new(Bottom, 220, 34, 400, 110);
 
     // The health warning, beside the health bar, over a running game.
     public static readonly UiPlace HealthPrompt = new(TopLeft, Margin, -Margin - 300, 560, 150);

@@ -6,7 +6,8 @@ namespace Dipole;
 /// <summary>
 /// The tutorial's UI: the prompt box (the <see cref="Tutorial"/> object, with its states "Tutorial" and
 /// "TutorialEnd" that show the step's text), and the prompt panel of the <see cref="TutorialManager"/>: try again,
-/// proceed to level 1, the health warning and the end-of-game victory panel.
+/// proceed to level 1 and the health warning. Its state "EndGame" marks the game's end at level 8; what the
+/// student sees then is the summary (<see cref="SummaryView"/>).
 /// </summary>
 public sealed class TutorialPanel
 {
@@ -30,11 +31,8 @@ public sealed class TutorialPanel
     public GameObject TryAgainPrompt { get; }
     public GameObject ProceedPrompt { get; }
     public GameObject HealthPrompt { get; }
-    public GameObject EndGamePanel { get; }
     public Button TryAgainButton { get; }
     public Button ProceedButton { get; }
-    public Button MenuButton { get; }
-    public Button KeepPlayingButton { get; }
 
     public TutorialPanel(GameObject bottomUi)
     {
@@ -88,12 +86,8 @@ public sealed class TutorialPanel
         ProceedButton = UiBuild.Button(proceedBox, "Proceed Button", GameTexts.ProceedButton, H.DialogButton, Palette.ProceedButton);
         ProceedButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
         TryAgainButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
-        EndGamePanel = Dialog(promptPanel, "End Game", GameTexts.EndGameTitle, GameTexts.EndGameText, Palette.EndGameBox, out var endBox);
-        MenuButton = UiBuild.Button(endBox, "Menu Button", GameTexts.MenuButton, H.DialogLeftButton, Palette.BackToMenuButton);
-        KeepPlayingButton = UiBuild.Button(endBox, "Keep Playing Button", GameTexts.KeepPlayingButton, H.DialogRightButton, Palette.KeepPlayingButton);
         TryAgainPrompt.SetActive(false);
         ProceedPrompt.SetActive(false);
-        EndGamePanel.SetActive(false);
         PromptPanel.SetActive(false);
 
         // The health warning stands on its own, beside the health bar, over a running game. It times its own
@@ -115,21 +109,7 @@ public sealed class TutorialPanel
         Manager.playerHealthPrompt = HealthPrompt;
         ManagerAnimator = managerObject.AddComponent<Animator>();
         Manager.tutorialAnimators = ManagerAnimator;
-        ManagerAnimator.Controller = BuildManagerController(tryBox, proceedBox, endBox);
-
-        MenuButton.OnClick.AddListener(BackToMenu);
-        var prompt = PromptPanel;
-        var endPanel = EndGamePanel;
-        KeepPlayingButton.OnClick.AddListener(() =>
-        {
-            endPanel.SetActive(false);
-            prompt.SetActive(false);
-        });
-    }
-
-    private static void BackToMenu()
-    {
-        if (SceneController.instance.IsAlive()) SceneController.instance!.LoadScene(SceneNames.Menu);
+        ManagerAnimator.Controller = BuildManagerController(tryBox, proceedBox);
     }
 
     private static GameObject Dialog(RectTransform parent, string name, string title, string body, Color32 color, out RectTransform box)
@@ -153,7 +133,7 @@ public sealed class TutorialPanel
         return c;
     }
 
-    private AnimatorController BuildManagerController(RectTransform tryBox, RectTransform proceedBox, RectTransform endBox)
+    private AnimatorController BuildManagerController(RectTransform tryBox, RectTransform proceedBox)
     {
         var c = new AnimatorController();
         c.AddState(PromptRest, 0.1f);
@@ -163,10 +143,7 @@ public sealed class TutorialPanel
         tryAgain.RectScale(tryBox).Key(0, new Vector2(0.6f)).Key(0.3f, new Vector2(1.05f)).Key(0.5f, Vector2.One);
         // The first enemy hit asks for this state; the warning it goes with runs on its own animator.
         c.AddState(HealthPromptState, 0f).SetNext(PromptRest);
-        var end = c.AddState(EndGame, 0.6f).SetNext(PromptRest);
-        end.Active(PromptPanel).Key(0, true);
-        end.Active(EndGamePanel).Key(0, true);
-        end.RectScale(endBox).Key(0, new Vector2(0.5f)).Key(0.35f, new Vector2(1.06f)).Key(0.6f, Vector2.One);
+        c.AddState(EndGame, 0.6f).SetNext(PromptRest);
         c.DefaultState = PromptRest;
         return c;
     }

@@ -4,8 +4,9 @@ namespace Dipole;
 
 /// <summary>
 /// The menu's ID canvas: the class-code panel and the student-ID panel, each behind a round "+" button that turns
-/// while the panel's input slides out from under it. The class-code panel has the waiting spinner beside its
-/// submit button. The menu shows and hides the returned root.
+/// while the panel's input slides out from under it; beside the button its caption names the linked class code or
+/// the saved student ID once there is one. The class-code panel has the waiting spinner beside its submit button.
+/// In a field Enter submits. The menu shows and hides the returned root.
 /// </summary>
 public static class IdCanvasBuilder
 {
@@ -29,22 +30,25 @@ public static class IdCanvasBuilder
         var root = parent.CreateChild(RootName);
         root.Place(UiAnchor.TopLeft, new Vector2(32f, -32f), new Vector2(SlotLeft + SlotSize.X, 2 * RowHeight + RowGap));
 
-        var classPanel = Row(root, ClassCodePanelName, 0, "Join your class", "Class code", "Join", isClassCode: true,
-            out ActivateClassCode classButton, out UiImage? spinner);
+        var classPanel = Row(root, ClassCodePanelName, 0, MenuTexts.ClassCaption, MenuTexts.ClassCodePlaceholder, MenuTexts.JoinLabel, isClassCode: true,
+            out ActivateClassCode classButton, out UiImage? spinner, out UiText classCaption);
         var handler = classPanel.GameObject.GetComponent<ClassCodeHandler>()!;
         handler.animateInput = classButton;
         handler.progressDisplay = spinner;
+        handler.caption = classCaption;
 
-        var idPanel = Row(root, StudentIdPanelName, 1, "Your student ID", "Student ID", "Save", isClassCode: false,
-            out ActivateClassCode idButton, out _);
-        idPanel.GameObject.GetComponent<StudentIDHandler>()!.animateInput = idButton;
+        var idPanel = Row(root, StudentIdPanelName, 1, MenuTexts.StudentIdCaption, MenuTexts.StudentIdPlaceholder, MenuTexts.SaveLabel, isClassCode: false,
+            out ActivateClassCode idButton, out _, out UiText idCaption);
+        var idHandler = idPanel.GameObject.GetComponent<StudentIDHandler>()!;
+        idHandler.animateInput = idButton;
+        idHandler.caption = idCaption;
         return root;
     }
 
     // Children in this order: caption (under everything), the slot with the sliding input (its field and submit
     // button are the first ones among the panel's children), and the turning button on top.
     private static RectTransform Row(RectTransform root, string name, int index, string caption, string placeholder, string submitLabel,
-        bool isClassCode, out ActivateClassCode toggle, out UiImage? spinner)
+        bool isClassCode, out ActivateClassCode toggle, out UiImage? spinner, out UiText captionText)
     {
         var row = root.CreateChild(name);
         row.Place(UiAnchor.TopLeft, new Vector2(0f, -index * (RowHeight + RowGap)), new Vector2(SlotLeft + SlotSize.X, RowHeight));
@@ -53,7 +57,7 @@ public static class IdCanvasBuilder
         else row.GameObject.AddComponent<StudentIDHandler>();
         bool withSpinner = isClassCode;
 
-        var captionText = MenuUi.Label(row, name + " Caption", caption, 34f, TextAlign.Left);
+        captionText = MenuUi.Label(row, name + " Caption", caption, 34f, TextAlign.Left);
         captionText.RectTransform.Place(UiAnchor.Left, new Vector2(SlotLeft + 8f, 0f), new Vector2(SlotSize.X, 60f));
 
         var slot = row.CreateChild(name + " Slot");

@@ -26,6 +26,10 @@ internal static class MenuPanelLayout
     public static readonly UiPlace TipText = new(BottomLeft, 120, 8, 1350, 84);
     public const float TipFont = 30f;
 
+    /// <summary>The home view's Quit button, in the corner right of the tip card.</summary>
+    public static readonly UiPlace QuitButton = new(BottomRight, -30, 30, 180, 100);
+    public const float QuitFont = 32f;
+
     /// <summary>The spot of the home view's key relays: off the board, so no tap reaches them.</summary>
     public static readonly UiPlace KeyRelay = new(Bottom, 0, -200, 10, 10);
 

@@ -7,8 +7,8 @@ namespace Dipole;
 
 /// <summary>
 /// The scene "Menu": the lab room (<see cref="MenuLab"/>) seen through a camera that turns between the home view,
-/// the settings panel and the score panel; the home view's title, hints, tip and pop-up; the ID canvas; the
-/// menu's animation controller ("TitleEnter", "ScoreCamera", "MenuToGame").
+/// the settings panel and the score panel; the home view's title, hints, tip, pop-up and Quit button (Esc, after a
+/// question); the ID canvas; the menu's animation controller ("TitleEnter", "ScoreCamera", "MenuToGame").
 /// </summary>
 public static class MenuScene
 {
@@ -18,6 +18,8 @@ public static class MenuScene
     public const string HomeCanvasName = "Home Canvas";
     public const string IdCanvasName = "ID Canvas";
     public const string ScoreTableName = "Score Table";
+    public const string QuitButtonName = "Quit Button";
+    public const string QuitQuestionName = "Quit Question";
     public const string IdleState = "Idle";
     public const float TitleSeconds = 1.4f;
     public const float ScoreCameraSeconds = 1.2f;
@@ -81,6 +83,7 @@ public static class MenuScene
         scoreButton.scoreCanvas = scorePanel.Canvas;
 
         AddRelays(home, play, settings, scoreButton);
+        BuildQuit(home, menu);
         BuildPopUps(home.Anchor.blockers);
         var fade = BuildFade();
         menuAnimator.Controller = BuildController(camObject.Transform, home, fade, menu);
@@ -216,6 +219,20 @@ public static class MenuScene
         Relay(home, "Play Key", play, Key.Enter, PadButton.South, Key.Space);
         Relay(home, "Settings Key", settings, Key.S, PadButton.Select, Key.O);
         Relay(home, "Scores Key", score, Key.H, PadButton.North);
+    }
+
+    /// <summary>
+    /// The home view's Quit button and Esc: both ask first, on a canvas of their own over the ID panels and the
+    /// pop-ups; while the question is asked the home view's keys are off.
+    /// </summary>
+    private static void BuildQuit(Home home, MenuBehaviours menu)
+    {
+        var quit = B.MakeButton(home.Board, QuitButtonName, MenuTexts.QuitLabel, P.QuitButton, Palette.MenuButton, P.QuitFont);
+        var canvas = Canvas.Create("Quit Canvas", sortOrder: 6);
+        var question = ConfirmDialog.Build(canvas.RectTransform, QuitQuestionName, MenuTexts.QuitQuestion, menu.Quit);
+        quit.OnClick.AddListener(question.Open);
+        home.Anchor.keys.Add(B.BindKey(quit, Key.Escape, PadButton.East));
+        home.Anchor.blockers.Add(question.Root);
     }
 
     private static void Relay(Home home, string name, Behaviour target, Key key, PadButton pad, Key alt = Key.None)

@@ -9,9 +9,24 @@ public static class MenuTexts
     public const string SettingsLabel = "Settings";
     public const string ScoresLabel = "Scores";
     public const string HomeHint = "Tap the glowing flask to play";
-    public const string KeyHint = "Enter: play     S: settings     H: scores";
+    public const string KeyHint = "Enter: play     S: settings     H: scores     Esc: quit";
+    public const string QuitLabel = "Quit (Esc)";
+    public const string QuitQuestion = "Quit Dipole? Your settings and scores are kept.";
 
     public const string TipHeading = "Tip";
+
+    // The ID panels: their captions before and after a class code or student ID is stored.
+    public const string ClassCaption = "Join your class";
+    public const string LinkedClassCaption = "Class: {0}";
+    public const string StudentIdCaption = "Your student ID";
+    public const string SavedStudentIdCaption = "Student ID: {0}";
+    public const string ClassCodePlaceholder = "Class code";
+    public const string StudentIdPlaceholder = "Student ID";
+    public const string JoinLabel = "Join";
+    public const string SaveLabel = "Save";
+
+    /// <summary>The longest stored value a caption shows whole; a longer one is cut.</summary>
+    public const int CaptionValueLength = 20;
     public const string CloseGlyph = "\u00D7";
 
     public const string PopUpName = "Dash";

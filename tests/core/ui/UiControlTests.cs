@@ -204,6 +204,107 @@ public class UiControlTests
         Assert.InRange(caret.Y, text.Y, text.Y + text.H);
     }
 
+    /// <summary>Presses <paramref name="key"/> with Ctrl held for one frame.</summary>
+    private static void PressWithControl(Engine engine, Key key)
+    {
+        engine.Input.SetKey(Key.LeftControl, true);
+        PressKey(engine, key);
+        engine.Input.SetKey(Key.LeftControl, false);
+        engine.Step();
+    }
+
+    // Each step: a key (or "type:TEXT", "ctrl+a"), then the text and the caret after it. "😀" is one character in two UTF-16 units.
+    public static TheoryData<string, string, string[]> Edits => new()
+    {
+        { "AB12", "caret moves, typing goes in at it", new[] { "Left", "AB1|2", "Left", "AB|12", "type:x", "ABx|12", "Home", "|ABx12", "type:>", ">|ABx12", "End", ">ABx12|" } },
+        { "AB12", "Backspace and Delete at the caret", new[] { "Home", "|AB12", "Delete", "|B12", "Right", "B|12", "Backspace", "|12", "Backspace", "|12" } },
+        { "AB12", "Ctrl+A then typing replaces it all", new[] { "ctrl+a", "AB12|", "type:Q", "Q|" } },
+        { "AB12", "Ctrl+A then Backspace clears it", new[] { "ctrl+a", "AB12|", "Backspace", "|" } },
+        { "AB12", "Ctrl+A then an arrow ends the selection at that side", new[] { "ctrl+a", "AB12|", "Left", "|AB12", "ctrl+a", "AB12|", "Right", "AB12|" } },
+        { "a\U0001F600b", "a pair is one step and one deletion", new[] { "Left", "a\U0001F600|b", "Left", "a|\U0001F600b", "Delete", "a|b" } },
+        { "", "arrows at the ends stay put", new[] { "Left", "|", "Right", "|", "Home", "|", "End", "|" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void InputField_EditsAtTheCaret(string start, string what, string[] steps)
+    {
+        using var engine = Engine.CreateHeadless();
+        var field = MakeField(Canvas.Create("Id"), out _, limit: 8);
+        field.Text = start;
+        engine.Step();
+        field.Select();
+        Assert.Equal(start.Length, field.CaretPosition); // the caret starts at the end
+        for (int i = 0; i < steps.Length; i += 2)
+        {
+            string step = steps[i];
+            if (step.StartsWith("type:", StringComparison.Ordinal)) Type(engine, step["type:".Length..]);
+            else if (step == "ctrl+a") PressWithControl(engine, Key.A);
+            else PressKey(engine, Enum.Parse<Key>(step));
+            string shown = field.Text.Insert(field.CaretPosition, "|");
+            Assert.True(steps[i + 1] == shown, $"{what}: after {step} the field is '{shown}', not '{steps[i + 1]}'");
+            Assert.True(field.IsFocused, what);
+        }
+    }
+
+    [Fact]
+    public void InputField_LimitKeepsPairsWhole_EnterSubmitsEscapeDoesNot()
+    {
+        using var engine = Engine.CreateHeadless();
+        var field = MakeField(Canvas.Create("Id"), out var rt, limit: 4);
+        var submitted = new List<string>();
+        var ended = new List<string>();
+        field.OnSubmit.AddListener(submitted.Add);
+        field.OnEndEdit.AddListener(ended.Add);
+        engine.Step();
+
+        engine.Tap(rt.Center());
+        Type(engine, "abc\U0001F600"); // room for one unit only: the pair is left out whole
+        Assert.Equal("abc", field.Text);
+        engine.Input.AddTyped('\uD83D'); // half a pair alone is no text
+        Type(engine, "d");
+        Assert.Equal("abcd", field.Text);
+        PressKey(engine, Key.Escape);
+        Assert.Equal(new[] { "abcd" }, ended);
+        Assert.Empty(submitted);
+
+        field.Text = "x\U0001F600\U0001F600";
+        Assert.Equal("x\U0001F600", field.Text); // a text set from outside is cut before the pair too
+        engine.Tap(rt.Center());
+        PressKey(engine, Key.Enter);
+        Assert.False(field.IsFocused);
+        Assert.Equal(new[] { "x\U0001F600" }, submitted);
+        Assert.Equal(2, ended.Count); // Enter ends the edit as well, once
+    }
+
+    [Fact]
+    public void InputField_FocusShowsAnOutline_AndASelectionIsHighlightedBehindTheText()
+    {
+        using var engine = Engine.CreateHeadless();
+        var field = MakeField(Canvas.Create("Id"), out _);
+        field.Text = "AB12";
+        engine.Step();
+        Assert.Empty(Draws(engine, UiDrawKind.RectOutline));
+
+        field.Select();
+        engine.Step();
+        var ring = Assert.Single(Draws(engine, UiDrawKind.RectOutline));
+        Assert.Equal(field.FocusColor, ring.Color);
+        var box = Draws(engine, UiDrawKind.Rect).First();
+        Assert.True(ring.W > box.W && ring.H > box.H, "the outline lies round the field");
+
+        PressWithControl(engine, Key.A);
+        var span = engine.Frame.Ui.AsSpan().ToArray();
+        int highlight = Array.FindIndex(span, d => d.Kind == UiDrawKind.Rect && d.Color == field.SelectionColor);
+        int text = Array.FindIndex(span, d => d.Kind == UiDrawKind.Text);
+        Assert.True(highlight >= 0 && highlight < text, "the selection is drawn, under the text");
+        Assert.Equal(engine.Platform.MeasureText("AB12", span[text].FontSize), span[highlight].W, 1f);
+
+        field.Deselect();
+        engine.Step();
+        Assert.Empty(Draws(engine, UiDrawKind.RectOutline));
+    }
+
     [Fact]
     public void Slider_ValueIsClampedToItsMaximum_AndFollowsTheFinger()
     {

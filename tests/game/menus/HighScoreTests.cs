@@ -181,4 +181,62 @@ public sealed class HighScoreTests
         Assert.False(rig.Scores.scoreCanvas!.ActiveSelf);
         Assert.Equal((300, 200, 100), Stored());
     }
+
+    [Fact]
+    public void AScoreItsGameEndEnteredIsNotEnteredAgainWhenThePanelOpens()
+    {
+        using var rig = new MenuRig(beforeLoad: () =>
+        {
+            SetTable(300, 200, 100, 250);
+            Prefs.SetInt("ScoreEntered", 1); // its game's end offered it already (and the table was cleared by hand since)
+            Prefs.SetInt("ScoreButtonPressed", 1);
+        });
+        rig.Engine.Step();
+        Assert.True(rig.Scores.scoreCanvas!.ActiveSelf);
+        Assert.Equal((300, 200, 100), Stored());
+        Assert.Equal(("300", "2. 200", "3. 100"), Shown(rig.Score));
+        Assert.Equal("250", rig.Score.previousScore!.Text);
+    }
+
+    // A game's end enters its score once; a score no game end entered waits for the panel or the next game.
+    [Theory]
+    [InlineData("end", 250, 300, 250, 200)]     // a game ends with 250: second place, the table moves down
+    [InlineData("end twice", 250, 300, 250, 200)]
+    [InlineData("end", 0, 300, 200, 100)]       // a game without a defeat stores its 0 and enters nothing
+    [InlineData("pending", 250, 300, 250, 200)] // left by a stopped program: offered once at the next chance
+    [InlineData("pending twice", 250, 300, 250, 200)]
+    [InlineData("tutorial", 250, 300, 200, 100)] // a tutorial's points are no game's score
+    public void TheTableTakesEachGamesScoreOnce(string how, int score, int best, int two, int three)
+    {
+        using var rig = new GameRig();
+        SetTable(300, 200, 100, 40);
+        switch (how)
+        {
+            case "end":
+                HighScoreTable.EnterGameScore(score);
+                break;
+            case "end twice":
+                HighScoreTable.EnterGameScore(score);
+                HighScoreTable.EnterPendingScore(); // the panel opens later
+                HighScoreTable.EnterGameScore(score);
+                break;
+            case "pending":
+                HighScoreTable.StoreRunningScore(score);
+                HighScoreTable.EnterPendingScore();
+                break;
+            case "pending twice":
+                HighScoreTable.StoreRunningScore(score);
+                HighScoreTable.EnterPendingScore();
+                HighScoreTable.EnterPendingScore();
+                break;
+            case "tutorial":
+                Prefs.SetInt("ScoreEntered", 1);
+                HighScoreTable.StoreTutorialScore(score);
+                HighScoreTable.EnterPendingScore();
+                break;
+        }
+        Assert.Equal((best, two, three), Stored());
+        Assert.Equal(score, Prefs.GetInt("Score"));
+        Assert.Equal(1, Prefs.GetInt("ScoreEntered")); // nothing is left to offer
+    }
 }

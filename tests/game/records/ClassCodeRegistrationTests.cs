@@ -79,6 +79,8 @@ public sealed class ClassCodeRegistrationTests
     [InlineData("S17", "", "{\"playerID\":\"S17\",\"gameID\":\"GAMEID\",\"classID\":\"\"}")]
     [InlineData("Zoë", "Café1", "{\"playerID\":\"Zo?\",\"gameID\":\"GAMEID\",\"classID\":\"Caf?1\"}")]
     [InlineData("S17", "a\"b\\c", "{\"playerID\":\"S17\",\"gameID\":\"GAMEID\",\"classID\":\"a\\\"b\\\\c\"}")]
+    // A character outside the basic multilingual plane is two UTF-16 units but one character: one "?".
+    [InlineData("S\U0001F600", "A\U0001F9EAB\u00E9", "{\"playerID\":\"S?\",\"gameID\":\"GAMEID\",\"classID\":\"A?B?\"}")]
     public async Task The_body_carries_the_stored_id_or_temp_and_the_code_as_typed_in_ascii(string? studentId, string code, string expected)
     {
         await using var server = LoopbackServer.Https(LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"x\"}"));
@@ -110,17 +112,19 @@ public sealed class ClassCodeRegistrationTests
     {
         // answer, toasts, info lines after "Auth Info", whether the answer could not be read
         { "refused", new[] { "That class code does not exist" }, new[] { "{\"success\":false,\"error\":\"That class code does not exist\"}" }, false },
-        { "error status", Array.Empty<string>(), new[] { "HTTP/1.1 500 Internal Server Error", "{\"message\":\"boom\"}" }, false },
-        { "not json", Array.Empty<string>(), new[] { "<html>Bad gateway</html>" }, true },
-        { "wrong member types", Array.Empty<string>(), new[] { "{\"success\":\"yes\",\"error\":7}" }, true },
-        { "a json array", Array.Empty<string>(), new[] { "[true]" }, true },
+        // An error status or an answer that cannot be read: the student is told the check failed, not left waiting.
+        { "error status", new[] { ClassCodeHandler.ServiceErrorNotice }, new[] { "HTTP/1.1 500 Internal Server Error", "{\"message\":\"boom\"}" }, false },
+        { "not json", new[] { ClassCodeHandler.ServiceErrorNotice }, new[] { "<html>Bad gateway</html>" }, true },
+        { "wrong member types", new[] { ClassCodeHandler.ServiceErrorNotice }, new[] { "{\"success\":\"yes\",\"error\":7}" }, true },
+        { "a json array", new[] { ClassCodeHandler.ServiceErrorNotice }, new[] { "[true]" }, true },
         // A refusal that gives no reason still tells the player something.
         { "other members", new[] { ClassCodeHandler.RefusedNotice }, new[] { "{\"ok\":1}" }, false },
-        { "empty answer", Array.Empty<string>(), new[] { "" }, true },
+        { "empty answer", new[] { ClassCodeHandler.ServiceErrorNotice }, new[] { "" }, true },
         { "null error", new[] { ClassCodeHandler.RefusedNotice }, new[] { "{\"success\":false,\"error\":null}" }, false },
         // A notice is a line or two: a longer text from the service is cut.
         { "long error", new[] { new string('e', ClassCodeHandler.MaxNoticeLength) + "…" }, new[] { "{\"success\":false,\"error\":\"" + new string('e', 500) + "\"}" }, false },
-        { "silent", Array.Empty<string>(), new[] { HttpRequest.ErrorTimeout, "" }, false },
+        // No answer in time: the service cannot be reached.
+        { "silent", new[] { ClassCodeHandler.UnreachableNotice }, new[] { HttpRequest.ErrorTimeout, "" }, false },
     };
 
     [Theory]
@@ -185,12 +189,12 @@ public sealed class ClassCodeRegistrationTests
 
         rig.StepUntilHandled();
         Assert.Equal(HttpRequest.ErrorTimeout, rig.Handler.CurrentRequest.Error);
-        Assert.Empty(rig.Toasts);
+        Assert.Equal(new[] { ClassCodeHandler.UnreachableNotice }, rig.Toasts);
         Assert.False(Prefs.HasKey("ClassCode"));
     }
 
     [Fact]
-    public async Task Without_a_configured_service_the_submit_fails_like_an_unreachable_one()
+    public async Task Without_a_configured_service_the_submit_fails_like_an_unreachable_one_and_says_it_is_not_set_up()
     {
         using var rig = new ClassCodePanelRig("");
         rig.OpenCodePanel();
@@ -200,7 +204,7 @@ public sealed class ClassCodeRegistrationTests
 
         Assert.Equal(HttpRequest.ErrorCannotResolve, rig.Handler.CurrentRequest!.Error);
         Assert.Contains(HttpRequest.ErrorCannotResolve, rig.Logs.Lines);
-        Assert.Empty(rig.Toasts);
+        Assert.Equal(new[] { ClassCodeHandler.NotConfiguredNotice }, rig.Toasts);
         Assert.False(Prefs.HasKey("ClassCode"));
         await Task.CompletedTask;
     }

@@ -75,7 +75,6 @@ public sealed class HealthWarningTests : IDisposable
             Assert.True(panel.ProceedPrompt.ActiveInHierarchy); // the proceed prompt stays up over it all
             Assert.Equal(TutorialPanel.Proceed2One, panel.ManagerAnimator.CurrentStateName);
         }
-        if (other is Other.EndGameLater or Other.EndGameEarlier) Assert.True(panel.EndGamePanel.ActiveInHierarchy);
         Assert.Equal(0, rig.Engine.ErrorCount);
     }
 
