@@ -17,6 +17,8 @@ public sealed class AppOptions
           --headless                       run without a window or sound
           --fullscreen                     start full screen
           --msaa                           smooth edges (4x multisampling; costs drawing time)
+          --autoplay                       the computer plays (menu, tutorial, levels, a new game after each death)
+          --verbose                        every log line on standard error, not only warnings and errors
           --game-data-url URL              game-data endpoint (https; http only on loopback)
           --class-registration-url URL     class-registration endpoint (https; http only on loopback)
           --class-registration-api-key KEY registration API key (prefer DIPOLE_CLASS_REGISTRATION_API_KEY:
@@ -47,6 +49,10 @@ public sealed class AppOptions
     public bool Fullscreen { get; private set; }
 
     public bool Msaa { get; private set; }
+
+    public bool Autoplay { get; private set; }
+
+    public bool Verbose { get; private set; }
 
     public string? GameDataUrl { get; private set; }
 
@@ -84,6 +90,8 @@ public sealed class AppOptions
                 case "--headless": o.Headless = Flag(name, inline); break;
                 case "--fullscreen": o.Fullscreen = Flag(name, inline); break;
                 case "--msaa": o.Msaa = Flag(name, inline); break;
+                case "--autoplay": o.Autoplay = Flag(name, inline); break;
+                case "--verbose": o.Verbose = Flag(name, inline); break;
                 case "--data-dir": o.DataDir = NonEmpty(name, Value(args, ref i, name, inline)); break;
                 case "--scene": o.Scene = NonEmpty(name, Value(args, ref i, name, inline)); break;
                 case "--screenshot": o.Screenshot = NonEmpty(name, Value(args, ref i, name, inline)); break;
