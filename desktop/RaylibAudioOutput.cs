@@ -30,7 +30,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (!deviceInitialised)
         {
-            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+            NativeLog.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             deviceInitialised = true;
         }
         Available = Raylib.IsAudioDeviceReady();

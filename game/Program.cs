@@ -54,10 +54,13 @@ public static class Program
             {
                 platform = new HeadlessPlatform();
             }
-            else if (!RaylibPlatform.TryCreate(out var window, out var error, msaa: options.Msaa))
+            else if (!RaylibPlatform.TryCreate(out var window, out var error, out bool noOpenGl, msaa: options.Msaa))
             {
                 Console.Error.WriteLine("dipole: " + error);
                 Log.Error(error);
+                // A student who double-clicked the game sees why nothing opens; an automated run (--frames) does not wait.
+                if (noOpenGl && options.Frames == null)
+                    MessageWindow.Show("Dipole", new[] { RaylibPlatform.NoOpenGlMessage + ".", "Updating the graphics driver may help.", "The reason is in " + Log.FileName + " in the game's data folder." }, TimeSpan.FromMinutes(2));
                 return ExitNoDisplay;
             }
             else
