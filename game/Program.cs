@@ -9,6 +9,13 @@ public static class Program
     public const int ExitError = 1;
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitAlreadyRunning = 4;
+
+    /// <summary>What the student is told when another copy of the game uses the same data folder.</summary>
+    public const string AlreadyRunningMessage = "Dipole is already running. Look for its window on the task bar; one copy at a time keeps your progress safe.";
+
+    /// <summary>What the student is told when progress cannot be saved (a read-only or full data folder).</summary>
+    public const string CannotSaveNotice = "Your progress cannot be saved on this computer. You can play, but scores and settings are kept only until you quit.";
 
     public const string DefaultScene = "Menu";
 
@@ -37,16 +44,41 @@ public static class Program
     {
         SettingsStore? store = null;
         Engine? engine = null;
+        InstanceLock? instance = null;
+        string? cannotSave = null;
+        DataFolder.CannotSave += reason => cannotSave = reason;
+        Log.Verbose = options.Verbose;
+        Log.HoldUntilFileOpens();
         try
         {
             string dataDir = DataFolder.Initialize(options.DataDir);
-            if (!Log.OpenFile(dataDir)) Log.Warning($"The log cannot be written to {dataDir}; it goes to standard error only.");
+            string logDir = dataDir;
+            switch (InstanceLock.TryAcquire(dataDir, out instance, out string? lockProblem))
+            {
+                case InstanceLock.Outcome.HeldByAnotherCopy:
+                    return AlreadyRunning(options, dataDir);
+                case InstanceLock.Outcome.CannotWrite:
+                    // Readable but not writable (a read-only or full folder): read what is there, write nothing there.
+                    DataFolder.MarkReadOnly($"the data folder '{dataDir}' cannot be written ({lockProblem})");
+                    string? fallback = DataFolder.PrepareFallbackFolder(out string? fallbackProblem);
+                    if (fallback != null)
+                    {
+                        if (InstanceLock.TryAcquire(fallback, out instance, out _) == InstanceLock.Outcome.HeldByAnotherCopy)
+                            return AlreadyRunning(options, dataDir);
+                        logDir = fallback;
+                    }
+                    Log.Warning($"Data folder: '{dataDir}' cannot be written ({lockProblem}); its settings and save file are read, changes are kept in memory for this run"
+                        + (fallback != null ? $", and the log is written to '{fallback}'." : $"; no log file can be written ({fallbackProblem})."));
+                    break;
+            }
+            if (!Log.OpenFile(logDir)) Log.Warning($"The log cannot be written to {logDir}; warnings and errors go to standard error only.");
+            Log.DropHeldLines();
             Log.Info($"Dipole starting; data folder {dataDir}");
 
             GameConfig.Current = GameConfig.Load(Path.Combine(AppContext.BaseDirectory, GameConfig.FileName), Environment.GetEnvironmentVariables(), options);
             Log.Info("Settings: " + GameConfig.Current);
 
-            store = new SettingsStore(dataDir);
+            store = new SettingsStore(dataDir, readOnly: !DataFolder.IsWritable);
             Prefs.Store = store;
 
             IPlatform platform;
@@ -71,7 +103,16 @@ public static class Program
 
             engine = Engine.Create(platform, options.Headless ? new ManualClock() : null, options.Seed ?? Environment.TickCount);
             var settings = store;
-            engine.FrameEnded += () => settings.Tick(Time.RealTimeSinceStartup);
+            bool noticeShown = false;
+            engine.FrameEnded += () =>
+            {
+                settings.Tick(Time.RealTimeSinceStartup);
+                if (cannotSave != null && !noticeShown)
+                {
+                    noticeShown = true;
+                    Toast.Show(CannotSaveNotice, 8f);
+                }
+            };
 
             GameScenes.RegisterAll();
             string scene = options.Scene ?? DefaultScene;
@@ -84,10 +125,15 @@ public static class Program
             engine.LoadSceneNow(scene);
             engine.Run(options.Frames ?? -1);
 
+            int code = ExitOk;
             if (options.Screenshot != null && !platform.SaveScreenshot(options.Screenshot))
+            {
                 Log.Error("The screenshot could not be written.");
+                Console.Error.WriteLine("dipole: the screenshot could not be written to " + options.Screenshot);
+                code = ExitError;
+            }
             Log.Info($"Dipole stopped after {Time.FrameCount} frames");
-            return ExitOk;
+            return code;
         }
         catch (Exception e)
         {
@@ -99,6 +145,17 @@ public static class Program
             store?.Flush();
             engine?.Dispose();
             Log.CloseFile();
+            instance?.Dispose();
         }
+    }
+
+    /// <summary>A second copy on the same data folder: it says so and touches none of the first one's files.</summary>
+    private static int AlreadyRunning(AppOptions options, string dataDir)
+    {
+        Log.DropHeldLines();
+        Console.Error.WriteLine($"dipole: {AlreadyRunningMessage} (data folder {dataDir})");
+        if (!options.Headless && options.Frames == null)
+            MessageWindow.Show("Dipole", new[] { "Dipole is already running.", "Look for its window on the task bar.", "One copy at a time keeps your progress safe." }, TimeSpan.FromMinutes(1));
+        return ExitAlreadyRunning;
     }
 }

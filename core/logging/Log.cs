@@ -30,6 +30,8 @@ public static class Log
     private static string? lastMessage;
     private static LogLevel lastLevel;
     private static long repeats;
+    private static List<string>? early;
+    private const int MaxEarlyLines = 500;
 
     /// <summary>Lines written to standard error at all (on by default; tests turn it off).</summary>
     public static bool ToStandardError { get; set; } = true;
@@ -81,10 +83,27 @@ public static class Log
                 lastLevel = level;
                 string line = Format(level, message);
                 file?.Enqueue(line);
+                if (file == null && early != null && early.Count < MaxEarlyLines) early.Add(line);
                 if (ToStandardError && (Verbose || level != LogLevel.Info)) StandardErrorSinkLocked().Enqueue(line);
             }
         }
         LineWritten?.Invoke(level, message);
+    }
+
+    /// <summary>
+    /// Keeps the lines written from now until <see cref="OpenFile"/> (at most a few hundred) and writes them into the
+    /// file when it opens, so what start-up found before the log's folder was known (a data folder that cannot be
+    /// written, for one) is in the log that is kept. <see cref="DropHeldLines"/> forgets them.
+    /// </summary>
+    public static void HoldUntilFileOpens()
+    {
+        lock (Gate) early ??= new List<string>();
+    }
+
+    /// <summary>Forgets lines held for a file that will not be opened.</summary>
+    public static void DropHeldLines()
+    {
+        lock (Gate) early = null;
     }
 
     /// <summary>
@@ -104,6 +123,11 @@ public static class Log
                 var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
                 file = new LogSink("file", new StreamWriter(stream, new UTF8Encoding(false), 16 * 1024), ownsWriter: true, maxBytes: MaxFileBytes);
                 FilePath = path;
+                if (early != null)
+                {
+                    foreach (string line in early) file.Enqueue(line);
+                    early = null;
+                }
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

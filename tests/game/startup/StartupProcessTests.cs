@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Dipole.Tests.Smoke;
+
+namespace Dipole.Tests.Game.Startup;
+
+/// <summary>The real executable at start and exit: one copy per data folder, and exit codes that tell the truth.</summary>
+public sealed class StartupProcessTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("dipole-startup-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static ProcessStartInfo Headless(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(GameProcess.GameDll);
+        psi.ArgumentList.Add("--headless");
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        return psi;
+    }
+
+    [Fact]
+    public async Task ASecondCopyOnTheSameDataFolderSaysSoAndLeavesTheFilesAlone()
+    {
+        string data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"Player_ID\":{\"t\":\"text\",\"v\":\"S17\"}}\n");
+        using var first = Process.Start(Headless("--data-dir", data, "--frames", "100000000"))!;
+        first.OutputDataReceived += (_, _) => { };
+        first.ErrorDataReceived += (_, _) => { };
+        first.BeginOutputReadLine();
+        first.BeginErrorReadLine();
+        try
+        {
+            string log = Path.Combine(data, "dipole.log");
+            var watch = Stopwatch.StartNew();
+            while (!(File.Exists(Path.Combine(data, "savedGame.tsm")) && File.ReadAllText(log).Contains("Dipole starting", StringComparison.Ordinal)))
+            {
+                Assert.False(first.HasExited, "the first copy ended early");
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the first copy did not start");
+                await Task.Delay(50); // an outside process runs on the machine's clock
+            }
+            var before = Snapshot(data);
+
+            using var second = Process.Start(Headless("--data-dir", data, "--frames", "30"))!;
+            var stderr = second.StandardError.ReadToEndAsync();
+            var stdout = second.StandardOutput.ReadToEndAsync();
+            await second.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+            Assert.Equal(Program.ExitAlreadyRunning, second.ExitCode);
+            Assert.Contains("already running", await stderr, StringComparison.Ordinal);
+            await stdout;
+            var after = Snapshot(data);
+            Assert.Equal(before.Keys.Order(), after.Keys.Order()); // no file added, none renamed (the live log stays)
+            Assert.False(File.Exists(Path.Combine(data, "dipole.prev.log")));
+            Assert.Equal(before["settings.json"], after["settings.json"]);
+            Assert.Equal(before["dipole.log"][..before["dipole.log"].IndexOf('\n')], after["dipole.log"][..after["dipole.log"].IndexOf('\n')]); // still the first copy's log
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+            await first.WaitForExitAsync();
+        }
+    }
+
+    [Fact]
+    public void AScreenshotThatCannotBeWrittenIsAFailedRun()
+    {
+        var r = GameProcess.Run(xvfb: false, TimeSpan.FromSeconds(60), "--headless", "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "shot.png"));
+        Assert.Equal(Program.ExitError, r.ExitCode);
+        Assert.Contains("screenshot", r.StdErr, StringComparison.Ordinal);
+    }
+
+    private static Dictionary<string, string> Snapshot(string folder) =>
+        Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), f => f.EndsWith(".lock", StringComparison.Ordinal) ? "" : File.ReadAllText(f));
+}
