@@ -133,6 +133,7 @@ public sealed class InputField : Selectable
             d.Text = empty ? Placeholder : text;
             d.FontSize = fontPx;
             d.Align = TextAlign.Left;
+            d.SingleLine = true; // a one-line field never wraps over what lies below it
         }
         if (!IsFocused || (ctx.RealTime % 1f) >= 0.55f || pxPerUnit <= 0f) return;
         float caretX = innerMin.X + MathF.Min(MeasureText(ctx.Platform, fontPx) / pxPerUnit, innerSize.X);
