@@ -101,7 +101,14 @@ public static class Program
                 if (options.Fullscreen) window.ToggleFullscreen();
             }
 
-            engine = Engine.Create(platform, options.Headless ? new ManualClock() : null, options.Seed ?? Environment.TickCount);
+            int seed = options.Seed ?? Environment.TickCount;
+            if (options.Autoplay)
+            {
+                platform = new AutoplayPlatform(platform, new AutoPlayer(seed));
+                Log.Info($"Autoplay: the computer plays (seed {seed}).");
+            }
+            engine = Engine.Create(platform, options.Headless ? new ManualClock() : null, seed);
+            GameDataDelivery.Start(); // records left by an earlier run go out now
             var settings = store;
             bool noticeShown = false;
             engine.FrameEnded += () =>
