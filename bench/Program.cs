@@ -16,13 +16,14 @@ public static class Program
             "showcase" => ShowcaseCheck.Run(BenchOptions.Parse(rest)),
             "game" => GameBenchmark.Run(BenchOptions.Parse(rest), headless: false),
             "game-headless" => GameBenchmark.Run(BenchOptions.Parse(rest), headless: true),
+            "soak" => SoakRun.Run(rest),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless [--frames N] [--warmup N] [--screenshot FILE]");
+        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless [--frames N] [--warmup N] [--screenshot FILE] | soak [--hours H] [--window --minutes M] [--seed N]");
         return 2;
     }
 }
