@@ -29,7 +29,7 @@ internal static class GameBenchmark
         Log.ToStandardError = false;
         DataFolder.Path = Directory.CreateTempSubdirectory("dipole-bench-").FullName;
         Prefs.Store = new SettingsStore();
-        Prefs.SetInt("TutorialComplete", 1);
+        Prefs.SetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE, 1);
         using var engine = Engine.Create(platform, headless ? new ManualClock() : null, seed: 7);
         GameStatics.Reset();
         GameScenes.RegisterAll();

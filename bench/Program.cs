@@ -16,6 +16,7 @@ public static class Program
             "showcase" => ShowcaseCheck.Run(BenchOptions.Parse(rest)),
             "game" => GameBenchmark.Run(BenchOptions.Parse(rest), headless: false),
             "game-headless" => GameBenchmark.Run(BenchOptions.Parse(rest), headless: true),
+            "stage" => StagedRun.Run(rest),
             "soak" => SoakRun.Run(rest),
             _ => Usage(),
         };
@@ -23,7 +24,8 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless [--frames N] [--warmup N] [--screenshot FILE] | soak [--hours H] [--window --minutes M] [--seed N]");
+        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless [--frames N] [--warmup N] [--screenshot FILE]"
+            + " | stage [--menu-view settings|scores] [--showcase MODE] [game options] | soak [--hours H] [--window --minutes M] [--seed N]");
         return 2;
     }
 }

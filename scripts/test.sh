@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of Dipole. Installs what the tests need when it is missing (Debian/Ubuntu):
 # Xvfb for the window tests, xdotool to type into the window in the end-to-end test, sox for the
-# sound checks, a TTF font, and moto_server for the cloud tests.
+# sound checks, a TTF font, moto_server for the cloud tests, and for the class service's tests PostgreSQL,
+# chromium, node and the browser script's playwright-core (which drives that chromium; it downloads no browser).
 # DIPOLE_UPDATE_SCREENSHOTS=1 makes the window test refresh docs/screenshots/menu-*.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,6 +13,9 @@ command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 command -v sox >/dev/null 2>&1 || missing+=(sox)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
+command -v initdb >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || missing+=(postgresql)
+command -v chromium >/dev/null 2>&1 || missing+=(chromium)
+command -v node >/dev/null 2>&1 || missing+=(nodejs npm)
 if [ ${#missing[@]} -gt 0 ]; then
   echo "Installing: ${missing[*]}"
   sudo_cmd=""
@@ -22,6 +26,11 @@ fi
 if ! command -v moto_server >/dev/null 2>&1; then
   echo "Installing moto[server]"
   python3 -m pip install --quiet "moto[server]"
+fi
+
+if [ ! -f tests/server/browser/node_modules/playwright-core/package.json ]; then
+  echo "Installing playwright-core for the browser test"
+  npm ci --prefix tests/server/browser --no-audit --no-fund --silent
 fi
 
 results="$(mktemp -d)"

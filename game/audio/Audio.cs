@@ -83,15 +83,15 @@ public sealed class Audio : Behaviour
         currentScene = scene;
         switch (scene)
         {
-            case "Menu":
+            case SceneNames.Menu:
                 PrepareMusic();
                 audioSource?.Play();
                 break;
             case "Tutorial":
                 PrepareMusic();
                 break;
-            case "Game":
-                playerAudioSource = GameObject.FindWithTag("Player")?.GetComponent<AudioSource>();
+            case SceneNames.Game:
+                playerAudioSource = GameObject.FindWithTag(ObjectTags.Player)?.GetComponent<AudioSource>();
                 PrepareMusic();
                 break;
         }

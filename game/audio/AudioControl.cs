@@ -11,11 +11,6 @@ public sealed class AudioControl : Behaviour
 {
     public const float VOL_MAX = 1.0f;
 
-    internal const string PP_SOUND_KEY = "Sound";
-    internal const string PP_SOUND_VOL_KEY = "SoundVolume";
-    internal const string PP_MUSIC_KEY = "Music";
-    internal const string PP_MUSIC_VOL_KEY = "MusicVolume";
-
     public static AudioControl? instance;
 
     private bool isSoundOn = true;
@@ -33,31 +28,31 @@ public sealed class AudioControl : Behaviour
 
     public bool GetIsSoundOn()
     {
-        if (Prefs.HasKey(PP_SOUND_KEY)) isSoundOn = Prefs.GetInt(PP_SOUND_KEY) != 0;
+        if (Prefs.HasKey(DefaultPrefKeys.PP_SOUND_KEY)) isSoundOn = Prefs.GetInt(DefaultPrefKeys.PP_SOUND_KEY) != 0;
         return isSoundOn;
     }
 
     public bool GetIsMusicOn()
     {
-        if (Prefs.HasKey(PP_MUSIC_KEY)) isMusicOn = Prefs.GetInt(PP_MUSIC_KEY) != 0;
+        if (Prefs.HasKey(DefaultPrefKeys.PP_MUSIC_KEY)) isMusicOn = Prefs.GetInt(DefaultPrefKeys.PP_MUSIC_KEY) != 0;
         return isMusicOn;
     }
 
-    public float GetSoundVolume() => StoredVolume(PP_SOUND_VOL_KEY);
+    public float GetSoundVolume() => StoredVolume(DefaultPrefKeys.PP_SOUND_VOL_KEY);
 
-    public float GetMusicVolume() => StoredVolume(PP_MUSIC_VOL_KEY);
+    public float GetMusicVolume() => StoredVolume(DefaultPrefKeys.PP_MUSIC_VOL_KEY);
 
     public void SetSound(bool val)
     {
-        Prefs.SetInt(PP_SOUND_KEY, val ? 1 : 0);
-        isSoundOn = Prefs.GetInt(PP_SOUND_KEY) != 0;
+        Prefs.SetInt(DefaultPrefKeys.PP_SOUND_KEY, val ? 1 : 0);
+        isSoundOn = Prefs.GetInt(DefaultPrefKeys.PP_SOUND_KEY) != 0;
         soundChange = true;
     }
 
     public void SetMusic(bool val)
     {
-        Prefs.SetInt(PP_MUSIC_KEY, val ? 1 : 0);
-        isMusicOn = Prefs.GetInt(PP_MUSIC_KEY) != 0;
+        Prefs.SetInt(DefaultPrefKeys.PP_MUSIC_KEY, val ? 1 : 0);
+        isMusicOn = Prefs.GetInt(DefaultPrefKeys.PP_MUSIC_KEY) != 0;
         musicChange = true;
     }
 
@@ -65,7 +60,7 @@ public sealed class AudioControl : Behaviour
     public void SetSoundVolume(float volume)
     {
         CheckVolume(volume);
-        Prefs.SetFloat(PP_SOUND_VOL_KEY, volume);
+        Prefs.SetFloat(DefaultPrefKeys.PP_SOUND_VOL_KEY, volume);
         soundChange = true;
     }
 
@@ -73,7 +68,7 @@ public sealed class AudioControl : Behaviour
     public void SetMusicVolume(float volume)
     {
         CheckVolume(volume);
-        Prefs.SetFloat(PP_MUSIC_VOL_KEY, volume);
+        Prefs.SetFloat(DefaultPrefKeys.PP_MUSIC_VOL_KEY, volume);
         musicChange = true;
     }
 
@@ -115,13 +110,13 @@ public sealed class AudioControl : Behaviour
 
     // What the rest of the audio code reads, with or without a settings object in the scene.
 
-    internal static bool SoundOnNow() => instance.IsAlive() ? instance!.GetIsSoundOn() : StoredSwitch(PP_SOUND_KEY);
+    internal static bool SoundOnNow() => instance.IsAlive() ? instance!.GetIsSoundOn() : StoredSwitch(DefaultPrefKeys.PP_SOUND_KEY);
 
-    internal static bool MusicOnNow() => instance.IsAlive() ? instance!.GetIsMusicOn() : StoredSwitch(PP_MUSIC_KEY);
+    internal static bool MusicOnNow() => instance.IsAlive() ? instance!.GetIsMusicOn() : StoredSwitch(DefaultPrefKeys.PP_MUSIC_KEY);
 
-    internal static float SoundVolumeNow() => StoredVolume(PP_SOUND_VOL_KEY);
+    internal static float SoundVolumeNow() => StoredVolume(DefaultPrefKeys.PP_SOUND_VOL_KEY);
 
-    internal static float MusicVolumeNow() => StoredVolume(PP_MUSIC_VOL_KEY);
+    internal static float MusicVolumeNow() => StoredVolume(DefaultPrefKeys.PP_MUSIC_VOL_KEY);
 
     private static bool StoredSwitch(string key) => !Prefs.HasKey(key) || Prefs.GetInt(key) != 0;
 

@@ -5,7 +5,13 @@ namespace Dipole;
 /// <summary>Mute and unmute buttons for the music player.</summary>
 public sealed class Muter : Behaviour
 {
-    public void Mute() => Audio.instance?.TurnOffAudio();
+    public void Mute()
+    {
+        if (Audio.instance.IsAlive()) Audio.instance!.TurnOffAudio();
+    }
 
-    public void UnMute() => Audio.instance?.TurnOnAudio();
+    public void UnMute()
+    {
+        if (Audio.instance.IsAlive()) Audio.instance!.TurnOnAudio();
+    }
 }

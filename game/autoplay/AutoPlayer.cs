@@ -142,7 +142,7 @@ public sealed class AutoPlayer
             lookTimer = 0;
             LookForNotices();
         }
-        if (Scenes.ActiveName != "Game") return;
+        if (Scenes.ActiveName != SceneNames.Game) return;
         var pc = PlayerController.instance;
         if (!pc.IsAlive() || !pc!.GameObject.ActiveInHierarchy || Time.TimeScale == 0f) return;
         if (!ReferenceEquals(pc, lastPlayer))
@@ -186,7 +186,7 @@ public sealed class AutoPlayer
                 shotTimer = ShotEverySeconds;
                 sinceShot = 0;
                 // Only the opposite charge breaks an atom: a negative shot for a δ+ atom, a positive one for a δ− atom.
-                Tap(charge == MoleculeTemplates.PositiveTag ? Key.J : Key.K);
+                Tap(charge == ObjectTags.Positive ? Key.J : Key.K);
             }
         }
     }
@@ -194,7 +194,7 @@ public sealed class AutoPlayer
     /// <summary>The tag of the charged atom a shot fired now would meet first, or null when a plain atom or nothing is in the way.</summary>
     private string? TargetInFront(PlayerController pc, bool past)
     {
-        var molecule = GameObject.FindWithTag("Molecule");
+        var molecule = GameObject.FindWithTag(ObjectTags.Molecule);
         if (molecule == null || !molecule.ActiveInHierarchy) return null;
         Vector3 from = pc.Transform.Position + new Vector3(0, 1.2f, 0);
         Vector3 to = molecule.Transform.Position;
@@ -205,11 +205,11 @@ public sealed class AutoPlayer
 
         string? best = null;
         float nearest = float.MaxValue;
-        Consider(MoleculeTemplates.PositiveTag);
-        Consider(MoleculeTemplates.NegativeTag);
+        Consider(ObjectTags.Positive);
+        Consider(ObjectTags.Negative);
         if (best == null || past) return best;
         atoms.Clear();
-        GameObject.FindGameObjectsWithTag("Atom", atoms);
+        GameObject.FindGameObjectsWithTag(ObjectTags.Atom, atoms);
         foreach (var a in atoms)
         {
             if (!a.ActiveInHierarchy) continue;
@@ -243,7 +243,7 @@ public sealed class AutoPlayer
 
     private void RecordEnd(PlayerController pc, bool won)
     {
-        if (gameRecorded || Prefs.GetInt("TutorialComplete") != 1) return;
+        if (gameRecorded || Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) != 1) return;
         gameRecorded = true;
         var lm = LevelManager.instance;
         string molecule = lm.IsAlive() && lm!.moleculeEnemy.IsAlive() ? lm.moleculeEnemy!.Name : "";

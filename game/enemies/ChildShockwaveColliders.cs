@@ -24,7 +24,7 @@ public sealed class ChildShockwaveColliders : Behaviour
         // A raised ring cannot be dodged: it takes away the dodge's protection, whatever it touched.
         if (parentShockwave && pc.IsAlive()) pc!.isInvincible = false;
 
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(ObjectTags.Player)) return;
         pc = EnemyHits.PlayerOf(other);
         if (pc == null || pc.isInvincible) return;
         // Several pieces of one ring can touch the player in the same step: the ring hits once.

@@ -31,7 +31,7 @@ public sealed class HitReaction : Behaviour
         {
             var c = colliders[i];
             if (!c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
-            if (!c.CompareTag("Positive") && !c.CompareTag("Negative")) continue;
+            if (!c.CompareTag(ObjectTags.Positive) && !c.CompareTag(ObjectTags.Negative)) continue;
             if (reactionSphere != null)
             {
                 var sphere = Objects.Instantiate(reactionSphere, c.Transform);
@@ -44,8 +44,8 @@ public sealed class HitReaction : Behaviour
             hitCollider = c.GameObject;
         }
         if (reactionSphere == null && hitCollider != null) Log.Warning($"'{Name}' has targets but no flash sphere template.");
-        flashColour = new Color32(89, 0, 69, 136);
-        invisibleColour = new Color32(0, 0, 0, 0);
+        flashColour = Palette.HitFlash;
+        invisibleColour = Color32.Clear;
     }
 
     /// <summary>Starts a flash; a second call during a flash runs alongside the first.</summary>

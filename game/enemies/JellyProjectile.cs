@@ -29,11 +29,11 @@ public sealed class JellyProjectile : Behaviour
     public GameObject? hitParticle;
 
     private GameObject? player;
-    private bool warnedNoMarker;
+    private WarnOnce noMarkerWarning;
 
     public override void Start()
     {
-        hitParticle = GameObject.FindWithTag("Particle");
+        hitParticle = GameObject.FindWithTag(ObjectTags.Particle);
         if (!isSine)
         {
             // The yaw the engine reports: a created pitch steeper than -90 degrees reads as the yaw turned by 180.
@@ -51,7 +51,7 @@ public sealed class JellyProjectile : Behaviour
 
         if (isHoming)
         {
-            if (!player.IsAlive()) player = GameObject.FindWithTag("Player");
+            if (!player.IsAlive()) player = GameObject.FindWithTag(ObjectTags.Player);
             if (player != null)
             {
                 Vector3 target = player.Transform.Position;
@@ -87,12 +87,9 @@ public sealed class JellyProjectile : Behaviour
         Vector3 p = Transform.Position;
         if (hitMarker != null)
             hitCrosshair = Objects.Instantiate(hitMarker, new Vector3(p.X, 0.5f, p.Z), Quaternion.Identity);
-        else if (!warnedNoMarker)
-        {
-            warnedNoMarker = true;
-            Log.Warning($"Lobbed shot '{Name}' has no ground marker template.");
-        }
-        Audio.instance?.PlayOneShotSound(6, 1f);
+        else if (!noMarkerWarning.HasWarned)
+            noMarkerWarning.Warn($"Lobbed shot '{Name}' has no ground marker template.");
+        if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundId.HitMarker, 1f);
         // Turn in world axes: the turn is applied on top of the current rotation.
         float yaw = Transform.EulerAngles.Y;
         Transform.Rotation = MathUtil.Euler(0f, yaw, 200f) * Transform.Rotation;
@@ -100,7 +97,7 @@ public sealed class JellyProjectile : Behaviour
 
     public override void OnCollisionEnter(Collision other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(ObjectTags.Player)) return;
         var pc = EnemyHits.PlayerOf(other);
         if (pc == null || pc.isInvincible) return;
 
@@ -113,7 +110,7 @@ public sealed class JellyProjectile : Behaviour
         if (!pc.hitInvincibility)
         {
             randomGrunt = Rand.Range(1, 5);
-            Audio.instance?.PlayOneShotSound(13 + randomGrunt, 1f);
+            if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundId.PlayerHit1 - 1 + randomGrunt, 1f);
             EnemyHits.ApplyHit(pc);
             pc.hitInvincibility = true;
         }
@@ -121,50 +118,5 @@ public sealed class JellyProjectile : Behaviour
         if (hitCrosshair.IsAlive()) Objects.Destroy(hitCrosshair);
         if (hitParticle.IsAlive()) hitParticle!.GetComponentInChildren<ParticleBurst>()?.Emit(HitParticleCount, Transform.Position);
         Objects.Destroy(GameObject);
-    }
-}
-
-/// <summary>What the enemy's shots, walls and shockwaves do to the player when they touch it.</summary>
-internal static class EnemyHits
-{
-    public const string TutorialPlayerHitKey = "TutorialPlayerHit";
-
-    private static bool warnedNoSlider;
-
-    /// <summary>The player being touched: the single player, or the one on the touching object.</summary>
-    public static PlayerController? PlayerOf(Collision other)
-    {
-        var pc = PlayerController.instance;
-        if (pc.IsAlive()) return pc;
-        pc = other.GameObject.GetComponentInParent<PlayerController>();
-        return pc.IsAlive() ? pc : null;
-    }
-
-    /// <summary>One hit: a point of health less, the health-lost slider up by one, the hit animation.</summary>
-    public static void ApplyHit(PlayerController pc)
-    {
-        pc.playerHealth -= 1;
-        var lm = LevelManager.instance;
-        if (lm.IsAlive() && lm!.healthSlider != null) lm.healthSlider.Value += 1;
-        else if (!warnedNoSlider)
-        {
-            warnedNoSlider = true;
-            Log.Warning("Player hit with no level manager health slider to fill.");
-        }
-        pc.animator?.SetBool("Hit", true);
-    }
-
-    /// <summary>
-    /// The first time a shot touches the player, the tutorial's health prompt opens. The key is stored only
-    /// when the prompt could be shown, so a scene without the tutorial manager does not use it up.
-    /// </summary>
-    public static void ShowHealthPromptOnce()
-    {
-        if (Prefs.GetInt(TutorialPlayerHitKey) != 0) return;
-        var tm = TutorialManager.instance;
-        if (!tm.IsAlive()) return;
-        tm!.tutorialAnimators?.Play("TPlayerHealthPrompt");
-        tm.playerHealthPrompt?.SetActive(true);
-        Prefs.SetInt(TutorialPlayerHitKey, 1);
     }
 }

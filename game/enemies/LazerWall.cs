@@ -18,7 +18,7 @@ public sealed class LazerWall : Behaviour
 
     public override void Start()
     {
-        Audio.instance?.PlayOneShotSound(2, 0.75f);
+        if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundId.LaserWall, 0.75f);
         isColliding = false;
         lineRenderer = GetComponent<LineRenderer>() ?? GetComponentInChildren<LineRenderer>();
         if (lineRenderer != null && lineRenderer.PositionCount < 2) lineRenderer.PositionCount = 2;
@@ -40,7 +40,7 @@ public sealed class LazerWall : Behaviour
 
     public override void OnCollisionEnter(Collision other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(ObjectTags.Player)) return;
         var pc = EnemyHits.PlayerOf(other);
         if (pc == null || pc.isInvincible) return;
         Log.Info("Collided with the player");

@@ -17,7 +17,7 @@ public sealed class Shockwave : Behaviour
 
     public override void Start()
     {
-        Audio.instance?.PlayOneShotSound(3, 0.75f);
+        if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundId.Shockwave, 0.75f);
         Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
     }
 

@@ -16,8 +16,8 @@ public sealed class TargetGlow : Behaviour
 
     /// <summary>The colour shared by the molecule targets' glow (stands for the shared material).</summary>
     public TargetMaterial targetMat = new();
-    private Color32 baseCol = new(102, 102, 102, 255);
-    private Color32 highlightCol = new(134, 61, 164, 255);
+    private Color32 baseCol = Palette.TargetBase;
+    private Color32 highlightCol = Palette.TargetRest;
     public Color32 hitCol;
     public Color32 newCol;
     private float speed = 1f;
@@ -65,10 +65,4 @@ public sealed class TargetGlow : Behaviour
             speed = HitSpeed;
         }
     }
-}
-
-/// <summary>A colour shared by several renderers, like a material: renderers read it every frame.</summary>
-public sealed class TargetMaterial
-{
-    public Color32 color = new(134, 61, 164, 255);
 }

@@ -27,9 +27,6 @@ public sealed class LevelManager : Behaviour
     /// <summary>Wall-clock pattern of the game's start and end times in the log (12-hour, no AM/PM).</summary>
     public const string ClockFormat = "hh:mm:ss";
 
-    private const string TutorialCompleteKey = "TutorialComplete";
-    private const string ScoreKey = "Score";
-    private const string MoleculeTag = "Molecule";
 
     // Waits carry no state of their own, so one object serves every routine.
     private static readonly WaitForSecondsRealtime NextMoleculeWait = new(NextMoleculeDelaySeconds);
@@ -80,16 +77,8 @@ public sealed class LevelManager : Behaviour
 
     /// <summary>True while a death sequence runs; further starts would do nothing.</summary>
     public bool DeathSequenceRunning => deathSequenceRunning;
-    private Warned warned;
-
-    [Flags]
-    private enum Warned
-    {
-        None = 0,
-        NoPlayer = 1,
-        TutorialFailed = 2,
-        NoSceneController = 4,
-    }
+    private WarnOnce noPlayerWarning, noSceneControllerWarning;
+    private bool tutorialFailureLogged; // an error, written once: WarnOnce writes warnings
 
     public override void Awake()
     {
@@ -125,7 +114,7 @@ public sealed class LevelManager : Behaviour
 
         SpawnEnemy();
 
-        if (Prefs.GetInt(TutorialCompleteKey) == 1)
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) == 1)
         {
             if (tutorialPanel.IsAlive()) tutorialPanel!.SetActive(false);
             moleculeNum = 1;
@@ -145,9 +134,9 @@ public sealed class LevelManager : Behaviour
     public override void Update()
     {
         var player = PlayerController.instance;
-        if (scoreText != null && player != null)
+        if (scoreText != null && player.IsAlive())
         {
-            int score = player.score;
+            int score = player!.score;
             if (shownScoreText == null || score != shownScore)
             {
                 shownScore = score;
@@ -157,7 +146,7 @@ public sealed class LevelManager : Behaviour
         }
         else if (player == null)
         {
-            WarnOnce(Warned.NoPlayer, "The level manager found no player: the score text is not refreshed.");
+            noPlayerWarning.Warn("The level manager found no player: the score text is not refreshed.");
         }
 
         if (timeText != null)
@@ -245,7 +234,7 @@ public sealed class LevelManager : Behaviour
         Jelly? jelly = copy.GetComponent<Jelly>();
         if (jelly == null) Log.Warning($"The molecule template '{template.Name}' has no molecule behaviour on its root.");
         lastMoleculeName = jelly != null && jelly.molecule.IsAlive() ? jelly.molecule!.Name : copy.Name;
-        Slider? slider = JellyHealthSlider.instance != null ? JellyHealthSlider.instance.jellySlider : null;
+        Slider? slider = JellyHealthSlider.instance.IsAlive() ? JellyHealthSlider.instance!.jellySlider : null;
 
         if (boss)
         {
@@ -278,10 +267,10 @@ public sealed class LevelManager : Behaviour
         startTime = Time.GameTime;
 
         var bar = MoleculeHealthBar.instance;
-        if (bar != null)
+        if (bar.IsAlive())
         {
-            GameObject? found = GameObject.FindWithTag(MoleculeTag);
-            bar.jellyScript = found;
+            GameObject? found = GameObject.FindWithTag(ObjectTags.Molecule);
+            bar!.jellyScript = found;
             bar.jelly = found != null ? found.GetComponent<Jelly>() : null;
         }
     }
@@ -316,7 +305,7 @@ public sealed class LevelManager : Behaviour
     {
         Log.Info("Entered case 8");
         endTime = WallClock();
-        int score = PlayerController.instance != null ? PlayerController.instance.score : 0;
+        int score = PlayerController.instance.IsAlive() ? PlayerController.instance!.score : 0;
         Log.Info("gameStartTime = " + gameStartTime);
         Log.Info("endTime = " + endTime);
         Log.Info("timePlayed = " + timePlayed.ToString(CultureInfo.InvariantCulture));
@@ -328,7 +317,7 @@ public sealed class LevelManager : Behaviour
         StartCoroutine(GameDataUpload.PostJSON(GameDataUpload.Url, body));
 
         var tutorial = TutorialManager.instance;
-        if (tutorial != null && tutorial.tutorialAnimators != null) tutorial.tutorialAnimators.Play("EndGame");
+        if (tutorial.IsAlive() && tutorial!.tutorialAnimators != null) tutorial.tutorialAnimators.Play("EndGame");
     }
 
     /// <summary>Adds the defeated molecule's points, counts it as cleared and stores the score.</summary>
@@ -336,10 +325,10 @@ public sealed class LevelManager : Behaviour
     {
         int points = isMegaBoss ? BossPoints : OrdinaryPoints;
         var player = PlayerController.instance;
-        if (player != null)
+        if (player.IsAlive())
         {
-            player.score += points;
-            Prefs.SetInt(ScoreKey, player.score);
+            player!.score += points;
+            Prefs.SetInt(DefaultPrefKeys.PP_SCORE, player.score);
         }
         else
         {
@@ -397,7 +386,7 @@ public sealed class LevelManager : Behaviour
         if (particleEffect.IsAlive()) particleEffect!.SetActive(true);
         moleculeNum++;
 
-        if (Prefs.GetInt(TutorialCompleteKey) != 1)
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) != 1)
         {
             moleculeNum = 0;
             SetMoleculeText(leadingZero: true);
@@ -415,7 +404,7 @@ public sealed class LevelManager : Behaviour
         }
         else if (moleculeNum == 10)
         {
-            if (CameraShake.instance != null) CameraShake.instance.shakeDuration = 3f;
+            if (CameraShake.instance.IsAlive()) CameraShake.instance!.shakeDuration = 3f;
             Animator? title = mainCamera.IsAlive() ? mainCamera!.GetComponent<Animator>() : null;
             if (title != null) title.Play("MegaTitle");
             spawnPending = true;
@@ -448,13 +437,13 @@ public sealed class LevelManager : Behaviour
         if (deathSequenceRunning) yield break;
         deathSequenceRunning = true;
 
-        if (Audio.instance != null) Audio.instance.PlayOneShotSound(18, 1f);
+        if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundId.Death, 1f);
         StartCoroutine(ScaleTime(1f, 0f, 1f));
         FadeImages();
         yield return DeathMenuWait;
         UnpauseGame(); // the scale, and the physics step too should the pause button have been pressed meanwhile
-        if (SceneController.instance != null) SceneController.instance.LoadScene("Menu");
-        else WarnOnce(Warned.NoSceneController, "No scene controller: the game cannot go back to the menu.");
+        if (SceneController.instance.IsAlive()) SceneController.instance!.LoadScene(SceneNames.Menu);
+        else noSceneControllerWarning.Warn("No scene controller: the game cannot go back to the menu.");
     }
 
     /// <summary>Timed routine: moves the game-time scale linearly from <paramref name="start"/> to <paramref name="end"/> over <paramref name="time"/> s of real time.</summary>
@@ -492,27 +481,20 @@ public sealed class LevelManager : Behaviour
     private void CallTutorialStart()
     {
         var tutorial = TutorialManager.instance;
-        if (tutorial == null) return;
+        if (!tutorial.IsAlive()) return;
         try
         {
-            tutorial.TutorialStart();
+            tutorial!.TutorialStart();
         }
         catch (Exception e)
         {
             // Keep the level manager's own frame going whatever the tutorial does.
-            if ((warned & Warned.TutorialFailed) == 0)
+            if (!tutorialFailureLogged)
             {
-                warned |= Warned.TutorialFailed;
+                tutorialFailureLogged = true;
                 Log.Error($"The tutorial's prompt check failed: {e}");
             }
         }
-    }
-
-    private void WarnOnce(Warned what, string message)
-    {
-        if ((warned & what) != 0) return;
-        warned |= what;
-        Log.Warning(message);
     }
 
     private static string WallClock() => RecordClock.Now().ToString(ClockFormat, CultureInfo.InvariantCulture);

@@ -9,18 +9,7 @@ namespace Dipole;
 /// </summary>
 public sealed class MenuBehaviours : Behaviour
 {
-    public const string GameScene = "Game";
     public const string ResetLine = "Data has been reset";
-
-    /// <summary>The tutorial's stored keys, in the order a reset clears them.</summary>
-    public static readonly string[] TutorialKeys =
-    {
-        "TutorialStarted", "TutorialPlayerHit", "TutorialMoleculeHit", "TutorialShoot",
-        "TutorialComplete", "DodgePromptComplete", "ShootPromptComplete",
-    };
-
-    public static readonly Color32 PulseFrom = new(241, 176, 70, 255);
-    public static readonly Color32 PulseTo = new(60, 53, 34, 255);
 
     /// <summary>The play object; the colour of its renderer pulses.</summary>
     public GameObject? play;
@@ -28,8 +17,8 @@ public sealed class MenuBehaviours : Behaviour
     public bool SoundOn = true;
     public Button? soundOnIcon;
     public Button? soundOffIcon;
-    public Color32 greenOn = new(240, 168, 68, 255);
-    public Color32 whiteOff = new(255, 255, 255, 93);
+    public Color32 greenOn = Palette.SoundChosen;
+    public Color32 whiteOff = Palette.SoundOther;
 
     private GameObject? playSeen;
     private MeshRenderer? playRenderer;
@@ -42,7 +31,7 @@ public sealed class MenuBehaviours : Behaviour
             playRenderer = play.IsAlive() ? play!.GetComponent<MeshRenderer>() : null;
         }
         if (playRenderer == null || !play.IsAlive()) return;
-        playRenderer.Color = Color32.Lerp(PulseFrom, PulseTo, MathUtil.PingPong(Time.GameTime, 1f));
+        playRenderer.Color = Color32.Lerp(Palette.PlayPulseFrom, Palette.PlayPulseTo, MathUtil.PingPong(Time.GameTime, 1f));
     }
 
     /// <summary>Opens <paramref name="URL"/> in the system browser (only absolute http and https addresses).</summary>
@@ -71,12 +60,12 @@ public sealed class MenuBehaviours : Behaviour
     }
 
     /// <summary>Loads the game scene directly (not through the scene controller, whose remembered scenes stay).</summary>
-    public void StartPlay() => Scenes.Load(GameScene);
+    public void StartPlay() => Scenes.Load(SceneNames.Game);
 
     /// <summary>Clears the tutorial's progress so the next game runs the tutorial again; scores and IDs stay.</summary>
     public void ResetData()
     {
-        for (int i = 0; i < TutorialKeys.Length; i++) Prefs.SetInt(TutorialKeys[i], 0);
+        for (int i = 0; i < DefaultPrefKeys.TutorialKeys.Length; i++) Prefs.SetInt(DefaultPrefKeys.TutorialKeys[i], 0);
         Log.Info(ResetLine);
     }
 }

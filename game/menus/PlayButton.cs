@@ -17,7 +17,7 @@ public sealed class PlayButton : Behaviour
 
     public override void OnTap()
     {
-        if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundBank.PlayButton, 0.75f);
+        if (Audio.instance.IsAlive()) Audio.instance!.PlayOneShotSound(SoundId.PlayButton, 0.75f);
         if (idCanvas.IsAlive()) idCanvas!.SetActive(false);
         if (!menuAnimator.IsAlive())
         {

@@ -9,7 +9,6 @@ namespace Dipole;
 /// </summary>
 public sealed class SceneController : Behaviour
 {
-    public const string LoadingScene = "Loading";
 
     public static SceneController? instance;
 
@@ -37,7 +36,7 @@ public sealed class SceneController : Behaviour
     public void LoadSceneWithLoading(string sceneName)
     {
         lastScene = Scenes.ActiveName;
-        Scenes.Load(LoadingScene);
+        Scenes.Load(SceneNames.Loading);
         currentScene = sceneName;
         StartCoroutine(WaitForSceneLoad(sceneName));
     }
@@ -55,7 +54,7 @@ public sealed class SceneController : Behaviour
         if (!HasPreviousScene()) return;
         currentScene = lastScene;
         lastScene = Scenes.ActiveName;
-        Scenes.Load(LoadingScene);
+        Scenes.Load(SceneNames.Loading);
         StartCoroutine(WaitForSceneLoad(currentScene!));
     }
 
@@ -68,7 +67,7 @@ public sealed class SceneController : Behaviour
 
     private IEnumerator WaitForSceneLoad(string scene)
     {
-        while (Scenes.ActiveName != LoadingScene) yield return null;
+        while (Scenes.ActiveName != SceneNames.Loading) yield return null;
         StartCoroutine(LoadNewSceneAsync(scene));
     }
 

@@ -10,20 +10,11 @@ namespace Dipole;
 /// </summary>
 public sealed class Score : Behaviour
 {
-    public const string ScoreKey = "Score";
-    public const string HighScoreKey = "HighScoreValue";
-    public const string ScoreTwoKey = "ScoreTwoValue";
-    public const string ScoreThreeKey = "ScoreThreeValue";
-    public const string ScoreButtonPressedKey = "ScoreButtonPressed";
-    public const string MenuScene = "Menu";
     public const string TitleEnter = "TitleEnter";
     public const string ScoreCamera = "ScoreCamera";
     public const string Empty = "-";
     public const string TwoPrefix = "2. ";
     public const string ThreePrefix = "3. ";
-
-    public static readonly Color32 PulseFrom = new(255, 212, 186, 255);
-    public static readonly Color32 PulseTo = new(255, 94, 0, 255);
 
     public UiText? highScore;
     public UiText? highScoreNumber;
@@ -36,7 +27,7 @@ public sealed class Score : Behaviour
     public int scoreTwoValue;
     public int scoreThreeValue;
 
-    public Color32 brown = new(150, 100, 60, 255);
+    public Color32 brown = Palette.ScoreBrownDefault;
     public bool playerPrefReset;
     public ScoreButton? scoreButtonScript;
     public Animator? menuAnim;
@@ -56,7 +47,7 @@ public sealed class Score : Behaviour
 
     public override void Update()
     {
-        if (menu == MenuScene && !animPlayed)
+        if (menu == SceneNames.Menu && !animPlayed)
         {
             menuAnim?.Play(TitleEnter);
             animPlayed = true;
@@ -71,39 +62,39 @@ public sealed class Score : Behaviour
         else
         {
             previousShown.ShowDash(previousScore);
-            Prefs.SetInt(ScoreKey, 0);
+            Prefs.SetInt(DefaultPrefKeys.PP_SCORE, 0);
             highShown.ShowDash(highScoreNumber);
-            Prefs.SetInt(HighScoreKey, 0);
+            Prefs.SetInt(DefaultPrefKeys.PP_HIGH_SCORE, 0);
             twoShown.ShowDash(scoreTwo);
-            Prefs.SetInt(ScoreTwoKey, 0);
+            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_TWO, 0);
             threeShown.ShowDash(scoreThree);
-            Prefs.SetInt(ScoreThreeKey, 0);
+            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_THREE, 0);
         }
 
         Highlight();
 
-        if (Prefs.GetInt(ScoreButtonPressedKey) == 1)
+        if (Prefs.GetInt(DefaultPrefKeys.PP_SCORE_BUTTON_PRESSED) == 1)
         {
             menuAnim?.Play(ScoreCamera);
             var canvas = scoreButtonScript.IsAlive() ? scoreButtonScript!.scoreCanvas : null;
             if (canvas.IsAlive()) canvas!.SetActive(true);
-            Prefs.SetInt(ScoreButtonPressedKey, 0);
+            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_BUTTON_PRESSED, 0);
             SetScores();
         }
     }
 
     private void ReadStored()
     {
-        scoreValue = Prefs.GetInt(ScoreKey);
-        highScoreValue = Prefs.GetInt(HighScoreKey);
-        scoreTwoValue = Prefs.GetInt(ScoreTwoKey);
-        scoreThreeValue = Prefs.GetInt(ScoreThreeKey);
+        scoreValue = Prefs.GetInt(DefaultPrefKeys.PP_SCORE);
+        highScoreValue = Prefs.GetInt(DefaultPrefKeys.PP_HIGH_SCORE);
+        scoreTwoValue = Prefs.GetInt(DefaultPrefKeys.PP_SCORE_TWO);
+        scoreThreeValue = Prefs.GetInt(DefaultPrefKeys.PP_SCORE_THREE);
     }
 
     private void Highlight()
     {
         int s = scoreValue;
-        var pulse = Color32.Lerp(PulseFrom, PulseTo, MathUtil.PingPong(2f * Time.GameTime, 1f));
+        var pulse = Color32.Lerp(Palette.ScorePulseFrom, Palette.ScorePulseTo, MathUtil.PingPong(2f * Time.GameTime, 1f));
         if (s == highScoreValue)
         {
             SetColor(highScoreNumber, pulse);
@@ -140,29 +131,29 @@ public sealed class Score : Behaviour
         {
             t3 = t2;
             threeShown.Show(scoreThree, ThreePrefix, t3);
-            Prefs.SetInt(ScoreThreeKey, t3);
+            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_THREE, t3);
             t2 = h;
             twoShown.Show(scoreTwo, TwoPrefix, t2);
-            Prefs.SetInt(ScoreTwoKey, t2);
+            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_TWO, t2);
             h = s;
-            Prefs.SetInt(HighScoreKey, h);
+            Prefs.SetInt(DefaultPrefKeys.PP_HIGH_SCORE, h);
             highShown.Show(highScoreNumber, "", s);
         }
         if (s < h && s > t2)
         {
             t3 = t2;
             threeShown.Show(scoreThree, ThreePrefix, t3);
-            Prefs.SetInt(ScoreThreeKey, t3);
+            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_THREE, t3);
             t2 = s;
             twoShown.Show(scoreTwo, TwoPrefix, t2);
-            Prefs.SetInt(ScoreTwoKey, t2);
+            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_TWO, t2);
             highShown.Show(highScoreNumber, "", h);
         }
         if (s < h && s < t2 && s > t3)
         {
             t3 = s;
             threeShown.Show(scoreThree, ThreePrefix, t3);
-            Prefs.SetInt(ScoreThreeKey, t3);
+            Prefs.SetInt(DefaultPrefKeys.PP_SCORE_THREE, t3);
             highShown.Show(highScoreNumber, "", h);
             twoShown.Show(scoreTwo, TwoPrefix, t2);
         }

@@ -19,8 +19,8 @@ public sealed class ActionSwipe : Behaviour
     /// <summary>Depth in front of the camera at which trail points are placed.</summary>
     public const float TrailDepth = 1f;
 
-    public Color32 color1 = new(255, 235, 4);
-    public Color32 color2 = new(255, 0, 0);
+    public Color32 color1 = Palette.SwipeStart;
+    public Color32 color2 = Palette.SwipeEnd;
     public PlayerController? playerControllerScript;
     public GameObject? line;
     public LineRenderer? lineRenderer;

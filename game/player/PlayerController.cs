@@ -25,16 +25,6 @@ public sealed class PlayerController : Behaviour
     /// <summary>Seconds after the last shot before the reticle returns to its resting colour.</summary>
     public const float ReticleRestDelay = 5f;
 
-    public static readonly Color32 NegativeShotColor = new(241, 12, 12, 255);
-    public static readonly Color32 PositiveShotColor = new(0, 164, 176, 255);
-    public static readonly Color32 ReticleRestColor = new(255, 254, 210, 255);
-
-    // Effect sounds.
-    private const int SoundShootLeft = 12;
-    private const int SoundShootRight = 13;
-    private const int SoundDodgeStart = 20;
-    private const int SoundDodgeEnd = 21;
-
     // Scene data.
     public float speed = 1f;
     public int playerHealth = 3;
@@ -66,7 +56,7 @@ public sealed class PlayerController : Behaviour
     private UiImage? reticleUi;
     private MeshRenderer? reticleMesh;
 
-    private bool warnedNoAnimator, warnedNoMarkers, warnedNoLevelManager, warnedNoTemplate;
+    private WarnOnce noAnimatorWarning, noMarkersWarning, noLevelManagerWarning, noTemplateWarning;
 
     public override void Awake()
     {
@@ -106,7 +96,7 @@ public sealed class PlayerController : Behaviour
         }
 
         reticleTimer += Time.DeltaTime;
-        if (reticleTimer >= ReticleRestDelay) SetReticleColor(ReticleRestColor);
+        if (reticleTimer >= ReticleRestDelay) SetReticleColor(Palette.ReticleRest);
     }
 
     // ---- running and dodging --------------------------------------------------------------------
@@ -135,17 +125,13 @@ public sealed class PlayerController : Behaviour
     private void Dodge(Transform? marker, string flipBool, string state)
     {
         if (isDodging) return;
-        if (from == null || marker == null || from.GameObject.IsDestroyed || marker.GameObject.IsDestroyed)
+        if (!from.IsAlive() || !marker.IsAlive())
         {
-            if (!warnedNoMarkers)
-            {
-                warnedNoMarkers = true;
-                Log.Warning("PlayerController: the dodge markers are not set; dodges are ignored.");
-            }
+            noMarkersWarning.Warn("PlayerController: the dodge markers are not set; dodges are ignored.");
             return;
         }
         startPosition = Transform.Position;
-        startRotation = from.Rotation;
+        startRotation = from!.Rotation;
         isDodging = swipeIsDodging = true;
         var anim = Anim();
         if (anim != null)
@@ -153,7 +139,7 @@ public sealed class PlayerController : Behaviour
             anim.SetBool(flipBool, true);
             anim.Play(state);
         }
-        endPosition = marker.Position;
+        endPosition = marker!.Position;
         endRotation = marker.Rotation;
         timeToMove = true;
         StartCoroutine(LerpMovement(startPosition, endPosition, DodgeTime));
@@ -169,12 +155,12 @@ public sealed class PlayerController : Behaviour
         float lastStep = Time.RealTimeSinceStartup;
         float timer = 0f;
         float moveStart = Time.GameTime;
-        PlaySound(SoundDodgeStart);
+        PlaySound(SoundId.GlideStart);
         while (true)
         {
             if (timer >= time || !timeToMove)
             {
-                PlaySound(SoundDodgeEnd);
+                PlaySound(SoundId.GlideEnd);
                 timeToMove = false;
                 isDodging = false;
                 yield break;
@@ -233,17 +219,13 @@ public sealed class PlayerController : Behaviour
     /// </summary>
     public void GameOver()
     {
-        if (Prefs.GetInt("TutorialComplete") != 1) return;
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) != 1) return;
         Log.Info("Entered the GameOver method");
 
         var lm = LevelManager.instance;
         if (!lm.IsAlive())
         {
-            if (!warnedNoLevelManager)
-            {
-                warnedNoLevelManager = true;
-                Log.Warning("PlayerController: there is no level manager; the game cannot end.");
-            }
+            noLevelManagerWarning.Warn("PlayerController: there is no level manager; the game cannot end.");
             return;
         }
 
@@ -286,9 +268,9 @@ public sealed class PlayerController : Behaviour
 
     // ---- shooting ---------------------------------------------------------------------------
 
-    public void ShootLeft() => Shoot(SoundShootLeft, "ShootLeft", NegativeShotColor, "Armature|LeftShoot", negativeCharge);
+    public void ShootLeft() => Shoot(SoundId.NegativeShot, "ShootLeft", Palette.NegativeCharge, "Armature|LeftShoot", negativeCharge);
 
-    public void ShootRight() => Shoot(SoundShootRight, "ShootRight", PositiveShotColor, "Armature|RightShoot", positiveCharge);
+    public void ShootRight() => Shoot(SoundId.PositiveShot, "ShootRight", Palette.PositiveReticle, "Armature|RightShoot", positiveCharge);
 
     private void Shoot(int sound, string shootBool, Color32 reticleColor, string state, Prefab? template)
     {
@@ -299,14 +281,10 @@ public sealed class PlayerController : Behaviour
         reticleTimer = 0f;
         SetReticleColor(reticleColor);
         anim?.Play(state);
-        Prefs.SetInt("TutorialShoot", 1);
+        Prefs.SetInt(DefaultPrefKeys.PP_TUTORIAL_SHOOT, 1);
         if (template == null || !spawnPosition.IsAlive())
         {
-            if (!warnedNoTemplate)
-            {
-                warnedNoTemplate = true;
-                Log.Warning("PlayerController: a shot template or the spawn position is not set; no shot is fired.");
-            }
+            noTemplateWarning.Warn("PlayerController: a shot template or the spawn position is not set; no shot is fired.");
             return;
         }
         var at = spawnPosition!.Transform;
@@ -364,11 +342,7 @@ public sealed class PlayerController : Behaviour
     private Animator? Anim()
     {
         if (animator.IsAlive()) return animator;
-        if (!warnedNoAnimator)
-        {
-            warnedNoAnimator = true;
-            Log.Warning("PlayerController: no animator is set; the character's animations are skipped.");
-        }
+        noAnimatorWarning.Warn("PlayerController: no animator is set; the character's animations are skipped.");
         return null;
     }
 

@@ -8,9 +8,6 @@ public sealed class PlayerProjectile : Behaviour
     /// <summary>Seconds of game time a shot lives after its first frame.</summary>
     public const float Lifetime = 3f;
 
-    public static readonly Color32 NegativeTargetHitColor = new(10, 156, 245, 255);
-    public static readonly Color32 PositiveTargetHitColor = new(241, 12, 12, 255);
-
     public int speed = 12;
     public bool positiveCharge;
     public GameObject? target;
@@ -20,7 +17,7 @@ public sealed class PlayerProjectile : Behaviour
 
     public override void Start()
     {
-        target = GameObject.FindWithTag("Molecule");
+        target = GameObject.FindWithTag(ObjectTags.Molecule);
         var player = PlayerController.instance;
         if (player.IsAlive() && player!.spawnPosition.IsAlive()) Transform.Position = player.spawnPosition!.Transform.Position;
     }
@@ -37,15 +34,15 @@ public sealed class PlayerProjectile : Behaviour
     {
         if (spent) return;
         string tag = other.Tag;
-        if (tag == "Negative" && positiveCharge)
+        if (tag == ObjectTags.Negative && positiveCharge)
         {
-            Hit(other.GameObject, NegativeTargetHitColor);
+            Hit(other.GameObject, Palette.PositiveCharge);
         }
-        else if (tag == "Positive" && !positiveCharge)
+        else if (tag == ObjectTags.Positive && !positiveCharge)
         {
-            Hit(other.GameObject, PositiveTargetHitColor);
+            Hit(other.GameObject, Palette.NegativeCharge);
         }
-        else if (tag is "Positive" or "Negative" or "Player" or "Projectile")
+        else if (tag is ObjectTags.Positive or ObjectTags.Negative or ObjectTags.Player or ObjectTags.Projectile)
         {
             // same charge, the player or another shot: fly on
         }
@@ -79,7 +76,7 @@ public sealed class PlayerProjectile : Behaviour
             reaction.WasHit();
         }
 
-        if (Tutorial.instance.IsAlive() && Tutorial.instance!.count == 4 && Prefs.GetInt("TutorialComplete") == 0)
+        if (Tutorial.instance.IsAlive() && Tutorial.instance!.count == 4 && Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) == 0)
         {
             var manager = TutorialManager.instance;
             if (manager.IsAlive())

@@ -16,7 +16,6 @@ public sealed class ActivateClassCode : Behaviour
     public static readonly Vector2 OpenPosition = Vector2.Zero;
 
     /// <summary>Outline colour while a class code is stored (opaque green).</summary>
-    public static readonly Color32 ActivatedColor = new(0, 255, 0, 255);
 
     public const string TurnOnLine = "Turn on activated";
 
@@ -38,7 +37,7 @@ public sealed class ActivateClassCode : Behaviour
     private bool isClockwise = true;
     private int rotateVal;
     private float rotEndpoint;
-    private bool warnedNoPanel;
+    private WarnOnce noPanelWarning;
 
     public bool IsAnimating => isAnimating;
 
@@ -113,7 +112,7 @@ public sealed class ActivateClassCode : Behaviour
         string classCode = PlayerInfo.player.IsAlive() ? PlayerInfo.player!.GetClassCode() : "na";
         Log.Info(classCode);
         var outline = GetComponent<Outline>();
-        if (outline != null) outline.EffectColor = classCode != "na" ? ActivatedColor : Color32.Clear;
+        if (outline != null) outline.EffectColor = classCode != "na" ? Palette.ClassCodeStored : Color32.Clear;
     }
 
     private void FinishTurn()
@@ -139,8 +138,6 @@ public sealed class ActivateClassCode : Behaviour
 
     private void WarnNoPanel()
     {
-        if (warnedNoPanel) return;
-        warnedNoPanel = true;
-        Log.Warning($"ActivateClassCode on '{Name}' has no input panel to slide.");
+        if (!noPanelWarning.HasWarned) noPanelWarning.Warn($"ActivateClassCode on '{Name}' has no input panel to slide.");
     }
 }

@@ -1,6 +1,7 @@
 namespace Dipole;
 
-/// <summary>Names of the stored keys used by the profile, the audio settings and the feedback prompt.</summary>
+/// <summary>The name of every stored key of the game: the profile, the audio settings, the feedback prompt, the
+/// tutorial's progress and the score table. Every reader and writer names its key here.</summary>
 public static class DefaultPrefKeys
 {
     public const string PP_SOUND_KEY = "Sound";
@@ -15,4 +16,27 @@ public static class DefaultPrefKeys
 
     /// <summary>1: the player asked for reduced motion (no camera shake).</summary>
     public const string PP_REDUCED_MOTION = "ReducedMotion";
+
+    // The tutorial's progress.
+    public const string PP_TUTORIAL_STARTED = "TutorialStarted";
+    public const string PP_TUTORIAL_PLAYER_HIT = "TutorialPlayerHit";
+    public const string PP_TUTORIAL_MOLECULE_HIT = "TutorialMoleculeHit";
+    public const string PP_TUTORIAL_SHOOT = "TutorialShoot";
+    public const string PP_TUTORIAL_COMPLETE = "TutorialComplete";
+    public const string PP_DODGE_PROMPT_COMPLETE = "DodgePromptComplete";
+    public const string PP_SHOOT_PROMPT_COMPLETE = "ShootPromptComplete";
+
+    /// <summary>The tutorial's keys, in the order a reset of the tutorial sets them to 0.</summary>
+    public static readonly string[] TutorialKeys =
+    {
+        PP_TUTORIAL_STARTED, PP_TUTORIAL_PLAYER_HIT, PP_TUTORIAL_MOLECULE_HIT, PP_TUTORIAL_SHOOT,
+        PP_TUTORIAL_COMPLETE, PP_DODGE_PROMPT_COMPLETE, PP_SHOOT_PROMPT_COMPLETE,
+    };
+
+    // The score table.
+    public const string PP_SCORE = "Score";
+    public const string PP_HIGH_SCORE = "HighScoreValue";
+    public const string PP_SCORE_TWO = "ScoreTwoValue";
+    public const string PP_SCORE_THREE = "ScoreThreeValue";
+    public const string PP_SCORE_BUTTON_PRESSED = "ScoreButtonPressed";
 }

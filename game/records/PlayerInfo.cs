@@ -39,10 +39,10 @@ public sealed class PlayerInfo : Behaviour
         string configured = GameConfig.Current.GameId;
         if (configured.Length > 0) GAME_ID = configured;
 
-        if (player == null || player.GameObject.IsDestroyed) player = this;
+        if (!player.IsAlive()) player = this;
         Objects.DontDestroyOnLoad(GameObject);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Player Name = {0} and the Class Code is = {1}",
-            Prefs.GetString(DefaultPrefKeys.PP_STUDENT_ID), player.GetClassCode()));
+            Prefs.GetString(DefaultPrefKeys.PP_STUDENT_ID), player!.GetClassCode()));
         // The cloud client's completions reach the main loop through Engine.Post and it uses its own HTTP
         // transport, so there is no dispatcher to attach here.
         AmazonUtilities.UnauthenticatedLogin();

@@ -3,15 +3,6 @@ using System.Text;
 
 namespace Dipole;
 
-/// <summary>A save file that does not hold exactly one well-formed <see cref="User"/> record.</summary>
-public sealed class SaveFileFormatException : Exception
-{
-    public SaveFileFormatException(string message, Exception? inner = null)
-        : base(message, inner)
-    {
-    }
-}
-
 /// <summary>
 /// The save file layout: one MS-NRBF stream holding a class record "User" with the members gamesPlayed (Int32),
 /// hasSeenAd (Boolean) and hasSeenFeedback (Boolean), in that order. Written by hand (no BinaryFormatter);

@@ -27,7 +27,7 @@ public sealed class Tutorial : Behaviour
     private bool tutorialEndStarted;
 
     private Animator? ownAnimator;
-    private bool warnedPrompt, warnedText, warnedBottomUI, warnedOwnAnimator;
+    private WarnOnce promptWarning, textWarning, bottomUIWarning, ownAnimatorWarning;
 
     public override void Awake()
     {
@@ -41,7 +41,7 @@ public sealed class Tutorial : Behaviour
 
     public override void Update()
     {
-        if (Prefs.GetInt(TutorialManager.TutorialCompleteKey) != 0) return;
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) != 0) return;
         switch (count)
         {
             case 0:
@@ -176,11 +176,7 @@ public sealed class Tutorial : Behaviour
     {
         if (text == null)
         {
-            if (!warnedText)
-            {
-                warnedText = true;
-                Log.Warning("Tutorial: no prompt text is set in the scene; the prompts are not shown.");
-            }
+            textWarning.Warn("Tutorial: no prompt text is set in the scene; the prompts are not shown.");
             return;
         }
         if (prompt != null && index < prompt.Count && prompt[index] != null)
@@ -190,9 +186,8 @@ public sealed class Tutorial : Behaviour
         }
         // A short list shows nothing rather than leaving the previous step's prompt up.
         text.Text = "";
-        if (warnedPrompt) return;
-        warnedPrompt = true;
-        Log.Warning($"Tutorial: the prompt list holds {prompt?.Count ?? 0} entries but {PromptCount} are needed; missing prompts show nothing.");
+        if (!promptWarning.HasWarned)
+            promptWarning.Warn($"Tutorial: the prompt list holds {prompt?.Count ?? 0} entries but {PromptCount} are needed; missing prompts show nothing.");
     }
 
     private void PlayBottom(string state)
@@ -202,9 +197,7 @@ public sealed class Tutorial : Behaviour
             bottomUI!.Play(state);
             return;
         }
-        if (warnedBottomUI) return;
-        warnedBottomUI = true;
-        Log.Warning("Tutorial: bottomUI is not set in the scene; its animations do not play.");
+        bottomUIWarning.Warn("Tutorial: bottomUI is not set in the scene; its animations do not play.");
     }
 
     private void PlayOwn(string state)
@@ -215,8 +208,6 @@ public sealed class Tutorial : Behaviour
             ownAnimator!.Play(state);
             return;
         }
-        if (warnedOwnAnimator) return;
-        warnedOwnAnimator = true;
-        Log.Warning("Tutorial: its object has no animator; \"Tutorial\" and \"TutorialEnd\" do not play, so no animation shows the step prompts.");
+        ownAnimatorWarning.Warn("Tutorial: its object has no animator; \"Tutorial\" and \"TutorialEnd\" do not play, so no animation shows the step prompts.");
     }
 }

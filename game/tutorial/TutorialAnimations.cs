@@ -5,7 +5,7 @@ namespace Dipole;
 /// <summary>Lets an animation event advance the tutorial's step counter.</summary>
 public sealed class TutorialAnimations : Behaviour
 {
-    private bool warned;
+    private WarnOnce noTutorialWarning;
 
     public void CallAddCount()
     {
@@ -15,8 +15,6 @@ public sealed class TutorialAnimations : Behaviour
             tutorial!.AddCount();
             return;
         }
-        if (warned) return;
-        warned = true;
-        Log.Warning("TutorialAnimations: there is no tutorial to advance.");
+        noTutorialWarning.Warn("TutorialAnimations: there is no tutorial to advance.");
     }
 }

@@ -5,20 +5,6 @@ namespace Dipole;
 /// <summary>The tutorial's prompt panel, the reset of its stored keys, the per-frame prompt check and its completion.</summary>
 public sealed class TutorialManager : Behaviour
 {
-    public const string TutorialCompleteKey = "TutorialComplete";
-
-    /// <summary>The keys a tutorial run clears at its start, in the order they are written.</summary>
-    public static readonly string[] ClearedKeys =
-    {
-        "TutorialStarted",
-        "TutorialPlayerHit",
-        "TutorialMoleculeHit",
-        "TutorialShoot",
-        TutorialCompleteKey,
-        "DodgePromptComplete",
-        "ShootPromptComplete",
-    };
-
     public static TutorialManager? instance;
 
     public Animator? tutorialAnimators;
@@ -28,7 +14,7 @@ public sealed class TutorialManager : Behaviour
     public GameObject? proceed2One;
     public bool timeToEndTutorial;
 
-    private bool warnedNoPlayer, warnedNoAnimators, warnedNoPanel;
+    private WarnOnce noPlayerWarning, noAnimatorsWarning, noPanelWarning;
 
     public override void Awake() => instance = this;
 
@@ -40,8 +26,8 @@ public sealed class TutorialManager : Behaviour
     /// <summary>A tutorial run starts with every prompt key cleared; a finished tutorial writes nothing.</summary>
     public override void Start()
     {
-        if (Prefs.GetInt(TutorialCompleteKey) != 0) return;
-        for (int i = 0; i < ClearedKeys.Length; i++) Prefs.SetInt(ClearedKeys[i], 0);
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) != 0) return;
+        for (int i = 0; i < DefaultPrefKeys.TutorialKeys.Length; i++) Prefs.SetInt(DefaultPrefKeys.TutorialKeys[i], 0);
     }
 
     /// <summary>
@@ -50,7 +36,7 @@ public sealed class TutorialManager : Behaviour
     /// </summary>
     public void TutorialStart()
     {
-        if (Prefs.GetInt(TutorialCompleteKey) != 0) return;
+        if (Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) != 0) return;
         if (timeToEndTutorial)
         {
             Show(promptPanel);
@@ -64,11 +50,7 @@ public sealed class TutorialManager : Behaviour
         var player = PlayerController.instance;
         if (!player.IsAlive())
         {
-            if (!warnedNoPlayer)
-            {
-                warnedNoPlayer = true;
-                Log.Warning("TutorialManager: there is no player; the try-again prompt cannot be raised.");
-            }
+            noPlayerWarning.Warn("TutorialManager: there is no player; the try-again prompt cannot be raised.");
             return;
         }
         if (player!.playerHealth > 0) return;
@@ -81,7 +63,7 @@ public sealed class TutorialManager : Behaviour
         Show(tryAgain);
     }
 
-    public void CompleteTutorial() => Prefs.SetInt(TutorialCompleteKey, 1);
+    public void CompleteTutorial() => Prefs.SetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE, 1);
 
     private void Show(GameObject? obj)
     {
@@ -90,9 +72,7 @@ public sealed class TutorialManager : Behaviour
             obj!.SetActive(true);
             return;
         }
-        if (warnedNoPanel) return;
-        warnedNoPanel = true;
-        Log.Warning("TutorialManager: a prompt object is not set in the scene; it cannot be shown.");
+        noPanelWarning.Warn("TutorialManager: a prompt object is not set in the scene; it cannot be shown.");
     }
 
     private void Play(string state)
@@ -102,8 +82,6 @@ public sealed class TutorialManager : Behaviour
             tutorialAnimators!.Play(state);
             return;
         }
-        if (warnedNoAnimators) return;
-        warnedNoAnimators = true;
-        Log.Warning("TutorialManager: tutorialAnimators is not set in the scene; the prompt animations do not play.");
+        noAnimatorsWarning.Warn("TutorialManager: tutorialAnimators is not set in the scene; the prompt animations do not play.");
     }
 }

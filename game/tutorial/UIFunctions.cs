@@ -5,13 +5,6 @@ namespace Dipole;
 /// <summary>The game scene's heads-up display: entry and low-health animations, the scoreboard glow, and the buttons' handlers.</summary>
 public sealed class UIFunctions : Behaviour
 {
-    public const string GameScene = "Game";
-
-    /// <summary>The scoreboard's colour while the score would not enter the table of three.</summary>
-    public static readonly Color32 ScoreBoardPlain = new(255, 255, 255, 153);
-
-    /// <summary>The colour the scoreboard's glow blends towards, once a second.</summary>
-    public static readonly Color32 ScoreBoardGlow = new(255, 220, 131, 153);
 
     public Animator? negativeClip, positiveClip;
     public Slider? playerHealthSlider;
@@ -22,7 +15,7 @@ public sealed class UIFunctions : Behaviour
     private Animator? ownAnimator;
     private Button? imageOwner;
     private UiImage? scoreBoardImage;
-    private bool warnedOwnAnimator, warnedScoreBoard, warnedManager, warnedSceneController, warnedShootPrompt;
+    private WarnOnce ownAnimatorWarning, scoreBoardWarning, managerWarning, sceneControllerWarning, shootPromptWarning;
 
     public override void Start() => PlayOwn("UIEnter");
 
@@ -38,11 +31,11 @@ public sealed class UIFunctions : Behaviour
 
         var image = ScoreBoardImage();
         if (image == null) return;
-        int score = Prefs.GetInt("Score");
-        int third = Prefs.GetInt("ScoreThreeValue");
+        int score = Prefs.GetInt(DefaultPrefKeys.PP_SCORE);
+        int third = Prefs.GetInt(DefaultPrefKeys.PP_SCORE_THREE);
         image.Color = score >= third
-            ? Color32.Lerp(ScoreBoardPlain, ScoreBoardGlow, MathUtil.PingPong(2f * Time.GameTime, 1f))
-            : ScoreBoardPlain;
+            ? Color32.Lerp(Palette.ScoreBoardPlain, Palette.ScoreBoardGlow, MathUtil.PingPong(2f * Time.GameTime, 1f))
+            : Palette.ScoreBoardPlain;
     }
 
     /// <summary>Switches on the two charge indicators.</summary>
@@ -61,10 +54,10 @@ public sealed class UIFunctions : Behaviour
     public void TurnOffShootPrompt()
     {
         SetShootPrompt(false);
-        Prefs.SetInt("ShootPromptComplete", 1);
+        Prefs.SetInt(DefaultPrefKeys.PP_SHOOT_PROMPT_COMPLETE, 1);
     }
 
-    public void DodgePrompt() => Prefs.SetInt("DodgePromptComplete", 1);
+    public void DodgePrompt() => Prefs.SetInt(DefaultPrefKeys.PP_DODGE_PROMPT_COMPLETE, 1);
 
     /// <summary>Stops game time, or lets it run again.</summary>
     public void PauseProceed2One()
@@ -83,12 +76,8 @@ public sealed class UIFunctions : Behaviour
         }
         else
         {
-            if (!warnedManager)
-            {
-                warnedManager = true;
-                Log.Warning("UIFunctions: there is no tutorial manager; the tutorial is marked complete directly.");
-            }
-            Prefs.SetInt(TutorialManager.TutorialCompleteKey, 1);
+            managerWarning.Warn("UIFunctions: there is no tutorial manager; the tutorial is marked complete directly.");
+            Prefs.SetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE, 1);
         }
         ReloadGame();
     }
@@ -96,7 +85,7 @@ public sealed class UIFunctions : Behaviour
     /// <summary>The try-again prompt's button: the game scene is loaded again, so the tutorial restarts at its first step.</summary>
     public void TryAgain() => ReloadGame();
 
-    public void ScorePressed() => Prefs.SetInt("ScoreButtonPressed", 1);
+    public void ScorePressed() => Prefs.SetInt(DefaultPrefKeys.PP_SCORE_BUTTON_PRESSED, 1);
 
     /// <summary>Loads the game scene; a pause made here is lifted first, so the new scene does not start frozen.</summary>
     private void ReloadGame()
@@ -109,15 +98,11 @@ public sealed class UIFunctions : Behaviour
         var controller = SceneController.instance;
         if (controller.IsAlive())
         {
-            controller!.LoadScene(GameScene);
+            controller!.LoadScene(SceneNames.Game);
             return;
         }
-        if (!warnedSceneController)
-        {
-            warnedSceneController = true;
-            Log.Warning("UIFunctions: there is no scene controller; the game scene is loaded directly.");
-        }
-        Scenes.Load(GameScene);
+        sceneControllerWarning.Warn("UIFunctions: there is no scene controller; the game scene is loaded directly.");
+        Scenes.Load(SceneNames.Game);
     }
 
     private void SetShootPrompt(bool shown)
@@ -127,9 +112,7 @@ public sealed class UIFunctions : Behaviour
             shootPrompt!.SetActive(shown);
             return;
         }
-        if (warnedShootPrompt) return;
-        warnedShootPrompt = true;
-        Log.Warning("UIFunctions: shootPrompt is not set in the scene.");
+        shootPromptWarning.Warn("UIFunctions: shootPrompt is not set in the scene.");
     }
 
     /// <summary>The scoreboard's image: on the button's own object or, failing that, on its first child.</summary>
@@ -138,11 +121,7 @@ public sealed class UIFunctions : Behaviour
         var button = scoreBoard;
         if (!button.IsAlive())
         {
-            if (!warnedScoreBoard)
-            {
-                warnedScoreBoard = true;
-                Log.Warning("UIFunctions: scoreBoard is not set in the scene; it does not glow.");
-            }
+            scoreBoardWarning.Warn("UIFunctions: scoreBoard is not set in the scene; it does not glow.");
             return null;
         }
         if (imageOwner == button && (scoreBoardImage == null || scoreBoardImage.IsAlive())) return scoreBoardImage;
@@ -150,11 +129,7 @@ public sealed class UIFunctions : Behaviour
         var obj = button!.GameObject;
         scoreBoardImage = obj.GetComponent<UiImage>();
         if (scoreBoardImage == null && obj.Transform.ChildCount > 0) scoreBoardImage = obj.Transform.GetChild(0).GameObject.GetComponent<UiImage>();
-        if (scoreBoardImage == null && !warnedScoreBoard)
-        {
-            warnedScoreBoard = true;
-            Log.Warning("UIFunctions: the scoreboard button has no image; it does not glow.");
-        }
+        if (scoreBoardImage == null) scoreBoardWarning.Warn("UIFunctions: the scoreboard button has no image; it does not glow.");
         return scoreBoardImage;
     }
 
@@ -166,8 +141,6 @@ public sealed class UIFunctions : Behaviour
             ownAnimator!.Play(state);
             return;
         }
-        if (warnedOwnAnimator) return;
-        warnedOwnAnimator = true;
-        Log.Warning("UIFunctions: its object has no animator; the display's animations do not play.");
+        ownAnimatorWarning.Warn("UIFunctions: its object has no animator; the display's animations do not play.");
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Dipole.Desktop;
-using Dipole.Tests.Smoke;
 
 namespace Dipole.Tests.Desktop;
 
@@ -14,25 +13,25 @@ public sealed class WindowStartTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    public static TheoryData<string, string, string> Unusable => new()
+    public static TheoryData<string, string, string, string> Unusable => new()
     {
-        // Xvfb arguments, extra environment (NAME=VALUE or ""), what the message names
-        { "-screen 0 640x480x24 -extension GLX", "", "OpenGL" },
-        { "-screen 0 640x480x8", "", "OpenGL" },
-        { "-screen 0 640x480x24", "MESA_GL_VERSION_OVERRIDE=2.1", "less than OpenGL 3.3" }, // stands in for an old driver
+        // screen, further Xvfb options, extra environment (NAME=VALUE or ""), what the message names
+        { "640x480x24", "-extension GLX", "", "OpenGL" },
+        { "640x480x8", "", "", "OpenGL" },
+        { "640x480x24", "", "MESA_GL_VERSION_OVERRIDE=2.1", "less than OpenGL 3.3" }, // stands in for an old driver
     };
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void ADisplayWithoutOpenGl33EndsWithExitCode3AndAClearMessage(string xvfbArgs, string env, string reason)
+    public void ADisplayWithoutOpenGl33EndsWithExitCode3AndAClearMessage(string screen, string options, string env, string reason)
     {
-        string? missing = Xvfb.Missing();
+        string? missing = VirtualDisplay.MissingTool();
         Assert.True(missing == null, missing);
-        using var xvfb = Xvfb.Start(xvfbArgs.Split(' '));
+        using var xvfb = VirtualDisplay.Start(screen, options.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         string data = Path.Combine(dir, "data");
-        var psi = Game(xvfb.Display, "--frames", "30", "--data-dir", data);
+        var psi = Game(xvfb.Name, "--frames", "30", "--data-dir", data);
         if (env.Length > 0) psi.Environment[env[..env.IndexOf('=')]] = env[(env.IndexOf('=') + 1)..];
-        var r = Run(psi);
+        var r = ChildProcess.Run(psi, TimeSpan.FromSeconds(120));
 
         Assert.True(r.ExitCode == 3, $"exit code {r.ExitCode}\n{r.StdErr}");
         Assert.Contains(RaylibPlatform.NoOpenGlMessage, r.StdErr);
@@ -43,9 +42,9 @@ public sealed class WindowStartTests : IDisposable
     [Fact]
     public async Task ADisplayThatAnswersOnlyAfterTheGameStartedIsAskedAgain()
     {
-        string? missing = Xvfb.Missing();
+        string? missing = VirtualDisplay.MissingTool();
         Assert.True(missing == null, missing);
-        string display = Xvfb.UnusedDisplay();
+        string display = VirtualDisplay.UnusedName();
         string data = Path.Combine(dir, "data");
         var psi = Game(display, "--frames", "30", "--data-dir", data);
         using var game = Process.Start(psi)!;
@@ -55,8 +54,8 @@ public sealed class WindowStartTests : IDisposable
         {
             // The game is up and looking for its display before the server starts.
             string log = Path.Combine(data, "dipole.log");
-            Assert.True(Poll(() => File.Exists(log) && File.ReadAllText(log).Contains("Dipole starting", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), "the game did not start");
-            using var xvfb = Xvfb.Start(new[] { display, "-screen", "0", "640x480x24" }, fixedDisplay: display);
+            Assert.True(ChildProcess.PollUntil(() => File.Exists(log) && File.ReadAllText(log).Contains("Dipole starting", StringComparison.Ordinal), TimeSpan.FromSeconds(60), TimeSpan.FromMilliseconds(50)), "the game did not start");
+            using var xvfb = VirtualDisplay.StartOn(display, "640x480x24");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not end");
             game.WaitForExit();
             string err = await stderr;
@@ -72,43 +71,11 @@ public sealed class WindowStartTests : IDisposable
 
     private static ProcessStartInfo Game(string display, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(GameProcess.GameDll);
-        foreach (string a in args) psi.ArgumentList.Add(a);
+        var psi = ChildProcess.Info("dotnet", new[] { ChildProcess.GameDll }.Concat(args).ToArray());
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("XAUTHORITY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment.Remove(GraphicsFallback.SoftwareVariable);
         return psi;
-    }
-
-    private static GameProcess.Result Run(ProcessStartInfo psi)
-    {
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not end");
-        }
-        p.WaitForExit();
-        return new GameProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private static bool Poll(Func<bool> ready, TimeSpan limit)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (ready()) return true;
-            Thread.Sleep(50); // an outside process runs on the machine's clock
-        }
-        return ready();
     }
 }

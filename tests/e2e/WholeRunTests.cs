@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Dipole.Core;
-using Dipole.Tests.Game.Records;
 using Xunit.Abstractions;
 
 namespace Dipole.Tests.E2E;
@@ -17,9 +16,9 @@ public sealed class WholeRunTests : IDisposable
     private const int Seed = 7;
     private const int Fps = 60;
 
-    private readonly GameConfig savedConfig = GameConfig.Current;
-    private readonly LoopbackHttpServer server = new();
-    private readonly LogCapture log = new();
+    private readonly LoopbackServer server = LoopbackServer.Answering();
+    private readonly GameRig rig;
+    private readonly ThreadLog log;
     private readonly Engine engine;
     private readonly ITestOutputHelper output;
     private int heals;
@@ -27,28 +26,20 @@ public sealed class WholeRunTests : IDisposable
     public WholeRunTests(ITestOutputHelper output)
     {
         this.output = output;
-        GameStatics.Reset();
-        Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
-        MenuScene.StartView = MenuScene.View.Home;
-        GameConfig.Current = new GameConfig { GameDataUrl = server.Url("/gameData/add") };
-        Log.ToStandardError = false;
         // What Program.Run does, on the headless platform: an empty settings store in a temporary data folder.
-        engine = Engine.CreateHeadless(Seed);
-        engine.Input.ScreenWidth = 1280;
-        engine.Input.ScreenHeight = 720;
-        global::Dipole.GameScenes.RegisterAll();
-        engine.LoadSceneNow(Program.DefaultScene);
+        rig = new GameRig(
+            seed: Seed,
+            scene: Program.DefaultScene,
+            config: new GameConfig { GameDataUrl = server.Url("/gameData/add") },
+            network: NetworkReachability.ReachableViaLocalAreaNetwork);
+        engine = rig.Engine;
+        log = rig.Logs;
     }
 
     public void Dispose()
     {
-        engine.Dispose();
+        rig.Dispose();
         server.Dispose();
-        log.Dispose();
-        GameConfig.Current = savedConfig;
-        Network.Override = null;
-        Log.ToStandardError = true;
-        GameStatics.Reset();
     }
 
     [Fact]
@@ -74,7 +65,7 @@ public sealed class WholeRunTests : IDisposable
 
         // ---- the play object is tapped ----
         var menuAnimator = GameObject.Find(MenuScene.MenuObjectName)!.GetComponent<Animator>()!;
-        TouchWorld(GameObject.Find("Flask")!.Transform.Position + new Vector3(0, 0.6f, 0));
+        engine.TouchWorld(GameObject.Find("Flask")!.Transform.Position + new Vector3(0, 0.6f, 0));
         Assert.Equal(PlayButton.MenuToGame, menuAnimator.CurrentStateName);
         Assert.False(idCanvas.ActiveSelf);
         StepUntil(() => Scenes.ActiveName == "Game", Seconds(MenuScene.MenuToGameSeconds + 1), "the game scene after \"MenuToGame\"");
@@ -208,7 +199,7 @@ public sealed class WholeRunTests : IDisposable
         Assert.Equal(0, Prefs.GetInt("HighScoreValue"));
         Assert.Null(GameObject.Find("App Popup Hor")); // no welcome pop-up on the second visit
         StepSeconds(MenuScene.TitleSeconds);
-        PressKey(Key.H);
+        engine.PressKey(Key.H);
         Assert.True(GameObject.Find("Trophy")!.GetComponent<ScoreButton>()!.scoreCanvas!.ActiveInHierarchy, "the score panel is not shown");
         StepSeconds(1.5);
         Assert.Equal((score, 0, 0), (Prefs.GetInt("HighScoreValue"), Prefs.GetInt("ScoreTwoValue"), Prefs.GetInt("ScoreThreeValue")));
@@ -260,28 +251,6 @@ public sealed class WholeRunTests : IDisposable
         throw new InvalidOperationException($"'{root.Name}' has no child '{name}'.");
     }
 
-    /// <summary>A touch that begins on a world point this frame and ends on the next, as MenuTests taps.</summary>
-    private void TouchWorld(Vector3 world)
-    {
-        var input = engine.Input;
-        var p = Camera.Main!.WorldToScreenPoint(world, input.ScreenWidth, input.ScreenHeight, out bool inFront);
-        Assert.True(inFront);
-        input.TouchCount = 1;
-        input.Touches[0] = new TouchPoint { Id = 0, Position = p, Phase = TouchPhase.Began };
-        engine.Step();
-        input.Touches[0].Phase = TouchPhase.Ended;
-        engine.Step();
-        input.TouchCount = 0;
-    }
-
-    private void PressKey(Key key)
-    {
-        engine.Input.SetKey(key, true);
-        engine.Step();
-        engine.Input.SetKey(key, false);
-        engine.Step();
-    }
-
     /// <summary>Presses an on-screen control, holds it for some frames, and lets go.</summary>
     private void Hold(GameObject control, int frames)
     {
@@ -306,7 +275,7 @@ public sealed class WholeRunTests : IDisposable
         heals++;
     }
 
-    private LoopbackHttpServer.Request WaitForRequest(TimeSpan timeout)
+    private ReceivedRequest WaitForRequest(TimeSpan timeout)
     {
         // The transfer runs on the platform's own thread; on a real device frames keep coming meanwhile, so
         // waiting here (loopback, bounded) stands for the 2 s the death sequence leaves it.

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Dipole.Core;
-using Dipole.Tests.Smoke;
 using Xunit.Abstractions;
 
 namespace Dipole.Tests.E2E;
@@ -92,7 +91,7 @@ public sealed class WindowRunTests : IDisposable
         // changed, far from a turn to a panel (which changes most of the picture).
         Assert.True(Difference(pictures["menu-home"], pictures["menu-id-panels"]) < 0.3, "the camera turned away from the home view while the ID was typed");
 
-        // The views are different pictures: the environment hook turned the camera, the panels changed the corner.
+        // The views are different pictures: the staged run turned the camera, the panels changed the corner.
         foreach (var (a, b) in new[] { ("menu-home", "menu-settings"), ("menu-home", "menu-scores"), ("menu-settings", "menu-scores"), ("menu-home", "menu-id-panels") })
         {
             double diff = Difference(pictures[a], pictures[b]);
@@ -108,13 +107,16 @@ public sealed class WindowRunTests : IDisposable
         foreach (var (name, file) in shots) File.Copy(file, Path.Combine(folder, name + ".png"), overwrite: true);
     }
 
-    /// <summary>Runs the game once on the display; <paramref name="drive"/> acts on its window, then the window is closed.</summary>
+    /// <summary>
+    /// Runs the game once on the display; <paramref name="drive"/> acts on its window, then the window is closed. With
+    /// a <paramref name="view"/> the staged run of the bench starts the game instead, its menu turned to that panel.
+    /// </summary>
     private string Run(XvfbSession x, string data, string? view, Action<Process, long> drive)
     {
         string shot = Path.Combine(dir, $"shot-{Guid.NewGuid():N}.png");
-        var env = new Dictionary<string, string?> { [MenuScene.ViewVariable] = view ?? "" };
         if (File.Exists(Path.Combine(data, "dipole.log"))) File.Delete(Path.Combine(data, "dipole.log"));
-        using var game = x.StartGame(new[] { "--data-dir", data, "--frames", "20000", "--screenshot", shot, "--seed", "1" }, env);
+        string[] options = { "--data-dir", data, "--frames", "20000", "--screenshot", shot, "--seed", "1" };
+        using var game = view == null ? x.StartGame(options) : x.StartGame(new[] { "stage", "--menu-view", view }.Concat(options), ChildProcess.BenchDll);
         try
         {
             long window = x.WaitForWindow(game, TimeSpan.FromSeconds(20));
@@ -203,18 +205,9 @@ public sealed class WindowRunTests : IDisposable
     /// </summary>
     private static Spots FindSpots()
     {
-        GameStatics.Reset();
-        var saved = MenuScene.StartView;
-        MenuScene.StartView = MenuScene.View.Home;
-        bool quiet = Log.ToStandardError;
-        Log.ToStandardError = false;
-        try
         {
-            using var engine = Engine.CreateHeadless(seed: 1);
-            engine.Input.ScreenWidth = Width;
-            engine.Input.ScreenHeight = Height;
-            global::Dipole.GameScenes.RegisterAll();
-            engine.LoadSceneNow(MenuScene.Name);
+            using var rig = new GameRig(scene: MenuScene.Name, screenWidth: Width, screenHeight: Height);
+            var engine = rig.Engine;
             engine.Step(120); // past the title's turn
             Vector2 Center(string name)
             {
@@ -235,12 +228,6 @@ public sealed class WindowRunTests : IDisposable
             var field = Center(IdCanvasBuilder.StudentIdPanelName + " Field");
             var submit = Center(IdCanvasBuilder.StudentIdPanelName + " Submit");
             return new Spots(welcome, idButton, classButton, field, submit);
-        }
-        finally
-        {
-            MenuScene.StartView = saved;
-            Log.ToStandardError = quiet;
-            GameStatics.Reset();
         }
     }
 

@@ -1,147 +1,69 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Dipole.Tests.Smoke;
+using Dipole.Tests.Kit;
 
 namespace Dipole.Tests.E2E;
 
 /// <summary>
-/// One virtual X display (Xvfb, 1280x720) kept for several runs of the real game, with xdotool to move the pointer,
-/// click and type into the game's window, and a close request (WM_DELETE_WINDOW, what a window manager's close
-/// button sends) so that a run ends when the test says so and writes its screenshot.
+/// One virtual X display kept for several runs of the real game, with xdotool to move the pointer, click and type
+/// into the game's window, and a close request (WM_DELETE_WINDOW, what a window manager's close button sends) so
+/// that a run ends when the test says so and writes its screenshot.
 /// </summary>
 internal sealed class XvfbSession : IDisposable
 {
     public const string WindowTitle = "Dipole";
 
-    private readonly Process server;
+    private readonly VirtualDisplay display;
 
-    public string Display { get; }
+    private XvfbSession(VirtualDisplay display) => this.display = display;
 
-    private XvfbSession(Process server, string display)
-    {
-        this.server = server;
-        Display = display;
-    }
+    public string Display => display.Name;
 
     /// <summary>Null with a reason when xvfb-run or xdotool is missing.</summary>
-    public static string? MissingTool()
-    {
-        foreach (string tool in new[] { "xvfb-run", "xdotool" })
-            if (!OnPath(tool)) return $"'{tool}' is not installed (apt-get install -y xvfb xauth xdotool)";
-        return null;
-    }
+    public static string? MissingTool() =>
+        VirtualDisplay.MissingTool() ?? (ChildProcess.FindOnPath("xdotool") == null ? "'xdotool' is not installed (apt-get install -y xdotool)" : null);
 
-    /// <summary>Starts a display on a free number; tries again when another test's display took the same one meanwhile.</summary>
-    public static XvfbSession Start()
-    {
-        string last = "";
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            var psi = new ProcessStartInfo("xvfb-run")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            // -ac: no access control, so the test's own clients connect without the run's cookie file.
-            foreach (string a in new[] { "-a", "-s", "-ac -screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY\"; exec sleep 600" })
-                psi.ArgumentList.Add(a);
-            var p = Process.Start(psi) ?? throw new InvalidOperationException("xvfb-run could not be started.");
-            var line = p.StandardOutput.ReadLineAsync();
-            if (line.Wait(TimeSpan.FromSeconds(15)) && line.Result is { Length: > 0 } display && display.StartsWith(':'))
-            {
-                var session = new XvfbSession(p, display);
-                if (session.WaitForServer()) return session;
-                session.Dispose();
-                last = "the display did not answer";
-                continue;
-            }
-            Stop(p);
-            last = p.StandardError.ReadToEnd();
-        }
-        throw new InvalidOperationException("No virtual display could be started: " + last);
-    }
+    public static XvfbSession Start() => new(VirtualDisplay.Start());
 
-    public void Dispose() => Stop(server);
+    public void Dispose() => display.Dispose();
 
-    private static void Stop(Process p)
+    /// <summary>Starts the game (or another program of the build, such as the bench's staged run) on this display.</summary>
+    public Process StartGame(IEnumerable<string> args, string? program = null)
     {
-        try
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-            // already gone
-        }
-        p.Dispose();
-    }
-
-    private bool WaitForServer()
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until)
-        {
-            IntPtr d = XOpenDisplay(Display);
-            if (d != IntPtr.Zero)
-            {
-                XCloseDisplay(d);
-                return true;
-            }
-            Thread.Sleep(50);
-        }
-        return false;
-    }
-
-    /// <summary>Starts the game on this display with the given options and extra environment.</summary>
-    public Process StartGame(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(GameProcess.GameDll);
+        var psi = ChildProcess.Info("dotnet", program ?? ChildProcess.GameDll);
         foreach (string a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display;
-        psi.Environment.Remove("XAUTHORITY");
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment.Remove(MenuScene.ViewVariable);
-        if (env != null)
-            foreach (var (k, v) in env) psi.Environment[k] = v;
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("The game could not be started.");
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        display.Use(psi);
+        return ChildProcess.StartReading(psi);
     }
 
     /// <summary>The id of the game's window once it is mapped; fails after <paramref name="timeout"/>.</summary>
     public long WaitForWindow(Process game, TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
+        long id = 0;
+        bool shown = ChildProcess.PollUntil(() =>
         {
             if (game.HasExited) throw new InvalidOperationException($"The game ended (exit code {game.ExitCode}) before its window showed.");
             var (code, output) = XdoTool("search", "--onlyvisible", "--name", "^" + WindowTitle + "$");
-            if (code == 0 && long.TryParse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out long id)) return id;
-            Thread.Sleep(100);
-        }
+            return code == 0 && long.TryParse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out id);
+        }, timeout, TimeSpan.FromMilliseconds(100));
+        if (shown) return id;
         throw new TimeoutException($"No window called '{WindowTitle}' showed within {timeout.TotalSeconds} s.");
     }
 
-    /// <summary>A left click at a point of the window (window pixels, top left origin).</summary>
+    /// <summary>
+    /// A left click at a point of the window (window pixels, top left origin). The game reads the button's state
+    /// once a frame, so a press and release that both come within one frame are never seen; a software-drawn frame
+    /// on a loaded machine can take longer than a quick click. The pointer rests on the spot and the button stays
+    /// down for several slow frames.
+    /// </summary>
     public void Click(long window, float x, float y)
     {
         string w = window.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Xdo("mousemove", "--window", w, ((int)MathF.Round(x)).ToString(System.Globalization.CultureInfo.InvariantCulture),
             ((int)MathF.Round(y)).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Thread.Sleep(60); // the game sees the pointer over the spot for a frame or more before the button goes down
+        Thread.Sleep(150);
         Xdo("mousedown", "1");
-        Thread.Sleep(80);
+        Thread.Sleep(250);
         Xdo("mouseup", "1");
     }
 
@@ -151,7 +73,7 @@ internal sealed class XvfbSession : IDisposable
     /// <summary>Asks the window to close, as a window manager's close button does; the game ends after that frame.</summary>
     public void RequestClose(long window)
     {
-        IntPtr d = XOpenDisplay(Display);
+        IntPtr d = VirtualDisplay.XOpenDisplay(Display);
         if (d == IntPtr.Zero) throw new InvalidOperationException("The display " + Display + " cannot be opened.");
         try
         {
@@ -168,7 +90,7 @@ internal sealed class XvfbSession : IDisposable
         }
         finally
         {
-            XCloseDisplay(d);
+            VirtualDisplay.XCloseDisplay(d);
         }
     }
 
@@ -180,32 +102,10 @@ internal sealed class XvfbSession : IDisposable
 
     private (int Code, string Output) XdoTool(params string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display;
-        psi.Environment.Remove("XAUTHORITY");
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool could not be started.");
-        var outText = p.StandardOutput.ReadToEndAsync();
-        var errText = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(10000))
-        {
-            p.Kill();
-            throw new TimeoutException("xdotool did not answer: " + string.Join(' ', args));
-        }
-        p.WaitForExit();
-        return (p.ExitCode, outText.Result + errText.Result);
-    }
-
-    private static bool OnPath(string tool)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
-        return false;
+        var psi = ChildProcess.Info("xdotool", args);
+        display.Use(psi);
+        var r = ChildProcess.Run(psi, TimeSpan.FromSeconds(10));
+        return (r.ExitCode, r.StdOut + r.StdErr);
     }
 
     // ---- the one Xlib call xdotool of this age lacks: sending WM_DELETE_WINDOW ----
@@ -225,12 +125,6 @@ internal sealed class XvfbSession : IDisposable
         public int format;
         public IntPtr l0, l1, l2, l3, l4;
     }
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 
     [DllImport("libX11.so.6")]
     private static extern IntPtr XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);

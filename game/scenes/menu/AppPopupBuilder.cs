@@ -24,17 +24,17 @@ public static class AppPopupBuilder
         var root = MenuUi.Backdrop(parent, layout == PopupLayout.Landscape ? "App Popup Hor" : "App Popup Vert");
         bool wide = layout == PopupLayout.Landscape;
 
-        var card = MenuUi.Panel(root, "App Popup Card", MenuUi.CardColor, 0.08f);
-        card.Place(MenuUi.Center, Vector2.Zero, wide ? new Vector2(1200f, 640f) : new Vector2(960f, 1100f));
+        var card = MenuUi.Panel(root, "App Popup Card", Palette.PopupCard, 0.08f);
+        card.Place(UiAnchor.Center, Vector2.Zero, wide ? new Vector2(1200f, 640f) : new Vector2(960f, 1100f));
 
         var title = MenuUi.Label(card, "App Popup Title", Title, wide ? 60f : 64f);
-        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(wide ? 1100f : 880f, 90f));
+        title.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(wide ? 1100f : 880f, 90f));
 
-        var body = MenuUi.Label(card, "App Popup Text", Body, wide ? 36f : 40f, TextAlign.Left, MenuUi.MutedTextColor);
-        body.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, wide ? 10f : 40f), new Vector2(wide ? 1080f : 860f, wide ? 340f : 700f));
+        var body = MenuUi.Label(card, "App Popup Text", Body, wide ? 36f : 40f, TextAlign.Left, Palette.PopupMuted);
+        body.RectTransform.Place(UiAnchor.Center, new Vector2(0f, wide ? 10f : 40f), new Vector2(wide ? 1080f : 860f, wide ? 340f : 700f));
 
-        var close = MenuUi.MakeButton(card, "App Popup Close", CloseLabel, MenuUi.AccentColor, 40f);
-        close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(360f, 100f));
+        var close = MenuUi.MakeButton(card, "App Popup Close", CloseLabel, Palette.PopupAccent, 40f);
+        close.RectTransform.Place(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(360f, 100f));
         GameObject popup = root.GameObject;
         close.OnClick.AddListener(() => popup.SetActive(false));
 

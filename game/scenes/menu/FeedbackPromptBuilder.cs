@@ -32,16 +32,16 @@ public static class FeedbackPromptBuilder
         Vector2 shown = wide ? new Vector2(-32f, 32f) : new Vector2(0f, 48f);
         Vector2 hidden = new(shown.X, -size.Y - 40f);
 
-        var card = MenuUi.Panel(root, "Feedback Prompt Card", MenuUi.CardColor, 0.12f);
+        var card = MenuUi.Panel(root, "Feedback Prompt Card", Palette.PopupCard, 0.12f);
         card.Place(anchor, hidden, size);
 
         var text = MenuUi.Label(card, "Feedback Prompt Text", Text, wide ? 36f : 42f);
-        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(size.X - 60f, size.Y * 0.5f));
+        text.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -24f), new Vector2(size.X - 60f, size.Y * 0.5f));
 
-        var open = MenuUi.MakeButton(card, "Feedback Prompt Open", OpenLabel, MenuUi.AccentColor, wide ? 34f : 40f);
+        var open = MenuUi.MakeButton(card, "Feedback Prompt Open", OpenLabel, Palette.PopupAccent, wide ? 34f : 40f);
         open.RectTransform.Place(new Vector2(0.75f, 0f), new Vector2(0f, 28f), new Vector2(size.X * 0.4f, wide ? 90f : 110f));
 
-        var dismiss = MenuUi.MakeButton(card, "Feedback Prompt Dismiss", DismissLabel, MenuUi.QuietButtonColor, wide ? 34f : 40f);
+        var dismiss = MenuUi.MakeButton(card, "Feedback Prompt Dismiss", DismissLabel, Palette.QuietButton, wide ? 34f : 40f);
         dismiss.RectTransform.Place(new Vector2(0.25f, 0f), new Vector2(0f, 28f), new Vector2(size.X * 0.4f, wide ? 90f : 110f));
 
         var controller = new AnimatorController { DefaultState = AppearState };

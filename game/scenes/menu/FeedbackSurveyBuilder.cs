@@ -42,8 +42,8 @@ public static class FeedbackSurveyBuilder
         var root = MenuUi.Backdrop(parent, RootName);
         var feedback = root.GameObject.AddComponent<HandleFeedback>();
 
-        var card = MenuUi.Panel(root, "Survey Card", MenuUi.CardColor, 0.06f);
-        card.Place(MenuUi.Center, Vector2.Zero, CardSize);
+        var card = MenuUi.Panel(root, "Survey Card", Palette.PopupCard, 0.06f);
+        card.Place(UiAnchor.Center, Vector2.Zero, CardSize);
 
         var pages = new GameObject[5];
 
@@ -73,8 +73,8 @@ public static class FeedbackSurveyBuilder
         feedback.Q4Next.OnClick.AddListener(() => ShowPage(pages, 4));
         feedback.Q5Next.OnClick.AddListener(() => feedback.SubmitFeedback(menuName));
 
-        var close = MenuUi.MakeButton(card, "Survey Close", CloseLabel, MenuUi.QuietButtonColor, 48f);
-        close.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(80f, 80f));
+        var close = MenuUi.MakeButton(card, "Survey Close", CloseLabel, Palette.QuietButton, 48f);
+        close.RectTransform.Place(UiAnchor.TopRight, new Vector2(-20f, -20f), new Vector2(80f, 80f));
         GameObject survey = root.GameObject;
         close.OnClick.AddListener(() =>
         {
@@ -92,10 +92,10 @@ public static class FeedbackSurveyBuilder
         var page = card.CreateChild("Survey Page " + number);
         page.Stretch(40f);
         pages[number - 1] = page.GameObject;
-        var counter = MenuUi.Label(page, "Q" + number + " Counter", "Question " + number + " of 5", 30f, TextAlign.Left, MenuUi.MutedTextColor);
-        counter.RectTransform.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(600f, 50f));
+        var counter = MenuUi.Label(page, "Q" + number + " Counter", "Question " + number + " of 5", 30f, TextAlign.Left, Palette.PopupMuted);
+        counter.RectTransform.Place(UiAnchor.TopLeft, Vector2.Zero, new Vector2(600f, 50f));
         var text = MenuUi.Label(page, "Q" + number + " Text", question, 44f, TextAlign.Left);
-        text.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, -60f), new Vector2(CardSize.X - 180f, 150f));
+        text.RectTransform.Place(UiAnchor.TopLeft, new Vector2(0f, -60f), new Vector2(CardSize.X - 180f, 150f));
         return page;
     }
 
@@ -105,15 +105,15 @@ public static class FeedbackSurveyBuilder
         for (int i = 0; i < answers.Length; i++)
         {
             string answer = answers[i];
-            var b = MenuUi.MakeButton(page, prefix + " Choice " + (i + 1), answer, MenuUi.ChoiceColor, 36f);
-            b.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -240f - i * 96f), new Vector2(640f, 82f));
+            var b = MenuUi.MakeButton(page, prefix + " Choice " + (i + 1), answer, Palette.SurveyChoice, 36f);
+            b.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -240f - i * 96f), new Vector2(640f, 82f));
             buttons[i] = b;
             int index = i;
             b.OnClick.AddListener(() =>
             {
                 choose(answer);
                 for (int k = 0; k < buttons.Length; k++)
-                    buttons[k].GetComponent<UiImage>()!.Color = k == index ? MenuUi.ChosenColor : MenuUi.ChoiceColor;
+                    buttons[k].GetComponent<UiImage>()!.Color = k == index ? Palette.SurveyChosen : Palette.SurveyChoice;
             });
         }
     }
@@ -121,14 +121,14 @@ public static class FeedbackSurveyBuilder
     private static InputField Typed(RectTransform page, string name)
     {
         var field = MenuUi.Field(page, name, TypedPlaceholder, TypedCharacterLimit);
-        field.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(CardSize.X - 100f, 90f));
+        field.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -260f), new Vector2(CardSize.X - 100f, 90f));
         return field;
     }
 
     private static Button NextButton(RectTransform page, string name, string label, bool usable)
     {
-        var next = MenuUi.MakeButton(page, name, label, MenuUi.AccentColor, 40f);
-        next.RectTransform.Place(new Vector2(1f, 0f), Vector2.Zero, new Vector2(260f, 96f));
+        var next = MenuUi.MakeButton(page, name, label, Palette.PopupAccent, 40f);
+        next.RectTransform.Place(UiAnchor.BottomRight, Vector2.Zero, new Vector2(260f, 96f));
         next.Interactable = usable;
         return next;
     }

@@ -22,14 +22,13 @@ public static class IdCanvasBuilder
     private const float ButtonSize = 120f;
     private const float SlotLeft = 140f;
     private static readonly Vector2 SlotSize = new(540f, 110f);
-    private static readonly Color32 ButtonColor = new(64, 150, 255);
 
     /// <summary>Builds the canvas in the top left corner of <paramref name="parent"/> and answers its root.</summary>
     public static RectTransform Build(RectTransform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var root = parent.CreateChild(RootName);
-        root.Place(new Vector2(0f, 1f), new Vector2(32f, -32f), new Vector2(SlotLeft + SlotSize.X, 2 * RowHeight + RowGap));
+        root.Place(UiAnchor.TopLeft, new Vector2(32f, -32f), new Vector2(SlotLeft + SlotSize.X, 2 * RowHeight + RowGap));
 
         var classPanel = Row(root, ClassCodePanelName, 0, "Join your class", "Class code", "Join", isClassCode: true,
             out ActivateClassCode classButton, out UiImage? spinner);
@@ -49,35 +48,35 @@ public static class IdCanvasBuilder
         bool isClassCode, out ActivateClassCode toggle, out UiImage? spinner)
     {
         var row = root.CreateChild(name);
-        row.Place(new Vector2(0f, 1f), new Vector2(0f, -index * (RowHeight + RowGap)), new Vector2(SlotLeft + SlotSize.X, RowHeight));
+        row.Place(UiAnchor.TopLeft, new Vector2(0f, -index * (RowHeight + RowGap)), new Vector2(SlotLeft + SlotSize.X, RowHeight));
         // The panel's behaviour comes first: the spinner finds it above itself when it is created.
         if (isClassCode) row.GameObject.AddComponent<ClassCodeHandler>();
         else row.GameObject.AddComponent<StudentIDHandler>();
         bool withSpinner = isClassCode;
 
         var captionText = MenuUi.Label(row, name + " Caption", caption, 34f, TextAlign.Left);
-        captionText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(SlotLeft + 8f, 0f), new Vector2(SlotSize.X, 60f));
+        captionText.RectTransform.Place(UiAnchor.Left, new Vector2(SlotLeft + 8f, 0f), new Vector2(SlotSize.X, 60f));
 
         var slot = row.CreateChild(name + " Slot");
-        slot.Place(new Vector2(0f, 0.5f), new Vector2(SlotLeft, 0f), SlotSize);
+        slot.Place(UiAnchor.Left, new Vector2(SlotLeft, 0f), SlotSize);
 
-        var input = MenuUi.Panel(slot, name + " Input", MenuUi.CardColor, 0.3f);
-        input.Place(MenuUi.Center, Vector2.Zero, SlotSize);
+        var input = MenuUi.Panel(slot, name + " Input", Palette.PopupCard, 0.3f);
+        input.Place(UiAnchor.Center, Vector2.Zero, SlotSize);
 
         var field = MenuUi.Field(input, name + " Field", placeholder, FieldCharacterLimit);
         float fieldWidth = withSpinner ? 270f : 330f;
-        field.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(fieldWidth, 80f));
+        field.RectTransform.Place(UiAnchor.Left, new Vector2(14f, 0f), new Vector2(fieldWidth, 80f));
 
         spinner = null;
         if (withSpinner) spinner = Spinner(input, name + " Spinner");
 
-        var submit = MenuUi.MakeButton(input, name + " Submit", submitLabel, MenuUi.ChosenColor, 32f);
-        submit.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(160f, 80f));
+        var submit = MenuUi.MakeButton(input, name + " Submit", submitLabel, Palette.SurveyChosen, 32f);
+        submit.RectTransform.Place(UiAnchor.Right, new Vector2(-14f, 0f), new Vector2(160f, 80f));
 
-        var button = MenuUi.Panel(row, name + " Button", ButtonColor, 1f);
-        button.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(ButtonSize, ButtonSize));
+        var button = MenuUi.Panel(row, name + " Button", Palette.PopupAccent, 1f);
+        button.Place(UiAnchor.Left, new Vector2(0f, 0f), new Vector2(ButtonSize, ButtonSize));
         // The pivot stays at the centre so the button turns in place.
-        button.Pivot = MenuUi.Center;
+        button.Pivot = UiAnchor.Center;
         button.AnchoredPosition = new Vector2(ButtonSize * 0.5f, 0f);
         button.GameObject.AddComponent<Button>();
         var outline = button.GameObject.AddComponent<Outline>();
@@ -93,8 +92,8 @@ public static class IdCanvasBuilder
     private static UiImage Spinner(RectTransform parent, string name)
     {
         var rt = parent.CreateChild(name);
-        rt.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
-        rt.Pivot = MenuUi.Center;
+        rt.Place(UiAnchor.Left, Vector2.Zero, new Vector2(56f, 56f));
+        rt.Pivot = UiAnchor.Center;
         rt.AnchoredPosition = new Vector2(14f + 270f + 10f + 28f, 0f);
         var image = rt.GameObject.AddComponent<UiImage>();
         image.Image = SpinnerPicture.Value;
@@ -123,9 +122,9 @@ public static class IdCanvasBuilder
                 float turn = (MathF.Atan2(dy, dx) / (2f * MathF.PI) + 1f) % 1f;
                 float alpha = ring * (0.15f + 0.85f * turn);
                 int i = (y * size + x) * 4;
-                picture.Pixels[i] = 255;
-                picture.Pixels[i + 1] = 200;
-                picture.Pixels[i + 2] = 90;
+                picture.Pixels[i] = Palette.Spinner.R;
+                picture.Pixels[i + 1] = Palette.Spinner.G;
+                picture.Pixels[i + 2] = Palette.Spinner.B;
                 picture.Pixels[i + 3] = (byte)MathF.Round(alpha * 255f);
             }
         }

@@ -3,20 +3,9 @@ using Dipole.Core;
 
 namespace Dipole;
 
-/// <summary>Small makers of the menu's UI pieces (panels, texts, buttons, fields) and its colours.</summary>
+/// <summary>Small makers of the menu's UI pieces (panels, texts, buttons, fields).</summary>
 internal static class MenuUi
 {
-    public static readonly Color32 CardColor = new(24, 30, 48, 240);
-    public static readonly Color32 BackdropColor = new(0, 0, 0, 150);
-    public static readonly Color32 TextColor = new(235, 240, 255);
-    public static readonly Color32 MutedTextColor = new(170, 180, 205);
-    public static readonly Color32 AccentColor = new(64, 150, 255);
-    public static readonly Color32 ChoiceColor = new(52, 62, 92);
-    public static readonly Color32 ChosenColor = new(255, 176, 46);
-    public static readonly Color32 QuietButtonColor = new(70, 78, 100);
-
-    public static readonly Vector2 Center = new(0.5f, 0.5f);
-
     public static RectTransform Panel(RectTransform parent, string name, Color32 color, float roundness = 0.15f)
     {
         var rt = parent.CreateChild(name);
@@ -29,7 +18,7 @@ internal static class MenuUi
     /// <summary>A full-size dark layer that also keeps taps from reaching what lies under it.</summary>
     public static RectTransform Backdrop(RectTransform parent, string name)
     {
-        var rt = Panel(parent, name, BackdropColor, 0f);
+        var rt = Panel(parent, name, Palette.PopupBackdrop, 0f);
         rt.Stretch();
         return rt;
     }
@@ -41,7 +30,7 @@ internal static class MenuUi
         label.Text = text;
         label.FontSize = fontSize;
         label.Alignment = align;
-        label.Color = color ?? TextColor;
+        label.Color = color ?? Palette.PopupText;
         label.RaycastTarget = false;
         return label;
     }

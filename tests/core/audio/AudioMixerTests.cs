@@ -1,6 +1,6 @@
 using Dipole.Core;
 
-namespace Dipole.Tests.CoreAudio;
+namespace Dipole.Tests.Core.AudioTests;
 
 public class AudioMixerTests
 {
@@ -296,9 +296,6 @@ public class AudioMixerTests
         }
 
         Work(); // warm-up (JIT)
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Work();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Allocations.Quietest(Work).AssertNone();
     }
 }

@@ -1,6 +1,6 @@
 using Dipole.Core;
 
-namespace Dipole.Tests.CoreAudio;
+namespace Dipole.Tests.Core.AudioTests;
 
 [Collection("Engine")]
 public sealed class AudioSourceTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Dipole.Core;
 
-namespace Dipole.Tests.CoreAudio;
+namespace Dipole.Tests.Core.AudioTests;
 
 public class WavWriterTests
 {

@@ -33,15 +33,16 @@ public sealed class NetworkTests : IDisposable
         NetworkReachability first = Network.Reachability;
         Assert.NotEqual(NetworkReachability.ReachableViaCarrierDataNetwork, first); // a desktop never says "carrier"
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int changed = 0;
-        for (int frame = 0; frame < 1000; frame++)
+        var allocated = Allocations.Quietest(() =>
         {
-            if (Network.Reachability != first) changed++;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int frame = 0; frame < 1000; frame++)
+            {
+                if (Network.Reachability != first) changed++;
+            }
+        });
 
-        Assert.Equal(0, allocated);
+        allocated.AssertNone();
         Assert.Equal(0, changed);
     }
 }

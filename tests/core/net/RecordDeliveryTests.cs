@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Dipole.Tests.Core.Storage;
+
 
 namespace Dipole.Tests.Core.Net;
 

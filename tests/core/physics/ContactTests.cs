@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dipole.Core;
 
-namespace Dipole.Tests.Core.PhysicsTests;
+namespace Dipole.Tests.Core.Physics;
 
 /// <summary>Notes every contact that began: (frame, the other's tag).</summary>
 internal sealed class ContactLog : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dipole.Core;
 
-namespace Dipole.Tests.Core.PhysicsTests;
+namespace Dipole.Tests.Core.Physics;
 
 [Collection("Engine")]
 public class RaycastAndTapTests
@@ -36,13 +36,12 @@ public class RaycastAndTapTests
 
     private static Vector2 Center(Engine e) => new(e.Input.ScreenWidth / 2f, e.Input.ScreenHeight / 2f);
 
+    /// <summary>One finger for one frame, then none for one.</summary>
     private static void Touch(Engine engine, Vector2 pixel, TouchPhase phase = TouchPhase.Began)
     {
-        engine.Input.Touches[0] = new TouchPoint { Id = 0, Position = pixel, Phase = phase };
-        engine.Input.TouchCount = 1;
-        engine.Step(1);
-        engine.Input.TouchCount = 0;
-        engine.Step(1);
+        engine.TouchFrame(pixel, phase);
+        engine.NoTouches();
+        engine.Step();
     }
 
     [Theory]

@@ -181,18 +181,19 @@ public sealed class SettingsStoreTests : IDisposable
         _ = store.GetInt("Score");
         _ = store.GetString("Id");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 1000; frame++)
+        var allocated = Allocations.Measure(() =>
         {
-            store.Tick(2 + (frame / 60.0));
-            store.SetInt("Score", 5);
-            _ = store.GetInt("Score");
-            _ = store.GetString("Id");
-            _ = store.HasKey("Score");
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int frame = 0; frame < 1000; frame++)
+            {
+                store.Tick(2 + (frame / 60.0));
+                store.SetInt("Score", 5);
+                _ = store.GetInt("Score");
+                _ = store.GetString("Id");
+                _ = store.HasKey("Score");
+            }
+        });
 
-        Assert.Equal(0, allocated);
+        allocated.AssertNone();
         Assert.Equal(1, store.SaveCount);
     }
 

@@ -24,14 +24,14 @@ public class UiControlTests
         button.OnClick.AddListener(() => clicks++);
         engine.Step();
 
-        Tap(engine, Center(rt));
+        engine.Tap(rt.Center());
         Assert.Equal(1, clicks);
 
-        Tap(engine, Center(rt), upAt: new Vector2(5, 5));
+        engine.Tap(rt.Center(), upAt: new Vector2(5, 5));
         Assert.Equal(1, clicks);
 
         button.OnClick.RemoveAllListeners();
-        Tap(engine, Center(rt));
+        engine.Tap(rt.Center());
         Assert.Equal(1, clicks);
     }
 
@@ -48,7 +48,7 @@ public class UiControlTests
         Assert.Equal(new Color32(240, 168, 68), normal);
 
         button.Interactable = false;
-        Tap(engine, Center(rt));
+        engine.Tap(rt.Center());
         Assert.Equal(0, clicks);
         Assert.True(engine.Ui.Click(rt.GameObject)); // the key path reaches it...
         Assert.Equal(0, clicks); // ...and is refused the same way
@@ -66,7 +66,7 @@ public class UiControlTests
         using var engine = Engine.CreateHeadless();
         var (button, _, rt) = MakeButton(Canvas.Create("Menu"), Vector2.Zero);
         engine.Step();
-        Touch(engine, Center(rt), TouchPhase.Began);
+        engine.Touch(rt.Center(), TouchPhase.Began);
         engine.Step();
         Assert.True(button.IsPressed);
         Assert.Equal(button.PressedColor, Draws(engine, UiDrawKind.Rect).Single().Color);
@@ -99,8 +99,8 @@ public class UiControlTests
         var seen = new List<bool>();
         toggle.OnValueChanged.AddListener(seen.Add);
         engine.Step();
-        Tap(engine, Center(rt));
-        Tap(engine, Center(rt));
+        engine.Tap(rt.Center());
+        engine.Tap(rt.Center());
         Assert.Equal(new[] { true, false }, seen);
         toggle.SetIsOnWithoutNotify(true);
         Assert.Equal(2, seen.Count);
@@ -141,7 +141,7 @@ public class UiControlTests
         Type(engine, "ignored"); // not focused yet
         Assert.Equal("", field.Text);
 
-        Tap(engine, Center(rt));
+        engine.Tap(rt.Center());
         Assert.True(field.IsFocused);
         Type(engine, "ab\tc");
         Assert.Equal("abc", field.Text); // control characters are not text
@@ -172,8 +172,8 @@ public class UiControlTests
         field.OnEndEdit.AddListener(_ => ends++);
         engine.Step();
 
-        Tap(engine, Center(rt));
-        Tap(engine, Center(rt)); // tapping the field again keeps the edit going
+        engine.Tap(rt.Center());
+        engine.Tap(rt.Center()); // tapping the field again keeps the edit going
         Assert.True(field.IsFocused);
         Assert.Equal(0, ends);
         engine.Input.SetKey(Key.A, true);
@@ -184,7 +184,7 @@ public class UiControlTests
         Assert.Equal("a", field.Text);
         Assert.Equal(0, clicks);
 
-        Tap(engine, new Vector2(20, 20)); // empty screen
+        engine.Tap(new Vector2(20, 20)); // empty screen
         Assert.False(field.IsFocused);
         Assert.Equal(1, ends);
     }
@@ -246,17 +246,17 @@ public class UiControlTests
         slider.Value = 0;
         engine.Step();
         var r = rt.ScreenRect;
-        Touch(engine, new Vector2(r.X + r.Width * 0.26f, r.CenterY), TouchPhase.Began);
+        engine.Touch(new Vector2(r.X + r.Width * 0.26f, r.CenterY), TouchPhase.Began);
         engine.Step();
         Assert.Equal(2, slider.Value);
-        Touch(engine, new Vector2(r.X + r.Width * 2f, r.CenterY + 100), TouchPhase.Moved); // dragged past the end
+        engine.Touch(new Vector2(r.X + r.Width * 2f, r.CenterY + 100), TouchPhase.Moved); // dragged past the end
         engine.Step();
         Assert.Equal(8, slider.Value);
-        Touch(engine, new Vector2(r.X + r.Width * 2f, r.CenterY + 100), TouchPhase.Ended);
+        engine.Touch(new Vector2(r.X + r.Width * 2f, r.CenterY + 100), TouchPhase.Ended);
         engine.Step();
 
         slider.Interactable = false; // a display: the finger moves nothing
-        Tap(engine, new Vector2(r.X + 2, r.CenterY));
+        engine.Tap(new Vector2(r.X + 2, r.CenterY));
         Assert.Equal(8, slider.Value);
     }
 

@@ -23,28 +23,28 @@ public class UiPointerTests
         var canvas = Canvas.Create("HUD");
         var (probe, rt) = Control(canvas, "LeftRun", new Vector2(-400, -300), new Vector2(200, 200));
         engine.Step();
-        var at = Center(rt);
+        var at = rt.Center();
 
-        Touch(engine, at, TouchPhase.Began);
+        engine.Touch(at, TouchPhase.Began);
         engine.Step();
         Assert.Single(probe.Downs);
         Assert.True(probe.Held);
         Assert.True(engine.Ui.PointerCaptured);
 
         var upAt = releaseOutside ? new Vector2(1200, 50) : at;
-        Touch(engine, upAt, TouchPhase.Moved);
+        engine.Touch(upAt, TouchPhase.Moved);
         engine.Step();
         Assert.True(probe.Held); // dragging off the control does not release it
         Assert.Empty(probe.Ups);
 
-        Touch(engine, upAt, TouchPhase.Ended);
+        engine.Touch(upAt, TouchPhase.Ended);
         engine.Step();
         Assert.Single(probe.Ups);
         Assert.False(probe.Held);
         Assert.Equal(!releaseOutside, probe.Ups[0].IsOverTarget);
         Assert.Equal(rt.GameObject, probe.Ups[0].Target);
 
-        NoTouches(engine);
+        engine.NoTouches();
         engine.Step(3);
         Assert.Single(probe.Downs);
         Assert.Single(probe.Ups);
@@ -56,9 +56,9 @@ public class UiPointerTests
         using var engine = Engine.CreateHeadless();
         var (probe, rt) = Control(Canvas.Create("HUD"), "RightRun", Vector2.Zero, new Vector2(200, 200));
         engine.Step();
-        Touch(engine, Center(rt), TouchPhase.Began);
+        engine.Touch(rt.Center(), TouchPhase.Began);
         engine.Step();
-        NoTouches(engine);
+        engine.NoTouches();
         engine.Step();
         Assert.Single(probe.Ups);
         Assert.False(probe.Ups[0].IsOverTarget);
@@ -70,7 +70,7 @@ public class UiPointerTests
         using var engine = Engine.CreateHeadless();
         var (probe, _) = Control(Canvas.Create("HUD"), "Button", Vector2.Zero, new Vector2(100, 100));
         engine.Step();
-        Touch(engine, new Vector2(10, 10), TouchPhase.Began);
+        engine.Touch(new Vector2(10, 10), TouchPhase.Began);
         engine.Step();
         Assert.False(engine.Ui.PointerCaptured);
         Assert.Empty(probe.Downs);
@@ -87,17 +87,17 @@ public class UiPointerTests
         var (front, frontRt) = Control(top, "Front", new Vector2(100, 0), new Vector2(100, 100));
         engine.Step();
 
-        Tap(engine, Center(frontRt));
+        engine.Tap(frontRt.Center());
         Assert.Single(front.Downs);
         Assert.Empty(over.Downs);
 
-        Tap(engine, new Vector2(640 - 60, 360)); // left of the top canvas's element: the later sibling is on top
+        engine.Tap(new Vector2(640 - 60, 360)); // left of the top canvas's element: the later sibling is on top
         Assert.Single(over.Downs);
         Assert.Empty(under.Downs);
 
         frontRt.GameObject.SetActive(false);
         over.GameObject.GetComponent<UiImage>()!.Enabled = false; // a switched-off image lets touches through
-        Tap(engine, Center(frontRt));
+        engine.Tap(frontRt.Center());
         Assert.Single(under.Downs);
         Assert.Single(front.Downs);
     }
@@ -110,7 +110,7 @@ public class UiPointerTests
         var label = rt.CreateChild("Label").Stretch();
         label.GameObject.AddComponent<UiText>().Text = "Shoot";
         engine.Step();
-        Tap(engine, Center(rt));
+        engine.Tap(rt.Center());
         Assert.Single(probe.Downs);
         Assert.Single(probe.Ups);
     }
@@ -124,23 +124,23 @@ public class UiPointerTests
         var (right, rrt) = Control(canvas, "Right", new Vector2(500, 0), new Vector2(200, 200));
         engine.Step();
 
-        Touch(engine, Center(lrt), TouchPhase.Began, id: 3, index: 0);
+        engine.Touch(lrt.Center(), TouchPhase.Began, id: 3, index: 0);
         engine.Step();
-        Touch(engine, Center(lrt), TouchPhase.Stationary, id: 3, index: 0);
-        Touch(engine, Center(rrt), TouchPhase.Began, id: 7, index: 1);
+        engine.Touch(lrt.Center(), TouchPhase.Stationary, id: 3, index: 0);
+        engine.Touch(rrt.Center(), TouchPhase.Began, id: 7, index: 1);
         engine.Step();
         Assert.True(left.Held);
         Assert.True(right.Held);
         Assert.Equal(7, right.Downs[0].PointerId);
 
-        Touch(engine, Center(lrt), TouchPhase.Stationary, id: 3, index: 0);
-        Touch(engine, Center(rrt), TouchPhase.Ended, id: 7, index: 1);
+        engine.Touch(lrt.Center(), TouchPhase.Stationary, id: 3, index: 0);
+        engine.Touch(rrt.Center(), TouchPhase.Ended, id: 7, index: 1);
         engine.Step();
         Assert.True(left.Held);
         Assert.False(right.Held);
 
         engine.Input.TouchCount = 1;
-        Touch(engine, Center(lrt), TouchPhase.Ended, id: 3, index: 0);
+        engine.Touch(lrt.Center(), TouchPhase.Ended, id: 3, index: 0);
         engine.Step();
         Assert.False(left.Held);
         Assert.Single(left.Ups);
@@ -153,12 +153,12 @@ public class UiPointerTests
         using var engine = Engine.CreateHeadless();
         var (probe, rt) = Control(Canvas.Create("HUD"), "Run", Vector2.Zero, new Vector2(200, 200));
         engine.Step();
-        Touch(engine, Center(rt), TouchPhase.Began);
+        engine.Touch(rt.Center(), TouchPhase.Began);
         engine.Step();
         Objects.Destroy(rt.GameObject);
-        Touch(engine, Center(rt), TouchPhase.Stationary);
+        engine.Touch(rt.Center(), TouchPhase.Stationary);
         engine.Step();
-        Touch(engine, Center(rt), TouchPhase.Ended);
+        engine.Touch(rt.Center(), TouchPhase.Ended);
         engine.Step();
         Assert.Empty(probe.Ups);
         Assert.Equal(0, engine.ErrorCount);

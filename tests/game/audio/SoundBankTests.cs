@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Dipole.Core;
 
-namespace Dipole.Tests.GameAudio;
+namespace Dipole.Tests.Game.AudioTests;
 
 /// <summary>Finds the sox command line tool on PATH.</summary>
 internal static class Sox

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dipole.Core;
 
-namespace Dipole.Tests.GameEnemies;
+namespace Dipole.Tests.Game.Enemies;
 
 [Collection("Engine")]
 public sealed class FeedbackTests : IDisposable
@@ -13,19 +13,15 @@ public sealed class FeedbackTests : IDisposable
     private static readonly Color32 Red = new(241, 12, 12, 255);
     private static readonly Color32 Blue = new(10, 156, 245, 255);
 
+    private readonly GameRig rig = new();
     private readonly Engine engine;
 
     public FeedbackTests()
     {
-        GameStatics.Reset();
-        engine = Engine.CreateHeadless(seed: 1);
+        engine = rig.Engine;
     }
 
-    public void Dispose()
-    {
-        engine.Dispose();
-        GameStatics.Reset();
-    }
+    public void Dispose() => rig.Dispose();
 
     // ---- HitReaction ----------------------------------------------------------------------------
 

@@ -1,17 +1,16 @@
 using System.Numerics;
 using Dipole.Core;
 
-namespace Dipole.Tests.GameEnemies;
+namespace Dipole.Tests.Game.Enemies;
 
 /// <summary>
-/// A small arena for the enemy's hazards: the player (collider and body, its controller switched off so that only
+/// A game rig with a small arena for the enemy's hazards: the player (collider and body, its controller switched off so that only
 /// the hazards change its fields), the level manager's health slider, the music player, the hit particle.
 /// </summary>
-internal sealed class HazardScene : IDisposable
+internal sealed class HazardScene : GameRig
 {
     public static readonly Vector3 PlayerSpot = new(0f, 1f, -6f);
 
-    public readonly Engine Engine;
     public readonly GameObject PlayerObject;
     public readonly PlayerController Player;
     public readonly Animator PlayerAnimator;
@@ -20,15 +19,7 @@ internal sealed class HazardScene : IDisposable
 
     public HazardScene(bool levelManager = true, bool audio = true, bool particle = true, bool player = true)
     {
-        GameStatics.Reset();
-        Engine = Engine.CreateHeadless(seed: 1);
-
-        if (audio)
-        {
-            var clips = new AudioClip[22];
-            for (int i = 0; i < clips.Length; i++) clips[i] = new AudioClip("fx" + i, new float[AudioMixer.SampleRate * 10]);
-            Audio.Create(clips, new AudioClip("music", new float[AudioMixer.SampleRate]));
-        }
+        if (audio) SilentAudio(AudioMixer.SampleRate * 10, AudioMixer.SampleRate);
 
         if (levelManager)
         {
@@ -113,12 +104,6 @@ internal sealed class HazardScene : IDisposable
 
     /// <summary>Enough frames for at least one physics step.</summary>
     public void Touch() => Engine.Step(3);
-
-    public void Dispose()
-    {
-        Engine.Dispose();
-        GameStatics.Reset();
-    }
 }
 
 public enum Hazard { Shot, Wall, GroundRing, HigherRing }

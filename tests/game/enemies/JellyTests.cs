@@ -308,12 +308,10 @@ public sealed class JellyTests
         arena.Engine.Step(300); // past the start-up pause, first-time paths warmed up
         var spin = arena.Visual.Transform.LocalRotation;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        arena.Engine.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Measure(() => arena.Engine.Step(100));
 
         Assert.InRange(arena.Jelly.timeSinceLastAttack, 3.6f, 3.8f); // it really counted and spun meanwhile
         Assert.NotEqual(spin, arena.Visual.Transform.LocalRotation);
-        Assert.Equal(0L, allocated);
+        allocated.AssertNone();
     }
 }

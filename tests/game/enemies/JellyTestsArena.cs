@@ -44,11 +44,11 @@ internal sealed class ArenaOptions
 }
 
 /// <summary>
-/// A small game scene: a molecule at (1, 4, 2) with marker children and a line renderer, a player on the circle,
+/// A game rig with a small scene: a molecule at (1, 4, 2) with marker children and a line renderer, a player on the circle,
 /// a level manager, a health bar. The shot and hazard templates build inactive copies that only carry the
 /// component the molecule writes to, and record every copy with its frame, so nothing else moves or removes them.
 /// </summary>
-internal sealed class JellyArena : IDisposable
+internal sealed class JellyArena : GameRig
 {
     public const string SceneName = "JellyArena";
     public const int ShotSpeed = 7;
@@ -61,13 +61,9 @@ internal sealed class JellyArena : IDisposable
     private readonly ArenaOptions options;
 
     public JellyArena(ArenaOptions? options = null)
+        : base(seed: (options ??= new ArenaOptions()).Seed, tutorialComplete: options.TutorialComplete)
     {
-        this.options = options ?? new ArenaOptions();
-        GameStatics.Reset();
-        Engine = Engine.CreateHeadless(seed: this.options.Seed);
-        Log = new LogCapture();
-        if (this.options.TutorialComplete is int t) Prefs.SetInt("TutorialComplete", t);
-
+        this.options = options;
         Shot = Template<JellyProjectile>("Shot");
         Homing = Template<JellyProjectile>("Homing");
         Lobbed = Template<JellyProjectile>("Lobbed");
@@ -75,7 +71,7 @@ internal sealed class JellyArena : IDisposable
         Wall = Template<LazerWall>("Wall");
 
         Scenes.Register(SceneName, Build);
-        Engine.LoadSceneNow(SceneName);
+        Load(SceneName);
         SetInstances();
     }
 
@@ -85,7 +81,7 @@ internal sealed class JellyArena : IDisposable
         Made.Clear();
         VisualColliders.Clear();
         Targets.Clear();
-        Engine.LoadSceneNow(SceneName);
+        Load(SceneName);
         SetInstances();
     }
 
@@ -99,10 +95,6 @@ internal sealed class JellyArena : IDisposable
             HealthBar.jelly = Jelly;
         }
     }
-
-    public Engine Engine { get; }
-
-    public LogCapture Log { get; }
 
     public List<Made> Made { get; } = new();
 
@@ -135,7 +127,7 @@ internal sealed class JellyArena : IDisposable
     public List<GameObject> Targets { get; } = new();
 
     /// <summary>True when the molecule's own behaviour reported a failure to the engine.</summary>
-    public bool JellyFailed => Log.Lines.Any(l => l.Contains("/Jelly failed", StringComparison.Ordinal));
+    public bool JellyFailed => Logs.Contains("/Jelly failed");
 
     public IEnumerable<Made> Of(string template) => Made.Where(m => m.Template == template);
 
@@ -230,13 +222,6 @@ internal sealed class JellyArena : IDisposable
         Made.Add(new Made(name, g, Time.FrameCount));
         return g;
     });
-
-    public void Dispose()
-    {
-        Log.Dispose();
-        Engine.Dispose();
-        GameStatics.Reset();
-    }
 }
 
 internal static class Angles

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Dipole.Core;
-using Dipole.Tests.Game.Records;
 
 namespace Dipole.Tests.Game.Match;
 
@@ -25,18 +23,10 @@ public sealed class GameEndTests
     }
 
     /// <summary>Runs frames until the server has seen <paramref name="count"/> requests (the transfer runs in real time).</summary>
-    private static void StepUntilRequests(MatchFixture f, LoopbackHttpServer server, int count)
-    {
-        var watch = Stopwatch.StartNew();
-        while (server.Requests.Count < count)
-        {
-            if (watch.Elapsed.TotalSeconds > 20) throw new TimeoutException($"{server.Requests.Count} of {count} records arrived");
-            f.Engine.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private static void StepUntilRequests(MatchFixture f, LoopbackServer server, int count) =>
+        f.WaitUntil(() => server.Requests.Count >= count, 20, $"{count} records");
 
-    private static JsonElement GameData(LoopbackHttpServer.Request request)
+    private static JsonElement GameData(ReceivedRequest request)
     {
         using var push = JsonDocument.Parse(request.Body);
         Assert.Equal("tesmar_game_data", push.RootElement.GetProperty("table").GetString());
@@ -48,7 +38,7 @@ public sealed class GameEndTests
     [Fact]
     public void Reaching_level_8_posts_one_record_per_spawn_plays_EndGame_and_a_spawn_with_nothing_left_creates_nothing()
     {
-        using var server = new LoopbackHttpServer(200);
+        using var server = LoopbackServer.Answering(200);
         using var f = new MatchFixture(startLevel: 7);
         GameConfig.Current = new GameConfig { GameDataUrl = server.Url("/gameData/add") };
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;

@@ -270,12 +270,10 @@ public sealed class LevelManagerTests
         f.Player!.score = 300;
         f.Engine.Step(); // the new score's text is built once
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Engine.Step(50); // stays inside the third second: neither number changes
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Measure(() => f.Engine.Step(50)); // stays inside the third second: neither number changes
 
         Assert.Equal("300", f.ScoreText!.Text);
         Assert.Equal("2", f.TimeText!.Text);
-        Assert.Equal(0L, allocated);
+        allocated.AssertNone();
     }
 }

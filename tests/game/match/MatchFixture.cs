@@ -4,25 +4,21 @@ using Dipole.Core;
 namespace Dipole.Tests.Game.Match;
 
 /// <summary>
-/// The smallest game scene a level manager needs: HUD texts, fade image, tutorial panel, effect, camera with a
+/// A game rig with the smallest scene a level manager needs: HUD texts, fade image, tutorial panel, effect, camera with a
 /// "MegaTitle" state, a player, the molecule health slider and bar, the camera shake, and eight sets of fixture
 /// templates. The neighbours are present only for their fields: their behaviours are switched off, so none of
 /// their own logic runs. Each template builds a root tagged "Molecule" named "S{set}E{entry}" with a switched-off
 /// molecule behaviour and a model child "Mol{set}_{entry}_S" ("_BS" for entry 9).
 /// </summary>
-internal sealed class MatchFixture : IDisposable
+internal sealed class MatchFixture : GameRig
 {
     public const int OrdinaryHealth = 4;
     public const int BossHealth = 2;
 
-    private readonly GameConfig previousConfig = GameConfig.Current;
-
     public MatchFixture(int seed = 1, bool tutorialComplete = true, int startLevel = 1, int[]? setSizes = null, bool neighbours = true, bool hud = true)
+        : base(seed: seed, tutorialComplete: tutorialComplete ? 1 : null)
     {
-        GameStatics.Reset();
         RecordClock.Now = () => new DateTime(2021, 3, 7, 14, 5, 9, 42, DateTimeKind.Local);
-        Engine = Engine.CreateHeadless(seed: seed);
-        if (tutorialComplete) Prefs.SetInt("TutorialComplete", 1);
 
         if (neighbours)
         {
@@ -82,8 +78,6 @@ internal sealed class MatchFixture : IDisposable
             for (int e = 0; e < size; e++) sets[s].Add(Template(s + 1, e));
         }
     }
-
-    public Engine Engine { get; }
 
     public LevelManager Lm { get; }
 
@@ -161,16 +155,6 @@ internal sealed class MatchFixture : IDisposable
     {
         Defeat();
         Engine.StepSeconds(LevelManager.NextMoleculeDelaySeconds);
-    }
-
-    public void Dispose()
-    {
-        Engine.Dispose();
-        GameStatics.Reset();
-        RecordClock.Reset();
-        GameConfig.Current = previousConfig;
-        Network.Override = null;
-        Prefs.Store = null;
     }
 
     public static Prefab Template(int set, int entry, int? health = null) => new($"S{set}E{entry}", () =>

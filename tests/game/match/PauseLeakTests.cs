@@ -9,9 +9,8 @@ public sealed class PauseLeakTests
     [Fact]
     public void LeavingThePausedGameSceneRestoresTimeAndPhysics()
     {
-        GameStatics.Reset();
-        using var engine = Engine.CreateHeadless();
-        Log.ToStandardError = false;
+        using var rig = new GameRig();
+        var engine = rig.Engine;
         var lm = new GameObject("Level Manager").AddComponent<LevelManager>();
         engine.Step();
         lm.PauseGame();
@@ -20,6 +19,5 @@ public sealed class PauseLeakTests
         Objects.Destroy(lm.GameObject); // the scene goes away
         engine.Step();
         Assert.Equal((1f, LevelManager.PhysicsStep), (Time.TimeScale, Time.FixedDeltaTime));
-        GameStatics.Reset();
     }
 }

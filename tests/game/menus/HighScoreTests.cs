@@ -34,7 +34,7 @@ public sealed class HighScoreTests
         SetTable(h, t2, t3, last);
         rig.CloseWelcome();
         var trophy = GameObject.Find("Trophy")!;
-        rig.TouchWorld(trophy.Transform.Position + new System.Numerics.Vector3(0, 0.6f, 0));
+        rig.Engine.TouchWorld(trophy.Transform.Position + new System.Numerics.Vector3(0, 0.6f, 0));
         Assert.True(rig.Scores.sButtonPressed);
         Assert.Equal((eh, e2, e3), Stored());
         Assert.Equal((eh.ToString(), "2. " + e2, "3. " + e3), Shown(rig.Score));
@@ -60,7 +60,7 @@ public sealed class HighScoreTests
         for (int i = 0; i < 40; i++)
         {
             rig.Engine.Step();
-            var pulse = Color32.Lerp(Score.PulseFrom, Score.PulseTo, MathUtil.PingPong(2f * Time.GameTime, 1f));
+            var pulse = Color32.Lerp(Palette.ScorePulseFrom, Palette.ScorePulseTo, MathUtil.PingPong(2f * Time.GameTime, 1f));
             Assert.Equal(best ? pulse : Color32.White, score.highScoreNumber!.Color);
             Assert.Equal(best ? pulse : Color32.White, score.highScore!.Color);
             Assert.Equal(two ? pulse : score.brown, score.scoreTwo!.Color);
@@ -79,8 +79,8 @@ public sealed class HighScoreTests
             rig.Engine.Step();
             seen.Add(rig.Score.highScoreNumber!.Color);
         }
-        Assert.Contains(Score.PulseTo, seen);
-        Assert.Contains(Score.PulseFrom, seen);
+        Assert.Contains(Palette.ScorePulseTo, seen);
+        Assert.Contains(Palette.ScorePulseFrom, seen);
 
         SetTable(0, 0, 0, 0);
         rig.Engine.Step(10);

@@ -1,5 +1,4 @@
 using Dipole.Core;
-using Dipole.Tests.Core.Net;
 using Dipole.Tests.Game.Records;
 
 namespace Dipole.Tests.Game.Menus;
@@ -14,14 +13,12 @@ public sealed class LoadingAnimationTests
     public async Task The_spinner_turns_by_its_speed_each_frame_while_waiting_and_switches_off_on_the_first_frame_after()
     {
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var (server, certificate) = ClassCodePanelRig.Https(async (request, stream, token) =>
+        await using var server = LoopbackServer.Https(async (request, stream, token) =>
         {
             await release.Task.WaitAsync(token);
-            await ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"Unknown class\"}")(request, stream, token);
+            await LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"Unknown class\"}")(request, stream, token);
         });
-        await using var _ = server;
-        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path));
-        rig.Trust(certificate);
+        using var rig = new ClassCodePanelRig(server);
         var spin = rig.Spinner.GetComponent<LoadingAnimation>()!;
         spin.rotationSpeed = 3f;
         rig.OpenCodePanel();
@@ -32,26 +29,24 @@ public sealed class LoadingAnimationTests
         Assert.True(rig.Spinner.Enabled);
         await server.FirstRequest.WaitAsync(TimeSpan.FromSeconds(10));
         float start = Angle(rig.Spinner);
-        rig.T.Step(10);
+        rig.Step(10);
         Assert.Equal(MathUtil.Wrap360(start + 30f), Angle(rig.Spinner), 3);
         Assert.True(rig.Spinner.Enabled);
 
         // Steady waiting frames allocate nothing on the main loop.
-        rig.T.Step(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Engine.Step(30);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        rig.Step(5);
+        var allocated = Allocations.Quietest(() => rig.Engine.Step(30));
         Assert.True(rig.Handler.isWaiting);
-        Assert.Equal(0, allocated);
+        allocated.AssertNone();
 
         release.SetResult();
         HttpRequest request = rig.Handler.CurrentRequest!;
-        rig.T.StepUntil(() => !rig.Handler.isWaiting, 15, "the answer");
+        rig.WaitUntil(() => !rig.Handler.isWaiting, 15, "the answer");
         Assert.True(rig.Spinner.Enabled); // the routine ended its wait after this frame's Update
         float stopped = Angle(rig.Spinner);
-        rig.T.Step(1);
+        rig.Step(1);
         Assert.False(rig.Spinner.Enabled);
-        rig.T.Step(5);
+        rig.Step(5);
         Assert.Equal(stopped, Angle(rig.Spinner), 3);
         Assert.True(request.IsDone);
     }
@@ -59,9 +54,8 @@ public sealed class LoadingAnimationTests
     [Fact]
     public void Without_a_class_code_panel_above_it_the_spinner_switches_off_and_stays_still()
     {
-        GameStatics.Reset();
-        using var engine = Engine.CreateHeadless(seed: 1);
-        Log.ToStandardError = false;
+        using var rig = new GameRig();
+        var engine = rig.Engine;
         var canvas = Canvas.Create("Canvas");
         var rt = canvas.RectTransform.CreateChild("Spinner");
         var image = rt.GameObject.AddComponent<UiImage>();

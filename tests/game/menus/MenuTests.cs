@@ -3,29 +3,16 @@ using Dipole.Core;
 
 namespace Dipole.Tests.Game.Menus;
 
-/// <summary>The real menu scene on a headless engine, with handles on its behaviours.</summary>
-internal sealed class MenuRig : IDisposable
+/// <summary>A game rig with the real menu scene, and handles on its behaviours.</summary>
+internal sealed class MenuRig : GameRig
 {
-    public readonly Engine Engine;
-
     public MenuRig(int seed = 1, int width = 1280, int height = 720, Action? beforeLoad = null)
+        : base(seed: seed, screenWidth: width, screenHeight: height)
     {
-        GameStatics.Reset();
-        MenuScene.StartView = MenuScene.View.Home;
-        Engine = Engine.CreateHeadless(seed);
-        Log.ToStandardError = false;
-        Engine.Input.ScreenWidth = width;
-        Engine.Input.ScreenHeight = height;
-        global::Dipole.GameScenes.RegisterAll();
+        RegisterGameScenes();
         if (!Scenes.Exists("Game")) Scenes.Register("Game", static () => new GameObject("game stand-in"));
         beforeLoad?.Invoke();
-        Engine.LoadSceneNow("Menu");
-    }
-
-    public void Dispose()
-    {
-        Engine.Dispose();
-        GameStatics.Reset();
+        Load(MenuScene.Name);
     }
 
     public static T Find<T>(string objectName) where T : class =>
@@ -49,41 +36,13 @@ internal sealed class MenuRig : IDisposable
     }
 
     /// <summary>Game time from now until <paramref name="done"/> holds (frames of 1/60 s, at most 5 s).</summary>
-    public float SecondsUntil(Func<bool> done)
-    {
-        float start = Time.GameTime;
-        for (int i = 0; i < 300 && !done(); i++) Engine.Step();
-        Assert.True(done(), "the condition never held");
-        return Time.GameTime - start;
-    }
-
-    /// <summary>A touch that begins on a world point this frame and ends on the next.</summary>
-    public void TouchWorld(Vector3 world)
-    {
-        var input = Engine.Input;
-        var p = Dipole.Core.Rendering.Camera.Main!.WorldToScreenPoint(world, input.ScreenWidth, input.ScreenHeight, out bool inFront);
-        Assert.True(inFront);
-        input.TouchCount = 1;
-        input.Touches[0] = new TouchPoint { Id = 0, Position = p, Phase = TouchPhase.Began };
-        Engine.Step();
-        input.Touches[0].Phase = TouchPhase.Ended;
-        Engine.Step();
-        input.TouchCount = 0;
-    }
+    public float SecondsUntil(Func<bool> done) => StepUntil(done, 5);
 
     /// <summary>Closes the welcome pop-up of a first start, which keeps taps and keys from the room.</summary>
     public void CloseWelcome()
     {
         Engine.Step();
         foreach (var name in new[] { "App Popup Hor", "App Popup Vert" }) GameObject.Find(name)?.SetActive(false);
-        Engine.Step();
-    }
-
-    public void PressKey(Key key)
-    {
-        Engine.Input.SetKey(key, true);
-        Engine.Step();
-        Engine.Input.SetKey(key, false);
         Engine.Step();
     }
 }
@@ -189,7 +148,7 @@ public sealed class MenuTests
         using var rig = new MenuRig();
         rig.CloseWelcome();
         var flask = GameObject.Find("Flask")!;
-        rig.TouchWorld(flask.Transform.Position + new Vector3(0, 0.6f, 0));
+        rig.Engine.TouchWorld(flask.Transform.Position + new Vector3(0, 0.6f, 0));
         Assert.False(rig.IdCanvas.ActiveSelf);
         Assert.Equal(PlayButton.MenuToGame, rig.MenuAnimator.CurrentStateName);
         Assert.Equal("Menu", Scenes.ActiveName);
@@ -203,22 +162,22 @@ public sealed class MenuTests
     {
         using var rig = new MenuRig();
         rig.Engine.Step(3);
-        rig.PressKey(Key.Enter); // the welcome pop-up of a first start is in front of the room
+        rig.Engine.PressKey(Key.Enter); // the welcome pop-up of a first start is in front of the room
         Assert.NotEqual(PlayButton.MenuToGame, rig.MenuAnimator.CurrentStateName);
         rig.CloseWelcome();
-        rig.PressKey(Key.S);
+        rig.Engine.PressKey(Key.S);
         Assert.True(rig.Settings.buttonPressed);
         rig.Engine.StepSeconds(1.5);
 
-        rig.PressKey(Key.Enter); // the play key belongs to the home view
+        rig.Engine.PressKey(Key.Enter); // the play key belongs to the home view
         Assert.NotEqual(PlayButton.MenuToGame, rig.MenuAnimator.CurrentStateName);
         Assert.False(rig.IdCanvas.ActiveSelf);
 
-        rig.PressKey(Key.Escape); // the settings panel's back button
+        rig.Engine.PressKey(Key.Escape); // the settings panel's back button
         Assert.True(rig.Settings.backClicked);
         rig.Engine.StepSeconds(1.5);
 
-        rig.PressKey(Key.Space);
+        rig.Engine.PressKey(Key.Space);
         Assert.Equal(PlayButton.MenuToGame, rig.MenuAnimator.CurrentStateName);
         Assert.True(rig.MenuAnimator.Enabled);
     }
@@ -472,13 +431,7 @@ public sealed class MenuTests
         rig.Engine.Step(120);
         // Idle menu frames are all alike, so the quietest of three windows is the menu's own figure: a
         // one-off elsewhere in the process (a runtime first-use) cannot fail the test, steady allocation would.
-        long used = long.MaxValue;
-        for (int window = 0; window < 3 && used >= 2048; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            rig.Engine.Step(60);
-            used = Math.Min(used, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(used < 2048, $"{used} bytes in 60 idle frames");
+        var used = Allocations.Quietest(() => rig.Engine.Step(60), under: 2048);
+        Assert.True(used.Bytes < 2048, $"60 idle frames: {used}");
     }
 }

@@ -6,14 +6,13 @@ namespace Dipole.Tests.Game.Menus;
 [Collection("Engine")]
 public sealed class SceneFlowTests : IDisposable
 {
+    private readonly GameRig rig = new();
     private readonly Engine engine;
     private readonly List<string> loaded = new();
 
     public SceneFlowTests()
     {
-        GameStatics.Reset();
-        engine = Engine.CreateHeadless(seed: 1);
-        Log.ToStandardError = false;
+        engine = rig.Engine;
         Scenes.Register("Menu", () => new GameObject("menu thing"));
         Scenes.Register("Game", () => new GameObject("game thing"));
         LoadingScene.Register();
@@ -22,11 +21,7 @@ public sealed class SceneFlowTests : IDisposable
         engine.LoadSceneNow("Menu");
     }
 
-    public void Dispose()
-    {
-        engine.Dispose();
-        GameStatics.Reset();
-    }
+    public void Dispose() => rig.Dispose();
 
     private static SceneController Controller => SceneController.instance!;
 

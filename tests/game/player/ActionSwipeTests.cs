@@ -24,12 +24,7 @@ public sealed class ActionSwipeTests
 
         public LineRenderer Line => Swipe.lineRenderer!;
 
-        public void Touch(Vector2 at, TouchPhase phase)
-        {
-            S.Engine.Input.Touches[0] = new TouchPoint { Id = 3, Position = at, Phase = phase };
-            S.Engine.Input.TouchCount = 1;
-            S.Engine.Step(1);
-        }
+        public void Touch(Vector2 at, TouchPhase phase) => S.Engine.TouchFrame(at, phase, id: 3);
 
         /// <summary>A finger that goes down, moves through <paramref name="moves"/> points, and comes up.</summary>
         public void Stroke(int moves, bool lift = true)
@@ -39,7 +34,7 @@ public sealed class ActionSwipeTests
             Touch(new Vector2(600 + 20 * moves, 400), TouchPhase.Stationary);
             if (!lift) return;
             Touch(new Vector2(600 + 20 * moves, 400), TouchPhase.Ended);
-            S.Engine.Input.TouchCount = 0;
+            S.Engine.NoTouches();
             S.Engine.Step(1);
         }
 
@@ -96,7 +91,7 @@ public sealed class ActionSwipeTests
 
         f.S.Player.MoveLeft(); // a run step clears the swipe flag
         f.Touch(new Vector2(700, 400), TouchPhase.Ended);
-        f.S.Engine.Input.TouchCount = 0;
+        f.S.Engine.NoTouches();
         f.S.Engine.Step(1);
         Assert.Equal(3, f.Line.PositionCount);
 

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Dipole.Core;
-using Dipole.Tests.Core.Net;
 
 namespace Dipole.Tests.Game.Player;
 
@@ -37,16 +35,7 @@ public sealed partial class GameOverTests : IAsyncDisposable
     private static partial Regex ClockTime();
 
     /// <summary>Runs frames until the server has seen a request; the transfer itself runs in real time.</summary>
-    private void StepUntilPosted(int count = 1)
-    {
-        var watch = Stopwatch.StartNew();
-        while (server.Requests.Count < count)
-        {
-            if (watch.Elapsed.TotalSeconds > 15) throw new TimeoutException("no record was posted");
-            s.Engine.Step(1);
-            Thread.Sleep(2);
-        }
-    }
+    private void StepUntilPosted(int count = 1) => s.WaitUntil(() => server.Requests.Count >= count, 15, "a posted record");
 
     private static JsonElement GameData(ReceivedRequest request)
     {

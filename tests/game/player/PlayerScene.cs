@@ -4,12 +4,12 @@ using Dipole.Core;
 namespace Dipole.Tests.Game.Player;
 
 /// <summary>
-/// The smallest game scene the player needs: the character on the circle of radius 8 facing the centre, its dodge
+/// A game rig with the smallest scene the player needs: the character on the circle of radius 8 facing the centre, its dodge
 /// markers 35° along the circle to each side, an animator with the character's states, a level manager holding the
 /// health slider, a shot spawn point and a reticle. Other single-instance behaviours are added on request, disabled so
 /// that only the player's code runs, with their instance fields set directly.
 /// </summary>
-internal sealed class PlayerScene : IDisposable
+internal sealed class PlayerScene : GameRig
 {
     public const float Radius = 8f;
     public const float DodgeAngle = 35f;
@@ -22,9 +22,6 @@ internal sealed class PlayerScene : IDisposable
 
     public PlayerScene(bool uiReticle = true)
     {
-        GameStatics.Reset();
-        Engine = Engine.CreateHeadless(seed: 1);
-
         var controller = new AnimatorController { DefaultState = "Idle" };
         foreach (string s in CharacterStates) controller.AddState(s, 1f, loop: true);
 
@@ -63,8 +60,6 @@ internal sealed class PlayerScene : IDisposable
         Player.negativeCharge = ShotTemplate("NegativeCharge", positive: false);
         Player.positiveCharge = ShotTemplate("PositiveCharge", positive: true);
     }
-
-    public Engine Engine { get; }
 
     public GameObject Body { get; }
 
@@ -123,11 +118,8 @@ internal sealed class PlayerScene : IDisposable
     /// </summary>
     public Audio AddAudio(params int[] audible)
     {
-        var clips = new AudioClip[22];
-        for (int i = 0; i < clips.Length; i++) clips[i] = new AudioClip("fx" + i, new float[AudioMixer.SampleRate * 30]);
-        var music = new AudioClip("music", new float[100]);
-        var audio = Audio.Create(clips, music).GetComponent<Audio>()!;
-        for (int i = 0; i < clips.Length; i++)
+        var audio = SilentAudio(AudioMixer.SampleRate * 30, 100);
+        for (int i = 0; i < audio.effectSounds.Count; i++)
             if (Array.IndexOf(audible, i) < 0) audio.effectSounds[i] = null;
         Audio = audio;
         return audio;
@@ -176,13 +168,6 @@ internal sealed class PlayerScene : IDisposable
         GameObject.FindGameObjectsWithTag("Projectile", list);
         list.RemoveAll(o => o.GetComponent<PlayerProjectile>() == null);
         return list;
-    }
-
-    public void Dispose()
-    {
-        Engine.Dispose();
-        GameStatics.Reset();
-        Prefs.Store = null;
     }
 }
 

@@ -33,13 +33,6 @@ public sealed class TouchControlTests
         _ => p.rightDodge,
     };
 
-    private static void Touch(Engine engine, Vector2 at, TouchPhase phase)
-    {
-        engine.Input.Touches[0] = new TouchPoint { Id = 7, Position = at, Phase = phase };
-        engine.Input.TouchCount = 1;
-        engine.Step(1);
-    }
-
     [Theory]
     [InlineData(Control.LeftRun)]
     [InlineData(Control.RightRun)]
@@ -50,18 +43,18 @@ public sealed class TouchControlTests
         using var s = new PlayerScene();
         var rt = AddControl(kind, new Vector2(-400, 0));
         s.Engine.Step(1); // lay out
-        var center = new Vector2(rt.ScreenRect.CenterX, rt.ScreenRect.CenterY);
+        var center = rt.Center();
         var outside = new Vector2(1200, 100);
 
-        Touch(s.Engine, center, TouchPhase.Began);
+        s.Engine.TouchFrame(center, TouchPhase.Began, id: 7);
         Assert.True(Flag(s.Player, kind));
         bool dodge = kind is Control.LeftDodge or Control.RightDodge;
         Assert.Equal(dodge, s.Player.isDodging); // the dodge controls start the dodge when pressed
-        Touch(s.Engine, outside, TouchPhase.Moved);
-        Touch(s.Engine, outside, TouchPhase.Stationary);
+        s.Engine.TouchFrame(outside, TouchPhase.Moved, id: 7);
+        s.Engine.TouchFrame(outside, TouchPhase.Stationary, id: 7);
         Assert.True(Flag(s.Player, kind));
-        Touch(s.Engine, outside, TouchPhase.Ended);
-        s.Engine.Input.TouchCount = 0;
+        s.Engine.TouchFrame(outside, TouchPhase.Ended, id: 7);
+        s.Engine.NoTouches();
         s.Engine.Step(1);
         Assert.False(Flag(s.Player, kind));
         if (dodge)

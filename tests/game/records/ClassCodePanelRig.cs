@@ -1,8 +1,4 @@
-using System.Net;
-using System.Security.Cryptography.X509Certificates;
-using System.Text;
 using Dipole.Core;
-using Dipole.Tests.Core.Net;
 
 namespace Dipole.Tests.Game.Records;
 
@@ -10,26 +6,27 @@ namespace Dipole.Tests.Game.Records;
 /// The ID canvas as the menu builds it, over a headless engine with a profile, the registration service's settings
 /// and a toast recorder. Starts have run when the constructor returns.
 /// </summary>
-internal sealed class ClassCodePanelRig : IDisposable
+internal sealed class ClassCodePanelRig : RecordsTestContext
 {
     /// <summary>A registration API key: 40 letters and digits.</summary>
     public const string ApiKey = "AbCdEfGhIjKlMnOpQrStUvWxYz0123456789WXYZ";
 
     public const string Path = "/dev/class/register";
 
-    private readonly X509Certificate2? previousTrust = HttpRequest.TrustedCertificate;
+    /// <summary>A panel whose registration goes to <paramref name="server"/>, whose certificate is trusted.</summary>
+    public ClassCodePanelRig(LoopbackServer server, string? studentId = null, string? classCode = null, bool withProfile = true, float timeoutSeconds = 5f, string apiKey = ApiKey)
+        : this(server.Url(Path), studentId, classCode, withProfile, timeoutSeconds, apiKey)
+    {
+        if (server.Certificate != null) Trust(server.Certificate);
+    }
 
     public ClassCodePanelRig(string url, string? studentId = null, string? classCode = null, bool withProfile = true, float timeoutSeconds = 5f, string apiKey = ApiKey)
+        : base(new GameConfig { ClassRegistrationUrl = url, ClassRegistrationApiKey = apiKey })
     {
-        GameStatics.Reset();
-        OrientationDecider.instance = null;
-        FeedbackCanvasDecider.instance = null;
-        T = new RecordsTestContext(new GameConfig { ClassRegistrationUrl = url, ClassRegistrationApiKey = apiKey });
-        Log.ToStandardError = false;
         if (studentId != null) Prefs.SetString("Player_ID", studentId);
         if (classCode != null) Prefs.SetString("ClassCode", classCode);
-        if (withProfile) T.CreateProfile();
-        T.Engine.Ui.ToastShown += Toasts.Add;
+        if (withProfile) CreateProfile();
+        Engine.Ui.ToastShown += Toasts.Add;
 
         var canvas = Canvas.Create("Menu Canvas");
         Root = IdCanvasBuilder.Build(canvas.RectTransform);
@@ -43,12 +40,8 @@ internal sealed class ClassCodePanelRig : IDisposable
         CodeSubmit = Find<Button>(IdCanvasBuilder.ClassCodePanelName + " Submit");
         IdSubmit = Find<Button>(IdCanvasBuilder.StudentIdPanelName + " Submit");
         Spinner = Find<UiImage>(IdCanvasBuilder.ClassCodePanelName + " Spinner");
-        T.Step();
+        Step();
     }
-
-    public RecordsTestContext T { get; }
-
-    public Engine Engine => T.Engine;
 
     public List<string> Toasts { get; } = new();
 
@@ -78,14 +71,11 @@ internal sealed class ClassCodePanelRig : IDisposable
 
     public Color32 Outline(ActivateClassCode button) => button.GetComponent<Outline>()!.EffectColor;
 
-    /// <summary>Trusts the loopback server's self-signed certificate for this test.</summary>
-    public void Trust(X509Certificate2 certificate) => HttpRequest.TrustedCertificate = certificate;
-
     /// <summary>Opens the class-code panel (a tap on its button and the whole turn).</summary>
     public void OpenCodePanel()
     {
         Assert.True(Engine.Ui.Click(CodeButton));
-        T.Step(50);
+        Step(50);
         Assert.True(CodeInput.ActiveSelf);
     }
 
@@ -93,7 +83,7 @@ internal sealed class ClassCodePanelRig : IDisposable
     public void OpenIdPanel()
     {
         Assert.True(Engine.Ui.Click(IdButton));
-        T.Step(50);
+        Step(50);
         Assert.True(IdInput.ActiveSelf);
     }
 
@@ -108,29 +98,10 @@ internal sealed class ClassCodePanelRig : IDisposable
     public void StepUntilHandled()
     {
         HttpRequest request = Handler.CurrentRequest!;
-        T.StepUntil(() => request.IsDone && !Handler.isWaiting, 15, "the registration's answer");
-        T.Step(2); // toasts and log lines of the routine's last step
+        WaitUntil(() => request.IsDone && !Handler.isWaiting, 15, "the registration's answer");
+        Step(2); // toasts and log lines of the routine's last step
     }
 
-    public T2 Find<T2>(string name) where T2 : class =>
-        MenuUi.FindDeep(Root.Transform, name)?.GetComponent<T2>() ?? throw new InvalidOperationException("no " + typeof(T2).Name + " on " + name);
-
-    public void Dispose()
-    {
-        HttpRequest.TrustedCertificate = previousTrust;
-        T.Dispose();
-        GameStatics.Reset();
-    }
-
-    /// <summary>An HTTPS loopback server with a fresh self-signed certificate, answering with <paramref name="answer"/>.</summary>
-    public static (LoopbackServer Server, X509Certificate2 Certificate) Https(Func<ReceivedRequest, Stream, CancellationToken, Task> answer)
-    {
-        X509Certificate2 certificate = LoopbackServer.CreateSelfSignedCertificate();
-        return (new LoopbackServer(answer, certificate), certificate);
-    }
-
-    public static Func<ReceivedRequest, Stream, CancellationToken, Task> Json(int status, string reason, string body) =>
-        (_, stream, token) => LoopbackServer.WriteResponseAsync(stream, status, reason, Encoding.UTF8.GetBytes(body), token, "application/json");
-
-    public static Task Silent(ReceivedRequest _, Stream __, CancellationToken token) => Task.Delay(Timeout.Infinite, token);
+    public T Find<T>(string name) where T : class =>
+        MenuUi.FindDeep(Root.Transform, name)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " on " + name);
 }

@@ -23,8 +23,8 @@ public sealed class ClassCodePanelTests
             Assert.False(button.IsOpen);
             Assert.False(button.IsAnimating);
         }
-        Assert.Equal(2, rig.T.Count(ActivateClassCode.TurnOnLine));
-        Assert.Equal(2, rig.T.Count("na"));
+        Assert.Equal(2, rig.Logs.CountExact(ActivateClassCode.TurnOnLine));
+        Assert.Equal(2, rig.Logs.CountExact("na"));
     }
 
     [Fact]
@@ -34,16 +34,16 @@ public sealed class ClassCodePanelTests
 
         Assert.True(rig.Engine.Ui.Click(rig.CodeButton));
         Assert.True(rig.CodeInput.ActiveSelf); // shown at once, still at −500
-        rig.T.Step(1);
+        rig.Step(1);
         Assert.Equal(new Vector2(-490, 0), PanelPosition(rig));
         Assert.Equal(358f, Angle(rig.CodeButton), 3);
 
-        rig.T.Step(44);
+        rig.Step(44);
         Assert.True(rig.CodeButton.IsAnimating);
         Assert.Equal(new Vector2(-50, 0), PanelPosition(rig));
         Assert.Equal(270f, Angle(rig.CodeButton), 3);
 
-        rig.T.Step(1);
+        rig.Step(1);
         Assert.False(rig.CodeButton.IsAnimating);
         Assert.True(rig.CodeButton.IsOpen);
         Assert.True(rig.CodeInput.ActiveSelf);
@@ -52,10 +52,10 @@ public sealed class ClassCodePanelTests
 
         // Closing turns back the same way and hides the panel at −500.
         Assert.True(rig.Engine.Ui.Click(rig.CodeButton));
-        rig.T.Step(45);
+        rig.Step(45);
         Assert.True(rig.CodeButton.IsAnimating);
         Assert.Equal(new Vector2(-450, 0), PanelPosition(rig));
-        rig.T.Step(1);
+        rig.Step(1);
         Assert.False(rig.CodeButton.IsAnimating);
         Assert.False(rig.CodeInput.ActiveSelf);
         Assert.Equal(new Vector2(-500, 0), PanelPosition(rig));
@@ -71,14 +71,14 @@ public sealed class ClassCodePanelTests
         if (startOpen) rig.OpenCodePanel();
 
         rig.Engine.Ui.Click(rig.CodeButton);
-        rig.T.Step(20);
+        rig.Step(20);
         float before = Angle(rig.CodeButton);
         Assert.Equal(startOpen ? 310f : 320f, before, 3);
         rig.Engine.Ui.Click(rig.CodeButton);
-        rig.T.Step(1);
+        rig.Step(1);
         Assert.Equal(startOpen ? -2f : 2f, MathUtil.DeltaAngle(before, Angle(rig.CodeButton)), 3);
 
-        rig.T.Step(60);
+        rig.Step(60);
         bool endsOpen = startOpen;
         Assert.False(rig.CodeButton.IsAnimating);
         Assert.Equal(endsOpen, rig.CodeButton.IsOpen);
@@ -96,7 +96,7 @@ public sealed class ClassCodePanelTests
         rig.CodeButton.rotationSpeed = speed;
 
         rig.Engine.Ui.Click(rig.CodeButton);
-        rig.T.Step(1);
+        rig.Step(1);
 
         Assert.False(rig.CodeButton.IsAnimating);
         Assert.True(rig.CodeInput.ActiveSelf);
@@ -111,10 +111,10 @@ public sealed class ClassCodePanelTests
     {
         using var rig = new ClassCodePanelRig("", classCode: stored);
 
-        Color32 expected = green ? ActivateClassCode.ActivatedColor : Color32.Clear;
+        Color32 expected = green ? Palette.ClassCodeStored : Color32.Clear;
         Assert.Equal(expected, rig.Outline(rig.CodeButton));
         Assert.Equal(expected, rig.Outline(rig.IdButton));
-        Assert.Equal(2, rig.T.Count(stored ?? "na"));
+        Assert.Equal(2, rig.Logs.CountExact(stored ?? "na"));
     }
 
     [Fact]
@@ -125,10 +125,10 @@ public sealed class ClassCodePanelTests
         lone.GameObject.AddComponent<UiImage>();
         lone.GameObject.AddComponent<Button>();
         var toggle = lone.GameObject.AddComponent<ActivateClassCode>();
-        rig.T.Step(1);
+        rig.Step(1);
 
         rig.Engine.Ui.Click(lone.GameObject);
-        rig.T.Step(50);
+        rig.Step(50);
 
         Assert.False(toggle.IsAnimating);
         Assert.Equal(270f, MathUtil.Wrap360(lone.Rotation), 3);

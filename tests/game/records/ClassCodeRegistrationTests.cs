@@ -1,6 +1,5 @@
 using System.Text;
 using Dipole.Core;
-using Dipole.Tests.Core.Net;
 
 namespace Dipole.Tests.Game.Records;
 
@@ -13,10 +12,8 @@ public sealed class ClassCodeRegistrationTests
     [Fact]
     public async Task An_accepted_code_is_stored_the_panel_closes_and_the_outline_turns_green()
     {
-        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
-        await using var _ = server;
-        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), studentId: "S17");
-        rig.Trust(certificate);
+        await using var server = LoopbackServer.Https(LoopbackServer.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
+        using var rig = new ClassCodePanelRig(server, studentId: "S17");
         rig.OpenCodePanel();
         Assert.Equal(Color32.Clear, rig.Outline(rig.CodeButton));
 
@@ -27,27 +24,25 @@ public sealed class ClassCodeRegistrationTests
         Assert.Equal("CHEM7", Prefs.GetString("ClassCode"));
         Assert.Equal("CHEM7", PlayerInfo.player!.GetClassCode());
         Assert.Equal("", rig.CodeField.Text);
-        Assert.Equal(ActivateClassCode.ActivatedColor, rig.Outline(rig.CodeButton));
-        rig.T.Step(50);
+        Assert.Equal(Palette.ClassCodeStored, rig.Outline(rig.CodeButton));
+        rig.Step(50);
         Assert.False(rig.CodeButton.IsOpen);
         Assert.False(rig.CodeInput.ActiveSelf);
 
         // The sign-in started by the profile reports on its own schedule (a warning without a configured pool).
-        string[] lines = rig.T.Logs.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).SkipWhile(l => l != "S17").ToArray();
+        string[] lines = rig.Logs.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).SkipWhile(l => l != "S17").ToArray();
         Assert.Equal("S17", lines[0]);
         Assert.Equal("Auth Info: PlayerID S17 \nClassID CHEM7 \nGameID GAMEID", lines[1]);
         Assert.Equal("{\"success\":true,\"error\":\"\"}", lines[2]);
-        Assert.DoesNotContain(rig.T.Logs.Lines, l => l.Contains(ClassCodePanelRig.ApiKey, StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Logs.Lines, l => l.Contains(ClassCodePanelRig.ApiKey, StringComparison.Ordinal));
         Assert.Equal(0, rig.Engine.ErrorCount);
     }
 
     [Fact]
     public async Task An_answer_that_arrives_while_the_id_canvas_is_hidden_is_still_handled()
     {
-        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
-        await using var _ = server;
-        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), studentId: "S17");
-        rig.Trust(certificate);
+        await using var server = LoopbackServer.Https(LoopbackServer.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
+        using var rig = new ClassCodePanelRig(server, studentId: "S17");
         new GameObject("Controller").AddComponent<SceneController>(); // the run's controller, as the data manager carries it
         rig.OpenCodePanel();
 
@@ -55,7 +50,7 @@ public sealed class ClassCodeRegistrationTests
         rig.Root.GameObject.SetActive(false); // the menu turns to a panel and hides the ID canvas
         rig.StepUntilHandled();
         rig.Root.GameObject.SetActive(true);
-        rig.T.Step(2);
+        rig.Step(2);
 
         Assert.Equal("CHEM7", Prefs.GetString("ClassCode"));
         Assert.False(rig.Handler.isWaiting);
@@ -65,10 +60,8 @@ public sealed class ClassCodeRegistrationTests
     [Fact]
     public async Task The_request_is_a_post_with_exactly_the_two_headers_and_the_ascii_body()
     {
-        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"x\"}"));
-        await using var _ = server;
-        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), studentId: "S17");
-        rig.Trust(certificate);
+        await using var server = LoopbackServer.Https(LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"x\"}"));
+        using var rig = new ClassCodePanelRig(server, studentId: "S17");
         rig.OpenCodePanel();
 
         rig.Submit("AB12");
@@ -93,10 +86,8 @@ public sealed class ClassCodeRegistrationTests
     [InlineData("S17", "a\"b\\c", "{\"playerID\":\"S17\",\"gameID\":\"GAMEID\",\"classID\":\"a\\\"b\\\\c\"}")]
     public async Task The_body_carries_the_stored_id_or_temp_and_the_code_as_typed_in_ascii(string? studentId, string code, string expected)
     {
-        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"x\"}"));
-        await using var _ = server;
-        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), studentId: studentId);
-        rig.Trust(certificate);
+        await using var server = LoopbackServer.Https(LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"x\"}"));
+        using var rig = new ClassCodePanelRig(server, studentId: studentId);
         rig.OpenCodePanel();
 
         rig.Submit(code);
@@ -107,16 +98,16 @@ public sealed class ClassCodeRegistrationTests
 
     private static Func<ReceivedRequest, Stream, CancellationToken, Task> Answer(string name) => name switch
     {
-        "refused" => ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"That class code does not exist\"}"),
-        "error status" => ClassCodePanelRig.Json(500, "Internal Server Error", "{\"message\":\"boom\"}"),
-        "not json" => ClassCodePanelRig.Json(200, "OK", "<html>Bad gateway</html>"),
-        "wrong member types" => ClassCodePanelRig.Json(200, "OK", "{\"success\":\"yes\",\"error\":7}"),
-        "a json array" => ClassCodePanelRig.Json(200, "OK", "[true]"),
-        "other members" => ClassCodePanelRig.Json(200, "OK", "{\"ok\":1}"),
-        "empty answer" => ClassCodePanelRig.Json(200, "OK", ""),
-        "null error" => ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":null}"),
-        "long error" => ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"" + new string('e', 500) + "\"}"),
-        "silent" => ClassCodePanelRig.Silent,
+        "refused" => LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"That class code does not exist\"}"),
+        "error status" => LoopbackServer.Json(500, "Internal Server Error", "{\"message\":\"boom\"}"),
+        "not json" => LoopbackServer.Json(200, "OK", "<html>Bad gateway</html>"),
+        "wrong member types" => LoopbackServer.Json(200, "OK", "{\"success\":\"yes\",\"error\":7}"),
+        "a json array" => LoopbackServer.Json(200, "OK", "[true]"),
+        "other members" => LoopbackServer.Json(200, "OK", "{\"ok\":1}"),
+        "empty answer" => LoopbackServer.Json(200, "OK", ""),
+        "null error" => LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":null}"),
+        "long error" => LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"" + new string('e', 500) + "\"}"),
+        "silent" => LoopbackServer.Hold,
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -142,20 +133,18 @@ public sealed class ClassCodeRegistrationTests
     public async Task A_failed_registration_stores_nothing_keeps_the_panel_and_the_typed_code(
         string name, string[] toasts, string[] logged, bool errorLine)
     {
-        var (server, certificate) = ClassCodePanelRig.Https(Answer(name));
-        await using var _ = server;
-        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), studentId: "S17", timeoutSeconds: 0.5f);
-        rig.Trust(certificate);
+        await using var server = LoopbackServer.Https(Answer(name));
+        using var rig = new ClassCodePanelRig(server, studentId: "S17", timeoutSeconds: 0.5f);
         rig.OpenCodePanel();
 
         rig.Submit("NOPE1");
         rig.StepUntilHandled();
 
         Assert.True(toasts.SequenceEqual(rig.Toasts), name + ": toasts were " + string.Join(" | ", rig.Toasts));
-        string[] after = rig.T.Logs.Entries.SkipWhile(e => !e.Message.StartsWith("Auth Info: ", StringComparison.Ordinal)).Skip(1)
+        string[] after = rig.Logs.Entries.SkipWhile(e => !e.Message.StartsWith("Auth Info: ", StringComparison.Ordinal)).Skip(1)
             .Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToArray();
         Assert.True(logged.SequenceEqual(after), name + ": logged " + string.Join(" | ", after));
-        Assert.Equal(errorLine, rig.T.Errors.Any(e => e.StartsWith("The class registration's answer cannot be read", StringComparison.Ordinal)));
+        Assert.Equal(errorLine, rig.Logs.Errors.Any(e => e.StartsWith("The class registration's answer cannot be read", StringComparison.Ordinal)));
         Assert.False(Prefs.HasKey("ClassCode"));
         Assert.Equal("na", PlayerInfo.player!.GetClassCode());
         Assert.Equal("NOPE1", rig.CodeField.Text);
@@ -163,17 +152,15 @@ public sealed class ClassCodeRegistrationTests
         Assert.True(rig.CodeInput.ActiveSelf);
         Assert.Equal(Color32.Clear, rig.Outline(rig.CodeButton));
         Assert.False(rig.Handler.isWaiting);
-        Assert.DoesNotContain(rig.T.Logs.Lines, l => l.Contains(ClassCodePanelRig.ApiKey, StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Logs.Lines, l => l.Contains(ClassCodePanelRig.ApiKey, StringComparison.Ordinal));
         Assert.Equal(0, rig.Engine.ErrorCount);
     }
 
     [Fact]
     public async Task Without_a_network_when_the_answer_arrives_the_player_is_told_and_nothing_is_stored()
     {
-        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
-        await using var _ = server;
-        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path));
-        rig.Trust(certificate);
+        await using var server = LoopbackServer.Https(LoopbackServer.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
+        using var rig = new ClassCodePanelRig(server);
         rig.OpenCodePanel();
         Network.Override = NetworkReachability.NotReachable;
 
@@ -183,22 +170,20 @@ public sealed class ClassCodeRegistrationTests
         Assert.Equal(new[] { ClassCodeHandler.NoInternetNotice }, rig.Toasts);
         Assert.False(Prefs.HasKey("ClassCode"));
         Assert.Equal("CHEM7", rig.CodeField.Text);
-        Assert.DoesNotContain("{\"success\":true,\"error\":\"\"}", rig.T.Logs.Lines);
+        Assert.DoesNotContain("{\"success\":true,\"error\":\"\"}", rig.Logs.Lines);
     }
 
     [Fact]
     public async Task A_silent_server_never_holds_up_a_frame_and_ends_in_a_time_out()
     {
-        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Silent);
-        await using var _ = server;
-        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), timeoutSeconds: 0.5f);
-        rig.Trust(certificate);
+        await using var server = LoopbackServer.Https(LoopbackServer.Hold);
+        using var rig = new ClassCodePanelRig(server, timeoutSeconds: 0.5f);
         rig.OpenCodePanel();
 
         rig.Submit("CHEM7");
         await server.FirstRequest.WaitAsync(TimeSpan.FromSeconds(10));
         int frame = Time.FrameCount;
-        rig.T.Step(30); // the server is holding the request: these frames run all the same
+        rig.Step(30); // the server is holding the request: these frames run all the same
         Assert.Equal(frame + 30, Time.FrameCount);
         Assert.False(rig.Handler.CurrentRequest!.IsDone);
         Assert.True(rig.Handler.isWaiting);
@@ -219,7 +204,7 @@ public sealed class ClassCodeRegistrationTests
         rig.StepUntilHandled();
 
         Assert.Equal(HttpRequest.ErrorCannotResolve, rig.Handler.CurrentRequest!.Error);
-        Assert.Contains(HttpRequest.ErrorCannotResolve, rig.T.Logs.Lines);
+        Assert.Contains(HttpRequest.ErrorCannotResolve, rig.Logs.Lines);
         Assert.Empty(rig.Toasts);
         Assert.False(Prefs.HasKey("ClassCode"));
         await Task.CompletedTask;
@@ -229,21 +214,19 @@ public sealed class ClassCodeRegistrationTests
     public async Task When_an_earlier_request_is_accepted_after_a_later_tap_its_own_code_is_stored()
     {
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var (server, certificate) = ClassCodePanelRig.Https(async (request, stream, token) =>
+        await using var server = LoopbackServer.Https(async (request, stream, token) =>
         {
             if (request.BodyText.Contains("\"OLD1\"", StringComparison.Ordinal))
             {
                 await release.Task.WaitAsync(token);
-                await ClassCodePanelRig.Json(200, "OK", "{\"success\":true,\"error\":\"\"}")(request, stream, token);
+                await LoopbackServer.Json(200, "OK", "{\"success\":true,\"error\":\"\"}")(request, stream, token);
             }
             else
             {
-                await ClassCodePanelRig.Json(200, "OK", "{\"success\":false,\"error\":\"Unknown class\"}")(request, stream, token);
+                await LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"Unknown class\"}")(request, stream, token);
             }
         });
-        await using var _ = server;
-        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path));
-        rig.Trust(certificate);
+        using var rig = new ClassCodePanelRig(server);
         rig.OpenCodePanel();
 
         rig.Submit("OLD1");
@@ -254,8 +237,8 @@ public sealed class ClassCodeRegistrationTests
         Assert.False(first.IsDone);
 
         release.SetResult();
-        rig.T.StepUntil(() => first.IsDone, 15, "the first answer");
-        rig.T.Step(2);
+        rig.WaitUntil(() => first.IsDone, 15, "the first answer");
+        rig.Step(2);
 
         Assert.Equal(new[] { "Unknown class", ClassCodeHandler.LinkedNotice }, rig.Toasts);
         Assert.Equal("OLD1", Prefs.GetString("ClassCode"));
@@ -280,20 +263,18 @@ public sealed class ClassCodeRegistrationTests
     public async Task A_key_that_cannot_be_a_header_value_stops_the_submit_with_an_error_line_that_does_not_show_it()
     {
         const string badKey = "AbCdEfGhIjKlMnOpQrSt\nUvWxYz0123456789WXYZ";
-        var (server, certificate) = ClassCodePanelRig.Https(ClassCodePanelRig.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
-        await using var _ = server;
-        using var rig = new ClassCodePanelRig(server.Url(ClassCodePanelRig.Path), apiKey: badKey);
-        rig.Trust(certificate);
+        await using var server = LoopbackServer.Https(LoopbackServer.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
+        using var rig = new ClassCodePanelRig(server, apiKey: badKey);
         rig.OpenCodePanel();
 
         rig.Submit("CHEM7");
-        rig.T.Step(5);
+        rig.Step(5);
 
         Assert.Null(rig.Handler.CurrentRequest);
         Assert.False(rig.Handler.isWaiting);
         Assert.Empty(server.Requests);
-        Assert.Single(rig.T.Errors, e => e.StartsWith("The class registration is not sent", StringComparison.Ordinal));
-        Assert.DoesNotContain(rig.T.Logs.Lines, l => l.Contains("AbCdEfGhIjKlMnOpQrSt", StringComparison.Ordinal));
+        Assert.Single(rig.Logs.Errors, e => e.StartsWith("The class registration is not sent", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Logs.Lines, l => l.Contains("AbCdEfGhIjKlMnOpQrSt", StringComparison.Ordinal));
         Assert.Equal(0, rig.Engine.ErrorCount);
     }
 }

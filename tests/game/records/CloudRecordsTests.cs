@@ -63,11 +63,11 @@ public class CloudRecordsMotoTests : IClassFixture<MotoServer>
         using RecordsTestContext t = await OnlineAsync();
         t.CreateProfile();
 
-        t.StepUntil(() => t.Count("Login Success") == 1, what: "Login Success");
+        t.WaitUntil(() => t.Logs.CountExact("Login Success") == 1, what: "Login Success");
         t.Step(3);
 
-        Assert.Equal(1, t.Count("Login Success"));
-        Assert.Empty(t.Errors);
+        Assert.Equal(1, t.Logs.CountExact("Login Success"));
+        Assert.Empty(t.Logs.Errors);
         Assert.NotNull(AmazonUtilities.Credentials?.IdentityId);
     }
 
@@ -80,7 +80,7 @@ public class CloudRecordsMotoTests : IClassFixture<MotoServer>
         var controller = p.GameObject.AddComponent<AmazonController>();
 
         controller.CreateFeedbackData("5", "4", "", "yes", "no");
-        t.StepUntil(() => t.Count("Saved Data") == 1, what: "Saved Data");
+        t.WaitUntil(() => t.Logs.CountExact("Saved Data") == 1, what: "Saved Data");
 
         var item = Assert.Single(await ItemsAsync("PlayerFeedbackData"));
         Assert.Equal(
@@ -90,7 +90,7 @@ public class CloudRecordsMotoTests : IClassFixture<MotoServer>
         Assert.Equal("03/07/2021 14:05:09.042", item["EntryTime"].S);
         Assert.Equal("DPL", item["GameID"].S);
         Assert.Equal(new[] { "5", "4", "yes", "no" }, new[] { "Q1Response", "Q2Response", "Q4Response", "Q5Response" }.Select(k => item[k].S));
-        Assert.Empty(t.Errors);
+        Assert.Empty(t.Logs.Errors);
     }
 
     [MotoFact]
@@ -101,10 +101,10 @@ public class CloudRecordsMotoTests : IClassFixture<MotoServer>
         var controller = t.CreateProfile().GameObject.AddComponent<AmazonController>();
 
         controller.CreateFeedbackData("1", "1", "1", "1", "1");
-        t.StepUntil(() => t.Count("Saved Data") == 1, what: "first save");
+        t.WaitUntil(() => t.Logs.CountExact("Saved Data") == 1, what: "first save");
         RecordClock.Now = () => Submitted.AddMinutes(1);
         controller.CreateFeedbackData("2", "2", null, "2", "2");
-        t.StepUntil(() => t.Count("Saved Data") == 2, what: "second save");
+        t.WaitUntil(() => t.Logs.CountExact("Saved Data") == 2, what: "second save");
 
         var item = Assert.Single(await ItemsAsync("PlayerFeedbackData"));
         Assert.Equal("2", item["Q1Response"].S);
@@ -119,10 +119,10 @@ public class CloudRecordsMotoTests : IClassFixture<MotoServer>
         var controller = t.CreateProfile().GameObject.AddComponent<AmazonController>();
 
         controller.CreateFeedbackData("1", "2", "3", "4", "5");
-        t.StepUntil(() => t.Count("Saved Data") == 1, limitSeconds: 60, what: "Saved Data after the refusal");
+        t.WaitUntil(() => t.Logs.CountExact("Saved Data") == 1, limitSeconds: 60, what: "Saved Data after the refusal");
 
         Assert.Empty(await ItemsAsync("PlayerFeedbackData"));
-        string error = Assert.Single(t.Errors);
+        string error = Assert.Single(t.Logs.Errors);
         Assert.StartsWith("Cloud save to PlayerFeedbackData failed: ", error);
         int errorAt = t.Logs.Lines.ToList().IndexOf(error);
         Assert.True(errorAt < t.Logs.Lines.ToList().IndexOf("Saved Data"));
@@ -140,7 +140,7 @@ public class CloudRecordsMotoTests : IClassFixture<MotoServer>
         RecordClock.Now = () => Submitted.AddSeconds(61.5);
 
         controller.CreateSessionData(3);
-        t.StepUntil(() => t.Count("Saved Data") == 1, what: "Saved Data");
+        t.WaitUntil(() => t.Logs.CountExact("Saved Data") == 1, what: "Saved Data");
 
         var item = Assert.Single(await ItemsAsync("PlayerGameData"));
         Assert.Equal(
@@ -160,7 +160,7 @@ public class CloudRecordsMotoTests : IClassFixture<MotoServer>
         t.CreateProfile();
 
         AmazonDataPusher.PushData("{\"score\":650}");
-        t.StepUntil(() => t.Count("Saved Data") == 1, limitSeconds: 60, what: "Saved Data");
+        t.WaitUntil(() => t.Logs.CountExact("Saved Data") == 1, limitSeconds: 60, what: "Saved Data");
 
         // The player ID is empty here and goes out unchanged: the service refuses the item.
         Assert.Empty(await ItemsAsync("tesmar_game_data"));
@@ -168,7 +168,7 @@ public class CloudRecordsMotoTests : IClassFixture<MotoServer>
         Prefs.SetString("Player_ID", "S17");
         Prefs.SetString("ClassCode", "7B");
         AmazonDataPusher.PushData("{\"score\":650}");
-        t.StepUntil(() => t.Count("Saved Data") == 2, what: "second Saved Data");
+        t.WaitUntil(() => t.Logs.CountExact("Saved Data") == 2, what: "second Saved Data");
 
         var item = Assert.Single(await ItemsAsync("tesmar_game_data"));
         Assert.Equal(new[] { "classCodeID", "entryTime", "gameData", "playerID" }, item.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray());
@@ -186,7 +186,7 @@ public class CloudRecordsOfflineTests
     [Fact]
     public void Offline_nothing_is_sent_and_nothing_is_logged()
     {
-        using var server = new LoopbackHttpServer();
+        using var server = LoopbackServer.Answering();
         using var t = new RecordsTestContext(new GameConfig { IdentityPoolId = Pool, AwsServiceUrl = server.Url("") }, NetworkReachability.NotReachable);
         Prefs.SetString("Player_ID", "S17");
         PlayerInfo p = t.CreateProfile();
@@ -197,7 +197,7 @@ public class CloudRecordsOfflineTests
         controller.CreateFeedbackData("1", "2", "3", "4", "5");
         AmazonDataPusher.PushData("x");
         // Give any wrongly started background work the time to show itself.
-        t.StepFor(0.3);
+        t.WaitFor(0.3);
 
         Assert.Equal(0, server.Connections);
         Assert.Equal(linesAfterCreation, t.Logs.Lines.Count);
@@ -206,36 +206,36 @@ public class CloudRecordsOfflineTests
     [Fact]
     public void A_save_made_after_an_offline_start_is_still_attempted()
     {
-        using var server = new LoopbackHttpServer(status: 500);
+        using var server = LoopbackServer.Answering(500);
         using var t = new RecordsTestContext(new GameConfig { IdentityPoolId = Pool, AwsServiceUrl = server.Url("") }, NetworkReachability.NotReachable);
         var controller = t.CreateProfile().GameObject.AddComponent<AmazonController>();
 
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
         controller.CreateFeedbackData("1", "2", "3", "4", "5");
-        t.StepUntil(() => t.Count("Saved Data") == 1, what: "Saved Data");
+        t.WaitUntil(() => t.Logs.CountExact("Saved Data") == 1, what: "Saved Data");
 
         Assert.True(server.Connections > 0); // the credentials request went out and was refused
-        Assert.Equal(0, t.Count("Login Success"));
-        Assert.Single(t.Errors);
+        Assert.Equal(0, t.Logs.CountExact("Login Success"));
+        Assert.Single(t.Logs.Errors);
     }
 
     [Fact]
     public void Without_an_identity_pool_sign_in_is_off_with_one_notice_and_saves_send_nothing()
     {
-        using var server = new LoopbackHttpServer();
+        using var server = LoopbackServer.Answering();
         using var t = new RecordsTestContext(new GameConfig { AwsServiceUrl = server.Url("") });
         var controller = t.CreateProfile().GameObject.AddComponent<AmazonController>();
 
-        t.StepUntil(() => t.Count("Cloud records are off: no identity pool is configured.") == 1, what: "the sign-in notice");
-        Assert.Empty(t.Errors);
+        t.WaitUntil(() => t.Logs.CountExact("Cloud records are off: no identity pool is configured.") == 1, what: "the sign-in notice");
+        Assert.Empty(t.Logs.Errors);
 
         controller.CreateFeedbackData("1", "2", "3", "4", "5");
-        t.StepUntil(() => t.Count("Saved Data") == 1, what: "Saved Data");
+        t.WaitUntil(() => t.Logs.CountExact("Saved Data") == 1, what: "Saved Data");
         t.Step(5);
 
         Assert.Equal(0, server.Connections);
-        Assert.Equal(0, t.Count("Login Success"));
-        Assert.Single(t.Errors); // the save's own failure; the sign-in was only a notice
+        Assert.Equal(0, t.Logs.CountExact("Login Success"));
+        Assert.Single(t.Logs.Errors); // the save's own failure; the sign-in was only a notice
     }
 
     [Fact]
@@ -248,10 +248,10 @@ public class CloudRecordsOfflineTests
         using var t = new RecordsTestContext(new GameConfig { IdentityPoolId = Pool, AwsServiceUrl = $"http://127.0.0.1:{port}" });
 
         t.CreateProfile();
-        t.StepUntil(() => t.Errors.Count == 1, what: "the sign-in error");
+        t.WaitUntil(() => t.Logs.Errors.Count == 1, what: "the sign-in error");
         t.Step(5);
 
-        string error = Assert.Single(t.Errors);
+        string error = Assert.Single(t.Logs.Errors);
         Assert.StartsWith("Cloud sign-in failed: GetId could not reach 127.0.0.1", error);
         Assert.DoesNotContain("c0ffee00", string.Join("\n", t.Logs.Lines));
     }
@@ -259,7 +259,7 @@ public class CloudRecordsOfflineTests
     [Fact]
     public void A_session_without_a_level_start_is_not_saved()
     {
-        using var server = new LoopbackHttpServer();
+        using var server = LoopbackServer.Answering();
         using var t = new RecordsTestContext(new GameConfig { IdentityPoolId = Pool, AwsServiceUrl = server.Url("") }, NetworkReachability.NotReachable);
         var controller = t.CreateProfile().GameObject.AddComponent<AmazonController>();
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -267,9 +267,9 @@ public class CloudRecordsOfflineTests
         controller.CreateSessionData(2);
         t.Step(5);
 
-        string error = Assert.Single(t.Errors);
+        string error = Assert.Single(t.Logs.Errors);
         Assert.Contains("no level start time", error);
-        Assert.Equal(0, t.Count("Saved Data"));
+        Assert.Equal(0, t.Logs.CountExact("Saved Data"));
         Assert.Equal(0, server.Connections);
     }
 }

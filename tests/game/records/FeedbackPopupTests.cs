@@ -17,11 +17,7 @@ public sealed class FeedbackPopupTests
     /// <summary>A save-file context whose "Menu" scene holds the orientation flag, the pop-up chooser and the start check.</summary>
     private static (RecordsTestContext T, Func<Menu> Start) Context(int width = 1280, int height = 720)
     {
-        GameStatics.Reset();
-        OrientationDecider.instance = null;
-        FeedbackCanvasDecider.instance = null;
         var t = new RecordsTestContext();
-        Log.ToStandardError = false;
         t.CreateProfile();
         t.Engine.Input.ScreenWidth = width;
         t.Engine.Input.ScreenHeight = height;
@@ -73,15 +69,15 @@ public sealed class FeedbackPopupTests
         Menu first = start();
         Assert.True(first.Ad.ActiveSelf);
         Assert.All(first.Four, o => Assert.False(o.ActiveSelf));
-        Assert.Equal(1, t.Count(MainMenuFeedbackAd.AdLine));
+        Assert.Equal(1, t.Logs.CountExact(MainMenuFeedbackAd.AdLine));
         Assert.True(Saved().hasSeenAd);
 
         Prefs.DeleteAll();
         Menu second = start();
         Assert.False(second.Ad.ActiveSelf);
         Assert.All(second.Four, o => Assert.False(o.ActiveSelf));
-        Assert.Equal(1, t.Count(MainMenuFeedbackAd.AdLine));
-        Assert.Equal(0, t.Count(MainMenuFeedbackAd.FeedbackLine));
+        Assert.Equal(1, t.Logs.CountExact(MainMenuFeedbackAd.AdLine));
+        Assert.Equal(0, t.Logs.CountExact(MainMenuFeedbackAd.FeedbackLine));
     }
 
     [Fact]
@@ -127,14 +123,14 @@ public sealed class FeedbackPopupTests
         GameObject expected = wide ? (draw == 1 ? menu.PromptHor : menu.AppHor) : (draw == 1 ? menu.PromptVert : menu.AppVert);
         Assert.Equal(new[] { expected }, menu.Four.Where(o => o.ActiveSelf).ToArray());
         Assert.False(menu.Ad.ActiveSelf);
-        Assert.Equal(1, t.Count(wide ? OrientationDecider.WideLine : OrientationDecider.TallLine));
-        Assert.Equal(1, t.Count(MainMenuFeedbackAd.FeedbackLine));
+        Assert.Equal(1, t.Logs.CountExact(wide ? OrientationDecider.WideLine : OrientationDecider.TallLine));
+        Assert.Equal(1, t.Logs.CountExact(MainMenuFeedbackAd.FeedbackLine));
         Assert.True(Saved().hasSeenFeedback);
         Assert.Equal(wide, OrientationDecider.instance!.useHorizontal);
 
         Menu again = start();
         Assert.All(again.Four, o => Assert.False(o.ActiveSelf));
-        Assert.Equal(1, t.Count(MainMenuFeedbackAd.FeedbackLine));
+        Assert.Equal(1, t.Logs.CountExact(MainMenuFeedbackAd.FeedbackLine));
     }
 
     [Fact]
@@ -160,7 +156,7 @@ public sealed class FeedbackPopupTests
 
         Assert.False(menu.Ad.ActiveSelf);
         Assert.All(menu.Four, o => Assert.False(o.ActiveSelf));
-        Assert.Equal(0, t.Count(MainMenuFeedbackAd.AdLine));
+        Assert.Equal(0, t.Logs.CountExact(MainMenuFeedbackAd.AdLine));
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, File.ReadAllBytes(SaveLoad.SaveFilePath));
     }
 
@@ -176,7 +172,7 @@ public sealed class FeedbackPopupTests
         t.Step(3);
 
         Assert.True(OrientationDecider.instance!.useHorizontal);
-        Assert.Equal(0, t.Count(OrientationDecider.TallLine));
+        Assert.Equal(0, t.Logs.CountExact(OrientationDecider.TallLine));
     }
 
     [Fact]

@@ -21,9 +21,7 @@ public sealed class FeedbackPromptTests
 
     private static RecordsTestContext Context()
     {
-        GameStatics.Reset();
         var t = new RecordsTestContext();
-        Log.ToStandardError = false;
         t.CreateProfile();
         return t;
     }
@@ -92,7 +90,7 @@ public sealed class FeedbackPromptTests
 
         Assert.Equal(1, Prefs.GetInt("DismissFeedback"));
         Assert.True(PlayerInfo.player!.feedbackDismissed);
-        Assert.Equal(1, t.Count(FeedbackPrompt.NoMoreLine));
+        Assert.Equal(1, t.Logs.CountExact(FeedbackPrompt.NoMoreLine));
         Assert.False(first.Root.ActiveSelf);
 
         Prompt later = Build(t, layout);
@@ -111,7 +109,7 @@ public sealed class FeedbackPromptTests
 
         Assert.True(PlayerInfo.player.feedbackDismissed);
         Assert.False(Prefs.HasKey("DismissFeedback"));
-        Assert.Equal(0, t.Count(FeedbackPrompt.NoMoreLine));
+        Assert.Equal(0, t.Logs.CountExact(FeedbackPrompt.NoMoreLine));
     }
 
     [Fact]

@@ -21,9 +21,7 @@ public sealed class FeedbackSurveyTests
 
     private static RecordsTestContext Context(NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
-        GameStatics.Reset();
         var t = new RecordsTestContext(network: network);
-        Log.ToStandardError = false;
         Objects.Instantiate(DataManager.Template); // the run's profile and scene controller
         Scenes.Register("Menu", () => new GameObject("Menu Marker"));
         return t;
@@ -144,7 +142,7 @@ public sealed class FeedbackSurveyTests
         Survey s = Build(t, seam: false);
 
         s.Handler.SubmitFeedback("Menu");
-        t.StepFor(0.2);
+        t.WaitFor(0.2);
 
         Assert.Equal(1, Prefs.GetInt("Feedback"));
         Assert.Equal("Menu", Scenes.ActiveName);
@@ -160,7 +158,7 @@ public sealed class FeedbackSurveyTests
 
         s.Handler.SubmitFeedback("Menu");
         // No cloud is configured here, so the save reports its failure: proof that it was attempted.
-        t.StepUntil(() => t.Errors.Any(e => e.Contains("PlayerFeedbackData", StringComparison.Ordinal)), 10, "the feedback save's outcome");
+        t.WaitUntil(() => t.Logs.Errors.Any(e => e.Contains("PlayerFeedbackData", StringComparison.Ordinal)), 10, "the feedback save's outcome");
 
         Assert.Equal("Menu", Scenes.ActiveName);
         Assert.Equal(1, Prefs.GetInt("Feedback"));

@@ -31,7 +31,7 @@ public partial class GameDataUploadTests
     private static void Run(RecordsTestContext t, IEnumerator routine, Func<bool> done)
     {
         new GameObject("host").AddComponent<Host>().StartCoroutine(routine);
-        t.StepUntil(done, what: "the upload's log lines");
+        t.WaitUntil(done, what: "the upload's log lines");
     }
 
     [Fact]
@@ -53,13 +53,13 @@ public partial class GameDataUploadTests
     [Fact]
     public void The_post_sends_the_body_as_utf8_json_to_the_endpoint_and_logs_the_status()
     {
-        using var server = new LoopbackHttpServer(200);
+        using var server = LoopbackServer.Answering(200);
         using var t = Context(server.Url("/gameData/add"));
         Prefs.SetString("Player_ID", "S17");
         t.CreateProfile();
         string body = GameDataUpload.BuildBody("95.50", "Café \"Ring\" \\ 分子", 12, 650);
 
-        Run(t, GameDataUpload.Post(body), () => t.Count("Status Code: 200") == 1);
+        Run(t, GameDataUpload.Post(body), () => t.Logs.CountExact("Status Code: 200") == 1);
 
         var request = Assert.Single(server.Requests);
         Assert.Equal("POST", request.Method);
@@ -72,7 +72,7 @@ public partial class GameDataUploadTests
     [Fact]
     public void An_error_status_is_one_Erro_line()
     {
-        using var server = new LoopbackHttpServer(500);
+        using var server = LoopbackServer.Answering(500);
         using var t = Context(server.Url("/gameData/add"));
         t.CreateProfile();
 
@@ -80,7 +80,7 @@ public partial class GameDataUploadTests
         t.Step(3);
 
         Assert.Equal("Erro: HTTP/1.1 500 Internal Server Error", Assert.Single(t.Logs.Lines, l => l.StartsWith("Erro: ")));
-        Assert.Equal(0, t.Count("All OK"));
+        Assert.Equal(0, t.Logs.CountExact("All OK"));
         Assert.Single(server.Requests);
     }
 
@@ -97,13 +97,13 @@ public partial class GameDataUploadTests
         Run(t, GameDataUpload.Post("{}"), () => t.Logs.Lines.Any(l => l.StartsWith("Erro: ")));
 
         Assert.Equal("Erro: " + HttpRequest.ErrorCannotConnect, Assert.Single(t.Logs.Lines, l => l.StartsWith("Erro: ")));
-        Assert.Equal(0, t.Count("All OK"));
+        Assert.Equal(0, t.Logs.CountExact("All OK"));
     }
 
     [Fact]
     public void A_silent_server_ends_in_a_time_out_line()
     {
-        using var server = new LoopbackHttpServer(silent: true);
+        using var server = LoopbackServer.Silent();
         using var t = Context();
         t.CreateProfile();
 
@@ -127,14 +127,14 @@ public partial class GameDataUploadTests
     [Fact]
     public void Offline_the_only_trace_is_one_Erro_line_per_record()
     {
-        using var server = new LoopbackHttpServer(200);
+        using var server = LoopbackServer.Answering(200);
         using var t = Context(server.Url("/gameData/add"));
         Network.Override = NetworkReachability.NotReachable;
         t.CreateProfile();
 
         Run(t, GameDataUpload.Post("{}"), () => t.Logs.Lines.Any(l => l.StartsWith("Erro: ")));
         Run(t, GameDataUpload.Post("{}"), () => t.Logs.Lines.Count(l => l.StartsWith("Erro: ")) == 2);
-        t.StepFor(0.2);
+        t.WaitFor(0.2);
 
         Assert.Equal(new[] { "Erro: " + HttpRequest.ErrorCannotResolve, "Erro: " + HttpRequest.ErrorCannotResolve }, t.Logs.Lines.Skip(1).ToArray());
         Assert.Equal(0, server.Connections);
@@ -217,15 +217,15 @@ public partial class GameDataUploadTests
     [Fact]
     public void A_routine_removed_with_its_object_ends_without_logging()
     {
-        using var server = new LoopbackHttpServer(silent: true);
+        using var server = LoopbackServer.Silent();
         using var t = Context();
         t.CreateProfile();
         var host = new GameObject("host").AddComponent<Host>();
         host.StartCoroutine(GameDataUpload.PostJSON(server.Url("/gameData/add"), "{}", 0.3f));
-        t.StepUntil(() => server.Requests.Count == 1, what: "the request");
+        t.WaitUntil(() => server.Requests.Count == 1, what: "the request");
 
         Objects.Destroy(host.GameObject);
-        t.StepFor(0.6);
+        t.WaitFor(0.6);
 
         Assert.DoesNotContain(t.Logs.Lines, l => l.StartsWith("Erro: ") || l == "All OK");
     }

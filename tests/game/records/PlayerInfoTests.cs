@@ -18,9 +18,9 @@ public class PlayerInfoTests
         Assert.Equal("na", p.GetClassCode());
         Assert.False(p.GetFeedbackSubmitted());
         Assert.Equal("GAMEID", p.GAME_ID);
-        Assert.Equal(1, t.Count("Player Name =  and the Class Code is = na"));
+        Assert.Equal(1, t.Logs.CountExact("Player Name =  and the Class Code is = na"));
         Assert.True(p.GameObject.SurvivesSceneLoad);
-        Assert.Empty(t.Errors);
+        Assert.Empty(t.Logs.Errors);
     }
 
     [Fact]
@@ -32,7 +32,7 @@ public class PlayerInfoTests
 
         PlayerInfo p = t.CreateProfile();
 
-        Assert.Equal(1, t.Count("Player Name = S17 and the Class Code is = 7B"));
+        Assert.Equal(1, t.Logs.CountExact("Player Name = S17 and the Class Code is = 7B"));
         Assert.Equal("DPL", p.GAME_ID);
     }
 
@@ -46,7 +46,7 @@ public class PlayerInfoTests
 
         Assert.Same(first, PlayerInfo.player);
         Assert.True(second.GameObject.SurvivesSceneLoad);
-        Assert.Equal(1, t.Count("Player Name = S2 and the Class Code is = na"));
+        Assert.Equal(1, t.Logs.CountExact("Player Name = S2 and the Class Code is = na"));
         Assert.EndsWith("/S2.dat", second.GetSavePath());
         Assert.EndsWith("/.dat", first.GetSavePath());
     }
@@ -162,13 +162,13 @@ public class PlayerInfoTests
         using var t = Offline();
         // A data folder two levels down, and the files that a naive path would name: above it, beside it and
         // in a subfolder of it.
-        string outer = Path.Combine(t.Root, "outer");
+        string outer = Path.Combine(t.Scratch, "outer");
         string data = Path.Combine(outer, "data");
         Directory.CreateDirectory(Path.Combine(data, "a"));
         DataFolder.Path = data;
         string[] victims =
         {
-            Path.Combine(t.Root, "x.dat"),
+            Path.Combine(t.Scratch, "x.dat"),
             Path.Combine(outer, "x.dat"),
             Path.Combine(outer, ".dat"),
             Path.Combine(data, "a", "b.dat"),
@@ -180,7 +180,7 @@ public class PlayerInfoTests
         p.DeleteCurrentUserData();
 
         foreach (string v in victims) Assert.True(File.Exists(v), v);
-        Assert.Equal(1, t.Count("User does not have save data or playerID has not been set"));
+        Assert.Equal(1, t.Logs.CountExact("User does not have save data or playerID has not been set"));
     }
 
     [Fact]
@@ -194,9 +194,9 @@ public class PlayerInfoTests
         p.DeleteCurrentUserData();
 
         Assert.False(File.Exists(p.GetSavePath()));
-        Assert.Equal(0, t.Count("User does not have save data or playerID has not been set"));
+        Assert.Equal(0, t.Logs.CountExact("User does not have save data or playerID has not been set"));
         p.DeleteCurrentUserData();
-        Assert.Equal(1, t.Count("User does not have save data or playerID has not been set"));
+        Assert.Equal(1, t.Logs.CountExact("User does not have save data or playerID has not been set"));
     }
 
     [Theory]

@@ -79,8 +79,8 @@ public class SaveLoadTests
 
         Assert.Same(before, User.instance);
         Assert.Same(before, SaveLoad.currentUser);
-        Assert.Single(t.Errors);
-        Assert.StartsWith("Could not load the save file: ", t.Errors[0]);
+        Assert.Single(t.Logs.Errors);
+        Assert.StartsWith("Could not load the save file: ", t.Logs.Errors[0]);
         Assert.Single(t.Logs.Lines);
         Assert.Equal(content, File.ReadAllBytes(SaveLoad.SaveFilePath)); // left for the player to recover
     }
@@ -126,8 +126,8 @@ public class SaveLoadTests
         Assert.False(SaveLoad.Save());
 
         Assert.Same(user, User.instance);
-        Assert.Single(t.Errors);
-        Assert.StartsWith("Could not write the save file: ", t.Errors[0]);
+        Assert.Single(t.Logs.Errors);
+        Assert.StartsWith("Could not write the save file: ", t.Logs.Errors[0]);
         Assert.DoesNotContain(t.Logs.Lines, l => l.StartsWith(SavedTo, StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(t.DataPath)); // no temporary file left behind
     }
@@ -137,7 +137,7 @@ public class SaveLoadTests
     {
         using var t = Context();
         Assert.False(SaveLoad.Save());
-        Assert.Single(t.Errors);
+        Assert.Single(t.Logs.Errors);
         Assert.False(File.Exists(SaveLoad.SaveFilePath));
     }
 }

@@ -26,7 +26,7 @@ public sealed class StudentIdPanelTests
         Assert.Equal(id, PlayerInfo.player!.GetPlayerID());
         Assert.Equal(new[] { StudentIDHandler.SavedNotice }, rig.Toasts);
         Assert.True(rig.IdButton.IsAnimating);
-        rig.T.Step(50);
+        rig.Step(50);
         Assert.False(rig.IdButton.IsOpen);
         Assert.False(rig.IdInput.ActiveSelf);
         Assert.Equal(0, rig.Engine.ErrorCount);
@@ -47,7 +47,7 @@ public sealed class StudentIdPanelTests
         string path = PlayerInfo.player.GetSavePath();
 
         Assert.Equal(id, Prefs.GetString("Player_ID"));
-        Assert.Equal(Path.GetFullPath(rig.T.DataPath), Path.GetDirectoryName(Path.GetFullPath(path)));
+        Assert.Equal(Path.GetFullPath(rig.DataPath), Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
     [Theory]
@@ -61,8 +61,8 @@ public sealed class StudentIdPanelTests
 
         rig.Engine.Ui.Click(rig.IdSubmit);
 
-        Assert.Equal(green ? ActivateClassCode.ActivatedColor : Color32.Clear, rig.Outline(rig.IdButton));
-        Assert.Equal(3, rig.T.Count(ActivateClassCode.TurnOnLine)); // two at start, one after the save
+        Assert.Equal(green ? Palette.ClassCodeStored : Color32.Clear, rig.Outline(rig.IdButton));
+        Assert.Equal(3, rig.Logs.CountExact(ActivateClassCode.TurnOnLine)); // two at start, one after the save
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class StudentIdPanelTests
         rig.IdField.Text = "S17";
 
         rig.Engine.Ui.Click(rig.IdSubmit);
-        rig.T.Step(5);
+        rig.Step(5);
 
         Assert.Equal("S17", Prefs.GetString("Player_ID"));
         Assert.Null(rig.Handler.CurrentRequest);

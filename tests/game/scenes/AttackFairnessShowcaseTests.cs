@@ -1,7 +1,8 @@
 using Dipole.Core;
+using Dipole.Staging;
 using Kind = Dipole.Jelly.JellyAttacks;
 
-namespace Dipole.Tests.GameScenes;
+namespace Dipole.Tests.Game.ScenesTests;
 
 [Collection("Engine")]
 public sealed class AttackFairnessShowcaseTests
@@ -31,8 +32,7 @@ public sealed class AttackFairnessShowcaseTests
     [Fact]
     public void The_attack_hook_runs_that_attack_alone_at_that_level_and_stops_the_clock_at_the_hold()
     {
-        string? before = Environment.GetEnvironmentVariable(GameSceneShowcase.Variable);
-        Environment.SetEnvironmentVariable(GameSceneShowcase.Variable, "attack:7:2:0.3");
+        var staging = GameSceneShowcase.Install("attack:7:2:0.3");
         try
         {
             using var ctx = new GameSceneTestContext(tutorialComplete: 1);
@@ -51,7 +51,7 @@ public sealed class AttackFairnessShowcaseTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable(GameSceneShowcase.Variable, before);
+            staging.Dispose();
             Time.TimeScale = 1f;
         }
     }

@@ -3,7 +3,7 @@ using Dipole.Core;
 using Xunit.Abstractions;
 using Kind = Dipole.Jelly.JellyAttacks;
 
-namespace Dipole.Tests.GameScenes;
+namespace Dipole.Tests.Game.ScenesTests;
 
 /// <summary>How a scripted player meets one attack.</summary>
 public enum BotStrategy

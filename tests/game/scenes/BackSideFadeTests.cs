@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dipole.Core;
 
-namespace Dipole.Tests.Game.SceneData;
+namespace Dipole.Tests.Game.ScenesTests;
 
 [Collection("Engine")]
 public sealed class BackSideFadeTests
@@ -11,8 +11,8 @@ public sealed class BackSideFadeTests
     [InlineData(1f, 0)]    // behind the other atom: gone, so it cannot seem to name the front atom
     public void SignsHideWhileAnotherAtomStandsBetweenThemAndTheCamera(float z, int alpha)
     {
-        GameStatics.Reset();
-        using var engine = Engine.CreateHeadless();
+        using var rig = new GameRig();
+        var engine = rig.Engine;
         var cam = new GameObject("Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Dipole.Core;
 
-namespace Dipole.Tests.GameScenes;
+namespace Dipole.Tests.Game.ScenesTests;
 
 [Collection("Engine")]
 public sealed class GameSceneDataTests
@@ -19,7 +19,6 @@ public sealed class GameSceneDataTests
         "JellyProjectile.hitCrosshair", "JellyProjectile.hitParticle", "JellyProjectile.hitMarker",
         "ActionSwipe.line", "ActionSwipe.lineRenderer",
         "HitReaction.hitCollider", "HitReaction.reactionSphereInstance",
-        "GameSceneShowcase.refs",
     };
 
     [Fact]

@@ -1,6 +1,6 @@
 using Dipole.Core;
 
-namespace Dipole.Tests.GameScenes;
+namespace Dipole.Tests.Game.ScenesTests;
 
 [Collection("Engine")]
 public sealed class GameSceneRunTests

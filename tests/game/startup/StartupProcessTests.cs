@@ -1,5 +1,6 @@
-using System.Diagnostics;
 using Dipole.Tests.Smoke;
+using System.Diagnostics;
+
 
 namespace Dipole.Tests.Game.Startup;
 
@@ -18,7 +19,7 @@ public sealed class StartupProcessTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(GameProcess.GameDll);
+        psi.ArgumentList.Add(ChildProcess.GameDll);
         psi.ArgumentList.Add("--headless");
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");

@@ -1,6 +1,6 @@
 using Dipole.Core;
 
-namespace Dipole.Tests.GameTutorial;
+namespace Dipole.Tests.Game.TutorialTests;
 
 /// <summary>Counts how often each state of an animator is entered.</summary>
 internal sealed class EntryCounter : StateMachineBehaviour

@@ -1,4 +1,4 @@
-namespace Dipole.Tests.Game.SceneData.Molecules;
+namespace Dipole.Tests.Game.ScenesTests.MoleculesTests;
 
 public class ChargeRuleTests
 {

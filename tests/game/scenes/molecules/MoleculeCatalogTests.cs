@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Tests.Game.SceneData.Molecules;
+namespace Dipole.Tests.Game.ScenesTests.MoleculesTests;
 
 public class MoleculeCatalogTests
 {
@@ -79,7 +79,7 @@ public class MoleculeCatalogTests
         {
             bonded.Add((b.A, b.B));
             bonded.Add((b.B, b.A));
-            float table = MoleculeBuilder.BondLength(m.Atoms[b.A].Element, m.Atoms[b.B].Element, b.Order);
+            float table = TableLength(m, b);
             float d = Vector3.Distance(m.Atoms[b.A].Position, m.Atoms[b.B].Position);
             Assert.True(MathF.Abs(d - table) <= 0.1f * table,
                 $"{m.Name}: {m.Atoms[b.A].Element.Symbol}{b.A}-{m.Atoms[b.B].Element.Symbol}{b.B} is {d:F3}, table {table:F2}");
@@ -91,12 +91,14 @@ public class MoleculeCatalogTests
                 float d = Vector3.Distance(m.Atoms[a].Position, m.Atoms[c].Position);
                 Assert.True(d >= 1.0f, $"{m.Name}: atoms {a} and {c} are {d:F2} apart");
             }
-        // Atoms three or more bonds apart keep a clear gap between their balls.
+        // Atoms three or more bonds apart keep a clear gap between their balls. A hydrogen bond inside the molecule
+        // (the O-H of salicylic acid leaning on its C=O) is real and closer, yet its balls are still far apart.
         var far = FarPairs(m);
         foreach (var (a, c) in far)
         {
             float d = Vector3.Distance(m.Atoms[a].Position, m.Atoms[c].Position);
-            Assert.True(d >= 2.0f, $"{m.Name}: atoms {a} and {c}, three or more bonds apart, are {d:F2} apart");
+            float least = IsHydrogenBond(m, a, c) ? 1.6f : 2.0f;
+            Assert.True(d >= least, $"{m.Name}: atoms {a} and {c}, three or more bonds apart, are {d:F2} apart");
         }
         Vector3 centroid = m.Atoms.Aggregate(Vector3.Zero, (s, a) => s + a.Position) / m.Atoms.Length;
         Assert.True(centroid.Length() < 1e-3f);
@@ -164,6 +166,51 @@ public class MoleculeCatalogTests
 
     // ------------------------------------------------------------ helpers
 
+    // Typical lengths in ångström by pair (symbols in alphabetical order) and bond order 1, 2, 3.
+    private static readonly Dictionary<(string, string), float[]> Lengths = new()
+    {
+        [("C", "H")] = [1.09f], [("H", "N")] = [1.01f], [("H", "O")] = [0.96f], [("F", "H")] = [0.92f],
+        [("Cl", "H")] = [1.27f], [("Br", "H")] = [1.41f], [("H", "I")] = [1.61f], [("H", "S")] = [1.34f],
+        [("C", "C")] = [1.54f, 1.34f, 1.20f], [("C", "N")] = [1.47f, 1.28f, 1.16f], [("C", "O")] = [1.43f, 1.21f, 1.13f],
+        [("C", "F")] = [1.35f], [("C", "Cl")] = [1.77f], [("Br", "C")] = [1.94f], [("C", "S")] = [1.82f],
+        [("O", "O")] = [1.48f], [("F", "O")] = [1.41f], [("Cl", "O")] = [1.69f], [("O", "S")] = [1.57f, 1.43f],
+        [("B", "F")] = [1.31f], [("F", "N")] = [1.37f], [("F", "S")] = [1.56f], [("B", "Cl")] = [1.75f],
+        [("Cl", "P")] = [2.04f], [("Cl", "Si")] = [2.02f],
+    };
+
+    /// <summary>The table length of a bond; a bond of a ring that holds double bonds sits between single and double.</summary>
+    private static float TableLength(MoleculeData m, Bond b)
+    {
+        string x = m.Atoms[b.A].Element.Symbol, y = m.Atoms[b.B].Element.Symbol;
+        var row = Lengths[string.CompareOrdinal(x, y) <= 0 ? (x, y) : (y, x)];
+        if (row.Length > 1 && b.Order < 3 && InConjugatedRing(m, b)) return (row[0] + row[1]) / 2f;
+        return row[b.Order - 1];
+    }
+
+    private static bool InConjugatedRing(MoleculeData m, Bond bond)
+    {
+        // In a ring: its atoms stay joined without it; conjugated: a double bond of the molecule lies on that ring path.
+        var seen = new Dictionary<int, int> { [bond.A] = -1 };
+        var queue = new Queue<int>([bond.A]);
+        while (queue.Count > 0)
+        {
+            int x = queue.Dequeue();
+            foreach (var b in m.Bonds)
+            {
+                if (b == bond) continue;
+                int y = b.A == x ? b.B : b.B == x ? b.A : -1;
+                if (y >= 0 && seen.TryAdd(y, x)) queue.Enqueue(y);
+            }
+        }
+        if (!seen.ContainsKey(bond.B)) return false;
+        var path = new List<int>();
+        for (int at = bond.B; at != -1; at = seen[at]) path.Add(at);
+        bool Double(int p, int q) => m.Bonds.Any(b => b.Order == 2 && ((b.A == p && b.B == q) || (b.A == q && b.B == p)));
+        if (bond.Order == 2) return true;
+        for (int i = 0; i + 1 < path.Count; i++) if (Double(path[i], path[i + 1])) return true;
+        return false;
+    }
+
     /// <summary>Element counts of a written formula such as CH3CH(OH)COOH or CO(NH2)2.</summary>
     private static Dictionary<string, int> CountFormula(string formula)
     {
@@ -210,6 +257,15 @@ public class MoleculeCatalogTests
         var pairs = new List<(int, int)>();
         for (int a = 0; a < n; a++) for (int c = a + 1; c < n; c++) if (d[a, c] >= 3) pairs.Add((a, c));
         return pairs;
+    }
+
+    /// <summary>A hydrogen on O or N and an O or N atom.</summary>
+    private static bool IsHydrogenBond(MoleculeData m, int a, int c)
+    {
+        if (m.Atoms[a].Element != Element.H) (a, c) = (c, a);
+        if (m.Atoms[a].Element != Element.H || (m.Atoms[c].Element != Element.O && m.Atoms[c].Element != Element.N)) return false;
+        var donor = m.Bonds.Where(b => b.A == a || b.B == a).Select(b => m.Atoms[b.A == a ? b.B : b.A].Element).Single();
+        return donor == Element.O || donor == Element.N;
     }
 
     private static bool IsConnected(MoleculeData m)

@@ -1,0 +1,110 @@
+using System.Numerics;
+using static Dipole.UiAnchor;
+
+namespace Dipole;
+
+/// <summary>
+/// Where every element of the game scene's UI sits (the HUD, its controls and the tutorial's panels) and its type
+/// sizes, in reference pixels of the 1920x1080 canvas. The builders place each element by its name here, so a new
+/// layout of the HUD is a change of this file alone.
+/// </summary>
+internal static class HudLayout
+{
+    public const float Margin = 36f;
+    public const float ControlSize = 210f, ControlGap = 20f;
+    public const float DodgeWidth = 210f, DodgeHeight = 120f;
+    public const float ShootSize = 230f;
+
+    // Type sizes.
+    public const float LabelFont = 30f, NumberFont = 62f, CounterFont = 52f, HintFont = 26f, PromptFont = 40f;
+    public const float ButtonFont = 44f, PauseGlyphFont = 40f, ScoreBoardGlyphFont = 44f;
+    public const float ControlGlyphFont = 96f, DodgeGlyphFont = 40f, ShotGlyphFont = 150f, ShootPromptFont = 30f;
+    public const float BossTitleFont = 130f, BossSubtitleFont = 46f, PauseTitleFont = 80f;
+    public const float DialogTitleFont = 76f, DialogBodyFont = 40f, HealthPromptFont = 32f;
+
+    // Score and time, top left.
+    public static readonly UiPlace ScorePanel = new(TopLeft, Margin, -Margin, 400, 150);
+    public static readonly UiPlace ScoreLabel = new(TopLeft, 24, -14, 200, 40);
+    public static readonly UiPlace ScoreValue = new(TopLeft, 24, -54, 210, 80);
+    public static readonly UiPlace TimeLabel = new(TopLeft, 250, -14, 130, 40);
+    public static readonly UiPlace TimeValue = new(TopLeft, 250, -54, 130, 80);
+
+    // Health, under the score: the bar's picture, its mask and the slider share one rectangle.
+    public static readonly UiPlace HealthPanel = new(TopLeft, Margin, -Margin - 166, 400, 116);
+    public static readonly UiPlace HealthLabel = new(TopLeft, 24, -10, 200, 36);
+    public static readonly UiPlace HealthBar = new(TopLeft, 20, -46, HudPictures.HealthBarWidth, HudPictures.HealthBarHeight);
+
+    // The molecule's health bar with its picture, top centre.
+    public static readonly UiPlace MoleculeBar = new(Top, 0, -Margin, 700, 130);
+    public static readonly UiPlace MoleculeIconBack = new(Left, 6, 0, 124, 124);
+    public static readonly UiPlace MoleculeIcon = new(Left, 18, 0, 100, 100);
+    public static readonly UiPlace MoleculeLabel = new(TopLeft, 150, -14, 520, 40);
+    public static readonly UiPlace MoleculeSlider = new(BottomLeft, 150, 22, 520, 46);
+
+    // Level and molecule counter, top right, left of the buttons.
+    public static readonly UiPlace LevelPanel = new(TopRight, -Margin - 150, -Margin, 330, 150);
+    public static readonly UiPlace LevelHeader = new(TopLeft, 20, -14, 140, 40);
+    public static readonly UiPlace LevelValue = new(TopLeft, 20, -54, 120, 80);
+    public static readonly UiPlace CounterLabel = new(TopLeft, 150, -14, 170, 40);
+    public static readonly UiPlace CounterValue = new(TopLeft, 150, -58, 170, 76);
+
+    // Pause and scoreboard buttons, top right.
+    public static readonly UiPlace PauseButton = new(TopRight, -Margin, -Margin, 124, 68);
+    public static readonly UiPlace ScoreBoardButton = new(TopRight, -Margin, -Margin - 82, 124, 68);
+
+    /// <summary>How far above its place the top bar starts its slide in.</summary>
+    public static readonly Vector2 TopBarEntry = new(0, 260);
+
+    // The boss title, over the middle.
+    public static readonly UiPlace BossTitle = new(Center, 0, 120, 1600, 180);
+    public static readonly UiPlace BossSubtitle = new(Center, 0, 10, 1400, 70);
+
+    // The six thumb controls: run (and dodge above it) bottom left, the two shots bottom right.
+    private const float SecondColumn = Margin + ControlSize + ControlGap;
+    public static readonly UiPlace LeftRun = new(BottomLeft, Margin, Margin, ControlSize, ControlSize);
+    public static readonly UiPlace RightRun = new(BottomLeft, SecondColumn, Margin, ControlSize, ControlSize);
+    public static readonly UiPlace LeftDodge = new(BottomLeft, Margin, Margin + ControlSize + ControlGap, DodgeWidth, DodgeHeight);
+    public static readonly UiPlace RightDodge = new(BottomLeft, SecondColumn, Margin + ControlSize + ControlGap, DodgeWidth, DodgeHeight);
+    public static readonly UiPlace NegativeShot = new(BottomRight, -Margin - ShootSize - ControlGap, Margin, ShootSize, ShootSize);
+    public static readonly UiPlace PositiveShot = new(BottomRight, -Margin, Margin, ShootSize, ShootSize);
+
+    // Inside a control: the glyph over a small key hint.
+    public static readonly Vector2 ControlGlyphOffset = new(0, 14);
+    public const float ControlGlyphShare = 0.7f;   // of the control's height
+    public static readonly Vector2 ControlHintOffset = new(0, 8);
+    public const float ControlHintHeight = 36f;
+
+    // The charge indicators over the shoot controls, and the shoot prompt over both.
+    public static readonly UiPlace NegativeClip = new(BottomRight, -Margin - ShootSize - ControlGap, Margin + ShootSize + 14, ShootSize, 64);
+    public static readonly UiPlace PositiveClip = new(BottomRight, -Margin, Margin + ShootSize + 14, ShootSize, 64);
+    public const float PipSize = 44f, PipSpacing = 64f;
+    public static readonly UiPlace ShootPrompt = new(BottomRight, -Margin, Margin + ShootSize + 96, ShootSize * 2 + ControlGap, 90);
+    public const float ShootPromptPadding = 10f;
+
+    /// <summary>The reticle; the scene moves it over the molecule as the camera sees it.</summary>
+    public static readonly UiPlace Reticle = new(Center, 0, 0, 520, 520);
+
+    // The pause screen.
+    public static readonly UiPlace PauseBox = new(Center, 0, 0, 640, 330);
+    public static readonly UiPlace PauseTitle = new(Top, 0, -30, 600, 110);
+    public static readonly UiPlace ResumeButton = new(Bottom, 0, 40, 440, 110);
+
+    // A button's label inside its rounded box.
+    public const float ButtonLabelPadding = 8f;
+
+    // The tutorial's prompt box, at the right of the view, clear of the molecule, the player and the controls.
+    public static readonly UiPlace TutorialBox = new(TopRight, -Margin, -200, 600, 330);
+    public const float TutorialTextPadding = 26f;
+
+    // The tutorial manager's dialogs (try again, proceed, the end of the game), over everything.
+    public static readonly UiPlace DialogBox = new(Center, 0, 0, 1000, 470);
+    public static readonly UiPlace DialogTitle = new(Top, 0, -28, 940, 100);
+    public static readonly UiPlace DialogBody = new(Top, 0, -140, 880, 150);
+    public static readonly UiPlace DialogButton = new(Bottom, 0, 34, 420, 110);
+    public static readonly UiPlace DialogLeftButton = new(Bottom, -220, 34, 400, 110);
+    public static readonly UiPlace DialogRightButton = new(Bottom, 220, 34, 400, 110);
+
+    // The health warning, beside the health bar, over a running game.
+    public static readonly UiPlace HealthPrompt = new(TopLeft, Margin, -Margin - 300, 560, 150);
+    public const float HealthPromptPadding = 16f;
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Dipole.Core;
+using H = Dipole.HudLayout;
+
+namespace Dipole;
+
+/// <summary>
+/// The tutorial's UI: the prompt box (the <see cref="Tutorial"/> object, with its states "Tutorial" and
+/// "TutorialEnd" that show the step's text), and the prompt panel of the <see cref="TutorialManager"/>: try again,
+/// proceed to level 1, the health warning and the end-of-game victory panel.
+/// </summary>
+public sealed class TutorialPanel
+{
+    public const string TutorialState = "Tutorial", TutorialShown = "Tutorial Shown", TutorialEndState = "TutorialEnd";
+    public const string PromptRest = "Prompt Rest", Proceed2One = "Proceed2One", TryAgain = "TryAgain";
+    public const string HealthPromptState = "TPlayerHealthPrompt", EndGame = "EndGame";
+    public const float HealthPromptSeconds = 5f;
+
+    public Canvas Canvas { get; }
+    public GameObject Panel { get; }
+    public GameObject TutorialObject { get; }
+    public Tutorial Tutorial { get; }
+    public TutorialAnimations Animations { get; }
+    public Animator TutorialAnimator { get; }
+    public TutorialManager Manager { get; }
+    public Animator ManagerAnimator { get; }
+    public GameObject PromptPanel { get; }
+    public GameObject TryAgainPrompt { get; }
+    public GameObject ProceedPrompt { get; }
+    public GameObject HealthPrompt { get; }
+    public GameObject EndGamePanel { get; }
+    public Button TryAgainButton { get; }
+    public Button ProceedButton { get; }
+    public Button MenuButton { get; }
+    public Button KeepPlayingButton { get; }
+
+    public TutorialPanel(GameObject bottomUi)
+    {
+        Canvas = Canvas.Create("Tutorial Canvas", 20);
+        var root = Canvas.RectTransform;
+
+        // The step prompts, hidden by the level manager in a real game.
+        var panel = UiBuild.Stretch(root, "Tutorial Panel");
+        Panel = panel.GameObject;
+        var box = UiBuild.Panel(panel, "Tutorial", H.TutorialBox, Palette.PromptBox);
+        box.GameObject.AddComponent<Outline>().EffectColor = Palette.PromptOutline;
+        var text = UiBuild.FillText(box.RectTransform, "Prompt Text", "", H.PromptFont, Palette.HudText, H.TutorialTextPadding);
+        TutorialObject = box.GameObject;
+        Tutorial = TutorialObject.AddComponent<Tutorial>();
+        Tutorial.text = text;
+        Tutorial.prompt = new List<string>(GameTexts.TutorialPrompts);
+        Tutorial.bottomUI = bottomUi.GetComponent<Animator>();
+        Animations = bottomUi.AddComponent<TutorialAnimations>();
+        TutorialAnimator = TutorialObject.AddComponent<Animator>();
+        var tc = new AnimatorController();
+        var pop = tc.AddState(TutorialState, 0.5f).SetNext(TutorialShown);
+        pop.RectScale(box.RectTransform).Key(0, new Vector2(0.85f)).Key(0.25f, new Vector2(1.04f)).Key(0.5f, Vector2.One);
+        pop.ColorAlpha(text).Key(0, 0f).Key(0.3f, 1f);
+        var tutorial = Tutorial;
+        pop.AddEvent(0.05f, tutorial.CheckCount);
+        tc.AddState(TutorialShown, 0.1f).RectScale(box.RectTransform).Key(0, Vector2.One);
+        var end = tc.AddState(TutorialEndState, 0.6f);
+        end.RectScale(box.RectTransform).Key(0, Vector2.One).Key(0.4f, new Vector2(0.9f));
+        end.AddEvent(0.5f, tutorial.CheckCount);
+        tc.DefaultState = TutorialState;
+        TutorialAnimator.Controller = tc;
+
+        // The manager's prompts, shown over everything.
+        var promptPanel = UiBuild.Stretch(root, "Prompt Panel");
+        promptPanel.GameObject.AddComponent<UiImage>().Color = Palette.PromptDim;
+        PromptPanel = promptPanel.GameObject;
+        TryAgainPrompt = Dialog(promptPanel, "Try Again", GameTexts.TryAgainTitle, GameTexts.TryAgainText, Palette.TryAgainBox, out var tryBox);
+        TryAgainButton = UiBuild.Button(tryBox, "Try Again Button", GameTexts.TryAgainButton, H.DialogButton, Palette.TryAgainButton);
+        ProceedPrompt = Dialog(promptPanel, "Proceed", GameTexts.ProceedTitle, GameTexts.ProceedText, Palette.ProceedBox, out var proceedBox);
+        ProceedButton = UiBuild.Button(proceedBox, "Proceed Button", GameTexts.ProceedButton, H.DialogButton, Palette.ProceedButton);
+        ProceedButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
+        TryAgainButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
+        EndGamePanel = Dialog(promptPanel, "End Game", GameTexts.EndGameTitle, GameTexts.EndGameText, Palette.EndGameBox, out var endBox);
+        MenuButton = UiBuild.Button(endBox, "Menu Button", GameTexts.MenuButton, H.DialogLeftButton, Palette.BackToMenuButton);
+        KeepPlayingButton = UiBuild.Button(endBox, "Keep Playing Button", GameTexts.KeepPlayingButton, H.DialogRightButton, Palette.KeepPlayingButton);
+        TryAgainPrompt.SetActive(false);
+        ProceedPrompt.SetActive(false);
+        EndGamePanel.SetActive(false);
+        PromptPanel.SetActive(false);
+
+        // The health warning stands on its own, beside the health bar, over a running game.
+        var health = UiBuild.Panel(root, "Player Health Prompt", H.HealthPrompt, Palette.HealthPromptBox);
+        health.GameObject.AddComponent<Outline>().EffectColor = Palette.HealthPromptOutline;
+        UiBuild.FillText(health.RectTransform, "Text", GameTexts.HealthPrompt, H.HealthPromptFont, Palette.HudText, H.HealthPromptPadding);
+        HealthPrompt = health.GameObject;
+        HealthPrompt.SetActive(false);
+
+        var managerObject = UiBuild.Stretch(root, "Tutorial Manager").GameObject;
+        Manager = managerObject.AddComponent<TutorialManager>();
+        Manager.promptPanel = PromptPanel;
+        Manager.tryAgain = TryAgainPrompt;
+        Manager.proceed2One = ProceedPrompt;
+        Manager.playerHealthPrompt = HealthPrompt;
+        ManagerAnimator = managerObject.AddComponent<Animator>();
+        Manager.tutorialAnimators = ManagerAnimator;
+        ManagerAnimator.Controller = BuildManagerController(tryBox, proceedBox, endBox, health);
+
+        MenuButton.OnClick.AddListener(BackToMenu);
+        var prompt = PromptPanel;
+        var endPanel = EndGamePanel;
+        KeepPlayingButton.OnClick.AddListener(() =>
+        {
+            endPanel.SetActive(false);
+            prompt.SetActive(false);
+        });
+    }
+
+    private static void BackToMenu()
+    {
+        if (SceneController.instance.IsAlive()) SceneController.instance!.LoadScene(SceneNames.Menu);
+    }
+
+    private static GameObject Dialog(RectTransform parent, string name, string title, string body, Color32 color, out RectTransform box)
+    {
+        var holder = UiBuild.Stretch(parent, name);
+        var panel = UiBuild.Panel(holder, "Box", H.DialogBox, color);
+        panel.GameObject.AddComponent<Outline>().EffectColor = Palette.DialogOutline;
+        box = panel.RectTransform;
+        UiBuild.Text(box, "Title", title, H.DialogTitleFont, Palette.HudText, H.DialogTitle);
+        UiBuild.Text(box, "Body", body, H.DialogBodyFont, Palette.HudText, H.DialogBody);
+        return holder.GameObject;
+    }
+
+    private AnimatorController BuildManagerController(RectTransform tryBox, RectTransform proceedBox, RectTransform endBox, UiImage health)
+    {
+        var c = new AnimatorController();
+        c.AddState(PromptRest, 0.1f);
+        var proceed = c.AddState(Proceed2One, 0.5f);
+        proceed.RectScale(proceedBox).Key(0, new Vector2(0.6f)).Key(0.3f, new Vector2(1.05f)).Key(0.5f, Vector2.One);
+        var tryAgain = c.AddState(TryAgain, 0.5f);
+        tryAgain.RectScale(tryBox).Key(0, new Vector2(0.6f)).Key(0.3f, new Vector2(1.05f)).Key(0.5f, Vector2.One);
+        var hp = c.AddState(HealthPromptState, HealthPromptSeconds).SetNext(PromptRest);
+        hp.Active(HealthPrompt).Key(0, true).Key(HealthPromptSeconds, false);
+        hp.RectScale(health.RectTransform).Key(0, new Vector2(0.7f)).Key(0.25f, new Vector2(1.05f)).Key(0.4f, Vector2.One);
+        var end = c.AddState(EndGame, 0.6f).SetNext(PromptRest);
+        end.Active(PromptPanel).Key(0, true);
+        end.Active(EndGamePanel).Key(0, true);
+        end.RectScale(endBox).Key(0, new Vector2(0.5f)).Key(0.35f, new Vector2(1.06f)).Key(0.6f, Vector2.One);
+        c.DefaultState = PromptRest;
+        return c;
+    }
+}

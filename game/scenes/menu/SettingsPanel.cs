@@ -1,0 +1,137 @@
+using System.Numerics;
+using Dipole.Core;
+using B = Dipole.MenuPanelBuild;
+using L = Dipole.MenuLayout;
+using P = Dipole.MenuPanelLayout;
+
+namespace Dipole;
+
+/// <summary>
+/// The settings panel: the sound switch and volumes, music, full screen, reduced motion, the controls, links,
+/// the tutorial reset (after a question) and the back button. Built hidden; the turn to it shows it and plays
+/// "MenuSlide" on its animation controller.
+/// </summary>
+public static class SettingsPanel
+{
+    public const string CanvasName = "Settings Canvas";
+    public const string SlideShown = "MenuSlideShown";
+
+    /// <summary>The controls other parts of the scene (and tests) reach.</summary>
+    public sealed class Parts
+    {
+        public GameObject Canvas = null!;
+        public Button Back = null!;
+        public Button SoundOn = null!;
+        public Button SoundOff = null!;
+        public Toggle Music = null!;
+        public Slider SoundVolume = null!;
+        public Slider MusicVolume = null!;
+        public Toggle Fullscreen = null!;
+        public Toggle ReducedMotion = null!;
+        public Button ResetTutorial = null!;
+        public ConfirmDialog ResetQuestion = null!;
+        public List<Button> Links = new();
+    }
+
+    public static Parts Build(MenuBehaviours menu, UIUtilities actions, SettingsButton settings)
+    {
+        var p = new Parts();
+        var frame = new MenuPanelFrame(CanvasName, P.SettingsBoard, MenuTexts.SettingsTitle, P.SettingsTitle, settings.BackPressed);
+        p.Canvas = frame.Root;
+        p.Back = frame.Back;
+        var c = frame.Card;
+
+        BuildAudio(c, p, menu, actions);
+        BuildOptions(c, p);
+        BuildHelp(c, p, menu);
+
+        p.ResetQuestion = ConfirmDialog.Build(c, "Reset Question", MenuTexts.ResetTutorialQuestion, () =>
+        {
+            menu.ResetData();
+            Toast.Show(MenuTexts.ResetTutorialDone);
+        });
+        p.ResetTutorial.OnClick.AddListener(p.ResetQuestion.Open);
+
+        frame.Finish(L.SettingsYaw, p.ResetQuestion.Root, SettingsButton.MenuSlide, SlideShown, 0.6f, 1.2f);
+        return p;
+    }
+
+    private static void BuildAudio(RectTransform c, Parts p, MenuBehaviours menu, UIUtilities actions)
+    {
+        B.Label(c, "Sound Label", MenuTexts.SoundLabel, P.SoundLabelFont, Palette.MenuText, P.SoundLabel, TextAlign.Left);
+        p.SoundOn = B.MakeButton(c, "Sound On Button", MenuTexts.SoundOn, P.SoundOn, Color32.White, P.PanelButtonFont);
+        p.SoundOff = B.MakeButton(c, "Sound Off Button", MenuTexts.SoundOff, P.SoundOff, Color32.White, P.PanelButtonFont);
+        SetLabelColor(p.SoundOn, Palette.SwitchLabel);
+        SetLabelColor(p.SoundOff, Palette.SwitchLabel);
+        // The button of the current choice cannot be pressed; it shows its colour undimmed.
+        p.SoundOn.DisabledColor = Color32.White;
+        p.SoundOff.DisabledColor = Color32.White;
+        p.SoundOn.OnClick.AddListener(actions.SetSoundOn);
+        p.SoundOn.OnClick.AddListener(() =>
+        {
+            menu.SoundOn = true;
+            menu.ShowSoundChoice();
+        });
+        p.SoundOff.OnClick.AddListener(actions.SetSoundOff);
+        p.SoundOff.OnClick.AddListener(() =>
+        {
+            menu.SoundOn = false;
+            menu.ShowSoundChoice();
+        });
+        menu.soundOnIcon = p.SoundOn;
+        menu.soundOffIcon = p.SoundOff;
+        menu.SoundOn = AudioControl.SoundOnNow();
+        menu.ShowSoundChoice();
+
+        B.Label(c, "Sound Volume Label", MenuTexts.SoundVolumeLabel, P.VolumeLabelFont, Palette.MenuMuted, P.SoundVolumeLabel, TextAlign.Left);
+        p.SoundVolume = B.MakeSlider(c, "Sound Volume", P.SoundVolume, AudioControl.SoundVolumeNow());
+        p.SoundVolume.OnValueChanged.AddListener(actions.SetSoundVolume);
+
+        p.Music = B.MakeToggle(c, "Music Toggle", MenuTexts.MusicLabel, P.Music, AudioControl.MusicOnNow());
+        p.Music.OnValueChanged.AddListener(on =>
+        {
+            if (on) actions.SetMusicOn();
+            else actions.SetMusicOff();
+        });
+
+        B.Label(c, "Music Volume Label", MenuTexts.MusicVolumeLabel, P.VolumeLabelFont, Palette.MenuMuted, P.MusicVolumeLabel, TextAlign.Left);
+        p.MusicVolume = B.MakeSlider(c, "Music Volume", P.MusicVolume, AudioControl.MusicVolumeNow());
+        p.MusicVolume.OnValueChanged.AddListener(actions.SetMusicVolume);
+    }
+
+    private static void SetLabelColor(Button button, Color32 color)
+    {
+        var label = button.GameObject.GetComponentInChildren<UiText>();
+        if (label != null) label.Color = color;
+    }
+
+    private static void BuildOptions(RectTransform c, Parts p)
+    {
+        p.Fullscreen = B.MakeToggle(c, "Fullscreen Toggle", MenuTexts.FullscreenLabel, P.Fullscreen, false);
+        p.Fullscreen.OnValueChanged.AddListener(static _ => Engine.Current?.Platform.ToggleFullscreen());
+        p.ReducedMotion = B.MakeToggle(c, "Reduced Motion Toggle", MenuTexts.ReducedMotionLabel, P.ReducedMotion,
+            Prefs.GetInt(DefaultPrefKeys.PP_REDUCED_MOTION) == 1);
+        p.ReducedMotion.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_REDUCED_MOTION, on ? 1 : 0));
+    }
+
+    private static void BuildHelp(RectTransform c, Parts p, MenuBehaviours menu)
+    {
+        var help = B.Panel(c, "Controls", P.Controls, Palette.MenuRow, 0.1f).RectTransform;
+        var dash = B.Panel(help, "Dash Badge", P.DashBadge, Palette.MenuAccent, 1f);
+        B.Label(dash.RectTransform, "Dash Face", MenuTexts.DashFace, P.DashBadgeFont, Palette.DashFace, P.DashBadgeFace);
+        B.Label(help, "Controls Title", MenuTexts.ControlsTitle, P.SectionTitleFont, Palette.MenuAccent, P.ControlsTitle, TextAlign.Left);
+        B.Label(help, "Keyboard", MenuTexts.ControlsKeyboard, P.ControlsFont, Palette.MenuText, P.ControlsKeyboard, TextAlign.Left);
+        B.Label(help, "Gamepad", MenuTexts.ControlsGamepad, P.ControlsFont, Palette.MenuText, P.ControlsGamepad, TextAlign.Left);
+        B.Label(help, "Touch", MenuTexts.ControlsTouch, P.ControlsFont, Palette.MenuText, P.ControlsTouch, TextAlign.Left);
+
+        B.Label(c, "Links Title", MenuTexts.LinksTitle, P.SectionTitleFont, Palette.MenuAccent, P.LinksTitle, TextAlign.Left);
+        for (int i = 0; i < MenuTexts.Links.Length; i++)
+        {
+            var (label, url) = MenuTexts.Links[i];
+            var b = B.MakeButton(c, "Link " + (i + 1), label, P.Link(i), Palette.MenuLink, P.LinkFont);
+            b.OnClick.AddListener(() => menu.OpenURL(url));
+            p.Links.Add(b);
+        }
+        p.ResetTutorial = B.MakeButton(c, "Reset Tutorial Button", MenuTexts.ResetTutorialLabel, P.ResetTutorial, Palette.MenuDanger, P.DangerButtonFont);
+    }
+}

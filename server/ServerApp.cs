@@ -1,0 +1,308 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Threading.RateLimiting;
+using Dipole.Server.Api;
+using Dipole.Server.Storage;
+using Dipole.Server.Web;
+using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Identity;
+
+namespace Dipole.Server;
+
+/// <summary>What the start found or made: for the lines printed at start, and for tests.</summary>
+public sealed record StartupReport(
+    string DataFolder,
+    string DatabaseDescription,
+    string ApiKey,
+    bool ApiKeyFromSetting,
+    string? FirstTeacherName,
+    string? FirstTeacherPassword,
+    IReadOnlyList<int> MigrationsApplied);
+
+/// <summary>The database, the store and the files of the data folder, for the server and for the commands alike.</summary>
+public sealed class ServerData : IAsyncDisposable
+{
+    public const string DatabaseFile = "dipole.db";
+    public const string ApiKeyFile = "api-key";
+
+    private ServerData(ServerSettings settings, string folder, Database database, ClassStore store, IReadOnlyList<int> applied)
+    {
+        Settings = settings;
+        Folder = folder;
+        Database = database;
+        Store = store;
+        MigrationsApplied = applied;
+    }
+
+    public ServerSettings Settings { get; }
+
+    public string Folder { get; }
+
+    public Database Database { get; }
+
+    public ClassStore Store { get; }
+
+    public IReadOnlyList<int> MigrationsApplied { get; }
+
+    /// <summary>Opens the data folder (made private when new) and the database, and brings the schema up to date.</summary>
+    public static async Task<ServerData> OpenAsync(ServerSettings settings, TimeProvider? clock = null)
+    {
+        settings.Validate();
+        string folder = settings.ResolveDataFolder();
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Database db = string.IsNullOrWhiteSpace(settings.PostgreSql)
+            ? Database.Sqlite(Path.Combine(folder, DatabaseFile), settings.SqliteTimeoutSeconds)
+            : Database.PostgreSql(settings.PostgreSql);
+        try
+        {
+            IReadOnlyList<int> applied = await Migrations.RunAsync(db);
+            return new ServerData(settings, folder, db, new ClassStore(db, clock), applied);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>The API key: the setting, else the one kept in the data folder, else a new one stored there. True when it came from the setting.</summary>
+    public (string Key, bool FromSetting) ApiKey()
+    {
+        if (!string.IsNullOrWhiteSpace(Settings.ApiKey)) return (Settings.ApiKey.Trim(), true);
+        string file = Path.Combine(Folder, ApiKeyFile);
+        if (File.Exists(file))
+        {
+            string stored = File.ReadAllText(file).Trim();
+            if (stored.Length > 0) return (stored, false);
+        }
+        string key = NewApiKey();
+        WritePrivate(file, key + "\n");
+        return (key, false);
+    }
+
+    /// <summary>A key of 40 letters and digits, the form the game's setting takes.</summary>
+    public static string NewApiKey() => RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 40);
+
+    /// <summary>A password to hand to a teacher: 16 letters and digits that read unambiguously.</summary>
+    public static string NewPassword() => RandomNumberGenerator.GetString("abcdefghijkmnpqrstuvwxyzABCDEFGHJKLMNPQRSTUVWXYZ23456789", 16);
+
+    /// <summary>Writes a file only its owner can read.</summary>
+    public static void WritePrivate(string path, string text)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var stream = new FileStream(path, options);
+        // A file that was there before keeps its mode: make it private too.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        using var writer = new StreamWriter(stream);
+        writer.Write(text);
+    }
+
+    public ValueTask DisposeAsync() => Database.DisposeAsync();
+}
+
+/// <summary>Builds the web application: services, the order of the middleware, and the endpoints.</summary>
+public static class ServerApp
+{
+    public const string GamePolicy = "game";
+    public const string SignInPolicy = "sign-in";
+    public const string SessionCookie = "dipole_session";
+    public const string AntiforgeryCookie = "dipole_csrf";
+
+    /// <summary>PBKDF2 rounds of the password hashes (HMAC-SHA512).</summary>
+    public const int PasswordIterations = 210_000;
+
+    public static PasswordHasher<TeacherAccount> NewHasher() =>
+        new(Microsoft.Extensions.Options.Options.Create(new PasswordHasherOptions
+        {
+            CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
+            IterationCount = PasswordIterations,
+        }));
+
+    /// <summary>
+    /// The application, ready to start. <paramref name="overrides"/> are settings that win over every other source
+    /// (tests use them); <paramref name="clock"/> stamps stored records.
+    /// </summary>
+    public static async Task<(WebApplication App, StartupReport Report)> CreateAsync(
+        string[] args, IReadOnlyDictionary<string, string?>? overrides = null, TimeProvider? clock = null)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        if (overrides != null) builder.Configuration.AddInMemoryCollection(overrides);
+        var settings = new ServerSettings();
+        builder.Configuration.GetSection(ServerSettings.Section).Bind(settings);
+
+        ServerData data = await ServerData.OpenAsync(settings, clock);
+        (string apiKey, bool fromSetting) = data.ApiKey();
+        PasswordHasher<TeacherAccount> hasher = NewHasher();
+        string? firstName = null, firstPassword = null;
+        if ((await data.Store.TeacherNamesAsync()).Count == 0)
+        {
+            firstName = settings.FirstTeacherName.Trim();
+            firstPassword = ServerData.NewPassword();
+            await data.Store.AddTeacherAsync(firstName, hasher.HashPassword(new TeacherAccount(0, firstName, "", ""), firstPassword));
+        }
+        var report = new StartupReport(data.Folder, data.Database.Description, apiKey, fromSetting, firstName, firstPassword, data.MigrationsApplied);
+
+        ConfigureServices(builder, settings, data, apiKey, hasher);
+        WebApplication app = builder.Build();
+        app.Lifetime.ApplicationStopped.Register(() => data.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        ConfigurePipeline(app, settings, data);
+        return (app, report);
+    }
+
+    private static void ConfigureServices(WebApplicationBuilder builder, ServerSettings settings, ServerData data, string apiKey, PasswordHasher<TeacherAccount> hasher)
+    {
+        // The key store holds no secret of its own kind: it signs the session and antiforgery cookies.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 64 * 1024; // forms are small; the game endpoints set their own, smaller cap
+        });
+
+        IServiceCollection services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(data);
+        services.AddSingleton(data.Database);
+        services.AddSingleton(data.Store);
+        services.AddSingleton(new ApiKey(apiKey));
+        services.AddSingleton(hasher);
+
+        services.AddDataProtection()
+            .SetApplicationName("Dipole.Server")
+            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(data.Folder, "keys")));
+
+        services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
+        {
+            o.Cookie.Name = SessionCookie;
+            o.Cookie.HttpOnly = true;
+            o.Cookie.SameSite = SameSiteMode.Lax;
+            o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            o.LoginPath = "/login";
+            o.LogoutPath = "/logout";
+            o.ExpireTimeSpan = TimeSpan.FromHours(8);
+            o.SlidingExpiration = true;
+            o.Events.OnValidatePrincipal = TeacherPages.ValidateSessionAsync;
+        });
+        services.AddAuthorization();
+        services.AddAntiforgery(o =>
+        {
+            o.Cookie.Name = AntiforgeryCookie;
+            o.Cookie.HttpOnly = true;
+            o.Cookie.SameSite = SameSiteMode.Strict;
+            o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+        });
+
+        services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.OnRejected = async (rejected, cancel) =>
+            {
+                HttpContext http = rejected.HttpContext;
+                http.Response.Headers.RetryAfter = "60";
+                IResult answer = IsGamePath(http.Request.Path)
+                    ? GameEndpoints.Answer(false, "Too many requests from this address; try again in a minute.", StatusCodes.Status429TooManyRequests)
+                    : TeacherPages.MessagePage(http, "Too many attempts", "Too many attempts from this address. Wait a minute, then try again.", StatusCodes.Status429TooManyRequests);
+                await answer.ExecuteAsync(http);
+            };
+            // Per client address and per endpoint (by its route, so another spelling of the path is the same
+            // endpoint), so registrations and records each have their own allowance.
+            o.AddPolicy(GamePolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+                ((http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "") + " " + ClientAddress(http),
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.GameRequestsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+            o.AddPolicy(SignInPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+                ClientAddress(http),
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.SignInAttemptsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+        });
+
+        if (settings.TrustedProxies.Length > 0)
+        {
+            services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (string proxy in settings.TrustedProxies)
+                {
+                    if (!IPAddress.TryParse(proxy.Trim(), out IPAddress? address))
+                        throw new InvalidOperationException($"The setting {ServerSettings.Section}:TrustedProxies holds '{proxy}', which is not an IP address.");
+                    o.KnownProxies.Add(address);
+                }
+                o.ForwardLimit = 1;
+            });
+        }
+    }
+
+    private static void ConfigurePipeline(WebApplication app, ServerSettings settings, ServerData data)
+    {
+        ILogger log = app.Logger;
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = async http =>
+            {
+                IResult answer = IsGamePath(http.Request.Path)
+                    ? GameEndpoints.Answer(false, "The class service failed on this request.", StatusCodes.Status500InternalServerError)
+                    : TeacherPages.MessagePage(http, "Something went wrong", "The page could not be made. Try again; if it keeps failing, tell your school's IT person.", StatusCodes.Status500InternalServerError);
+                await answer.ExecuteAsync(http);
+            },
+        });
+        if (settings.TrustedProxies.Length > 0) app.UseForwardedHeaders();
+
+        app.Use(async (http, next) =>
+        {
+            IHeaderDictionary h = http.Response.Headers;
+            h.XContentTypeOptions = "nosniff";
+            h["Referrer-Policy"] = "no-referrer";
+            h.ContentSecurityPolicy = "default-src 'none'; style-src 'self'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+            if (http.Request.IsHttps) h.StrictTransportSecurity = "max-age=31536000";
+            await next(http);
+        });
+
+        // A database that is gone for a moment (locked, restarting, unreachable) is answered 503; the transaction
+        // of the request has been rolled back, and the next request starts on fresh connections.
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (Exception e) when (Database.IsUnavailable(e) && !http.Response.HasStarted)
+            {
+                data.Database.AfterFailure();
+                log.LogWarning("The database did not answer ({Kind}: {Message}); answered 503.", e.GetType().Name, e.Message);
+                http.Response.Clear();
+                http.Response.Headers.RetryAfter = "10";
+                IResult answer = IsGamePath(http.Request.Path)
+                    ? GameEndpoints.Answer(false, "The class service cannot store this right now; try again later.", StatusCodes.Status503ServiceUnavailable)
+                    : TeacherPages.MessagePage(http, "Try again in a moment", "The class records cannot be reached right now. Reload this page in a moment.", StatusCodes.Status503ServiceUnavailable);
+                await answer.ExecuteAsync(http);
+            }
+        });
+
+        app.UseRouting();
+        app.UseRateLimiter();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.UseAntiforgery();
+
+        GameEndpoints.Map(app);
+        TeacherPages.Map(app);
+    }
+
+    public static bool IsGamePath(PathString path) =>
+        path.StartsWithSegments(GameEndpoints.RegisterPath, StringComparison.OrdinalIgnoreCase)
+        || path.StartsWithSegments(GameEndpoints.GameDataPath, StringComparison.OrdinalIgnoreCase);
+
+    private static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+}

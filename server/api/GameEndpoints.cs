@@ -1,0 +1,127 @@
+using System.Security.Cryptography;
+using System.Text;
+using Dipole.Server.Storage;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Net.Http.Headers;
+
+namespace Dipole.Server.Api;
+
+/// <summary>The registration key the game sends as "x-api-key"; compared in constant time.</summary>
+public sealed class ApiKey
+{
+    private readonly byte[] digest;
+
+    public ApiKey(string key)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        digest = SHA256.HashData(Encoding.UTF8.GetBytes(key));
+    }
+
+    /// <summary>
+    /// True when <paramref name="given"/> is the key. Both sides are hashed first, so the comparison takes the
+    /// same time whatever the given text's length and whichever character differs.
+    /// </summary>
+    public bool Matches(string? given) =>
+        given != null && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), digest);
+}
+
+/// <summary>
+/// The two endpoints the game calls. Every answer is {"success":…,"error":…}. The game shows the error of a
+/// 200 answer whose success is false to the student, so the refusals a student can act on (an unknown code, a
+/// full class) come with 200; a key, a body or a database that is not right is an error status, which the
+/// game only logs.
+/// </summary>
+public static class GameEndpoints
+{
+    public const string RegisterPath = "/dev/class/register";
+    public const string GameDataPath = "/gameData/add";
+
+    public const string NoSuchClass = "No class has this code";
+    public const string ClassFull = "Class is full";
+    public const string WrongKey = "This game is not allowed to register with this class service (check ClassRegistrationApiKey).";
+    public const string Unreadable = "The request could not be read.";
+    public const string TooLarge = "The request is too large.";
+    public const string NotJson = "The request must be JSON.";
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost(RegisterPath, RegisterAsync).RequireRateLimiting(ServerApp.GamePolicy).DisableAntiforgery();
+        app.MapPost(GameDataPath, AddGameAsync).RequireRateLimiting(ServerApp.GamePolicy).DisableAntiforgery();
+    }
+
+    public static IResult Answer(bool success, string error, int status = StatusCodes.Status200OK) =>
+        Results.Json(new { success, error }, statusCode: status);
+
+    private static async Task<IResult> RegisterAsync(HttpContext context, ClassStore store, ApiKey key, ServerSettings settings, ILoggerFactory logs)
+    {
+        // The key before the body: an unknown caller learns nothing about classes.
+        if (!key.Matches(context.Request.Headers["x-api-key"].Count == 1 ? context.Request.Headers["x-api-key"][0] : null))
+            return Answer(false, WrongKey, StatusCodes.Status403Forbidden);
+
+        (ReadOnlyMemory<byte> body, IResult? refused) = await ReadBodyAsync(context, settings.MaxGameBodyBytes);
+        if (refused != null) return refused;
+        if (!GameRequests.TryReadRegistration(body, out RegistrationRequest request, out string problem))
+        {
+            logs.CreateLogger("Dipole.Server.Register").LogInformation("Registration refused: {Problem}", problem);
+            return Answer(false, Unreadable, StatusCodes.Status400BadRequest);
+        }
+
+        RegistrationOutcome outcome = await store.RegisterAsync(request.ClassId, request.PlayerId, request.GameId);
+        return outcome switch
+        {
+            RegistrationOutcome.Registered or RegistrationOutcome.AlreadyOnRoster => Answer(true, ""),
+            RegistrationOutcome.ClassFull => Answer(false, ClassFull),
+            _ => Answer(false, NoSuchClass),
+        };
+    }
+
+    private static async Task<IResult> AddGameAsync(HttpContext context, ClassStore store, ServerSettings settings, ILoggerFactory logs)
+    {
+        (ReadOnlyMemory<byte> body, IResult? refused) = await ReadBodyAsync(context, settings.MaxGameBodyBytes);
+        if (refused != null) return refused;
+        if (!GameRequests.TryReadGame(body, out IncomingGame game, out string problem))
+        {
+            logs.CreateLogger("Dipole.Server.GameData").LogInformation("Game record refused: {Problem}", problem);
+            return Answer(false, Unreadable, StatusCodes.Status400BadRequest);
+        }
+        await store.AddGameAsync(game);
+        // A record for a code no class has is kept apart and still delivered: the game has nothing better to do with it.
+        return Answer(true, "");
+    }
+
+    /// <summary>
+    /// The request body, read whole up to <paramref name="cap"/> bytes. A declared or actual length over the cap
+    /// is answered 413 without reading further; a content type other than JSON is answered 415.
+    /// </summary>
+    private static async Task<(ReadOnlyMemory<byte> Body, IResult? Refused)> ReadBodyAsync(HttpContext context, int cap)
+    {
+        HttpRequest request = context.Request;
+        if (!string.IsNullOrEmpty(request.ContentType)
+            && (!MediaTypeHeaderValue.TryParse(request.ContentType, out MediaTypeHeaderValue? type)
+                || !type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)))
+            return (default, Answer(false, NotJson, StatusCodes.Status415UnsupportedMediaType));
+
+        IHttpMaxRequestBodySizeFeature? limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        // Kestrel's own limit is only the backstop (for chunked bodies it counts more than the body itself); the
+        // loop below holds the exact cap.
+        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = 2L * cap + 4096;
+        if (request.ContentLength > cap) return (default, Answer(false, TooLarge, StatusCodes.Status413PayloadTooLarge));
+
+        var buffer = new MemoryStream(request.ContentLength is > 0 and var n ? (int)n : 1024);
+        byte[] chunk = new byte[4096];
+        try
+        {
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > cap) return (default, Answer(false, TooLarge, StatusCodes.Status413PayloadTooLarge));
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (default, Answer(false, TooLarge, StatusCodes.Status413PayloadTooLarge));
+        }
+        return (buffer.GetBuffer().AsMemory(0, (int)buffer.Length), null);
+    }
+}

@@ -1,0 +1,292 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+
+namespace Dipole.Server.Storage;
+
+public sealed record TeacherAccount(long Id, string Name, string PasswordHash, string SessionStamp);
+
+public sealed record ClassSummary(long Id, string Code, string Name, int Capacity, int Registered, int Games, DateTimeOffset CreatedAt);
+
+public sealed record RosterEntry(string PlayerId, DateTimeOffset RegisteredAt);
+
+/// <summary>One game as the game reported it, the class code already without its "&amp;QM" tail.</summary>
+public sealed record IncomingGame(string PlayerId, string EntryTime, string ClassCode, double TimePlayed, string MoleculeName, int MoleculesDefeated, int Score);
+
+public sealed record StoredGame(long Id, string PlayerId, string EntryTime, double TimePlayed, string MoleculeName, int MoleculesDefeated, int Score, DateTimeOffset ReceivedAt);
+
+public enum RegistrationOutcome
+{
+    Registered,
+    AlreadyOnRoster,
+    NoSuchClass,
+    ClassFull,
+}
+
+/// <summary>Class codes: what a teacher hands out and a student types.</summary>
+public static class ClassCodes
+{
+    /// <summary>Letters and digits that cannot be mistaken for one another when read off a board (no 0/O, 1/I).</summary>
+    public const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+
+    public const int Length = 6;
+
+    /// <summary>Longest code text looked up; anything longer is no class's code.</summary>
+    public const int MaxLength = 32;
+
+    public static string New() => RandomNumberGenerator.GetString(Alphabet, Length);
+
+    /// <summary>
+    /// The form a code is looked up in: without surrounding spaces, in capitals. The game sends and stores the
+    /// code exactly as typed, and sends that same text with every record, so both are read the same way.
+    /// </summary>
+    public static string Normalize(string? code) => (code ?? "").Trim().ToUpperInvariant();
+}
+
+/// <summary>Every read and write of the service's data. Each method opens its own connection and transaction.</summary>
+public sealed class ClassStore
+{
+    private readonly Database db;
+    private readonly TimeProvider clock;
+
+    public ClassStore(Database db, TimeProvider? clock = null)
+    {
+        this.db = db;
+        this.clock = clock ?? TimeProvider.System;
+    }
+
+    public Database Database => db;
+
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static DateTimeOffset Time(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs);
+
+    // ---- teachers ----
+
+    public static string NameKey(string name) => name.Trim().ToLowerInvariant();
+
+    /// <summary>Adds an account; false when the name is taken (names are compared without regard to case).</summary>
+    public async Task<bool> AddTeacherAsync(string name, string passwordHash)
+    {
+        await using IAsyncDisposable gate = await db.WriteGateAsync();
+        await using DbConnection c = await db.OpenAsync();
+        await using DbTransaction tx = await Database.BeginWriteAsync(c);
+        long? taken = await c.ScalarLongAsync(tx, "SELECT id FROM teachers WHERE name_key = @k;", ("k", NameKey(name)));
+        if (taken != null) return false;
+        await c.ExecuteAsync(tx, "INSERT INTO teachers (name, name_key, password_hash, session_stamp, created_at) VALUES (@n, @k, @h, @s, @t);",
+            ("n", name.Trim()), ("k", NameKey(name)), ("h", passwordHash), ("s", NewStamp()), ("t", Now));
+        await tx.CommitAsync();
+        return true;
+    }
+
+    /// <summary>Replaces the password and ends every session signed in with the old one; false when there is no such teacher.</summary>
+    public async Task<bool> SetPasswordAsync(string name, string passwordHash)
+    {
+        await using DbConnection c = await db.OpenAsync();
+        int n = await c.ExecuteAsync(null, "UPDATE teachers SET password_hash = @h, session_stamp = @s WHERE name_key = @k;",
+            ("h", passwordHash), ("s", NewStamp()), ("k", NameKey(name)));
+        return n > 0;
+    }
+
+    /// <summary>Stores a stronger form of the same password (the hasher asked for it); sessions stay.</summary>
+    public async Task RehashAsync(long teacherId, string passwordHash)
+    {
+        await using DbConnection c = await db.OpenAsync();
+        await c.ExecuteAsync(null, "UPDATE teachers SET password_hash = @h WHERE id = @id;", ("h", passwordHash), ("id", teacherId));
+    }
+
+    public async Task<TeacherAccount?> FindTeacherAsync(string name)
+    {
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, "SELECT id, name, password_hash, session_stamp FROM teachers WHERE name_key = @k;", ("k", NameKey(name)));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return new TeacherAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3));
+    }
+
+    public async Task<string?> SessionStampAsync(long teacherId)
+    {
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, "SELECT session_stamp FROM teachers WHERE id = @id;", ("id", teacherId));
+        return await cmd.ExecuteScalarAsync() as string;
+    }
+
+    public async Task<IReadOnlyList<string>> TeacherNamesAsync()
+    {
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, "SELECT name FROM teachers ORDER BY name_key;");
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        var names = new List<string>();
+        while (await r.ReadAsync()) names.Add(r.GetString(0));
+        return names;
+    }
+
+    private static string NewStamp() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+
+    // ---- classes ----
+
+    /// <summary>Creates a class with a new random code for the teacher.</summary>
+    public async Task<ClassSummary> CreateClassAsync(long teacherId, string name, int capacity)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            string code = ClassCodes.New();
+            await using IAsyncDisposable gate = await db.WriteGateAsync();
+            await using DbConnection c = await db.OpenAsync();
+            await using DbTransaction tx = await Database.BeginWriteAsync(c);
+            if (await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE code = @c;", ("c", code)) != null)
+            {
+                if (attempt > 20) throw new InvalidOperationException("No free class code was found.");
+                continue;
+            }
+            long now = Now;
+            long? id = await c.ScalarLongAsync(tx,
+                "INSERT INTO classes (teacher_id, code, name, capacity, created_at) VALUES (@t, @c, @n, @cap, @now) RETURNING id;",
+                ("t", teacherId), ("c", code), ("n", name), ("cap", (long)capacity), ("now", now));
+            await tx.CommitAsync();
+            return new ClassSummary(id!.Value, code, name, capacity, 0, 0, Time(now));
+        }
+    }
+
+    private const string SummarySql = """
+        SELECT c.id, c.code, c.name, c.capacity, c.created_at,
+               (SELECT COUNT(*) FROM roster r WHERE r.class_id = c.id),
+               (SELECT COUNT(*) FROM game_records g WHERE g.class_id = c.id)
+        FROM classes c
+        """;
+
+    public async Task<IReadOnlyList<ClassSummary>> ClassesOfAsync(long teacherId)
+    {
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, SummarySql + " WHERE c.teacher_id = @t ORDER BY c.created_at, c.id;", ("t", teacherId));
+        return await ReadSummaries(cmd);
+    }
+
+    /// <summary>The class, when it belongs to the teacher; null otherwise (another teacher's class is no class at all).</summary>
+    public async Task<ClassSummary?> ClassOfAsync(long teacherId, long classId)
+    {
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, SummarySql + " WHERE c.teacher_id = @t AND c.id = @id;", ("t", teacherId), ("id", classId));
+        IReadOnlyList<ClassSummary> found = await ReadSummaries(cmd);
+        return found.Count == 1 ? found[0] : null;
+    }
+
+    private static async Task<IReadOnlyList<ClassSummary>> ReadSummaries(DbCommand cmd)
+    {
+        var list = new List<ClassSummary>();
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            list.Add(new ClassSummary(r.GetInt64(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3), (int)r.GetInt64(5), (int)r.GetInt64(6), Time(r.GetInt64(4))));
+        }
+        return list;
+    }
+
+    /// <summary>Deletes the teacher's class with its roster and records, all or nothing; false when it is not theirs.</summary>
+    public async Task<bool> DeleteClassAsync(long teacherId, long classId)
+    {
+        await using IAsyncDisposable gate = await db.WriteGateAsync();
+        await using DbConnection c = await db.OpenAsync();
+        await using DbTransaction tx = await Database.BeginWriteAsync(c);
+        long? own = await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE id = @id AND teacher_id = @t" + db.ForUpdate + ";", ("id", classId), ("t", teacherId));
+        if (own == null) return false;
+        await c.ExecuteAsync(tx, "DELETE FROM game_records WHERE class_id = @id;", ("id", classId));
+        await c.ExecuteAsync(tx, "DELETE FROM roster WHERE class_id = @id;", ("id", classId));
+        await c.ExecuteAsync(tx, "DELETE FROM classes WHERE id = @id;", ("id", classId));
+        await tx.CommitAsync();
+        return true;
+    }
+
+    public async Task<IReadOnlyList<RosterEntry>> RosterAsync(long classId)
+    {
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, "SELECT player_id, registered_at FROM roster WHERE class_id = @id ORDER BY registered_at, player_id;", ("id", classId));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        var list = new List<RosterEntry>();
+        while (await r.ReadAsync()) list.Add(new RosterEntry(r.GetString(0), Time(r.GetInt64(1))));
+        return list;
+    }
+
+    public async Task<IReadOnlyList<StoredGame>> GamesAsync(long classId)
+    {
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, """
+            SELECT id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at
+            FROM game_records WHERE class_id = @id ORDER BY received_at, id;
+            """, ("id", classId));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        var list = new List<StoredGame>();
+        while (await r.ReadAsync())
+        {
+            list.Add(new StoredGame(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetDouble(3), r.GetString(4), (int)r.GetInt64(5), (int)r.GetInt64(6), Time(r.GetInt64(7))));
+        }
+        return list;
+    }
+
+    // ---- what the game sends ----
+
+    /// <summary>
+    /// Puts the student on the class's roster. A student already on it keeps their place (registering twice takes
+    /// no second place); a new one needs a free place. Checked and written in one transaction that holds the
+    /// class's row, so two students cannot both take the last place.
+    /// </summary>
+    public async Task<RegistrationOutcome> RegisterAsync(string classCode, string playerId, string gameId)
+    {
+        string code = ClassCodes.Normalize(classCode);
+        if (code.Length == 0 || code.Length > ClassCodes.MaxLength) return RegistrationOutcome.NoSuchClass;
+        await using IAsyncDisposable gate = await db.WriteGateAsync();
+        await using DbConnection c = await db.OpenAsync();
+        await using DbTransaction tx = await Database.BeginWriteAsync(c);
+        long classId;
+        long capacity;
+        await using (DbCommand cmd = c.Command(tx, "SELECT id, capacity FROM classes WHERE code = @c" + db.ForUpdate + ";", ("c", code)))
+        await using (DbDataReader r = await cmd.ExecuteReaderAsync())
+        {
+            if (!await r.ReadAsync()) return RegistrationOutcome.NoSuchClass;
+            classId = r.GetInt64(0);
+            capacity = r.GetInt64(1);
+        }
+        if (await c.ScalarLongAsync(tx, "SELECT 1 FROM roster WHERE class_id = @id AND player_id = @p;", ("id", classId), ("p", playerId)) != null)
+            return RegistrationOutcome.AlreadyOnRoster;
+        long taken = await c.ScalarLongAsync(tx, "SELECT COUNT(*) FROM roster WHERE class_id = @id;", ("id", classId)) ?? 0;
+        if (taken >= capacity) return RegistrationOutcome.ClassFull;
+        await c.ExecuteAsync(tx, "INSERT INTO roster (class_id, player_id, game_id, registered_at) VALUES (@id, @p, @g, @t);",
+            ("id", classId), ("p", playerId), ("g", gameId), ("t", Now));
+        await tx.CommitAsync();
+        return RegistrationOutcome.Registered;
+    }
+
+    /// <summary>Stores one game: with its class when the code names one, else among the unclaimed records. True when a class took it.</summary>
+    public async Task<bool> AddGameAsync(IncomingGame game)
+    {
+        string code = ClassCodes.Normalize(game.ClassCode);
+        await using IAsyncDisposable gate = await db.WriteGateAsync();
+        await using DbConnection c = await db.OpenAsync();
+        await using DbTransaction tx = await Database.BeginWriteAsync(c);
+        long? classId = code.Length is > 0 and <= ClassCodes.MaxLength
+            ? await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE code = @c;", ("c", code))
+            : null;
+        (string, object?)[] values =
+        [
+            ("p", game.PlayerId), ("e", game.EntryTime), ("tp", game.TimePlayed), ("m", game.MoleculeName),
+            ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", Now),
+            classId != null ? ("cid", classId) : ("code", code),
+        ];
+        await c.ExecuteAsync(tx, classId != null
+            ? """
+              INSERT INTO game_records (class_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
+              VALUES (@cid, @p, @e, @tp, @m, @d, @s, @r);
+              """
+            : """
+              INSERT INTO unclaimed_records (class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
+              VALUES (@code, @p, @e, @tp, @m, @d, @s, @r);
+              """, values);
+        await tx.CommitAsync();
+        return classId != null;
+    }
+
+    public async Task<long> UnclaimedCountAsync()
+    {
+        await using DbConnection c = await db.OpenAsync();
+        return await c.ScalarLongAsync(null, "SELECT COUNT(*) FROM unclaimed_records;") ?? 0;
+    }
+}

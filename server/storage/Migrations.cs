@@ -1,0 +1,123 @@
+using System.Data.Common;
+
+namespace Dipole.Server.Storage;
+
+/// <summary>
+/// The schema, as numbered steps that run at start. Table "schema_migrations" holds one row per step applied;
+/// each step runs in its own transaction together with its row, so a step is applied whole or not at all. A
+/// released step is never edited: a change to the schema is a new step at the end of <see cref="Steps"/>.
+/// In the SQL, {id}, {bigint} and {real} stand for the column types that differ between SQLite and PostgreSQL.
+/// </summary>
+public static class Migrations
+{
+    public static readonly IReadOnlyList<(int Version, string Name, string Sql)> Steps =
+    [
+        (1, "teachers, classes, roster and game records", """
+            CREATE TABLE teachers (
+                id {id},
+                name TEXT NOT NULL,
+                name_key TEXT NOT NULL UNIQUE,
+                password_hash TEXT NOT NULL,
+                session_stamp TEXT NOT NULL,
+                created_at {bigint} NOT NULL
+            );
+            CREATE TABLE classes (
+                id {id},
+                teacher_id {bigint} NOT NULL REFERENCES teachers (id),
+                code TEXT NOT NULL UNIQUE,
+                name TEXT NOT NULL,
+                capacity {bigint} NOT NULL,
+                created_at {bigint} NOT NULL
+            );
+            CREATE INDEX classes_by_teacher ON classes (teacher_id);
+            CREATE TABLE roster (
+                class_id {bigint} NOT NULL REFERENCES classes (id),
+                player_id TEXT NOT NULL,
+                game_id TEXT NOT NULL,
+                registered_at {bigint} NOT NULL,
+                PRIMARY KEY (class_id, player_id)
+            );
+            CREATE TABLE game_records (
+                id {id},
+                class_id {bigint} NOT NULL REFERENCES classes (id),
+                player_id TEXT NOT NULL,
+                entry_time TEXT NOT NULL,
+                time_played {real} NOT NULL,
+                molecule_name TEXT NOT NULL,
+                molecules_defeated {bigint} NOT NULL,
+                score {bigint} NOT NULL,
+                received_at {bigint} NOT NULL
+            );
+            CREATE INDEX game_records_by_class ON game_records (class_id, received_at);
+            CREATE TABLE unclaimed_records (
+                id {id},
+                class_code TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                entry_time TEXT NOT NULL,
+                time_played {real} NOT NULL,
+                molecule_name TEXT NOT NULL,
+                molecules_defeated {bigint} NOT NULL,
+                score {bigint} NOT NULL,
+                received_at {bigint} NOT NULL
+            );
+            CREATE INDEX unclaimed_records_by_code ON unclaimed_records (class_code);
+            """),
+    ];
+
+    /// <summary>The newest step's number: the version of a database that is up to date.</summary>
+    public static int Latest => Steps[^1].Version;
+
+    /// <summary>Applies every step the database lacks; answers the numbers applied now.</summary>
+    public static async Task<IReadOnlyList<int>> RunAsync(Database db, CancellationToken cancel = default)
+    {
+        var applied = new List<int>();
+        await using DbConnection connection = await db.OpenAsync(cancel).ConfigureAwait(false);
+        if (db.Kind == DatabaseKind.Sqlite)
+        {
+            // Readers do not wait for the writer, and a crash mid-write cannot leave half a transaction.
+            await connection.ExecuteAsync(null, "PRAGMA journal_mode=WAL;").ConfigureAwait(false);
+        }
+        await connection.ExecuteAsync(null, Fill(db, """
+            CREATE TABLE IF NOT EXISTS schema_migrations (
+                version {bigint} PRIMARY KEY,
+                name TEXT NOT NULL,
+                applied_at {bigint} NOT NULL
+            );
+            """)).ConfigureAwait(false);
+
+        foreach ((int version, string name, string sql) in Steps)
+        {
+            await using DbTransaction tx = await Database.BeginWriteAsync(connection, cancel).ConfigureAwait(false);
+            if (db.Kind == DatabaseKind.PostgreSql)
+            {
+                // Two servers starting at once on one database: the second waits, then finds the step applied.
+                await connection.ExecuteAsync(tx, "SELECT pg_advisory_xact_lock(7613001);").ConfigureAwait(false);
+            }
+            long? present = await connection.ScalarLongAsync(tx, "SELECT version FROM schema_migrations WHERE version = @v;", ("v", (long)version)).ConfigureAwait(false);
+            if (present != null)
+            {
+                await tx.RollbackAsync(cancel).ConfigureAwait(false);
+                continue;
+            }
+            await connection.ExecuteAsync(tx, Fill(db, sql)).ConfigureAwait(false);
+            await connection.ExecuteAsync(tx, "INSERT INTO schema_migrations (version, name, applied_at) VALUES (@v, @n, @t);",
+                ("v", (long)version), ("n", name), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            await tx.CommitAsync(cancel).ConfigureAwait(false);
+            applied.Add(version);
+        }
+        return applied;
+    }
+
+    /// <summary>The version the database is at (0 for an empty one).</summary>
+    public static async Task<int> CurrentVersionAsync(Database db)
+    {
+        await using DbConnection connection = await db.OpenAsync().ConfigureAwait(false);
+        long? v = await connection.ScalarLongAsync(null, "SELECT MAX(version) FROM schema_migrations;").ConfigureAwait(false);
+        return (int)(v ?? 0);
+    }
+
+    private static string Fill(Database db, string sql) =>
+        sql.Replace("{id}", db.IdColumn, StringComparison.Ordinal)
+            .Replace("{bigint}", db.BigInt, StringComparison.Ordinal)
+            .Replace("{real}", db.Real, StringComparison.Ordinal);
+}

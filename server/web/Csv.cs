@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text;
+using Dipole.Server.Storage;
+
+namespace Dipole.Server.Web;
+
+/// <summary>
+/// CSV files of a class (RFC 4180: comma-separated, CRLF lines, quoted where needed). A text cell that a
+/// spreadsheet would read as a formula (starting with =, +, -, @, a tab or a carriage return) gets a leading
+/// apostrophe, so a student ID such as "=HYPERLINK(…)" stays text when the teacher opens the file.
+/// </summary>
+public static class Csv
+{
+    public static readonly string[] StudentColumns =
+    [
+        "Student ID", "On roster", "Games played", "Best score", "Highest level", "Molecule reached",
+        "Molecules broken", "Seconds played", "Last game",
+    ];
+
+    public static readonly string[] GameColumns =
+    [
+        "Student ID", "Received", "Entry time (student's clock)", "Seconds played", "Molecule reached", "Level reached",
+        "Molecules broken", "Score",
+    ];
+
+    public static string Students(IReadOnlyList<StudentRow> rows, TimeZoneInfo zone)
+    {
+        var sb = new StringBuilder();
+        Line(sb, StudentColumns.Select(Text));
+        foreach (StudentRow r in rows)
+        {
+            Line(sb,
+            [
+                Text(r.PlayerId), r.OnRoster ? "yes" : "no", Number(r.Games), Number(r.BestScore), Number(r.HighestLevel),
+                Text(r.MoleculeReached), Number(r.MoleculesBroken), Seconds(r.SecondsPlayed),
+                r.LastGame is { } last ? ClassReport.When(last, zone) : "",
+            ]);
+        }
+        return sb.ToString();
+    }
+
+    public static string Games(IReadOnlyList<StoredGame> games, TimeZoneInfo zone)
+    {
+        var sb = new StringBuilder();
+        Line(sb, GameColumns.Select(Text));
+        foreach (StoredGame g in games)
+        {
+            Line(sb,
+            [
+                Text(g.PlayerId), ClassReport.When(g.ReceivedAt, zone), Text(g.EntryTime), Seconds(g.TimePlayed),
+                Text(g.MoleculeName), Number(ClassReport.LevelReached(g.MoleculesDefeated)), Number(g.MoleculesDefeated), Number(g.Score),
+            ]);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>A text cell: neutralised if it could be read as a formula, then quoted if it holds a separator.</summary>
+    public static string Text(string? value)
+    {
+        string v = value ?? "";
+        if (v.Length > 0 && v[0] is '=' or '+' or '-' or '@' or '\t' or '\r') v = "'" + v;
+        return v.IndexOfAny([',', '"', '\r', '\n']) >= 0 ? "\"" + v.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : v;
+    }
+
+    private static string Number(int? n) => n?.ToString(CultureInfo.InvariantCulture) ?? "";
+
+    private static string Seconds(double s) => s.ToString("0.00", CultureInfo.InvariantCulture);
+
+    private static void Line(StringBuilder sb, IEnumerable<string> cells)
+    {
+        sb.AppendJoin(',', cells);
+        sb.Append("\r\n");
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Dipole.Core;
+
+namespace Dipole.Staging;
+
+/// <summary>
+/// Stages a moment of the game scene for pictures (docs/screenshots) and tests: the mode "boss", "level2",
+/// "shots", "battle" or "death" stages that moment a few seconds in. "attack:K[:LEVEL[:HOLD]]" has the first
+/// molecule of level LEVEL (default 1) run attack K (0-9) once, 0.2 s after the start-up pause, and nothing else;
+/// with HOLD, game time stops HOLD seconds (real time) into the attack, so that a picture taken any time later
+/// shows that moment whatever the frame rate. <see cref="Install"/> applies a mode to every build of the scene
+/// until it is disposed.
+/// </summary>
+internal sealed class GameSceneShowcase : Behaviour
+{
+    /// <summary>The modes besides "attack:K[:LEVEL[:HOLD]]".</summary>
+    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death" };
+
+    public string mode = "";
+    private GameSceneRefs? refs;
+    private float clock;
+    private bool staged, titled, died;
+    private float nextShot;
+    private int shots;
+
+    // "attack:K[:LEVEL[:HOLD]]"
+    private Jelly.JellyAttacks attackKind;
+    private float attackHold = -1f;
+    private Jelly? attacker;
+    private Coroutine? attackRoutine;
+    private float attackStart = -1f;
+    private bool held;
+
+    /// <summary>Real seconds after load at which a staged attack starts: just past the molecule's start-up pause.</summary>
+    public const float AttackStart = Jelly.StartUpPause + 0.2f;
+
+    /// <summary>True for a mode this hook knows.</summary>
+    public static bool IsMode(string mode) => Array.IndexOf(Modes, mode) >= 0 || TryParseAttack(mode, out _, out _, out _);
+
+    /// <summary>Stages <paramref name="mode"/> on every build of the game scene until the result is disposed.</summary>
+    public static IDisposable Install(string mode)
+    {
+        if (!IsMode(mode)) throw new ArgumentException($"Unknown game-scene staging mode '{mode}'.", nameof(mode));
+        void Stage(GameSceneRefs refs) => Apply(refs, mode);
+        GameScene.Built += Stage;
+        return new Unsubscribe(() => GameScene.Built -= Stage);
+    }
+
+    /// <summary>Puts the staging behaviour into one build of the scene.</summary>
+    public static void Apply(GameSceneRefs refs, string mode)
+    {
+        var go = new GameObject("Showcase");
+        refs.Roots.Add(go);
+        var s = go.AddComponent<GameSceneShowcase>();
+        s.mode = mode;
+        s.refs = refs;
+        if (mode == "level2") refs.LevelManager.level = 2;
+        if (mode == "boss") refs.LevelManager.enemiesCleared = 6; // the first spawn then draws the boss
+        if (TryParseAttack(mode, out var kind, out int level, out float hold))
+        {
+            s.mode = "attack";
+            s.attackKind = kind;
+            s.attackHold = hold;
+            refs.LevelManager.level = level;
+        }
+    }
+
+    /// <summary>Reads "attack:K[:LEVEL[:HOLD]]"; false for any other text or a number out of range.</summary>
+    public static bool TryParseAttack(string text, out Jelly.JellyAttacks kind, out int level, out float hold)
+    {
+        kind = default;
+        level = 1;
+        hold = -1f;
+        var parts = text.Split(':');
+        if (parts.Length < 2 || parts.Length > 4 || parts[0] != "attack") return false;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, inv, out int k) || k < 0 || k > 9) return false;
+        if (parts.Length > 2 && (!int.TryParse(parts[2], System.Globalization.NumberStyles.Integer, inv, out level) || level < 1 || level > 8)) return false;
+        if (parts.Length > 3 && (!float.TryParse(parts[3], System.Globalization.NumberStyles.Float, inv, out hold) || hold < 0f)) return false;
+        kind = (Jelly.JellyAttacks)k;
+        return true;
+    }
+
+    public override void Update()
+    {
+        if (refs == null) return;
+        clock += Time.UnscaledDeltaTime;
+        if (!staged && clock > 0.5f)
+        {
+            staged = true;
+            Stage();
+        }
+        if (mode == "boss" && !titled && clock > 3.4f)
+        {
+            titled = true;
+            refs.Rig.CameraAnimator.Play(PlayerRig.MegaTitle);
+        }
+        if (mode == "death" && !died && clock > 4.4f)
+        {
+            died = true;
+            refs.Rig.Controller.playerHealth = 0;
+        }
+        if (mode == "attack") StageAttack();
+        if (mode == "battle" && clock > 3.5f && clock >= nextShot)
+        {
+            nextShot = clock + 0.3f;
+            if ((shots++ & 1) == 0) refs.Rig.Controller.ShootLeft();
+            else refs.Rig.Controller.ShootRight();
+        }
+    }
+
+    /// <summary>Holds off the molecule's own attacks, starts the chosen one, and stops the clock at the hold moment.</summary>
+    private void StageAttack()
+    {
+        if (attacker == null)
+        {
+            var enemy = refs!.LevelManager.moleculeEnemy;
+            attacker = enemy.IsAlive() ? enemy!.GetComponent<Jelly>() : null;
+            if (attacker == null) return;
+        }
+        if (!attacker.IsAlive()) return;
+        attacker.attackDelay = float.MaxValue;
+        if (attackStart < 0f && clock >= AttackStart)
+        {
+            attackStart = clock;
+            attackRoutine = attacker.StartCoroutine(attacker.DetermineAttacks(attackKind));
+        }
+        if (attackStart >= 0f && attackHold >= 0f && !held && clock - attackStart >= attackHold)
+        {
+            held = true;
+            attacker.StopCoroutine(attackRoutine); // nothing more is made while the picture is held
+            Time.TimeScale = 0f;
+        }
+    }
+
+    private void Stage()
+    {
+        if (mode == "shots") PlaceShots();
+    }
+
+    /// <summary>Still copies of every shot, laid out in view, to compare their shapes and colours.</summary>
+    private void PlaceShots()
+    {
+        var s = refs!.Shots;
+        var h = refs.Hazards;
+        Still(Objects.Instantiate(s.NegativeCharge, new Vector3(-1.2f, 2.2f, -4.5f), Quaternion.Identity));
+        Still(Objects.Instantiate(s.PositiveCharge, new Vector3(1.2f, 2.2f, -4.5f), Quaternion.Identity));
+        Still(Objects.Instantiate(s.Projectile, new Vector3(-3.2f, 1.6f, -2.5f), MathUtil.Euler(new Vector3(20, 180, 0))));
+        Still(Objects.Instantiate(s.HomingProjectile, new Vector3(3.2f, 1.6f, -2.5f), Quaternion.Identity));
+        Still(Objects.Instantiate(s.DingodileProjectile, new Vector3(0, 2.9f, -3f), Quaternion.Identity));
+        Still(Objects.Instantiate(s.HitMarker, new Vector3(-2.5f, 0.5f, -6.2f), Quaternion.Identity));
+        var wave = Objects.Instantiate(h.Shockwave, new Vector3(0, 0.5f, 0), MathUtil.Euler(new Vector3(90, 0, 0)));
+        wave.Transform.LocalScale = new Vector3(4.2f);
+        Still(wave);
+        var wall = Objects.Instantiate(h.LazerWall, new Vector3(0, 0.5f, 0), MathUtil.Euler(new Vector3(0, 220, 0)));
+        Still(wall);
+        var beam = wall.GetComponent<LineRenderer>()!;
+        beam.SetPosition(0, new Vector3(0, 0.5f, 0));
+        beam.SetPosition(1, wall.GetComponent<LazerWall>()!.destination!.Transform.Position);
+    }
+
+    private static void Still(GameObject shot)
+    {
+        var list = new List<Behaviour>();
+        shot.GetComponentsInChildren(list);
+        foreach (var b in list)
+            if (b is JellyProjectile or PlayerProjectile or Shockwave or LazerWall or ChildShockwaveColliders) b.Enabled = false;
+    }
+}

@@ -1,0 +1,14 @@
+using Dipole.Core;
+
+namespace Dipole.Staging;
+
+/// <summary>Turns the menu to a panel on its first frame, as a tap on the panel's object would.</summary>
+internal sealed class MenuStartView : Behaviour
+{
+    public Behaviour? target;
+
+    public override void Start()
+    {
+        if (target.IsAlive()) target!.OnTap();
+    }
+}
