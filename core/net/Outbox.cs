@@ -210,4 +210,7 @@ public sealed class OutboxRecord
 
     /// <summary>Tries so far in this run.</summary>
     public int Attempts { get; internal set; }
+
+    /// <summary>Where this run sends it; null for the endpoint setting (always so for a record of an earlier run).</summary>
+    public string? Url { get; internal set; }
 }

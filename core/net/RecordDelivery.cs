@@ -52,7 +52,8 @@ public sealed class RecordDelivery
 
     public Outbox Outbox { get; }
 
-    public double TimeoutSeconds { get; }
+    /// <summary>Limit on one try, in seconds.</summary>
+    public double TimeoutSeconds { get; set; }
 
     /// <summary>True while a request is on its way.</summary>
     public bool Busy => inFlight != null;
@@ -63,16 +64,24 @@ public sealed class RecordDelivery
     /// <summary>Records given up in this run.</summary>
     public int GivenUp { get; private set; }
 
-    /// <summary>Keeps <paramref name="body"/> and tries to deliver it at the next <see cref="Tick"/> (at once when nothing waits before it).</summary>
-    public void Submit(string body)
+    /// <summary>
+    /// Keeps <paramref name="body"/> and tries the outbox (oldest record first) at the next <see cref="Tick"/>: a new
+    /// record is a good moment to try again. <paramref name="url"/> is where this run sends it (null: the endpoint
+    /// setting); a record left for the next start goes to the endpoint set then. With no endpoint at all there is
+    /// nowhere to deliver to: the try fails as an unreachable service does and the record is not kept.
+    /// </summary>
+    public void Submit(string body, string? url = null)
     {
+        if (string.IsNullOrEmpty(url ?? this.url()))
+        {
+            Log.Info("Erro: " + HttpRequest.ErrorCannotResolve);
+            return;
+        }
         OutboxRecord? record = Outbox.Add(body);
         if (record == null) return;
-        if (Outbox.Count == 1 && inFlight == null)
-        {
-            nextTryAt = double.NegativeInfinity; // the first record of a quiet outbox goes now
-            backoff = 0;
-        }
+        record.Url = url;
+        nextTryAt = double.NegativeInfinity;
+        backoff = 0;
     }
 
     /// <summary>
@@ -122,7 +131,7 @@ public sealed class RecordDelivery
             return;
         }
         wasReachable = true;
-        var request = HttpRequest.Post(url() ?? "", Encoding.UTF8.GetBytes(record.Body));
+        var request = HttpRequest.Post(record.Url ?? url() ?? "", Encoding.UTF8.GetBytes(record.Body));
         request.TimeoutSeconds = TimeoutSeconds;
         request.SetRequestHeader("Content-Type", contentType);
         request.Send();

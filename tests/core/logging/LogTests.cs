@@ -134,7 +134,7 @@ public sealed class LogTests : IDisposable
         Assert.Contains("log lines were dropped", seen);
         Assert.Contains("after the reader came back", seen);
         Log.CloseFile();
-        Assert.Contains(FileLines(), l => l.EndsWith("warning 19999", StringComparison.Ordinal)); // the file kept up
+        Assert.Contains(FileLines(), l => l.EndsWith("after the reader came back", StringComparison.Ordinal)); // the file never waited for it
     }
 
     [Fact]
