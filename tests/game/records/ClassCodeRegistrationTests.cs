@@ -108,6 +108,8 @@ public sealed class ClassCodeRegistrationTests
         "null error" => LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":null}"),
         "long error" => LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"" + new string('e', 500) + "\"}"),
         "silent" => LoopbackServer.Hold,
+        "latin-1" => (_, stream, token) => LoopbackServer.WriteResponseAsync(stream, 200, "OK", Encoding.Latin1.GetBytes("{\"success\":false,\"error\":\"Zoë\"}"), token, "application/json"),
+        "lone surrogate" => LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"a\\ud800b\"}"),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -126,6 +128,9 @@ public sealed class ClassCodeRegistrationTests
         // A notice is a line or two: a longer text from the service is cut.
         { "long error", new[] { new string('e', ClassCodeHandler.MaxNoticeLength) + "…" }, new[] { "{\"success\":false,\"error\":\"" + new string('e', 500) + "\"}" }, false },
         { "silent", Array.Empty<string>(), new[] { HttpRequest.ErrorTimeout, "" }, false },
+        // Text that cannot be decoded is damage: one line, nothing stored, no notice with replacement marks.
+        { "latin-1", Array.Empty<string>(), Array.Empty<string>(), true },
+        { "lone surrogate", Array.Empty<string>(), new[] { "{\"success\":false,\"error\":\"a\\ud800b\"}" }, true },
     };
 
     [Theory]
