@@ -40,31 +40,39 @@ public sealed class WindowStartTests : IDisposable
     }
 
     [Fact]
-    public async Task ADisplayThatAnswersOnlyAfterTheGameStartedIsAskedAgain()
+    public async Task ADisplayThatRefusesForAMomentIsAskedAgain()
     {
         string? missing = VirtualDisplay.MissingTool();
         Assert.True(missing == null, missing);
         string display = VirtualDisplay.UnusedName();
+        string socketPath = "/tmp/.X11-unix/X" + display[1..];
+        Directory.CreateDirectory("/tmp/.X11-unix");
         string data = Path.Combine(dir, "data");
-        var psi = Game(display, "--frames", "30", "--data-dir", data);
-        using var game = Process.Start(psi)!;
+
+        // A display that takes connections and drops them at once, as a server in the middle of its reset does.
+        var refuser = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        refuser.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+        refuser.Listen(8);
+        using var game = Process.Start(Game(display, "--frames", "30", "--data-dir", data))!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
         try
         {
-            // The game is up and looking for its display before the server starts.
-            string log = Path.Combine(data, "dipole.log");
-            Assert.True(ChildProcess.PollUntil(() => File.Exists(log) && File.ReadAllText(log).Contains("Dipole starting", StringComparison.Ordinal), TimeSpan.FromSeconds(60), TimeSpan.FromMilliseconds(50)), "the game did not start");
-            using var xvfb = VirtualDisplay.StartOn(display, "640x480x24");
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not end");
-            game.WaitForExit();
+            using (var first = await refuser.AcceptAsync().WaitAsync(TimeSpan.FromSeconds(60))) first.Close(); // the game asked once
+            refuser.Close();
+            File.Delete(socketPath);
+            using var xvfb = VirtualDisplay.StartOn(display, "640x480x24"); // and now the display is there
+
+            await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
             string err = await stderr;
             await stdout;
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{err}");
-            Assert.Contains("refused", File.ReadAllText(log));
+            Assert.Contains("refused", File.ReadAllText(Path.Combine(data, "dipole.log")));
         }
         finally
         {
+            refuser.Dispose();
+            if (File.Exists(socketPath)) File.Delete(socketPath); // the stand-in's, or the stopped server's
             if (!game.HasExited) game.Kill(entireProcessTree: true);
         }
     }
