@@ -45,6 +45,7 @@ public static class Program
         SettingsStore? store = null;
         Engine? engine = null;
         InstanceLock? instance = null;
+        InstanceLock? fallbackLock = null;
         string? cannotSave = null;
         DataFolder.CannotSave += reason => cannotSave = reason;
         Log.Verbose = options.Verbose;
@@ -53,7 +54,14 @@ public static class Program
         {
             string dataDir = DataFolder.Initialize(options.DataDir);
             string logDir = dataDir;
-            switch (InstanceLock.TryAcquire(dataDir, out instance, out string? lockProblem))
+            var outcome = InstanceLock.TryAcquire(dataDir, out instance, out string? lockProblem);
+            if (outcome == InstanceLock.Outcome.Acquired && DataFolder.FullDiskProblem(dataDir) is { } full)
+            {
+                // A full disk: the lock file fitted, but settings, saves and the log would fail half way.
+                lockProblem = full;
+                outcome = InstanceLock.Outcome.CannotWrite;
+            }
+            switch (outcome)
             {
                 case InstanceLock.Outcome.HeldByAnotherCopy:
                     return AlreadyRunning(options, dataDir);
@@ -63,7 +71,7 @@ public static class Program
                     string? fallback = DataFolder.PrepareFallbackFolder(out string? fallbackProblem);
                     if (fallback != null)
                     {
-                        if (InstanceLock.TryAcquire(fallback, out instance, out _) == InstanceLock.Outcome.HeldByAnotherCopy)
+                        if (InstanceLock.TryAcquire(fallback, out fallbackLock, out _) == InstanceLock.Outcome.HeldByAnotherCopy)
                             return AlreadyRunning(options, dataDir);
                         logDir = fallback;
                     }
@@ -153,6 +161,7 @@ public static class Program
             engine?.Dispose();
             Log.CloseFile();
             instance?.Dispose();
+            fallbackLock?.Dispose();
         }
     }
 

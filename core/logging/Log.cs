@@ -122,6 +122,7 @@ public static class Log
                 if (File.Exists(path)) File.Move(path, prev, overwrite: true);
                 var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
                 file = new LogSink("file", new StreamWriter(stream, new UTF8Encoding(false), 16 * 1024), ownsWriter: true, maxBytes: MaxFileBytes);
+                file.Failed += reason => OnFileFailed(path, reason);
                 FilePath = path;
                 if (early != null)
                 {
@@ -136,6 +137,16 @@ public static class Log
                 FilePath = null;
                 return false;
             }
+        }
+    }
+
+    /// <summary>The file stopped taking lines (a full disk): standard error says so, since the file cannot.</summary>
+    private static void OnFileFailed(string path, string reason)
+    {
+        string line = Format(LogLevel.Error, $"The log file '{path}' cannot be written any more ({reason}); later lines go to standard error only.");
+        lock (Gate)
+        {
+            if (ToStandardError) StandardErrorSinkLocked().Enqueue(line);
         }
     }
 

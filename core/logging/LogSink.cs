@@ -24,6 +24,9 @@ internal sealed class LogSink
     private bool closing;
     private bool failed;
 
+    /// <summary>Raised once, on the sink's thread, when the destination cannot be written any more (with the reason).</summary>
+    public event Action<string>? Failed;
+
     /// <param name="writer">Where the lines go; written only by the sink's thread.</param>
     /// <param name="maxBytes">Cap on the bytes written (roughly: one per character); 0 for none.</param>
     public LogSink(string name, TextWriter writer, bool ownsWriter, int capacity = DefaultCapacity, long maxBytes = 0)
@@ -135,6 +138,7 @@ internal sealed class LogSink
                     busy = false;
                     Monitor.PulseAll(gate);
                 }
+                Failed?.Invoke(e.Message);
                 return;
             }
             batch.Clear();

@@ -121,6 +121,23 @@ public static class DataFolder
         return string.IsNullOrEmpty(home) ? null : System.IO.Path.Combine(home, ".local", "share", AppFolderName);
     }
 
+    /// <summary>Below this much free space the folder counts as full at start: saving would fail half way.</summary>
+    public const long MinFreeBytes = 512 * 1024;
+
+    /// <summary>Why the folder's disk is too full to save on, or null (also when the free space cannot be read).</summary>
+    public static string? FullDiskProblem(string folder)
+    {
+        try
+        {
+            long free = new DriveInfo(System.IO.Path.GetFullPath(folder)).AvailableFreeSpace;
+            return free < MinFreeBytes ? $"the disk is full ({free / 1024} KB free)" : null;
+        }
+        catch (Exception e) when (IsFileSystemError(e) || e is InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Creates the folder if needed; null when it exists now, else the problem. Nothing is written into it.</summary>
     internal static string? CheckCreatable(string folder)
     {
