@@ -31,7 +31,7 @@ internal static class BackendBench
                 stats.EndFrame();
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-            stats.Print("backend");
+            stats.Print($"backend ({BenchScene.SphereCount} spheres)");
             Console.WriteLine($"backend: {allocated} bytes allocated on the managed heap after warm-up");
             if (options.Screenshot != null && !platform.SaveScreenshot(options.Screenshot)) return 1;
         }

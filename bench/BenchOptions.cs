@@ -4,7 +4,13 @@ internal sealed class BenchOptions
 {
     public int Frames = 600;
     public int Warmup = 60;
+
+    /// <summary>True when --warmup was given (the game benchmarks then warm up for exactly that many frames).</summary>
+    public bool WarmupGiven;
     public string? Screenshot;
+
+    /// <summary>Object counts to measure at (the scaling benchmark); null for its defaults.</summary>
+    public int[]? Counts;
 
     public static BenchOptions Parse(string[] args)
     {
@@ -16,8 +22,10 @@ internal sealed class BenchOptions
             switch (a)
             {
                 case "--frames": o.Frames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--warmup": o.Warmup = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--warmup": o.Warmup = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); o.WarmupGiven = true; break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--spheres": BenchScene.SphereCount = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--counts": o.Counts = Next().Split(',').Select(c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture)).ToArray(); break;
                 default: throw new ArgumentException("unknown option " + a);
             }
         }

@@ -2,10 +2,13 @@ using System.Numerics;
 
 namespace Dipole.Bench;
 
-/// <summary>The scene both frame benchmarks draw: 400 small moving spheres, a 12-atom ball-and-stick molecule, ten text lines.</summary>
+/// <summary>The scene both frame benchmarks draw: 400 small moving spheres (--spheres N), a 12-atom ball-and-stick molecule, ten text lines.</summary>
 internal static class BenchScene
 {
-    public const int SphereCount = 400;
+    public const int DefaultSphereCount = 400;
+
+    /// <summary>Spheres drawn; both benchmarks read it, so they always draw the same number of meshes.</summary>
+    public static int SphereCount = DefaultSphereCount;
     public const int AtomCount = 12;
     public const float SphereScale = 0.3f;
     public const float AtomScale = 0.9f;

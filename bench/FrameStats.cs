@@ -28,13 +28,17 @@ internal sealed class FrameStats
         frame++;
     }
 
-    public void Print(string name)
+    public (double Median, double P99) MedianAndP99()
     {
         double[] sorted = (double[])times.Clone();
         Array.Sort(sorted);
-        double median = sorted[sorted.Length / 2];
-        double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+        return (sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)]);
+    }
+
+    public void Print(string name)
+    {
+        var (median, p99) = MedianAndP99();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {sorted.Length} frames, median {median:F2} ms, p99 {p99:F2} ms, cores {Environment.ProcessorCount}"));
+            $"{name}: {times.Length} frames, median {median:F2} ms, p99 {p99:F2} ms, cores {Environment.ProcessorCount}"));
     }
 }

@@ -39,19 +39,37 @@ internal static class GameBenchmark
         level.level = 7;
         level.enemiesToDefeat = 9;
         level.enemiesCleared = 9;
+        HeaviestAttacks.Reset();
         new GameObject("Bench driver").AddComponent<HeaviestAttacks>();
 
         using var tracer = Environment.GetEnvironmentVariable("DIPOLE_TRACE_ALLOC") == "1" ? new AllocationTracer() : null;
-        var stats = new FrameStats(options.Frames, options.Warmup);
-        long allocatedBefore = 0;
+        // Without --warmup the measurement starts in steady play: copies of a reusable template rest
+        // TemplatePool.Quarantine seconds before they are reused, so the first attacks of a scene build their shots
+        // afresh. Steady play begins once that rest has passed and a whole cycle of both attacks has been played.
+        int warmupFrames = 0;
+        if (options.WarmupGiven)
+        {
+            engine.Step(options.Warmup);
+            warmupFrames = options.Warmup;
+        }
+        else
+        {
+            int cycles = -1;
+            for (bool wasSnake = HeaviestAttacks.NextIsSnake; cycles < 1 && !engine.QuitRequested; warmupFrames++)
+            {
+                engine.RunFrame();
+                bool isSnake = HeaviestAttacks.NextIsSnake;
+                // A cycle ends when the eight-circle starts again (the next attack is then the snake).
+                if (isSnake && !wasSnake && Time.TimeSinceSceneLoad >= TemplatePool.Quarantine) cycles++;
+                wasSnake = isSnake;
+            }
+        }
+        var stats = new FrameStats(options.Frames, 0);
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        if (tracer != null) tracer.Enabled = true;
         int maxObjects = 0;
         for (int f = 0; f < stats.TotalFrames && !engine.QuitRequested; f++)
         {
-            if (f == options.Warmup)
-            {
-                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                if (tracer != null) tracer.Enabled = true;
-            }
             stats.BeginFrame();
             engine.RunFrame();
             stats.EndFrame();
@@ -60,7 +78,7 @@ internal static class GameBenchmark
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         string name = headless ? "game (headless)" : "game";
         stats.Print(name);
-        Console.WriteLine($"{name}: molecule {level.moleculeEnemy?.Name ?? "none"}, up to {maxObjects} objects, {allocated} bytes allocated after warm-up ({(double)allocated / options.Frames:F1} per frame)");
+        Console.WriteLine($"{name}: molecule {level.moleculeEnemy?.Name ?? "none"}, up to {maxObjects} objects, {allocated} bytes allocated in {options.Frames} frames after {warmupFrames} of warm-up ({(double)allocated / options.Frames:F1} per frame)");
         tracer?.Print();
         if (options.Screenshot != null && !platform.SaveScreenshot(options.Screenshot)) return 1;
         return 0;
@@ -69,7 +87,12 @@ internal static class GameBenchmark
     /// <summary>Keeps the boss firing the eight-circle and the bullet snake in turn, and the player alive.</summary>
     private sealed class HeaviestAttacks : Behaviour
     {
-        private bool snake;
+        private static bool snake;
+
+        /// <summary>True while the attack last started is the eight-circle.</summary>
+        public static bool NextIsSnake => snake;
+
+        public static void Reset() => snake = false;
 
         public override void Update()
         {

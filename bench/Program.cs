@@ -17,6 +17,8 @@ public static class Program
             "game" => GameBenchmark.Run(BenchOptions.Parse(rest), headless: false),
             "game-headless" => GameBenchmark.Run(BenchOptions.Parse(rest), headless: true),
             "stage" => StagedRun.Run(rest),
+            "scale" => ScalingBenchmark.Run(BenchOptions.Parse(rest)),
+            "startup" => StartupBenchmark.Run(rest),
             "soak" => SoakRun.Run(rest),
             _ => Usage(),
         };
@@ -24,8 +26,9 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless [--frames N] [--warmup N] [--screenshot FILE]"
-            + " | stage [--menu-view settings|scores] [--showcase MODE] [game options] | soak [--hours H] [--window --minutes M] [--seed N]");
+        Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless|scale [--frames N] [--warmup N] [--screenshot FILE] [--counts N,N,...]"
+            + " | startup EXECUTABLE [--runs N] | stage [--menu-view settings|scores] [--showcase MODE] [game options]"
+            + " | soak [--hours H] [--window --minutes M] [--seed N]");
         return 2;
     }
 }

@@ -117,7 +117,7 @@ internal static unsafe class ReferenceBench
             Raylib.EndDrawing();
             stats.EndFrame();
         }
-        stats.Print("reference");
+        stats.Print($"reference ({BenchScene.SphereCount} spheres)");
         foreach (IntPtr p in lines) Marshal.FreeHGlobal(p);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(smallSphere);

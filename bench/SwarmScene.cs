@@ -10,7 +10,10 @@ internal static class SwarmScene
 
     public static int PlayerHits;
 
-    public static void Build()
+    public static void Build() => Build(Shots);
+
+    /// <summary>The same scene with another number of shots (the scaling benchmark).</summary>
+    public static void Build(int shots)
     {
         var player = new GameObject("Player") { Tag = "Player" };
         player.Transform.Position = new Vector3(0, 1, -8);
@@ -20,7 +23,7 @@ internal static class SwarmScene
         player.AddComponent<Rigidbody>();
         player.AddComponent<HitCounter>();
 
-        for (int i = 0; i < Shots; i++)
+        for (int i = 0; i < shots; i++)
         {
             var shot = new GameObject("Shot") { Tag = "Enemy" };
             shot.Transform.LocalScale = new Vector3(0.3f);
@@ -29,7 +32,7 @@ internal static class SwarmScene
             var r = shot.AddComponent<MeshRenderer>();
             r.Color = new Color32(255, 90, 90);
             var m = shot.AddComponent<ShotMover>();
-            m.angle = i * 360f / Shots;
+            m.angle = i * 360f / shots;
             m.distance = 1f + (i % 40) * 0.25f;
         }
     }

@@ -81,7 +81,7 @@ public static class Program
             }
             if (!Log.OpenFile(logDir)) Log.Warning($"The log cannot be written to {logDir}; warnings and errors go to standard error only.");
             Log.DropHeldLines();
-            Log.Info($"Dipole starting; data folder {dataDir}");
+            Log.Info($"Dipole {BuildInfo.Version} starting; data folder {dataDir}");
 
             GameConfig.Current = GameConfig.Load(Path.Combine(AppContext.BaseDirectory, GameConfig.FileName), Environment.GetEnvironmentVariables(), options);
             Log.Info("Settings: " + GameConfig.Current);
@@ -138,6 +138,7 @@ public static class Program
                 return ExitUsage;
             }
             engine.LoadSceneNow(scene);
+            BuildInfo.LogFirstFrame(engine);
             engine.Run(options.Frames ?? -1);
 
             int code = ExitOk;

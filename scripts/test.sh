@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Runs every test of Dipole. Installs what the tests need when it is missing (Debian/Ubuntu):
 # Xvfb for the window tests, xdotool to type into the window in the end-to-end test, sox for the
-# sound checks, a TTF font, moto_server for the cloud tests, and for the class service's tests PostgreSQL,
-# chromium, node and the browser script's playwright-core (which drives that chromium; it downloads no browser).
+# sound checks, a TTF font, moto_server for the cloud tests, for the class service's tests PostgreSQL,
+# chromium, node and the browser script's playwright-core (which drives that chromium; it downloads no browser),
+# and zip and Wine for the package tests (the linux-x64 and win-x64 packages are built once, before the tests,
+# and run as shipped).
 # DIPOLE_UPDATE_SCREENSHOTS=1 makes the window test refresh docs/screenshots/menu-*.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -16,6 +18,8 @@ dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
 command -v initdb >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || missing+=(postgresql)
 command -v chromium >/dev/null 2>&1 || missing+=(chromium)
 command -v node >/dev/null 2>&1 || missing+=(nodejs npm)
+command -v zip >/dev/null 2>&1 || missing+=(zip)
+[ -x /usr/lib/wine/wine64 ] || command -v wine64 >/dev/null 2>&1 || missing+=(wine64)
 if [ ${#missing[@]} -gt 0 ]; then
   echo "Installing: ${missing[*]}"
   sudo_cmd=""
@@ -34,7 +38,21 @@ if [ ! -f tests/server/browser/node_modules/playwright-core/package.json ]; then
 fi
 
 results="$(mktemp -d)"
-trap 'rm -rf "$results"' EXIT
+packages="$(mktemp -d)"
+trap 'rm -rf "$results" "$packages"' EXIT
+
+# The packages the package tests unpack and run; when this build fails, those tests build again and say why.
+started=$SECONDS
+if [ -n "${DIPOLE_PACKAGES:-}" ]; then
+  echo "Package tests use the packages in $DIPOLE_PACKAGES"
+elif bash scripts/release.sh --rid linux-x64 --rid win-x64 --out "$packages" > "$packages/build.log" 2>&1; then
+  export DIPOLE_PACKAGES="$packages"
+  echo "Packages built in $((SECONDS - started)) s"
+else
+  echo "The release build failed (the package tests repeat it and show its output):"
+  tail -n 20 "$packages/build.log"
+fi
+
 set +e
 dotnet test Dipole.sln -c Release --logger "trx;LogFileName=results.trx" --results-directory "$results" "$@"
 status=$?

@@ -6,9 +6,11 @@ using Dipole.Core.Runtime;
 namespace Dipole.Core.Physics;
 
 /// <summary>
-/// Overlap detection for colliders moved by game code. Each fixed step finds overlapping pairs with a
-/// sweep along x over bounds kept in near-sorted order (cheap with hundreds of moving objects), and
-/// reports a contact once, when it begins, to the behaviours of both objects with the other's tag.
+/// Overlap detection for colliders moved by game code. Each fixed step files the colliders' bounds in a
+/// grid over the ground plane (x and z; the arena is flat) and tests each against those in its own and the
+/// eight neighbouring cells, so the cost grows with the number of colliders, not with its square; colliders
+/// much larger than the cells (walls) are tested against all. A contact is reported once, when it begins, to
+/// the behaviours of both objects with the other's tag.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -61,24 +63,34 @@ public sealed class PhysicsWorld
         (previous, contacts) = (contacts, previous);
         contacts.Clear();
         began.Clear();
-        for (int oi = 0; oi < liveCount; oi++)
+        FileInGrid();
+        for (int i = 0; i < liveCount; i++)
         {
-            var a = live[oi];
-            ref readonly var sa = ref a.world;
-            for (int oj = oi + 1; oj < liveCount; oj++)
+            if (large[i])
             {
-                var b = live[oj];
-                ref readonly var sb = ref b.world;
-                if (sb.Min.X > sa.Max.X) break;
-                if (sb.Min.Y > sa.Max.Y || sb.Max.Y < sa.Min.Y || sb.Min.Z > sa.Max.Z || sb.Max.Z < sa.Min.Z) continue;
-                if (a.body == null && b.body == null) continue;
-                if (a.body == b.body) continue;
-                if (!a.listens && !b.listens) continue;
-                if ((layerMask[a.Layer] & (1u << b.Layer)) == 0) continue;
-                if (!Geometry.Overlaps(sa, sb)) continue;
-                long key = a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
-                contacts.Add(key);
-                if (!previous.Contains(key)) began.Add((a, b));
+                // Tested against every other collider; pairs of two large ones once, from the first.
+                for (int j = 0; j < liveCount; j++)
+                    if (j != i && (!large[j] || j > i)) Test(live[i], live[j]);
+                continue;
+            }
+            int cx = cellX[i], cz = cellZ[i];
+            int visited = 0;
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    int bucket = Bucket(cx + dx, cz + dz);
+                    // Two neighbouring cells may share a bucket: each bucket is searched once per collider.
+                    bool seen = false;
+                    for (int v = 0; v < visited && !seen; v++) seen = visitedBuckets[v] == bucket;
+                    if (seen) continue;
+                    visitedBuckets[visited++] = bucket;
+                    for (int k = bucketStart[bucket], end = bucketStart[bucket + 1]; k < end; k++)
+                    {
+                        int j = bucketItems[k];
+                        if (j > i) Test(live[i], live[j]);
+                    }
+                }
             }
         }
         for (int i = 0; i < began.Count; i++)
@@ -90,6 +102,22 @@ public sealed class PhysicsWorld
             if (!a.IsLive || !b.IsLive) continue;
             Report(b, a);
         }
+    }
+
+    private void Test(Collider a, Collider b)
+    {
+        ref readonly var sa = ref a.world;
+        ref readonly var sb = ref b.world;
+        if (sb.Min.X > sa.Max.X || sb.Max.X < sa.Min.X || sb.Min.Y > sa.Max.Y || sb.Max.Y < sa.Min.Y || sb.Min.Z > sa.Max.Z || sb.Max.Z < sa.Min.Z) return;
+        if (a.body == null && b.body == null) return;
+        if (a.body == b.body) return;
+        if (!a.listens && !b.listens) return;
+        if ((layerMask[a.Layer] & (1u << b.Layer)) == 0) return;
+        if (!Geometry.Overlaps(sa, sb)) return;
+        // Reports go in the order of the first collider of each pair, then the second (the order colliders were added).
+        var (first, second) = a.id < b.id ? (a, b) : (b, a);
+        long key = ((long)first.id << 32) | (uint)second.id;
+        if (contacts.Add(key) && !previous.Contains(key)) began.Add((first, second));
     }
 
     private void Gather()
@@ -109,25 +137,89 @@ public sealed class PhysicsWorld
             _ = c.Listens;
         }
         if (removed) colliders.RemoveAll(static c => !c.IsAlive());
-        // Insertion sort by the left edge: colliders keep their order between steps and move little,
-        // so this is close to linear.
-        for (int i = 1; i < colliders.Count; i++)
-        {
-            var v = colliders[i];
-            float key = v.world.Min.X;
-            int j = i - 1;
-            while (j >= 0 && colliders[j].world.Min.X > key)
-            {
-                colliders[j + 1] = colliders[j];
-                j--;
-            }
-            colliders[j + 1] = v;
-        }
         liveCount = 0;
         if (live.Length < colliders.Count) live = new Collider[Math.Max(colliders.Count, live.Length * 2)];
         for (int i = 0; i < colliders.Count; i++)
             if (colliders[i].IsLive) live[liveCount++] = colliders[i];
     }
+
+    // The grid: colliders up to twice the mean width of the bounds on the ground plane are filed by the centre of
+    // their bounds in cells as wide as the widest of them, so two that overlap lie in the same or neighbouring
+    // cells; wider ones are "large". Cells are hashed into buckets, and the colliders of each bucket are listed
+    // together (a counting sort), all in arrays reused from step to step.
+    private float cellSize = 1f;
+    private int[] cellX = new int[512], cellZ = new int[512];
+    private bool[] large = new bool[512];
+    private int[] bucketStart = new int[1025], bucketItems = new int[512];
+    private int bucketMask = 1023;
+    private readonly int[] visitedBuckets = new int[9];
+
+    private void FileInGrid()
+    {
+        if (cellX.Length < liveCount)
+        {
+            int n = Math.Max(liveCount, cellX.Length * 2);
+            cellX = new int[n];
+            cellZ = new int[n];
+            large = new bool[n];
+            bucketItems = new int[n];
+        }
+        // The bucket table only grows, so a count that hovers around a size allocates nothing from step to step.
+        int buckets = bucketStart.Length - 1;
+        while (buckets < liveCount * 2) buckets *= 2;
+        if (bucketStart.Length != buckets + 1) bucketStart = new int[buckets + 1];
+        bucketMask = buckets - 1;
+
+        double widths = 0;
+        for (int i = 0; i < liveCount; i++) widths += Width(live[i]);
+        float mean = liveCount > 0 ? (float)(widths / liveCount) : 1f;
+        float limit = float.IsFinite(mean) && mean > 1e-3f ? 2f * mean : 1f;
+        // The cell is as wide as the widest collider below the limit: smaller cells would miss pairs, larger hold more.
+        cellSize = 1e-3f;
+        for (int i = 0; i < liveCount; i++)
+        {
+            float w = Width(live[i]);
+            if (w <= limit && w > cellSize) cellSize = w;
+        }
+
+        Array.Clear(bucketStart);
+        int filed = 0;
+        for (int i = 0; i < liveCount; i++)
+        {
+            ref readonly var w = ref live[i].world;
+            large[i] = !(Width(live[i]) <= limit); // also true for a shape with no finite size
+            if (large[i]) continue;
+            cellX[i] = Cell((w.Min.X + w.Max.X) * 0.5f);
+            cellZ[i] = Cell((w.Min.Z + w.Max.Z) * 0.5f);
+            bucketStart[Bucket(cellX[i], cellZ[i]) + 1]++;
+            filed++;
+        }
+        for (int b = 0; b < buckets; b++) bucketStart[b + 1] += bucketStart[b];
+        // Fill from the back of each bucket's range so the ranges end up in collider order.
+        for (int i = liveCount - 1; i >= 0; i--)
+        {
+            if (large[i]) continue;
+            int b = Bucket(cellX[i], cellZ[i]);
+            bucketItems[--bucketStart[b + 1]] = i;
+        }
+        // Entry b + 1 now holds where bucket b starts: move every entry down one place.
+        for (int b = 0; b < buckets; b++) bucketStart[b] = bucketStart[b + 1];
+        bucketStart[buckets] = filed;
+    }
+
+    private static float Width(Collider c)
+    {
+        ref readonly var w = ref c.world;
+        return MathF.Max(w.Max.X - w.Min.X, w.Max.Z - w.Min.Z);
+    }
+
+    private int Cell(float v)
+    {
+        float q = MathF.Floor(v / cellSize);
+        return q >= int.MinValue / 2 && q <= int.MaxValue / 2 ? (int)q : 0;
+    }
+
+    private int Bucket(int cx, int cz) => (int)((uint)(cx * 73856093 ^ cz * 19349663) & (uint)bucketMask);
 
     private void Report(Collider self, Collider other)
     {
