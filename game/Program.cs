@@ -53,6 +53,7 @@ public static class Program
         try
         {
             string dataDir = DataFolder.Initialize(options.DataDir);
+            Log.Info($"Dipole {BuildInfo.Version} starting; data folder {dataDir}"); // held for the file until it opens
             string logDir = dataDir;
             var outcome = InstanceLock.TryAcquire(dataDir, out instance, out string? lockProblem);
             if (outcome == InstanceLock.Outcome.Acquired && DataFolder.FullDiskProblem(dataDir) is { } full)
@@ -81,7 +82,6 @@ public static class Program
             }
             if (!Log.OpenFile(logDir)) Log.Warning($"The log cannot be written to {logDir}; warnings and errors go to standard error only.");
             Log.DropHeldLines();
-            Log.Info($"Dipole {BuildInfo.Version} starting; data folder {dataDir}");
 
             GameConfig.Current = GameConfig.Load(Path.Combine(AppContext.BaseDirectory, GameConfig.FileName), Environment.GetEnvironmentVariables(), options);
             Log.Info("Settings: " + GameConfig.Current);
