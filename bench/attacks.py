@@ -151,7 +151,7 @@ def attack_two_copies(tries=10):
         data = tempfile.mkdtemp(dir=WORK)
         first = subprocess.Popen(["dotnet", dll, "--headless", "--data-dir", data, "--frames", "100000000"], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         for _ in range(600):
-            if "Dipole starting" in log_of(data) and os.path.exists(os.path.join(data, "savedGame.tsm")):
+            if " starting; data folder " in log_of(data) and os.path.exists(os.path.join(data, "savedGame.tsm")):
                 break
             time.sleep(0.05)
         before = sorted(os.listdir(data))

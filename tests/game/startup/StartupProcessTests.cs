@@ -41,7 +41,7 @@ public sealed class StartupProcessTests : IDisposable
         {
             string log = Path.Combine(data, "dipole.log");
             var watch = Stopwatch.StartNew();
-            while (!(File.Exists(Path.Combine(data, "savedGame.tsm")) && File.ReadAllText(log).Contains("Dipole starting", StringComparison.Ordinal)))
+            while (!(File.Exists(Path.Combine(data, "savedGame.tsm")) && File.ReadAllText(log).Contains(" starting; data folder ", StringComparison.Ordinal)))
             {
                 Assert.False(first.HasExited, "the first copy ended early");
                 Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the first copy did not start");
