@@ -47,7 +47,17 @@ public sealed class StartupProcessTests : IDisposable
                 Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the first copy did not start");
                 await Task.Delay(50); // an outside process runs on the machine's clock
             }
+            // The first copy writes its files as its menu starts; wait until it has stopped, so that any later
+            // change could only be the second copy's.
             var before = Snapshot(data);
+            for (int quiet = 0; quiet < 4;)
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90), "the first copy's files never settled");
+                await Task.Delay(250);
+                var now = Snapshot(data);
+                quiet = Same(before, now) ? quiet + 1 : 0;
+                before = now;
+            }
 
             using var second = Process.Start(Headless("--data-dir", data, "--frames", "30"))!;
             var stderr = second.StandardError.ReadToEndAsync();
@@ -61,7 +71,7 @@ public sealed class StartupProcessTests : IDisposable
             Assert.Equal(before.Keys.Order(), after.Keys.Order()); // no file added, none renamed (the live log stays)
             Assert.False(File.Exists(Path.Combine(data, "dipole.prev.log")));
             Assert.Equal(before["settings.json"], after["settings.json"]);
-            Assert.Equal(before["dipole.log"][..before["dipole.log"].IndexOf('\n')], after["dipole.log"][..after["dipole.log"].IndexOf('\n')]); // still the first copy's log
+            Assert.Equal(FirstLine(before["dipole.log"]), FirstLine(after["dipole.log"])); // still the first copy's log
         }
         finally
         {
@@ -78,6 +88,36 @@ public sealed class StartupProcessTests : IDisposable
         Assert.Contains("screenshot", r.StdErr, StringComparison.Ordinal);
     }
 
-    private static Dictionary<string, string> Snapshot(string folder) =>
-        Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), f => f.EndsWith(".lock", StringComparison.Ordinal) ? "" : File.ReadAllText(f));
+    /// <summary>Every file's name and text (a write in progress, a temporary file, is left out; the held lock is not read).</summary>
+    private static Dictionary<string, string> Snapshot(string folder)
+    {
+        var files = new Dictionary<string, string>();
+        foreach (string f in Directory.GetFiles(folder))
+        {
+            string name = Path.GetFileName(f);
+            if (name.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal)) continue;
+            if (name.EndsWith(".lock", StringComparison.Ordinal))
+            {
+                files[name] = "";
+                continue;
+            }
+            try
+            {
+                using var stream = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                files[name] = new StreamReader(stream).ReadToEnd();
+            }
+            catch (FileNotFoundException)
+            {
+                // replaced at this moment: the next look sees the new one
+            }
+        }
+        return files;
+    }
+
+    /// <summary>The same files with the same texts; the live log only by its first line (the first copy may go on writing it).</summary>
+    private static bool Same(Dictionary<string, string> a, Dictionary<string, string> b) =>
+        a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out string? v)
+            && (kv.Key == "dipole.log" ? FirstLine(v) == FirstLine(kv.Value) : v == kv.Value));
+
+    private static string FirstLine(string text) => text.IndexOf('\n') is int i and >= 0 ? text[..i] : text;
 }
