@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Bench;
 
 /// <summary>Bytes allocated per frame in steady play, headless.</summary>

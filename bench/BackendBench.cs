@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 using Dipole.Desktop;
 
 namespace Dipole.Bench;

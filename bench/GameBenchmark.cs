@@ -1,4 +1,3 @@
-using Dipole.Core;
 using Dipole.Desktop;
 
 namespace Dipole.Bench;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Dipole.Core;
 using Dipole.Desktop;
 
 namespace Dipole.Bench;

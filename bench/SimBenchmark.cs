@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Dipole.Core;
 
 namespace Dipole.Bench;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Dipole.Core;
 using Dipole.Desktop;
 
 namespace Dipole.Bench;

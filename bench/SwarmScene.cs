@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 
 namespace Dipole.Bench;
 
@@ -32,24 +31,24 @@ internal static class SwarmScene
             var r = shot.AddComponent<MeshRenderer>();
             r.Color = new Color32(255, 90, 90);
             var m = shot.AddComponent<ShotMover>();
-            m.angle = i * 360f / shots;
-            m.distance = 1f + (i % 40) * 0.25f;
+            m.Angle = i * 360f / shots;
+            m.Distance = 1f + (i % 40) * 0.25f;
         }
     }
 
     /// <summary>Flies outwards from the centre at shot height and starts again when it leaves the arena.</summary>
     internal sealed class ShotMover : Behaviour
     {
-        public float angle;
-        public float distance;
-        public float speed = 6f;
+        public float Angle;
+        public float Distance;
+        public float Speed = 6f;
 
         public override void Update()
         {
-            distance += speed * Time.DeltaTime;
-            if (distance > 11f) distance = 1f;
-            float a = angle * MathUtil.Deg2Rad;
-            Transform.Position = new Vector3(distance * MathF.Sin(a), 1.4f, distance * MathF.Cos(a));
+            Distance += Speed * Time.DeltaTime;
+            if (Distance > 11f) Distance = 1f;
+            float a = Angle * MathUtil.Deg2Rad;
+            Transform.Position = new Vector3(Distance * MathF.Sin(a), 1.4f, Distance * MathF.Cos(a));
         }
     }
 

@@ -36,7 +36,7 @@ internal sealed unsafe class DisplayConnection : IDisposable
         }
         error = X11.Load(withGl: false);
         if (error != null) return null;
-        IntPtr handle = IntPtr.Zero;
+        IntPtr handle;
         int attempts = 0;
         while (true)
         {

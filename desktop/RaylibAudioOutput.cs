@@ -17,7 +17,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public const int BufferFrames = 1536;
     private const double MaxSilentCatchUpSeconds = 0.25;
 
-    private static bool deviceInitialised;
+    private static bool deviceInitialized;
 
     private readonly float[] buffer = new float[BufferFrames * 2];
     private AudioStream stream;
@@ -28,12 +28,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public RaylibAudioOutput()
     {
-        if (!deviceInitialised)
+        if (!deviceInitialized)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Info);
             NativeLog.InitAudioDevice();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            deviceInitialised = true;
+            deviceInitialized = true;
         }
         Available = Raylib.IsAudioDeviceReady();
         if (!Available)
@@ -101,10 +101,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);
         }
-        if (deviceInitialised)
+        if (deviceInitialized)
         {
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-            deviceInitialised = false;
+            deviceInitialized = false;
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Dipole.Desktop;
 /// The two places where the world's conventions meet raylib's.
 /// <list type="bullet">
 /// <item>Matrices: System.Numerics uses row vectors (v * M); raylib expects the transpose.
-/// <see cref="ToRaylib"/> is the only conversion; every model matrix goes through it.</item>
+/// <see cref="ToRaylib(in Matrix4x4)"/> is the only conversion; every model matrix goes through it.</item>
 /// <item>Handedness: the world is left-handed (looking along +z with y up, +x is on the right);
 /// raylib's camera is right-handed. <see cref="MirroredProjection"/> negates the projection's x
 /// scale, the only mirror in the pipeline, so winding flips and front faces are culled instead

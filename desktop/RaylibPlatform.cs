@@ -31,8 +31,8 @@ public sealed class RaylibPlatform : IPlatform
 
     /// <summary>
     /// Opens the window (resizable, Esc does not close it) and the sound device. Returns false with a readable
-    /// reason when there is no display or no OpenGL 3.3 window can be had; <paramref name="noOpenGl"/> tells the
-    /// second case, which the caller may show in a plain message window. A missing sound device is not an error (the
+    /// reason when there is no display or no OpenGL 3.3 window can be had (the other overload tells the second case,
+    /// which the caller may show in a plain message window). A missing sound device is not an error (the
     /// game runs silently). On Linux the display and OpenGL are checked first, because raylib crashes the process
     /// when GLFW fails: the connection of the check stays open until the window is up, a display that refuses for a
     /// moment is asked again, and a driver without OpenGL 3.3 gives way to Mesa's software renderer.

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Reflection;
-using Dipole.Core;
 
 namespace Dipole;
 

@@ -111,7 +111,7 @@ for rid in "${rids[@]}"; do
   dotnet publish "$project" -c Release -r "$rid" --self-contained true -nologo \
     -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=false \
     -p:PublishSingleFile=$single_file -p:IncludeNativeLibrariesForSelfExtract=false \
-    -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false \
+    -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false -p:EnforceCodeStyleInBuild=false \
     --artifacts-path "$work/artifacts" -o "$published"
   for pattern in "${debug_only[@]}"; do
     # shellcheck disable=SC2086 # the pattern is meant to expand

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Dipole.Core;
 
 namespace Dipole.Bench.Micro;
 
@@ -89,21 +88,21 @@ internal static class ShotField
             if (moving)
             {
                 var m = shot.AddComponent<Mover>();
-                m.angle = angle;
-                m.distance = distance;
+                m.Angle = angle;
+                m.Distance = distance;
             }
         }
     }
 
     internal sealed class Mover : Behaviour
     {
-        public float angle, distance;
+        public float Angle, Distance;
 
         public override void Update()
         {
-            distance += 6f * Time.DeltaTime;
-            if (distance > 11f) distance = 1f;
-            Transform.Position = new Vector3(distance * MathF.Sin(angle), 1.4f, distance * MathF.Cos(angle));
+            Distance += 6f * Time.DeltaTime;
+            if (Distance > 11f) Distance = 1f;
+            Transform.Position = new Vector3(Distance * MathF.Sin(Angle), 1.4f, Distance * MathF.Cos(Angle));
         }
     }
 }

@@ -166,19 +166,7 @@ public sealed class Animator : Behaviour, IEngineComponent
         if (dt != 0f) Advance(dt);
         if (!CanPlay() || current == null) return;
         var state = current;
-        float t = Math.Clamp(time, 0f, state.Length);
-        var tracks = state.tracks;
-        for (int i = 0; i < tracks.Count; i++)
-        {
-            try
-            {
-                tracks[i].Sample(t);
-            }
-            catch (Exception e)
-            {
-                GameObject.Engine.ReportError(this, $"Animation track of '{state.Name}'", e);
-            }
-        }
+        SampleAll(state, Math.Clamp(time, 0f, state.Length));
         Notify(state, 1);
     }
 

@@ -90,7 +90,9 @@ public sealed class AudioMixer
     /// busy the oldest non-looping voice (a playing one before a paused one) is taken over; when all
     /// are looping, nothing plays and the answer is <see cref="InvalidHandle"/>. An empty clip plays nothing.
     /// </summary>
+    /// <param name="clip">The sound to play.</param>
     /// <param name="volume">The voice's own gain (negative or NaN counts as 0).</param>
+    /// <param name="loop">Whether the voice starts again at the end instead of stopping.</param>
     /// <param name="group">Optional shared volume the voice follows while it plays.</param>
     public int Play(AudioClip clip, float volume, bool loop, VolumeGroup? group = null)
     {
@@ -105,7 +107,7 @@ public sealed class AudioMixer
         v.Group = group;
         v.Position = 0;
         v.Step = (double)clip.SampleRate / SampleRate;
-        v.Volume = SanitiseVolume(volume);
+        v.Volume = SanitizeVolume(volume);
         v.Loop = loop;
         v.State = VoiceState.Playing;
         v.Order = ++nextOrder;
@@ -168,7 +170,7 @@ public sealed class AudioMixer
     {
         int index = Resolve(handle);
         if (index < 0) return;
-        voices[index].Volume = SanitiseVolume(volume);
+        voices[index].Volume = SanitizeVolume(volume);
     }
 
     /// <summary>Turns looping of a playing or paused voice on or off.</summary>
@@ -418,5 +420,5 @@ public sealed class AudioMixer
 
     private float TargetGain(in Voice v) => v.Volume * (v.Group?.Volume ?? 1f) * masterVolume;
 
-    private static float SanitiseVolume(float volume) => float.IsNaN(volume) || volume < 0f ? 0f : volume;
+    private static float SanitizeVolume(float volume) => float.IsNaN(volume) || volume < 0f ? 0f : volume;
 }

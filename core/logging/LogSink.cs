@@ -27,7 +27,10 @@ internal sealed class LogSink
     /// <summary>Raised once, on the sink's thread, when the destination cannot be written any more (with the reason).</summary>
     public event Action<string>? Failed;
 
+    /// <param name="name">What the destination is, for the thread's name.</param>
     /// <param name="writer">Where the lines go; written only by the sink's thread.</param>
+    /// <param name="ownsWriter">Whether closing the sink closes the writer.</param>
+    /// <param name="capacity">Lines the queue holds before it drops.</param>
     /// <param name="maxBytes">Cap on the bytes written (roughly: one per character); 0 for none.</param>
     public LogSink(string name, TextWriter writer, bool ownsWriter, int capacity = DefaultCapacity, long maxBytes = 0)
     {

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net;
-using System.Net.Http;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
@@ -227,12 +226,9 @@ public sealed class HttpRequest
         }
     }
 
-    private static HttpClient CreateClient()
-    {
-        var client = new HttpClient(Handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("Dipole/1.0");
-        return client;
-    }
+    // No default headers: a request carries the headers its caller sets and what HTTP itself needs (Host,
+    // Content-Length), so the services see exactly what the game means to send.
+    private static HttpClient CreateClient() => new(Handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
 
     private static bool ValidateServerCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {

@@ -31,6 +31,8 @@ public sealed class Outbox
 
     /// <param name="name">What the records are, for log lines ("Game record").</param>
     /// <param name="folder">Where they are kept; null to keep them in memory only.</param>
+    /// <param name="maxRecords">Most records kept; the oldest goes first.</param>
+    /// <param name="maxBytes">Most bytes kept; the oldest goes first.</param>
     public Outbox(string name, string? folder, int maxRecords = DefaultMaxRecords, long maxBytes = DefaultMaxBytes)
     {
         this.name = name;

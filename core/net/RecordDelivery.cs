@@ -38,8 +38,11 @@ public sealed class RecordDelivery
     private bool wasReachable = true;
 
     /// <param name="name">What a record is, for log lines ("Game record").</param>
+    /// <param name="outbox">Where records wait.</param>
     /// <param name="url">The endpoint, asked at each try (a setting).</param>
     /// <param name="reachable">Whether the network can be reached now.</param>
+    /// <param name="contentType">The Content-Type of every post.</param>
+    /// <param name="timeoutSeconds">Limit on one try.</param>
     public RecordDelivery(string name, Outbox outbox, Func<string> url, Func<bool> reachable, string contentType = "application/json", double timeoutSeconds = 20)
     {
         this.name = name;

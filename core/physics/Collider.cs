@@ -31,10 +31,10 @@ public abstract class Collider : Component, IEngineComponent
     {
         get
         {
-            if (listenVersion != Transform.HierarchyVersion)
+            if (listenVersion != Transform.hierarchyVersion)
             {
                 listens = HasListener(GameObject) || (CachedBody is { } b && b.GameObject != GameObject && HasListener(b.GameObject));
-                listenVersion = Transform.HierarchyVersion;
+                listenVersion = Transform.hierarchyVersion;
             }
             return listens;
         }
@@ -61,10 +61,10 @@ public abstract class Collider : Component, IEngineComponent
     {
         get
         {
-            if (bodyVersion != Transform.HierarchyVersion)
+            if (bodyVersion != Transform.hierarchyVersion)
             {
                 body = AttachedRigidbody;
-                bodyVersion = Transform.HierarchyVersion;
+                bodyVersion = Transform.hierarchyVersion;
             }
             return body;
         }

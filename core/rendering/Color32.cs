@@ -10,7 +10,7 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
     public static readonly Color32 Green = new(0, 200, 80);
     public static readonly Color32 Blue = new(0, 121, 241);
     public static readonly Color32 Yellow = new(253, 249, 0);
-    public static readonly Color32 Grey = new(130, 130, 130);
+    public static readonly Color32 Gray = new(130, 130, 130);
 
     public Color32 WithAlpha(byte a) => new(R, G, B, a);
 

@@ -4,7 +4,7 @@ using Dipole.Core.Runtime;
 namespace Dipole.Core.Rendering;
 
 /// <summary>
-/// A simple particle effect: <see cref="Emit"/> throws small unlit meshes outwards from the object;
+/// A simple particle effect: <see cref="Emit(int)"/> throws small unlit meshes outwards from the object;
 /// each shrinks and fades over its lifetime. Storage is fixed at <see cref="MaxParticles"/>, so
 /// emitting allocates nothing. Particles live on game time.
 /// </summary>

@@ -22,7 +22,7 @@ public sealed partial class Engine
         if (c is Behaviour b) registry.Add(b);
         if (c is IDrawable d) registry.Add(d);
         if (c is IEngineComponent ec) ec.OnAdded(this);
-        if (c is Rigidbody || c is Behaviour) Transform.HierarchyVersion++;
+        if (c is Rigidbody || c is Behaviour) Transform.hierarchyVersion++;
     }
 
     internal void Unregister(Behaviour b) => registry.Remove(b);

@@ -43,7 +43,7 @@ public sealed partial class Engine : IDisposable
     private readonly RemovalQueue removals = new();
     private readonly List<Behaviour> pendingStart = new(64);
     private double lastClock;
-    private double startClock;
+    private readonly double startClock;
     private double physicsAccumulator;
     private bool disposed;
 

@@ -9,6 +9,9 @@ public static class Rand
 
     public static void Seed(int seed) => random = new Random(seed);
 
+    /// <summary>Draws from <paramref name="source"/> until the next <see cref="Seed"/> (tests pin draws to a range's ends).</summary>
+    internal static void Use(Random source) => random = source ?? throw new ArgumentNullException(nameof(source));
+
     /// <summary>An integer in [min, max); answers min when max &lt;= min.</summary>
     public static int Range(int minInclusive, int maxExclusive)
         => maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);

@@ -13,7 +13,7 @@ public class Transform : Component
     private bool localDirty;
 
     /// <summary>Bumped whenever any object's parent changes or a body is added (cached look-ups compare it).</summary>
-    internal static int HierarchyVersion;
+    internal static int hierarchyVersion;
 
     public Transform? Parent { get; private set; }
 
@@ -149,7 +149,7 @@ public class Transform : Component
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        HierarchyVersion++;
+        hierarchyVersion++;
         if (worldPositionStays)
         {
             Position = pos;
@@ -167,7 +167,7 @@ public class Transform : Component
     {
         Parent?.children.Remove(this);
         Parent = null;
-        HierarchyVersion++;
+        hierarchyVersion++;
     }
 
     public void LookAt(Vector3 worldPoint) => Rotation = MathUtil.LookRotation(worldPoint - Position);

@@ -18,7 +18,7 @@ namespace Dipole.Core.Ui;
 /// <see cref="PointerCaptured"/>, so the world's tap ray is not cast for it.
 ///
 /// Keys and pads. <see cref="UiKeyBinding"/>, <see cref="SimulateDown"/>, <see cref="SimulateUp"/> and
-/// <see cref="Click"/> send the same down and up events as a touch on the control, with a virtual pointer id
+/// <see cref="Click(GameObject)"/> send the same down and up events as a touch on the control, with a virtual pointer id
 /// (<see cref="VirtualPointerBase"/> and up) and <see cref="PointerEvent.IsOverTarget"/> true on release.
 /// </summary>
 public sealed class UiSystem
@@ -26,7 +26,7 @@ public sealed class UiSystem
     /// <summary>Pointer ids from here up are key bindings and simulated presses, never touches.</summary>
     public const int VirtualPointerBase = 1000;
 
-    /// <summary>The pointer id <see cref="Click"/> uses.</summary>
+    /// <summary>The pointer id <see cref="Click(GameObject)"/> uses.</summary>
     public const int ClickPointerId = VirtualPointerBase;
 
     private const float ToastFontSize = 34f;

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Mute and unmute buttons for the music player.</summary>

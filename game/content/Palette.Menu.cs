@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 public static partial class Palette

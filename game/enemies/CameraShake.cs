@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 
 namespace Dipole;
 
@@ -13,8 +12,8 @@ public sealed class CameraShake : Behaviour
 
     private Transform? tForm;
     public float shakeDuration;
-    private float shakeMagnitude = 0.02f;
-    private float dampingSpeed = 1f;
+    private readonly float shakeMagnitude = 0.02f;
+    private readonly float dampingSpeed = 1f;
     public Vector3 initialPos;
 
     /// <summary>What is shaken (the camera's own transform unless another was set before creation).</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>A hidden tap area: seven taps make the player permanently invincible.</summary>

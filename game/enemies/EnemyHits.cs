@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>What the enemy's shots, walls and shockwaves do to the player when they touch it.</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Holds the molecule health slider that other behaviours fill.</summary>

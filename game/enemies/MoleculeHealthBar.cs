@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Shows the picture of the current molecule on the molecule health bar.</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Changes the player health bar's pictures with the health lost.</summary>

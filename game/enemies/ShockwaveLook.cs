@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Colours a shockwave ring by its kind once the attack has set it: a ground ring amber, a raised ring violet.</summary>

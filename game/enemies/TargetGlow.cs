@@ -1,5 +1,4 @@
 using System.Collections;
-using Dipole.Core;
 
 namespace Dipole;
 
@@ -16,8 +15,8 @@ public sealed class TargetGlow : Behaviour
 
     /// <summary>The colour shared by the molecule targets' glow (stands for the shared material).</summary>
     public TargetMaterial targetMat = new();
-    private Color32 baseCol = Palette.TargetBase;
-    private Color32 highlightCol = Palette.TargetRest;
+    private readonly Color32 baseCol = Palette.TargetBase;
+    private readonly Color32 highlightCol = Palette.TargetRest;
     public Color32 hitCol;
     public Color32 newCol;
     private float speed = 1f;

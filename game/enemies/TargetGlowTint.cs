@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Gives a target's glow ring the shared target colour every frame.</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>A colour shared by several renderers, like a material: renderers read it every frame.</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Keeps a particle effect sparkling while its object is shown.</summary>

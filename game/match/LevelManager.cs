@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Dipole.Core;
 
 namespace Dipole;
 
@@ -77,8 +76,7 @@ public sealed class LevelManager : Behaviour
 
     /// <summary>True while a death sequence runs; further starts would do nothing.</summary>
     public bool DeathSequenceRunning => deathSequenceRunning;
-    private WarnOnce noPlayerWarning, noSceneControllerWarning;
-    private bool tutorialFailureLogged; // an error, written once: WarnOnce writes warnings
+    private WarnOnce noPlayerWarning, noSceneControllerWarning, tutorialFailure;
 
     public override void Awake()
     {
@@ -489,11 +487,7 @@ public sealed class LevelManager : Behaviour
         catch (Exception e)
         {
             // Keep the level manager's own frame going whatever the tutorial does.
-            if (!tutorialFailureLogged)
-            {
-                tutorialFailureLogged = true;
-                Log.Error($"The tutorial's prompt check failed: {e}");
-            }
+            if (!tutorialFailure.HasWarned) tutorialFailure.Error($"The tutorial's prompt check failed: {e}");
         }
     }
 

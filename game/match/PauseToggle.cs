@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>The pause button: stops game time through the level manager and shows the pause screen, or resumes.</summary>

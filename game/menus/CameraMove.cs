@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 
 namespace Dipole;
 

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>The data-manager template: the object that carries the player profile and the scene controller for the whole run.</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Creates the data-manager object (the player profile and the scene controller) when no profile exists yet.</summary>

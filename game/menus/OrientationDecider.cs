@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Decides once, when created, whether the screen is wider than high (the pop-ups pick their layout by it).</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>On the play object: a tap plays the start sound, hides the ID canvas and starts "MenuToGame".</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dipole.Core;
 
 namespace Dipole;
 

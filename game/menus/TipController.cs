@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>On a UI text: shows one of its tips, drawn at random, when it first runs.</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>
@@ -7,10 +5,6 @@ namespace Dipole;
 /// is set, every frame in which the first touch moves adds the point one unit in front of the camera under the finger;
 /// a touch that ends empties the trail.
 /// </summary>
-/// <remarks>
-/// The line renderer draws one width and one colour, so the trail is drawn at the mean of its two widths in the
-/// blend of <see cref="color1"/> and <see cref="color2"/>.
-/// </remarks>
 public sealed class ActionSwipe : Behaviour
 {
     public const float StartWidth = 0.01f;
@@ -31,8 +25,10 @@ public sealed class ActionSwipe : Behaviour
         line = new GameObject("Line");
         lineRenderer = line.AddComponent<LineRenderer>();
         lineRenderer.UseWorldSpace = true;
-        lineRenderer.Width = (StartWidth + EndWidth) * 0.5f;
-        lineRenderer.Color = Color32.Lerp(color1, color2, 0.5f);
+        lineRenderer.StartWidth = StartWidth;
+        lineRenderer.EndWidth = EndWidth;
+        lineRenderer.StartColor = color1;
+        lineRenderer.EndColor = color2;
         lineRenderer.PositionCount = 0;
         i = 0;
     }

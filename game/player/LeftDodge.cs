@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>On-screen control: pressing it starts a dodge to the left and marks the control as held until the finger comes up.</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>A player shot: homes on the molecule and damages only targets of the opposite charge.</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Runs its listeners the moment a finger (or a key binding) goes down on its control, not on release.</summary>

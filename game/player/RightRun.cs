@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>On-screen control: held down, the player runs right. The release counts wherever the finger comes up.</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Fills and saves the feedback and session items (the survey's submit step calls the first).</summary>

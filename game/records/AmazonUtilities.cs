@@ -1,8 +1,8 @@
+using System.Reflection;
 using Amazon;
 using Amazon.DynamoDBv2;
 using Amazon.DynamoDBv2.DataModel;
 using Amazon.Runtime;
-using Dipole.Core;
 
 namespace Dipole;
 
@@ -97,6 +97,12 @@ public static class AmazonUtilities
             save = Task.FromException(new InvalidOperationException(
                 record == null ? "there is no record to save" : setupError ?? "the cloud client is not set up"));
         }
+        else if (HashKeyIsEmpty(record))
+        {
+            // Empty texts go out as they stand, so an empty key would too: the table service refuses it (an emulator
+            // may even store it), so it is refused here, with the same outcome as the service's refusal.
+            save = Task.FromException(new InvalidOperationException("the player ID, the item's key, is empty"));
+        }
         else
         {
             save = Task.Run(() => context.SaveAsync(record, SaveOptions, CancellationToken.None));
@@ -154,7 +160,11 @@ public static class AmazonUtilities
             AmazonDynamoDBClient client = _ddbClient;
             _context = new DynamoDBContextBuilder()
                 .WithDynamoDBClient(() => client)
-                .ConfigureContext(c => c.DisableFetchingTableMetadata = true) // a metadata fetch would block the first save
+                .ConfigureContext(c =>
+                {
+                    c.DisableFetchingTableMetadata = true; // a metadata fetch would block the first save
+                    c.IsEmptyStringValueEnabled = true; // an emptied survey answer is stored as "", not dropped as null
+                })
                 .Build();
         }
         catch (Exception e) when (e is ArgumentException or AmazonClientException or InvalidOperationException)
@@ -170,6 +180,17 @@ public static class AmazonUtilities
             Log.Warning("Cloud records are off: no identity pool is configured.");
         else if (error != null) Log.Error("Cloud sign-in failed: " + Describe(error));
         else Log.Info("Login Success");
+    }
+
+    private static bool HashKeyIsEmpty(object record)
+    {
+        foreach (MemberInfo member in record.GetType().GetMembers(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!member.IsDefined(typeof(DynamoDBHashKeyAttribute), true)) continue;
+            object? key = member is PropertyInfo p ? p.GetValue(record) : member is FieldInfo f ? f.GetValue(record) : null;
+            return key is null or "";
+        }
+        return false;
     }
 
     private static string TableName(Type type) =>

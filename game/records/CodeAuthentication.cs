@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>The class-registration request body; the members are sent in this order.</summary>

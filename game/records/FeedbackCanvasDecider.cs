@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Shows one pop-up, the feedback prompt or the app pop-up (even chance), in the layout of the screen's orientation.</summary>

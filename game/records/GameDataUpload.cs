@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
-using Dipole.Core;
 
 namespace Dipole;
 

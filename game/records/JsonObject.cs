@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>A record whose JSON text is its public fields in declaration order, without spaces.</summary>

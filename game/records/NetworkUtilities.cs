@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>The one reachability test made before cloud writes and the class registration.</summary>

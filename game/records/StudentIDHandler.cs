@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>The student-ID panel: its submit button stores the typed ID as it is (no test, nothing sent) and closes the panel.</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Lets an animation event advance the tutorial's step counter.</summary>

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>The tutorial's prompt panel, the reset of its stored keys, the per-frame prompt check and its completion.</summary>

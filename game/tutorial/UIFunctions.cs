@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>The game scene's heads-up display: entry and low-health animations, the scoreboard glow, and the buttons' handlers.</summary>

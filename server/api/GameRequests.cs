@@ -4,9 +4,6 @@ using Dipole.Server.Storage;
 
 namespace Dipole.Server.Api;
 
-/// <summary>A class registration as the game sends it: {"playerID":…,"gameID":…,"classID":…}.</summary>
-public sealed record RegistrationRequest(string PlayerId, string GameId, string ClassId);
-
 /// <summary>
 /// Reads the two bodies the game posts. Both are JSON objects of strings; the game-data body nests the record's
 /// JSON text twice as string values (see <see cref="TryReadGame"/>). Members the game does not send are ignored.

@@ -3,45 +3,6 @@ using System.Security.Cryptography;
 
 namespace Dipole.Server.Storage;
 
-public sealed record TeacherAccount(long Id, string Name, string PasswordHash, string SessionStamp);
-
-public sealed record ClassSummary(long Id, string Code, string Name, int Capacity, int Registered, int Games, DateTimeOffset CreatedAt);
-
-public sealed record RosterEntry(string PlayerId, DateTimeOffset RegisteredAt);
-
-/// <summary>One game as the game reported it, the class code already without its "&amp;QM" tail.</summary>
-public sealed record IncomingGame(string PlayerId, string EntryTime, string ClassCode, double TimePlayed, string MoleculeName, int MoleculesDefeated, int Score);
-
-public sealed record StoredGame(long Id, string PlayerId, string EntryTime, double TimePlayed, string MoleculeName, int MoleculesDefeated, int Score, DateTimeOffset ReceivedAt);
-
-public enum RegistrationOutcome
-{
-    Registered,
-    AlreadyOnRoster,
-    NoSuchClass,
-    ClassFull,
-}
-
-/// <summary>Class codes: what a teacher hands out and a student types.</summary>
-public static class ClassCodes
-{
-    /// <summary>Letters and digits that cannot be mistaken for one another when read off a board (no 0/O, 1/I).</summary>
-    public const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
-
-    public const int Length = 6;
-
-    /// <summary>Longest code text looked up; anything longer is no class's code.</summary>
-    public const int MaxLength = 32;
-
-    public static string New() => RandomNumberGenerator.GetString(Alphabet, Length);
-
-    /// <summary>
-    /// The form a code is looked up in: without surrounding spaces, in capitals. The game sends and stores the
-    /// code exactly as typed, and sends that same text with every record, so both are read the same way.
-    /// </summary>
-    public static string Normalize(string? code) => (code ?? "").Trim().ToUpperInvariant();
-}
-
 /// <summary>Every read and write of the service's data. Each method opens its own connection and transaction.</summary>
 public sealed class ClassStore
 {

@@ -6,12 +6,6 @@ using Npgsql;
 
 namespace Dipole.Server.Storage;
 
-public enum DatabaseKind
-{
-    Sqlite,
-    PostgreSql,
-}
-
 /// <summary>
 /// The one database of the service: SQLite in a file of the data folder, or PostgreSQL when a connection string
 /// is given. Both hold the same schema (see <see cref="Migrations"/>); the SQL is shared, with the few words
@@ -167,37 +161,5 @@ public sealed class Database : IAsyncDisposable
     {
         if (postgres != null) await postgres.DisposeAsync().ConfigureAwait(false);
         else SqliteConnection.ClearPool(new SqliteConnection(sqliteConnection));
-    }
-}
-
-/// <summary>Small helpers for commands with named parameters (written @name in the SQL of both kinds).</summary>
-internal static class DbCommands
-{
-    public static DbCommand Command(this DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
-    {
-        DbCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        foreach ((string name, object? value) in parameters)
-        {
-            DbParameter p = command.CreateParameter();
-            p.ParameterName = "@" + name;
-            p.Value = value ?? DBNull.Value;
-            command.Parameters.Add(p);
-        }
-        return command;
-    }
-
-    public static async Task<int> ExecuteAsync(this DbConnection connection, DbTransaction? transaction, string sql, params (string, object?)[] parameters)
-    {
-        await using DbCommand command = connection.Command(transaction, sql, parameters);
-        return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
-    }
-
-    public static async Task<long?> ScalarLongAsync(this DbConnection connection, DbTransaction? transaction, string sql, params (string, object?)[] parameters)
-    {
-        await using DbCommand command = connection.Command(transaction, sql, parameters);
-        object? value = await command.ExecuteScalarAsync().ConfigureAwait(false);
-        return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
     }
 }

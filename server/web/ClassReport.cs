@@ -4,18 +4,6 @@ using Dipole.Server.Storage;
 
 namespace Dipole.Server.Web;
 
-/// <summary>What the teacher's page shows of one student.</summary>
-public sealed record StudentRow(
-    string PlayerId,
-    bool OnRoster,
-    int Games,
-    int? BestScore,
-    int? HighestLevel,
-    string MoleculeReached,
-    int MoleculesBroken,
-    double SecondsPlayed,
-    DateTimeOffset? LastGame);
-
 /// <summary>The per-student figures of a class, from its roster and its game records.</summary>
 public static class ClassReport
 {
@@ -88,14 +76,4 @@ public static class ClassReport
     /// <summary>A moment as the page and the CSV write it: the server's local time, to the minute.</summary>
     public static string When(DateTimeOffset time, TimeZoneInfo zone) =>
         TimeZoneInfo.ConvertTime(time, zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-}
-
-internal static class ComparerExtensions
-{
-    public static IComparer<string> ThenBy(this StringComparer first, StringComparer second) =>
-        Comparer<string>.Create((a, b) =>
-        {
-            int c = first.Compare(a, b);
-            return c != 0 ? c : second.Compare(a, b);
-        });
 }

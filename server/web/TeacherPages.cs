@@ -79,7 +79,7 @@ public static class TeacherPages
     private static async Task<IResult> SignInAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, PasswordHasher<TeacherAccount> hasher)
     {
         IFormCollection? form = await ValidFormAsync(context, antiforgery);
-        if (form == null) return ExpiredForm(context, antiforgery);
+        if (form == null) return ExpiredForm(context);
         string name = form["name"].ToString();
         string password = form["password"].ToString();
         string returnUrl = LocalUrl(form["returnUrl"].ToString());
@@ -103,7 +103,7 @@ public static class TeacherPages
 
     private static async Task<IResult> SignOutAsync(HttpContext context, IAntiforgery antiforgery)
     {
-        if (await ValidFormAsync(context, antiforgery) == null) return ExpiredForm(context, antiforgery);
+        if (await ValidFormAsync(context, antiforgery) == null) return ExpiredForm(context);
         await context.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
         return Results.Redirect("/login");
     }
@@ -169,7 +169,7 @@ public static class TeacherPages
     private static async Task<IResult> CreateClassAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, ServerSettings settings)
     {
         IFormCollection? form = await ValidFormAsync(context, antiforgery);
-        if (form == null) return ExpiredForm(context, antiforgery);
+        if (form == null) return ExpiredForm(context);
         long teacher = TeacherId(context);
         string name = form["name"].ToString().Trim();
         string capacityText = form["capacity"].ToString().Trim();
@@ -189,7 +189,7 @@ public static class TeacherPages
     private static async Task<IResult> ClassAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, long id)
     {
         ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
-        if (c == null) return NotFound(context, antiforgery);
+        if (c == null) return NotFound(context);
         IReadOnlyList<StoredGame> games = await store.GamesAsync(id);
         IReadOnlyList<StudentRow> students = ClassReport.Students(await store.RosterAsync(id), games);
         TimeZoneInfo zone = TimeZoneInfo.Local;
@@ -257,7 +257,7 @@ public static class TeacherPages
     private static async Task<IResult> ConfirmDeleteAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, long id)
     {
         ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
-        if (c == null) return NotFound(context, antiforgery);
+        if (c == null) return NotFound(context);
         Html body = Html.Of($"""
             <p class="crumbs"><a href="/">Your classes</a> › <a href="/classes/{c.Id}">{c.Name}</a></p>
             <section class="card narrow">
@@ -276,10 +276,10 @@ public static class TeacherPages
 
     private static async Task<IResult> DeleteAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, long id)
     {
-        if (await ValidFormAsync(context, antiforgery) == null) return ExpiredForm(context, antiforgery);
+        if (await ValidFormAsync(context, antiforgery) == null) return ExpiredForm(context);
         long teacher = TeacherId(context);
         ClassSummary? c = await store.ClassOfAsync(teacher, id);
-        if (c == null || !await store.DeleteClassAsync(teacher, id)) return NotFound(context, antiforgery);
+        if (c == null || !await store.DeleteClassAsync(teacher, id)) return NotFound(context);
         return Results.Redirect("/?deleted=" + Uri.EscapeDataString(c.Name));
     }
 
@@ -319,10 +319,10 @@ public static class TeacherPages
         return Page(context, antiforgery, title, Html.Of($"<section class=\"card narrow\"><h1>{title}</h1><p>{message}</p><p><a href=\"/\">Back to your classes</a></p></section>"), status);
     }
 
-    private static IResult NotFound(HttpContext context, IAntiforgery antiforgery) =>
+    private static IResult NotFound(HttpContext context) =>
         MessagePage(context, "Not found", "There is no such class among yours.", StatusCodes.Status404NotFound);
 
-    private static IResult ExpiredForm(HttpContext context, IAntiforgery antiforgery) =>
+    private static IResult ExpiredForm(HttpContext context) =>
         MessagePage(context, "Please try again", "This form could not be checked (it may have been open too long). Go back, reload the page and send it again.", StatusCodes.Status400BadRequest);
 
     private static Html Token(HttpContext context, IAntiforgery antiforgery)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Dipole.Core;
 using Xunit.Abstractions;
 
 namespace Dipole.Tests.E2E;

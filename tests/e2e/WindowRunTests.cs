@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Dipole.Core;
 using Xunit.Abstractions;
 
 namespace Dipole.Tests.E2E;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Dipole.Tests.Kit;
 
 namespace Dipole.Tests.E2E;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Security.Cryptography.X509Certificates;
-using Dipole.Core;
 
 namespace Dipole.Tests.Kit;
 
@@ -24,6 +23,8 @@ internal class GameRig : IDisposable
     /// <param name="tutorialComplete">When set, stored as "TutorialComplete" before any scene is built.</param>
     /// <param name="config">When set, the game settings in force until the rig is disposed.</param>
     /// <param name="network">When set, the reachability the network reports until the rig is disposed.</param>
+    /// <param name="screenWidth">The headless screen's width in pixels.</param>
+    /// <param name="screenHeight">The headless screen's height in pixels.</param>
     public GameRig(
         int seed = 1,
         string? scene = null,

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Reflection.PortableExecutable;
 using System.Text.RegularExpressions;
-using Dipole.Tests.Smoke;
 using Xunit.Abstractions;
 
 namespace Dipole.Tests.Release;

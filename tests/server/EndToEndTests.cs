@@ -3,8 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
-using Dipole.Core;
-using Dipole.Tests.Core.Net;
 using Xunit.Abstractions;
 
 namespace Dipole.Tests.Server;

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Security.Cryptography.X509Certificates;
-using Dipole.Core;
-using Dipole.Tests.Core.Net;
 using Dipole.Tests.Game.Records;
 
 namespace Dipole.Tests.Server;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
-using Dipole.Tests.Core.Net;
 
 namespace Dipole.Tests.Server;
 
@@ -142,8 +141,8 @@ public sealed class TeacherPageTests
         Assert.Contains("<polyline class=\"mean\"", page, StringComparison.Ordinal); // two days of games
         Assert.Equal(3, page.Split("<circle class=\"dot\"").Length - 1);
 
-        string zone(DateTimeOffset t) => ClassReport.When(t, TimeZoneInfo.Local);
-        string lastGame = zone(new DateTimeOffset(2026, 3, 3, 9, 35, 0, TimeSpan.Zero));
+        string Zone(DateTimeOffset t) => ClassReport.When(t, TimeZoneInfo.Local);
+        string lastGame = Zone(new DateTimeOffset(2026, 3, 3, 9, 35, 0, TimeSpan.Zero));
         string csv = await client.CsvAsync(path + "/students.csv");
         Assert.Equal(
             string.Join(',', Csv.StudentColumns) + "\r\n"

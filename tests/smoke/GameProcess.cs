@@ -1,5 +1,3 @@
-using Dipole.Tests.Kit;
-
 namespace Dipole.Tests.Smoke;
 
 /// <summary>Runs the built game executable as a separate process.</summary>

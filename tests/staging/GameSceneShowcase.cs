@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 
 namespace Dipole.Staging;
 
@@ -16,7 +15,7 @@ internal sealed class GameSceneShowcase : Behaviour
     /// <summary>The modes besides "attack:K[:LEVEL[:HOLD]]".</summary>
     public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death" };
 
-    public string mode = "";
+    public string Mode = "";
     private GameSceneRefs? refs;
     private float clock;
     private bool staged, titled, died;
@@ -52,13 +51,13 @@ internal sealed class GameSceneShowcase : Behaviour
         var go = new GameObject("Showcase");
         refs.Roots.Add(go);
         var s = go.AddComponent<GameSceneShowcase>();
-        s.mode = mode;
+        s.Mode = mode;
         s.refs = refs;
         if (mode == "level2") refs.LevelManager.level = 2;
         if (mode == "boss") refs.LevelManager.enemiesCleared = 6; // the first spawn then draws the boss
         if (TryParseAttack(mode, out var kind, out int level, out float hold))
         {
-            s.mode = "attack";
+            s.Mode = "attack";
             s.attackKind = kind;
             s.attackHold = hold;
             refs.LevelManager.level = level;
@@ -90,18 +89,18 @@ internal sealed class GameSceneShowcase : Behaviour
             staged = true;
             Stage();
         }
-        if (mode == "boss" && !titled && clock > 3.4f)
+        if (Mode == "boss" && !titled && clock > 3.4f)
         {
             titled = true;
             refs.Rig.CameraAnimator.Play(PlayerRig.MegaTitle);
         }
-        if (mode == "death" && !died && clock > 4.4f)
+        if (Mode == "death" && !died && clock > 4.4f)
         {
             died = true;
             refs.Rig.Controller.playerHealth = 0;
         }
-        if (mode == "attack") StageAttack();
-        if (mode == "battle" && clock > 3.5f && clock >= nextShot)
+        if (Mode == "attack") StageAttack();
+        if (Mode == "battle" && clock > 3.5f && clock >= nextShot)
         {
             nextShot = clock + 0.3f;
             if ((shots++ & 1) == 0) refs.Rig.Controller.ShootLeft();
@@ -135,7 +134,7 @@ internal sealed class GameSceneShowcase : Behaviour
 
     private void Stage()
     {
-        if (mode == "shots") PlaceShots();
+        if (Mode == "shots") PlaceShots();
     }
 
     /// <summary>Still copies of every shot, laid out in view, to compare their shapes and colours.</summary>

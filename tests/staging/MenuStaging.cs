@@ -19,7 +19,7 @@ internal static class MenuStaging
         void Stage(MenuSceneRefs refs)
         {
             if (view == MenuView.Home) return;
-            refs.Menu.AddComponent<MenuStartView>().target = view == MenuView.Settings ? refs.Settings : refs.Scores;
+            refs.Menu.AddComponent<MenuStartView>().Target = view == MenuView.Settings ? refs.Settings : refs.Scores;
         }
         MenuScene.Built += Stage;
         return new Unsubscribe(() => MenuScene.Built -= Stage);

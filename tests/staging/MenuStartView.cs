@@ -1,14 +1,12 @@
-using Dipole.Core;
-
 namespace Dipole.Staging;
 
 /// <summary>Turns the menu to a panel on its first frame, as a tap on the panel's object would.</summary>
 internal sealed class MenuStartView : Behaviour
 {
-    public Behaviour? target;
+    public Behaviour? Target;
 
     public override void Start()
     {
-        if (target.IsAlive()) target!.OnTap();
+        if (Target.IsAlive()) Target!.OnTap();
     }
 }

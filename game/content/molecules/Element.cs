@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>A chemical element as the molecule models draw it: colour, drawn radius and Pauling electronegativity.</summary>

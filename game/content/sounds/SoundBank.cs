@@ -1,4 +1,3 @@
-using Dipole.Core;
 using static Dipole.Synth;
 
 namespace Dipole;
@@ -112,7 +111,7 @@ public static class SoundBank
         LoopEcho(arp, 3 * Beat / 2, 0.35, 0.6);
         float[] music = new float[pad.Length];
         for (int i = 0; i < music.Length; i++) music[i] = pad[i] + arp[i] + bass[i];
-        Normalise(music, MusicPeak);
+        Normalize(music, MusicPeak);
         return Clip("music", music);
     }
 
@@ -285,7 +284,7 @@ public static class SoundBank
         Filter(f2, Const(formant2), 6, FilterKind.BandPass);
         Mix(b, f1, 0, 1.0);
         Mix(b, f2, 0, 0.6);
-        Normalise(b, 1f);
+        Normalize(b, 1f);
         Tone(b, 0, 0.12, Glide(120, 60, 0.08), t => 0.5 * Perc(t, 0.002, 0.03));
         Noise(b, 0, 0.06, t => 0.3 * Perc(t, 0.001, 0.015), Const(900), FilterKind.LowPass, 0.7, ref rng);
         return Finish(b, 0.42f);

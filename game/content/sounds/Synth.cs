@@ -149,11 +149,11 @@ internal static class Synth
         int fo = Math.Min(buf.Length / 2, (int)(fadeOut * Rate));
         for (int i = 0; i < fi; i++) buf[i] *= (float)Smooth((double)i / fi);
         for (int i = 0; i < fo; i++) buf[buf.Length - 1 - i] *= (float)Smooth((double)i / fo);
-        Normalise(buf, peak);
+        Normalize(buf, peak);
         return buf;
     }
 
-    public static void Normalise(float[] buf, float peak)
+    public static void Normalize(float[] buf, float peak)
     {
         float max = 0;
         for (int i = 0; i < buf.Length; i++) max = Math.Max(max, Math.Abs(buf[i]));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 
 namespace Dipole;
 
@@ -47,7 +46,7 @@ public static class DemoScene
         var molecule = BallAndStick.Build("Benzene", atoms, bonds);
         molecule.Transform.Position = new Vector3(0, 4f, 0);
         molecule.Transform.LocalScale = new Vector3(1.2f);
-        molecule.AddComponent<Spinner>().degreesPerSecond = new Vector3(10f, 35f, 0f);
+        molecule.AddComponent<Spinner>().DegreesPerSecond = new Vector3(10f, 35f, 0f);
 
         for (int i = 0; i < RingCount; i++)
         {
@@ -57,10 +56,10 @@ public static class DemoScene
             r.Shape = MeshShape.Sphere;
             r.Color = i % 2 == 0 ? Palette.DemoOrbWarm : Palette.DemoOrbCool;
             var o = s.AddComponent<Orbiter>();
-            o.angle = i * 360f / RingCount;
-            o.radius = 9.5f + (i % 3) * 0.6f;
-            o.degreesPerSecond = 12f + (i % 5) * 3f;
-            o.height = 0.6f + (i % 4) * 0.5f;
+            o.Angle = i * 360f / RingCount;
+            o.Radius = 9.5f + (i % 3) * 0.6f;
+            o.DegreesPerSecond = 12f + (i % 5) * 3f;
+            o.Height = 0.6f + (i % 4) * 0.5f;
         }
 
         AddNoticeButton();

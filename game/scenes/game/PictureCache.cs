@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Molecule pictures are drawn once per run and shared by every build of the scene.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 using L = Dipole.GameSceneLayout;
 
 namespace Dipole;

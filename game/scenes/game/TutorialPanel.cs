@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 using H = Dipole.HudLayout;
 
 namespace Dipole;
@@ -14,6 +13,8 @@ public sealed class TutorialPanel
     public const string TutorialState = "Tutorial", TutorialShown = "Tutorial Shown", TutorialEndState = "TutorialEnd";
     public const string PromptRest = "Prompt Rest", Proceed2One = "Proceed2One", TryAgain = "TryAgain";
     public const string HealthPromptState = "TPlayerHealthPrompt", EndGame = "EndGame";
+    /// <summary>The health warning's own state: it pops in, stays up this long and closes itself.</summary>
+    public const string HealthWarningShown = "Health Warning Shown";
     public const float HealthPromptSeconds = 5f;
 
     public Canvas Canvas { get; }
@@ -83,11 +84,15 @@ public sealed class TutorialPanel
         EndGamePanel.SetActive(false);
         PromptPanel.SetActive(false);
 
-        // The health warning stands on its own, beside the health bar, over a running game.
+        // The health warning stands on its own, beside the health bar, over a running game. It times its own
+        // closing on its own animator: the manager's controller plays one state at a time, and the proceed prompt
+        // (asked for on every frame) or the end-of-game panel would cut a warning state there short for good.
         var health = UiBuild.Panel(root, "Player Health Prompt", H.HealthPrompt, Palette.HealthPromptBox);
         health.GameObject.AddComponent<Outline>().EffectColor = Palette.HealthPromptOutline;
         UiBuild.FillText(health.RectTransform, "Text", GameTexts.HealthPrompt, H.HealthPromptFont, Palette.HudText, H.HealthPromptPadding);
         HealthPrompt = health.GameObject;
+        HealthPrompt.AddComponent<Animator>().Controller = BuildHealthWarningController(health);
+        HealthPrompt.AddComponent<PlayOnShow>().state = HealthWarningShown;
         HealthPrompt.SetActive(false);
 
         var managerObject = UiBuild.Stretch(root, "Tutorial Manager").GameObject;
@@ -98,7 +103,7 @@ public sealed class TutorialPanel
         Manager.playerHealthPrompt = HealthPrompt;
         ManagerAnimator = managerObject.AddComponent<Animator>();
         Manager.tutorialAnimators = ManagerAnimator;
-        ManagerAnimator.Controller = BuildManagerController(tryBox, proceedBox, endBox, health);
+        ManagerAnimator.Controller = BuildManagerController(tryBox, proceedBox, endBox);
 
         MenuButton.OnClick.AddListener(BackToMenu);
         var prompt = PromptPanel;
@@ -126,7 +131,17 @@ public sealed class TutorialPanel
         return holder.GameObject;
     }
 
-    private AnimatorController BuildManagerController(RectTransform tryBox, RectTransform proceedBox, RectTransform endBox, UiImage health)
+    private AnimatorController BuildHealthWarningController(UiImage health)
+    {
+        var c = new AnimatorController();
+        var shown = c.AddState(HealthWarningShown, HealthPromptSeconds);
+        shown.Active(HealthPrompt).Key(0, true).Key(HealthPromptSeconds, false);
+        shown.RectScale(health.RectTransform).Key(0, new Vector2(0.7f)).Key(0.25f, new Vector2(1.05f)).Key(0.4f, Vector2.One);
+        c.DefaultState = HealthWarningShown;
+        return c;
+    }
+
+    private AnimatorController BuildManagerController(RectTransform tryBox, RectTransform proceedBox, RectTransform endBox)
     {
         var c = new AnimatorController();
         c.AddState(PromptRest, 0.1f);
@@ -134,9 +149,8 @@ public sealed class TutorialPanel
         proceed.RectScale(proceedBox).Key(0, new Vector2(0.6f)).Key(0.3f, new Vector2(1.05f)).Key(0.5f, Vector2.One);
         var tryAgain = c.AddState(TryAgain, 0.5f);
         tryAgain.RectScale(tryBox).Key(0, new Vector2(0.6f)).Key(0.3f, new Vector2(1.05f)).Key(0.5f, Vector2.One);
-        var hp = c.AddState(HealthPromptState, HealthPromptSeconds).SetNext(PromptRest);
-        hp.Active(HealthPrompt).Key(0, true).Key(HealthPromptSeconds, false);
-        hp.RectScale(health.RectTransform).Key(0, new Vector2(0.7f)).Key(0.25f, new Vector2(1.05f)).Key(0.4f, Vector2.One);
+        // The first enemy hit asks for this state; the warning it goes with runs on its own animator.
+        c.AddState(HealthPromptState, 0f).SetNext(PromptRest);
         var end = c.AddState(EndGame, 0.6f).SetNext(PromptRest);
         end.Active(PromptPanel).Key(0, true);
         end.Active(EndGamePanel).Key(0, true);

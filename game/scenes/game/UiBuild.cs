@@ -1,4 +1,3 @@
-using Dipole.Core;
 using H = Dipole.HudLayout;
 
 namespace Dipole;

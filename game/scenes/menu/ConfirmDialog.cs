@@ -1,6 +1,3 @@
-using System.Numerics;
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>A question over a panel with "Yes" and "Cancel"; it keeps taps from what lies beneath while shown.</summary>

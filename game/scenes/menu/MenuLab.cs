@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 using L = Dipole.MenuLabLayout;
 
 namespace Dipole;
@@ -123,7 +122,7 @@ public static class MenuLab
             Vector3 p = Vector3.Transform(new Vector3(0, L.ToothReach, 0), MathUtil.Euler(euler));
             Make(new LabPiece("Tooth", MeshShape.Box, p, L.ToothSize, Palette.Gear, Euler: euler), wheel.Transform);
         }
-        wheel.AddComponent<Spinner>().degreesPerSecond = L.WheelSpin;
+        wheel.AddComponent<Spinner>().DegreesPerSecond = L.WheelSpin;
         TapArea(gear, L.GearTapCenter, L.GearTapSize);
         Label("Settings Label", MenuTexts.SettingsLabel, L.GearPosition + L.SettingsLabelOffset, L.ObjectLabelSize, Palette.MenuText);
         return gear;
@@ -172,7 +171,7 @@ public static class MenuLab
         var model = MoleculeCatalog.Sets[0][2]; // level set 1, entry 2: water
         var water = BallAndStick.Build("Water Model", model.Atoms, model.Bonds, L.WaterAngstrom);
         water.Transform.Position = L.WaterPosition;
-        water.AddComponent<Spinner>().degreesPerSecond = L.WaterSpin;
+        water.AddComponent<Spinner>().DegreesPerSecond = L.WaterSpin;
 
         BuildPeriodicPoster();
 

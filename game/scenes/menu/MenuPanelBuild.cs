@@ -1,4 +1,3 @@
-using Dipole.Core;
 using P = Dipole.MenuPanelLayout;
 
 namespace Dipole;

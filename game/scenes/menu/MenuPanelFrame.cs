@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 using B = Dipole.MenuPanelBuild;
 using P = Dipole.MenuPanelLayout;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 using B = Dipole.MenuPanelBuild;
 using L = Dipole.MenuLayout;
 using P = Dipole.MenuPanelLayout;

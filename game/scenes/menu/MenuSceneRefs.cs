@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>What one build of the menu scene made: the menu object and the three tappable objects of the room.</summary>

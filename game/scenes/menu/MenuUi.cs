@@ -1,6 +1,3 @@
-using System.Numerics;
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>Small makers of the menu's UI pieces (panels, texts, buttons, fields).</summary>

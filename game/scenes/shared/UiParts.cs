@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole;
 
 /// <summary>The UI pieces every scene's builders share: a placed node, a placed image, a placed text.</summary>

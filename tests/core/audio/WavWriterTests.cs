@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Dipole.Core;
 
 namespace Dipole.Tests.Core.AudioTests;
 

@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Amazon.Runtime;
-using Dipole.Core;
 
 namespace Dipole.Tests.Core.Cloud;
 

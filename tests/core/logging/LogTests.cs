@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Dipole.Core;
 
 namespace Dipole.Tests.Core.Logging;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Dipole.Core;
 
 namespace Dipole.Tests.Core.Net;
 

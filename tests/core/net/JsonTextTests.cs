@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Core.Net;
 
 public sealed class JsonTextTests
@@ -109,7 +107,7 @@ public sealed class JsonTextTests
 
         public int Property { get; set; } = 7;
 
-        private int hidden = 8;
+        private readonly int hidden = 8;
 
         public int Hidden => hidden;
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Dipole.Core;
 
 namespace Dipole.Tests.Core.Runtime;
 

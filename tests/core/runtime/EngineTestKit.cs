@@ -1,6 +1,3 @@
-using System.Numerics;
-using Dipole.Core;
-
 namespace Dipole.Tests.Core.Runtime;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Dipole.Core;
 
 namespace Dipole.Tests.Core.Runtime;
 
@@ -26,7 +25,7 @@ public class SceneTests
         {
             if (Time.FrameCount != AtFrame) return;
             ActiveInLateUpdate = Scenes.ActiveName;
-            OldObjectThereInLateUpdate = Old != null && !Old.IsDestroyed;
+            OldObjectThereInLateUpdate = Old.IsAlive();
         }
     }
 

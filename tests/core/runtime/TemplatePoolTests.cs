@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 
 namespace Dipole.Tests.Core.Runtime;
 
@@ -10,9 +9,9 @@ public sealed class TemplatePoolTests
     private sealed class Shot : Behaviour
     {
         public static int Awakes, Starts, Destroys;
-        public float flown;
-        public int hits;
-        public GameObject? marker;
+        public float Flown;
+        public int Hits;
+        public GameObject? Marker;
 
         public override void Awake() => Awakes++;
 
@@ -20,12 +19,12 @@ public sealed class TemplatePoolTests
 
         public override void Update()
         {
-            flown += Time.DeltaTime;
+            Flown += Time.DeltaTime;
             Transform.Position += Transform.Forward * Time.DeltaTime;
             Objects.Destroy(GameObject, 1f);
         }
 
-        public override void OnCollisionEnter(Collision other) => hits++;
+        public override void OnCollisionEnter(Collision other) => Hits++;
 
         public override void OnDestroy() => Destroys++;
     }
@@ -53,8 +52,8 @@ public sealed class TemplatePoolTests
 
         var first = Objects.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
         var shot = first.GetComponent<Shot>()!;
-        shot.hits = 5;
-        shot.marker = first;
+        shot.Hits = 5;
+        shot.Marker = first;
         first.Tag = "Changed";
         first.Transform.LocalScale = new Vector3(9f);
         engine.Step(70); // lives 1 s of game time, then is removed
@@ -70,7 +69,7 @@ public sealed class TemplatePoolTests
         Assert.Same(first, third);
         Assert.False(third.IsDestroyed);
         var revived = third.GetComponent<Shot>()!;
-        Assert.Equal((0f, 0, (GameObject?)null), (revived.flown, revived.hits, revived.marker));
+        Assert.Equal((0f, 0, (GameObject?)null), (revived.Flown, revived.Hits, revived.Marker));
         Assert.Equal("Projectile", third.Tag);
         Assert.Same(third, GameObject.FindWithTag("Projectile"));
         Assert.Equal(new Vector3(0.3f), third.Transform.LocalScale);
@@ -79,7 +78,7 @@ public sealed class TemplatePoolTests
         Assert.Equal(3, Shot.Awakes); // woken again like a new copy
         engine.Step();
         Assert.Equal(3, Shot.Starts);
-        Assert.True(revived.flown > 0);
+        Assert.True(revived.Flown > 0);
     }
 
     [Fact]
@@ -103,7 +102,7 @@ public sealed class TemplatePoolTests
         engine.Step();
         Assert.Equal(2, engine.Frame.Meshes.Count); // the shot and its glow, once each
         engine.Step(40); // flies into the wall
-        Assert.Equal(1, b.GetComponent<Shot>()!.hits);
+        Assert.Equal(1, b.GetComponent<Shot>()!.Hits);
     }
 
     [Fact]
@@ -135,19 +134,19 @@ public sealed class TemplatePoolTests
         using var engine = Engine.CreateHeadless();
         var template = ShotTemplate();
         var spawner = new GameObject("Spawner").AddComponent<Spawner>();
-        spawner.template = template;
+        spawner.Template = template;
         engine.StepSeconds(TemplatePool.Quarantine + 5); // enough copies rest to cover a quarantine's worth of shots
         Allocations.Quietest(() => engine.Step(600)).AssertNone();
     }
 
     private sealed class Spawner : Behaviour
     {
-        public Prefab? template;
+        public Prefab? Template;
         private int frame;
 
         public override void Update()
         {
-            if (++frame % 3 == 0) Objects.Instantiate(template!, new Vector3(frame % 7, 1, 0), Quaternion.Identity);
+            if (++frame % 3 == 0) Objects.Instantiate(Template!, new Vector3(frame % 7, 1, 0), Quaternion.Identity);
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Dipole.Core;
 
 namespace Dipole.Tests.Core.Storage;
 

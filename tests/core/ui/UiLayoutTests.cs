@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 using static Dipole.Tests.Core.Ui.UiTestKit;
 
 namespace Dipole.Tests.Core.Ui;

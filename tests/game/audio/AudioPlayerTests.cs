@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.AudioTests;
 
 [Collection("Engine")]
@@ -234,7 +232,7 @@ public sealed class AudioPlayerTests : IDisposable
     {
         int n = 0;
         var obj = GameObject.Find(name);
-        while (obj != null && !obj.IsDestroyed)
+        while (obj.IsAlive())
         {
             n++;
             obj.Name = name + "-counted";

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.AudioTests;
 

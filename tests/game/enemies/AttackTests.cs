@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 using static Dipole.Jelly;
 
 namespace Dipole.Tests.Game.Enemies;
@@ -218,6 +217,22 @@ public sealed class AttackTests
         foreach (var (pattern, index) in new[] { (SegmentA, 0), (SegmentB, 1) })
             if (pattern.All(yaw => volley.Count(m => Angles.Same(m.Rotation, MathUtil.Euler(0, yaw, 0))) == 1)) return index;
         throw new Xunit.Sdk.XunitException("A volley matches neither twelve-shot pattern.");
+    }
+
+    [Theory]
+    [InlineData(false, -75f, 0f)]
+    [InlineData(true, -105f, 359f)]
+    public void Lobbed_shots_reach_both_ends_of_their_pitch_range(bool highest, float pitch, float yaw)
+    {
+        using var arena = new JellyArena(new ArenaOptions { Level = 1, PlayerYaw = PlayerYaw, JellyEnabled = false });
+        arena.Engine.Step();
+        Rand.Use(new EdgeRandom(highest)); // every draw at the low or the high end of its range
+
+        RunAttack(arena, JellyAttacks.dingodileAttack, 1f, out _);
+
+        Assert.Equal(8, arena.Made.Count);
+        Assert.Equal(pitch, arena.Jelly.randomRotationX);
+        foreach (var m in arena.Made) Angles.AssertEuler(m.Rotation, pitch, yaw);
     }
 
     private static bool IsLobbedAngle(Quaternion q)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.Enemies;
 
@@ -8,7 +7,7 @@ public sealed class FeedbackTests : IDisposable
 {
     private static readonly Color32 Flash = new(89, 0, 69, 136);
     private static readonly Color32 Invisible = new(0, 0, 0, 0);
-    private static readonly Color32 Grey = new(102, 102, 102, 255);
+    private static readonly Color32 Gray = new(102, 102, 102, 255);
     private static readonly Color32 Purple = new(134, 61, 164, 255);
     private static readonly Color32 Red = new(241, 12, 12, 255);
     private static readonly Color32 Blue = new(10, 156, 245, 255);
@@ -125,7 +124,7 @@ public sealed class FeedbackTests : IDisposable
 
     // ---- TargetGlow -----------------------------------------------------------------------------
 
-    private static Color32 Expected(Color32 to, float speed) => Color32.Lerp(Grey, to, MathUtil.PingPong(Time.GameTime * speed, 1f));
+    private static Color32 Expected(Color32 to, float speed) => Color32.Lerp(Gray, to, MathUtil.PingPong(Time.GameTime * speed, 1f));
 
     [Fact]
     public void The_glow_pulses_purple_then_turns_to_the_hit_color_at_rate_four_and_keeps_that_rate()
@@ -181,7 +180,7 @@ public sealed class FeedbackTests : IDisposable
         var glow = new GameObject("TargetGlow").AddComponent<TargetGlow>();
         engine.Step(13);
         Assert.Equal(glow.targetMat.color, rend.Color);
-        Assert.NotEqual(Grey, rend.Color);
+        Assert.NotEqual(Gray, rend.Color);
     }
 
     // ---- CameraShake ----------------------------------------------------------------------------

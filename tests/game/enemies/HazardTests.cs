@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.Enemies;
 
@@ -179,6 +178,11 @@ public sealed class HazardTests
         Assert.Equal(1, (int)s.HealthSlider!.Value);
         Assert.Equal(voicesAfterFirst, s.Engine.Mixer.ActiveVoices); // no grunt without damage
         Assert.True(s.Particle.IsPlaying);
+        // The burst plays where the shot met the player, not where the effect's object stands (the arena's centre).
+        var frame = new RenderList();
+        ((IDrawable)s.Particle).Draw(frame);
+        Assert.NotEqual(0, frame.Meshes.Count);
+        Assert.All(frame.Meshes.AsSpan().ToArray(), m => Assert.True(Vector3.Distance(HazardScene.PlayerSpot, m.World.Translation) < 1f, $"a spark at {m.World.Translation}"));
         Assert.True(second.GameObject.IsDestroyed);
         Assert.True(marker.IsDestroyed);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 using static Dipole.Jelly;
 
 namespace Dipole.Tests.Game.Enemies;
@@ -215,6 +214,31 @@ public sealed class JellyTests
 
         arena.Engine.Step(30);
         Assert.Equal(10, arena.Made.Count); // once only
+        Assert.False(arena.JellyFailed);
+    }
+
+    [Fact]
+    public void The_frame_of_the_defeat_still_starts_a_due_attack_whose_routine_ends_with_the_molecule()
+    {
+        using var arena = new JellyArena(new ArenaOptions { Level = 2 });
+        var jelly = arena.Jelly;
+        arena.Engine.StepSeconds(3.1);
+        Assert.Null(jelly.LastAttack);
+        jelly.randomJellyAttack1 = jelly.randomJellyAttack2 = JellyAttacks.homingBullet; // fires at its first step
+        jelly.timeSinceLastAttack = jelly.attackDelay; // an attack is due in the next frame
+        jelly.jellyHealth = 0;
+
+        arena.Engine.Step();
+
+        Assert.True(jelly.GameObject.IsDestroyed);
+        Assert.Equal(JellyAttacks.homingBullet, jelly.LastAttack);
+        Assert.True(jelly.isExecutingAttack);
+        Assert.Equal(0f, jelly.timeSinceLastAttack);
+        Assert.Equal(new[] { "Homing" }.Concat(Enumerable.Repeat("Shot", 10)).Order(StringComparer.Ordinal), arena.Made.Select(m => m.Template).Order(StringComparer.Ordinal));
+        Assert.Single(arena.Made.Select(m => m.Frame).Distinct()); // the burst and the attack's first shot in one frame
+
+        arena.Engine.StepSeconds(2);
+        Assert.Equal(11, arena.Made.Count); // nothing more: the attack's routine went with the molecule
         Assert.False(arena.JellyFailed);
     }
 

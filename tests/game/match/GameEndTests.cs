@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.Match;
 

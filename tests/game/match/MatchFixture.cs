@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.Match;
 
@@ -15,24 +14,24 @@ internal sealed class MatchFixture : GameRig
     public const int OrdinaryHealth = 4;
     public const int BossHealth = 2;
 
-    public MatchFixture(int seed = 1, bool tutorialComplete = true, int startLevel = 1, int[]? setSizes = null, bool neighbours = true, bool hud = true)
+    public MatchFixture(int seed = 1, bool tutorialComplete = true, int startLevel = 1, int[]? setSizes = null, bool neighbors = true, bool hud = true)
         : base(seed: seed, tutorialComplete: tutorialComplete ? 1 : null)
     {
         RecordClock.Now = () => new DateTime(2021, 3, 7, 14, 5, 9, 42, DateTimeKind.Local);
 
-        if (neighbours)
+        if (neighbors)
         {
-            Player = Neighbour<PlayerController>("Player");
+            Player = Neighbor<PlayerController>("Player");
             PlayerController.instance = Player;
-            var sliderHolder = Neighbour<JellyHealthSlider>("JellyHealth");
+            var sliderHolder = Neighbor<JellyHealthSlider>("JellyHealth");
             JellySlider = new GameObject("JellySlider").AddComponent<Slider>();
             JellySlider.MaxValue = 1f;
             JellySlider.Value = 1f;
             sliderHolder.jellySlider = JellySlider;
             JellyHealthSlider.instance = sliderHolder;
-            Bar = Neighbour<MoleculeHealthBar>("MoleculeHealthBar");
+            Bar = Neighbor<MoleculeHealthBar>("MoleculeHealthBar");
             MoleculeHealthBar.instance = Bar;
-            Shake = Neighbour<CameraShake>("CameraShake");
+            Shake = Neighbor<CameraShake>("CameraShake");
             CameraShake.instance = Shake;
         }
 
@@ -170,7 +169,7 @@ internal sealed class MatchFixture : GameRig
         return root;
     });
 
-    private static T Neighbour<T>(string name) where T : Behaviour, new()
+    private static T Neighbor<T>(string name) where T : Behaviour, new()
     {
         var b = new GameObject(name).AddComponent<T>();
         b.Enabled = false; // present for its fields only

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.Match;
 
 /// <summary>A pause in the game scene must not outlive it: the menu and the next game run on game time and physics.</summary>

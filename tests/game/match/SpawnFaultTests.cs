@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.Match;
 
 /// <summary>Spawns that have nothing to create, and scenes that leave the level manager's fields unset.</summary>
@@ -48,9 +46,9 @@ public sealed class SpawnFaultTests
     }
 
     [Fact]
-    public void A_scene_without_texts_effects_camera_or_neighbours_plays_through_without_errors()
+    public void A_scene_without_texts_effects_camera_or_neighbors_plays_through_without_errors()
     {
-        using var f = new MatchFixture(neighbours: false, hud: false);
+        using var f = new MatchFixture(neighbors: false, hud: false);
         Scenes.Register("Menu", () => { });
         f.Engine.Step();
         GameObject first = f.Current;

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.Menus;
 
 [Collection("Engine")]

@@ -1,4 +1,3 @@
-using Dipole.Core;
 using Dipole.Tests.Game.Records;
 
 namespace Dipole.Tests.Game.Menus;

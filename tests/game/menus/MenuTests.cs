@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.Menus;
 
@@ -155,6 +154,26 @@ public sealed class MenuTests
         for (int i = 0; i < 120 && Scenes.ActiveName == "Menu"; i++) rig.Engine.Step();
         Assert.Equal("Game", Scenes.ActiveName);
         Assert.Null(SceneController.instance!.GetPreviousScene()); // the direct load leaves the controller's scenes alone
+    }
+
+    [Fact]
+    public void TapsOnTheGearAndTheTrophyAreIgnoredWhileTheGameStarts()
+    {
+        using var rig = new MenuRig();
+        rig.CloseWelcome();
+        rig.Engine.PressKey(Key.Enter);
+        Assert.Equal(PlayButton.MenuToGame, rig.MenuAnimator.CurrentStateName);
+
+        rig.Settings.OnTap();
+        rig.Scores.OnTap();
+        rig.Engine.Step();
+
+        Assert.False(rig.Settings.buttonPressed);
+        Assert.False(rig.Scores.sButtonPressed);
+        Assert.True(rig.MenuAnimator.Enabled);
+        Assert.Equal(PlayButton.MenuToGame, rig.MenuAnimator.CurrentStateName);
+        for (int i = 0; i < 120 && Scenes.ActiveName == "Menu"; i++) rig.Engine.Step();
+        Assert.Equal("Game", Scenes.ActiveName);
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.Menus;
 
 /// <summary>Scene switching through the scene controller and the loading screen.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.Player;
 
@@ -48,7 +47,9 @@ public sealed class ActionSwipeTests
         Assert.Equal("Line", f.Swipe.line!.Name);
         Assert.Same(f.Swipe.line.GetComponent<LineRenderer>(), f.Line);
         Assert.Equal(0, f.Line.PositionCount);
-        Assert.InRange(f.Line.Width, ActionSwipe.StartWidth, ActionSwipe.EndWidth);
+        // From thin and yellow where the trail begins to wide and red at the finger.
+        Assert.Equal((0.01f, 0.05f), (f.Line.StartWidth, f.Line.EndWidth));
+        Assert.Equal((new Color32(255, 235, 4), new Color32(255, 0, 0)), (f.Line.StartColor, f.Line.EndColor));
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.Player;
 

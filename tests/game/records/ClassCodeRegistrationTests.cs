@@ -1,5 +1,4 @@
 using System.Text;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.Records;
 
@@ -7,8 +6,6 @@ namespace Dipole.Tests.Game.Records;
 [Collection("Engine")]
 public sealed class ClassCodeRegistrationTests
 {
-    private static readonly string[] TransportHeaders = { "Host", "Content-Length", "User-Agent" };
-
     [Fact]
     public async Task An_accepted_code_is_stored_the_panel_closes_and_the_outline_turns_green()
     {
@@ -72,10 +69,8 @@ public sealed class ClassCodeRegistrationTests
         Assert.Equal(ClassCodePanelRig.Path, request.Path);
         Assert.Equal("application/json", request.Headers["Content-Type"]);
         Assert.Equal(ClassCodePanelRig.ApiKey, request.Headers["x-api-key"]);
-        var own = request.Headers.Keys.Where(k => !TransportHeaders.Contains(k, StringComparer.OrdinalIgnoreCase))
-            .Select(k => k.ToLowerInvariant()).OrderBy(k => k, StringComparer.Ordinal).ToArray();
-        Assert.Equal(new[] { "content-type", "x-api-key" }, own);
         Assert.Equal(Encoding.ASCII.GetBytes("{\"playerID\":\"S17\",\"gameID\":\"GAMEID\",\"classID\":\"AB12\"}"), request.Body);
+        WireHeaders.AssertExactly(request, server, "Content-Type", "x-api-key");
     }
 
     [Theory]

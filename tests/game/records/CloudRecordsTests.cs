@@ -1,8 +1,6 @@
 using Amazon.DynamoDBv2;
 using Amazon.DynamoDBv2.Model;
 using Amazon.Runtime;
-using Dipole.Core;
-using Dipole.Tests.Core.Cloud;
 
 namespace Dipole.Tests.Game.Records;
 
@@ -84,12 +82,13 @@ public class CloudRecordsMotoTests : IClassFixture<MotoServer>
 
         var item = Assert.Single(await ItemsAsync("PlayerFeedbackData"));
         Assert.Equal(
-            new[] { "EntryTime", "GameID", "PlayerID", "Q1Response", "Q2Response", "Q4Response", "Q5Response" },
-            item.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray()); // an empty answer is stored as no value
+            new[] { "EntryTime", "GameID", "PlayerID", "Q1Response", "Q2Response", "Q3Response", "Q4Response", "Q5Response" },
+            item.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray());
         Assert.Equal("S17", item["PlayerID"].S);
         Assert.Equal("03/07/2021 14:05:09.042", item["EntryTime"].S);
         Assert.Equal("DPL", item["GameID"].S);
-        Assert.Equal(new[] { "5", "4", "yes", "no" }, new[] { "Q1Response", "Q2Response", "Q4Response", "Q5Response" }.Select(k => item[k].S));
+        // An emptied answer is an answer: stored as an empty string, not dropped.
+        Assert.Equal(new[] { "5", "4", "", "yes", "no" }, new[] { "Q1Response", "Q2Response", "Q3Response", "Q4Response", "Q5Response" }.Select(k => item[k].S));
         Assert.Empty(t.Logs.Errors);
     }
 
@@ -103,17 +102,18 @@ public class CloudRecordsMotoTests : IClassFixture<MotoServer>
         controller.CreateFeedbackData("1", "1", "1", "1", "1");
         t.WaitUntil(() => t.Logs.CountExact("Saved Data") == 1, what: "first save");
         RecordClock.Now = () => Submitted.AddMinutes(1);
-        controller.CreateFeedbackData("2", "2", null, "2", "2");
+        controller.CreateFeedbackData("2", "", null, "2", "2");
         t.WaitUntil(() => t.Logs.CountExact("Saved Data") == 2, what: "second save");
 
         var item = Assert.Single(await ItemsAsync("PlayerFeedbackData"));
         Assert.Equal("2", item["Q1Response"].S);
+        Assert.Equal("", item["Q2Response"].S); // an emptied answer replaces the earlier one
         Assert.False(item.ContainsKey("Q3Response")); // an answer not given is not kept from before
         Assert.Equal("03/07/2021 14:06:09.042", item["EntryTime"].S);
     }
 
     [MotoFact]
-    public async Task An_empty_player_id_is_refused_by_the_service_and_still_ends_with_Saved_Data()
+    public async Task An_empty_player_id_is_refused_and_still_ends_with_Saved_Data()
     {
         using RecordsTestContext t = await OnlineAsync();
         var controller = t.CreateProfile().GameObject.AddComponent<AmazonController>();
@@ -162,7 +162,7 @@ public class CloudRecordsMotoTests : IClassFixture<MotoServer>
         AmazonDataPusher.PushData("{\"score\":650}");
         t.WaitUntil(() => t.Logs.CountExact("Saved Data") == 1, limitSeconds: 60, what: "Saved Data");
 
-        // The player ID is empty here and goes out unchanged: the service refuses the item.
+        // The player ID is empty here: no table takes an item with an empty key.
         Assert.Empty(await ItemsAsync("tesmar_game_data"));
 
         Prefs.SetString("Player_ID", "S17");
@@ -208,6 +208,7 @@ public class CloudRecordsOfflineTests
     {
         using var server = LoopbackServer.Answering(500);
         using var t = new RecordsTestContext(new GameConfig { IdentityPoolId = Pool, AwsServiceUrl = server.Url("") }, NetworkReachability.NotReachable);
+        Prefs.SetString("Player_ID", "S17");
         var controller = t.CreateProfile().GameObject.AddComponent<AmazonController>();
 
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;

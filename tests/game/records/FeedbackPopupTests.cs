@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.Records;
 
 /// <summary>The menu's start check: the app pop-up once per save file, then at most one random pop-up in the screen's layout.</summary>

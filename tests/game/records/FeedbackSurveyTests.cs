@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.Records;
 
 /// <summary>The five-question survey: its answers, its upload and the return to the menu.</summary>

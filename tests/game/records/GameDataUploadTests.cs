@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.Records;
 
@@ -66,6 +65,7 @@ public partial class GameDataUploadTests
         Assert.Equal("/gameData/add", request.Path);
         Assert.Equal("application/json", request.Headers["Content-Type"]);
         Assert.Equal(Encoding.UTF8.GetBytes(body), request.Body);
+        WireHeaders.AssertExactly(request, server, "Content-Type");
         Assert.Equal(new[] { "All OK", "Status Code: 200" }, t.Logs.Lines.SkipWhile(l => l != "All OK").ToArray());
     }
 

@@ -1,5 +1,3 @@
-using Dipole;
-
 namespace Dipole.Tests.Game.Records;
 
 public class MathExtensionsTests

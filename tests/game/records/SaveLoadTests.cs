@@ -1,5 +1,4 @@
 using System.Text;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.Records;
 

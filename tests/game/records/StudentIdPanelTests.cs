@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.Records;
 
 /// <summary>The student-ID panel: the ID is stored exactly as typed, the panel turns, nothing is sent.</summary>
@@ -30,6 +28,21 @@ public sealed class StudentIdPanelTests
         Assert.False(rig.IdButton.IsOpen);
         Assert.False(rig.IdInput.ActiveSelf);
         Assert.Equal(0, rig.Engine.ErrorCount);
+    }
+
+    [Fact]
+    public void Saving_an_id_while_the_panel_is_closed_stores_it_and_leaves_the_panel_closed()
+    {
+        using var rig = new ClassCodePanelRig("");
+        Assert.False(rig.IdButton.IsOpen);
+
+        rig.StudentId.SubmitId();
+        rig.Step(50);
+
+        Assert.Equal("", Prefs.GetString("Player_ID", "unset"));
+        Assert.Equal(new[] { StudentIDHandler.SavedNotice }, rig.Toasts);
+        Assert.False(rig.IdButton.IsOpen); // a plain toggle would have opened it
+        Assert.False(rig.IdInput.ActiveSelf);
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 using System.Formats.Nrbf;
 using System.Text;
-using Dipole;
 
 namespace Dipole.Tests.Game.Records;
 

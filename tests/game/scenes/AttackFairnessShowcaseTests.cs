@@ -1,4 +1,3 @@
-using Dipole.Core;
 using Dipole.Staging;
 using Kind = Dipole.Jelly.JellyAttacks;
 

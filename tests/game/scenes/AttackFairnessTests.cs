@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dipole.Core;
 using Xunit.Abstractions;
 using Kind = Dipole.Jelly.JellyAttacks;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Dipole.Core;
 
 namespace Dipole.Tests.Game.ScenesTests;
 

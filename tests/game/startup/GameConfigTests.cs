@@ -1,5 +1,4 @@
 using System.Collections;
-using Dipole.Tests.Core.Storage;
 
 namespace Dipole.Tests.Game.Startup;
 

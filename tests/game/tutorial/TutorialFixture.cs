@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.TutorialTests;
 
 /// <summary>Counts how often each state of an animator is entered.</summary>

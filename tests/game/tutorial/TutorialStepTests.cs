@@ -1,5 +1,3 @@
-using Dipole.Core;
-
 namespace Dipole.Tests.Game.TutorialTests;
 
 [Collection("Engine")]
@@ -129,6 +127,29 @@ public sealed class TutorialStepTests : IDisposable
         Run(30);
         Assert.Equal(4, f.Tutorial.count);
         Assert.Equal(0, engine.ErrorCount);
+    }
+
+    [Fact]
+    public void Step_three_runs_exactly_one_TutorialEnd_routine_which_plays_TutorialEnd_once()
+    {
+        var f = new TutorialFixture();
+        f.Tutorial.count = 3; // the health step, from its first frame
+        engine.Step();
+        Assert.True(f.Tutorial.health);
+
+        // Every frame of the step asks for the routine; only the first starts it.
+        for (int frame = 1; frame < 6 * 60; frame++)
+        {
+            Assert.Equal(1, engine.Coroutines.Count);
+            Assert.Equal(3, f.Tutorial.count);
+            engine.Step();
+        }
+        rig.StepUntil(() => f.Tutorial.count == 4, 0.1f, "the final-hit step six seconds in");
+        engine.StepSeconds(20);
+
+        Assert.Equal(1, f.TutorialEntries.Of("TutorialEnd"));
+        Assert.Equal(0, engine.Coroutines.Count);
+        Assert.Equal(4, f.Tutorial.count);
     }
 
     [Fact]

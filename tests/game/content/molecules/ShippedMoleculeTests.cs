@@ -8,10 +8,10 @@ public class ShippedMoleculeTests
     private static readonly IReadOnlyList<IReadOnlyList<MoleculeData>> Sets = MoleculeFiles.LoadBuiltIn();
     private static readonly Dictionary<string, MoleculeData> ByName = Sets.SelectMany(s => s).ToDictionary(m => m.Name);
 
-    private static float Angle(MoleculeData m, int a, int centre, int b)
+    private static float Angle(MoleculeData m, int a, int center, int b)
     {
-        Vector3 u = Vector3.Normalize(m.Atoms[a].Position - m.Atoms[centre].Position);
-        Vector3 v = Vector3.Normalize(m.Atoms[b].Position - m.Atoms[centre].Position);
+        Vector3 u = Vector3.Normalize(m.Atoms[a].Position - m.Atoms[center].Position);
+        Vector3 v = Vector3.Normalize(m.Atoms[b].Position - m.Atoms[center].Position);
         return MathF.Acos(Math.Clamp(Vector3.Dot(u, v), -1f, 1f)) * 180f / MathF.PI;
     }
 
@@ -24,19 +24,19 @@ public class ShippedMoleculeTests
         return MathF.Abs(MathF.Atan2(y, x) * 180f / MathF.PI);
     }
 
-    private static List<int> Neighbours(MoleculeData m, int atom) =>
+    private static List<int> Neighbors(MoleculeData m, int atom) =>
         m.Bonds.Where(b => b.A == atom || b.B == atom).Select(b => b.A == atom ? b.B : b.A).ToList();
 
     private static int Only(MoleculeData m, Element e) => Assert.Single(Enumerable.Range(0, m.Atoms.Length), i => m.Atoms[i].Element == e);
 
     /// <summary>Angles X-centre-Y at every atom of the centre's element, between neighbours of the two elements named.</summary>
-    private static List<float> Angles(MoleculeData m, Element centre, Element x, Element y)
+    private static List<float> Angles(MoleculeData m, Element center, Element x, Element y)
     {
         var result = new List<float>();
         for (int c = 0; c < m.Atoms.Length; c++)
         {
-            if (m.Atoms[c].Element != centre) continue;
-            var n = Neighbours(m, c);
+            if (m.Atoms[c].Element != center) continue;
+            var n = Neighbors(m, c);
             for (int i = 0; i < n.Count; i++)
                 for (int j = i + 1; j < n.Count; j++)
                     if ((m.Atoms[n[i]].Element == x && m.Atoms[n[j]].Element == y) || (m.Atoms[n[i]].Element == y && m.Atoms[n[j]].Element == x))
@@ -57,7 +57,7 @@ public class ShippedMoleculeTests
         void Walk(List<int> path)
         {
             int last = path[^1];
-            foreach (int next in Neighbours(m, last))
+            foreach (int next in Neighbors(m, last))
             {
                 if (next == path[0] && path.Count >= 5)
                 {
@@ -90,8 +90,8 @@ public class ShippedMoleculeTests
     {
         var m = ByName["Hydrogen peroxide"];
         var o = Enumerable.Range(0, 4).Where(i => m.Atoms[i].Element == Element.O).ToArray();
-        int h0 = Neighbours(m, o[0]).Single(i => m.Atoms[i].Element == Element.H);
-        int h1 = Neighbours(m, o[1]).Single(i => m.Atoms[i].Element == Element.H);
+        int h0 = Neighbors(m, o[0]).Single(i => m.Atoms[i].Element == Element.H);
+        int h1 = Neighbors(m, o[1]).Single(i => m.Atoms[i].Element == Element.H);
         Assert.InRange(Dihedral(m, h0, o[0], o[1], h1), 105f, 125f);
         Assert.True(m.IsPolarOverall);
     }
@@ -132,10 +132,10 @@ public class ShippedMoleculeTests
     [InlineData("Dimethyl ether", "O", "C", "C", 111.7f)]
     [InlineData("Hydrogen cyanide", "C", "H", "N", 180f)]
     [InlineData("Carbon dioxide", "C", "O", "O", 180f)]
-    public void Shapes_agree_with_experiment(string name, string centre, string x, string y, float expected)
+    public void Shapes_agree_with_experiment(string name, string center, string x, string y, float expected)
     {
         var e = (string s) => SdfReader.ElementOf(s)!;
-        var angles = Angles(ByName[name], e(centre), e(x), e(y));
+        var angles = Angles(ByName[name], e(center), e(x), e(y));
         Assert.NotEmpty(angles);
         Assert.All(angles, a => Assert.True(MathF.Abs(a - expected) <= 5f, $"{name}: {a:F1} against {expected}"));
     }
@@ -160,7 +160,7 @@ public class ShippedMoleculeTests
     {
         var m = ByName["Phosphorus pentachloride"];
         int p = Only(m, Element.P);
-        var cl = Neighbours(m, p);
+        var cl = Neighbors(m, p);
         var pairs = cl.SelectMany((a, i) => cl.Skip(i + 1).Select(b => (a, b, angle: Angle(m, a, p, b)))).ToList();
         var axial = Assert.Single(pairs, t => MathF.Abs(t.angle - 180f) <= 3f);
         foreach (var (a, b, angle) in pairs)
@@ -189,7 +189,7 @@ public class ShippedMoleculeTests
     }
 
     [Fact]
-    public void The_game_keeps_the_files_shapes_and_centres_them()
+    public void The_game_keeps_the_files_shapes_and_centers_them()
     {
         var assembly = typeof(MoleculeFiles).Assembly;
         for (int s = 0; s < 8; s++)
@@ -288,7 +288,7 @@ public class ShippedMoleculeTests
         var cys = ByName["Cysteine"];
         int s = Only(cys, Element.S);
         Assert.Equal(0, cys.Charges[s]);
-        Assert.All(Neighbours(cys, s), i => Assert.Equal(0, cys.Charges[i]));
+        Assert.All(Neighbors(cys, s), i => Assert.Equal(0, cys.Charges[i]));
         Assert.Contains("S-H is barely polar", cys.Fact);
     }
 }

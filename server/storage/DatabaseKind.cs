@@ -1,0 +1,7 @@
+namespace Dipole.Server.Storage;
+
+public enum DatabaseKind
+{
+    Sqlite,
+    PostgreSql,
+}

@@ -1,0 +1,9 @@
+namespace Dipole.Server.Storage;
+
+public enum RegistrationOutcome
+{
+    Registered,
+    AlreadyOnRoster,
+    NoSuchClass,
+    ClassFull,
+}

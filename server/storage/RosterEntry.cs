@@ -1,0 +1,3 @@
+namespace Dipole.Server.Storage;
+
+public sealed record RosterEntry(string PlayerId, DateTimeOffset RegisteredAt);
