@@ -17,12 +17,24 @@ internal static unsafe class NativeLog
     private static volatile bool collectingAudio;
     private static readonly List<string> AudioLines = new();
 
+    private static bool callbackInstalled;
+
+    /// <summary>
+    /// Installs the callback on Linux, where GLFW's and ALSA's messages need it. Elsewhere raylib keeps its own output,
+    /// limited to warnings: a native callback is one more thing to go wrong where nothing needs it.
+    /// </summary>
     public static void Install()
     {
         if (installed) return;
         installed = true;
+        if (!OperatingSystem.IsLinux())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            return;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetTraceLogCallback(&OnTrace);
+        callbackInstalled = true;
         SilenceAlsa();
     }
 
@@ -31,6 +43,7 @@ internal static unsafe class NativeLog
     {
         lock (AudioLines) AudioLines.Clear();
         collectingAudio = true;
+        if (callbackInstalled) Raylib.SetTraceLogLevel(TraceLogLevel.Info); // the device's description comes at this level
         try
         {
             Raylib.InitAudioDevice();
@@ -38,6 +51,7 @@ internal static unsafe class NativeLog
         finally
         {
             collectingAudio = false;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         bool ready = Raylib.IsAudioDeviceReady();
         if (ready)

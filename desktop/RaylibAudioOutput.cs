@@ -30,9 +30,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (!deviceInitialized)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
             NativeLog.InitAudioDevice();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             deviceInitialized = true;
         }
         Available = Raylib.IsAudioDeviceReady();
