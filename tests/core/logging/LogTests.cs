@@ -3,7 +3,16 @@ using System.Text.RegularExpressions;
 
 namespace Dipole.Tests.Core.Logging;
 
-[Collection("Engine")]
+/// <summary>
+/// The log is one for the whole process: its tests run alone, so that no other test's lines land in the file
+/// between theirs (a line of another test would rightly break a run of repeats).
+/// </summary>
+[CollectionDefinition("Log", DisableParallelization = true)]
+public sealed class LogCollection
+{
+}
+
+[Collection("Log")]
 public sealed class LogTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("dipole-log-").FullName;
@@ -53,8 +62,11 @@ public sealed class LogTests : IDisposable
         Log.Info("Player Name = " + typed.Replace("<lone surrogate>", "\ud800", StringComparison.Ordinal));
         Log.CloseFile();
 
-        var lines = FileLines();
+        // The entry and its continuation lines: every line after it up to the next entry.
+        var all = FileLines();
+        int at = Array.FindIndex(all, l => l.Contains("Player Name = ", StringComparison.Ordinal));
         var entry = new Regex(@"^\d\d:\d\d:\d\d\.\d\d\d (INFO |WARN |ERROR) ");
+        var lines = all.Skip(at).TakeWhile((l, i) => i == 0 || !entry.IsMatch(l) || l.Contains("forged", StringComparison.Ordinal) || l.Contains("line two", StringComparison.Ordinal)).ToArray();
         Assert.Matches(entry, lines[0]);
         Assert.All(lines.Skip(1), l => Assert.StartsWith("    ", l));
         Assert.All(lines, l => Assert.DoesNotContain(l, c => c < ' ' || (c >= '\u007f' && c <= '\u009f') || (c >= '\u202a' && c <= '\u202e')
