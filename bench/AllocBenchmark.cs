@@ -9,6 +9,7 @@ internal static class AllocBenchmark
         Log.ToStandardError = false;
         Scenes.Register("Swarm", SwarmScene.Build);
         DemoScene.Register();
+        SoundSynthesis.Wait(); // the music player takes the sounds at once, not in the measured frames
         engine.LoadSceneNow(scene);
         engine.Step(600);
         long before = GC.GetAllocatedBytesForCurrentThread();

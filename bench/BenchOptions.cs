@@ -9,6 +9,9 @@ internal sealed class BenchOptions
     public bool WarmupGiven;
     public string? Screenshot;
 
+    /// <summary>The game benchmarks: only the boss's two heaviest attacks, in turn.</summary>
+    public bool Heaviest;
+
     /// <summary>Object counts to measure at (the scaling benchmark); null for its defaults.</summary>
     public int[]? Counts;
 
@@ -24,6 +27,7 @@ internal sealed class BenchOptions
                 case "--frames": o.Frames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--warmup": o.Warmup = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); o.WarmupGiven = true; break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--heaviest": o.Heaviest = true; break;
                 case "--spheres": BenchScene.SphereCount = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--counts": o.Counts = Next().Split(',').Select(c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture)).ToArray(); break;
                 default: throw new ArgumentException("unknown option " + a);

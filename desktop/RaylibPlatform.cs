@@ -17,6 +17,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly RaylibInput input = new();
     private readonly RaylibAudioOutput audio;
     private RenderList? lastFrame;
+    private FrameLimiter? limiter;
     private bool disposed;
 
     private RaylibPlatform()
@@ -30,20 +31,23 @@ public sealed class RaylibPlatform : IPlatform
         "Dipole cannot draw on this computer: it needs OpenGL 3.3, which this display does not offer";
 
     /// <summary>
-    /// Opens the window (resizable, Esc does not close it) and the sound device. Returns false with a readable
-    /// reason when there is no display or no OpenGL 3.3 window can be had (the other overload tells the second case,
-    /// which the caller may show in a plain message window). A missing sound device is not an error (the
-    /// game runs silently). On Linux the display and OpenGL are checked first, because raylib crashes the process
-    /// when GLFW fails: the connection of the check stays open until the window is up, a display that refuses for a
-    /// moment is asked again, and a driver without OpenGL 3.3 gives way to Mesa's software renderer.
+    /// Opens the window (resizable, never smaller than <paramref name="minWidth"/> x <paramref name="minHeight"/>,
+    /// Esc does not close it) and the sound device. Returns false with a readable reason when there is no display or
+    /// no OpenGL 3.3 window can be had (the other overload tells the second case, which the caller may show in a plain
+    /// message window); a missing sound device is not an error (the game runs silently). With <paramref name="vsync"/>
+    /// one frame is drawn per refresh of the display: by vertical sync where the driver honours it, and by a frame
+    /// limiter at the display's refresh rate where it does not; without, frames are drawn as fast as the machine goes
+    /// (benchmarks). On Linux the display and OpenGL are checked first, because raylib crashes the process when GLFW
+    /// fails: the connection of the check stays open until the window is up, a display that refuses for a moment is
+    /// asked again, and a driver without OpenGL 3.3 gives way to Mesa's software renderer.
     /// </summary>
     public static bool TryCreate([NotNullWhen(true)] out RaylibPlatform? platform, [NotNullWhen(false)] out string? error,
-        int width = 1280, int height = 720, string title = "Dipole", bool msaa = false, bool vsync = true) =>
-        TryCreate(out platform, out error, out _, width, height, title, msaa, vsync);
+        int width = 1280, int height = 720, int minWidth = 320, int minHeight = 240, string title = "Dipole", bool msaa = false, bool vsync = true) =>
+        TryCreate(out platform, out error, out _, width, height, minWidth, minHeight, title, msaa, vsync);
 
     /// <summary>As the other overload; <paramref name="noOpenGl"/> tells that the display works but OpenGL 3.3 cannot be had.</summary>
     public static bool TryCreate([NotNullWhen(true)] out RaylibPlatform? platform, [NotNullWhen(false)] out string? error, out bool noOpenGl,
-        int width = 1280, int height = 720, string title = "Dipole", bool msaa = false, bool vsync = true)
+        int width = 1280, int height = 720, int minWidth = 320, int minHeight = 240, string title = "Dipole", bool msaa = false, bool vsync = true)
     {
         platform = null;
         noOpenGl = false;
@@ -90,7 +94,9 @@ public sealed class RaylibPlatform : IPlatform
             if (vsync) flags |= ConfigFlags.VSyncHint;
             if (msaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Max(320, width), Math.Max(240, height), title);
+            minWidth = Math.Max(1, minWidth);
+            minHeight = Math.Max(1, minHeight);
+            Raylib.InitWindow(Math.Max(minWidth, width), Math.Max(minHeight, height), title);
             if (!Raylib.IsWindowReady())
             {
                 error = "Could not open a window (no usable display or OpenGL 3.3 driver).";
@@ -108,10 +114,15 @@ public sealed class RaylibPlatform : IPlatform
             held?.Dispose(); // the window holds its own connection now
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; it must not close the window
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(minWidth, minHeight);
         try
         {
             platform = new RaylibPlatform();
+            if (vsync)
+            {
+                platform.limiter = new FrameLimiter(DisplayRate());
+                Log.Info($"Frames capped at {platform.limiter.Rate} Hz, the display's refresh rate");
+            }
         }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {
@@ -140,7 +151,14 @@ public sealed class RaylibPlatform : IPlatform
         Raylib.BeginDrawing();
         renderer.DrawFrame(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.EndDrawing();
+        limiter?.EndFrame();
     }
+
+    /// <summary>Frames a second the window is held to, or null when it draws as fast as it can.</summary>
+    public double? FrameRateCap => limiter?.Rate;
+
+    /// <summary>The current monitor's refresh rate, or 60 when it cannot be read or is not plausible.</summary>
+    private static double DisplayRate() => FrameLimiter.PlausibleRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
 
     /// <summary>
     /// Writes the last rendered frame as a PNG at exactly <paramref name="path"/>. After a swap the
@@ -177,7 +195,13 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     /// <summary>Switches between the window and borderless fullscreen on the current monitor.</summary>
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        limiter?.SetRate(DisplayRate()); // the window may now be on another monitor
+    }
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     public float MeasureText(string text, float fontSize) => renderer.Text.Measure(text, fontSize);
 

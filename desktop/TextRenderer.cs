@@ -119,7 +119,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     private float Scale(float fontSize) => fontSize / font.BaseSize;
 
     /// <summary>Decodes UTF-16 into the reused codepoint buffer; returns the count.</summary>
-    private int Decode(string text)
+    private int Decode(ReadOnlySpan<char> text)
     {
         if (codepoints.Length < text.Length) codepoints = new int[Math.Max(text.Length, codepoints.Length * 2)];
         int n = 0;
@@ -180,9 +180,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Word-wraps a text at the rectangle's width, aligns each line, centres the block vertically.</summary>
-    public void DrawInRect(string text, float x, float y, float w, float h, float fontSize, TextAlign align, Color color)
+    public void DrawInRect(ReadOnlySpan<char> text, float x, float y, float w, float h, float fontSize, TextAlign align, Color color)
     {
-        if (string.IsNullOrEmpty(text) || fontSize < 1) return;
+        if (text.IsEmpty || fontSize < 1) return;
         int n = Decode(text);
         float scale = Scale(fontSize), spacing = Spacing(fontSize);
         Advances(n, scale);
@@ -207,9 +207,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Draws a text on one line from the left of the rectangle; when it is wider, only its end, which fits, is drawn.</summary>
-    public void DrawOneLine(string text, float x, float y, float w, float h, float fontSize, Color color)
+    public void DrawOneLine(ReadOnlySpan<char> text, float x, float y, float w, float h, float fontSize, Color color)
     {
-        if (string.IsNullOrEmpty(text) || fontSize < 1) return;
+        if (text.IsEmpty || fontSize < 1) return;
         int n = Decode(text);
         float scale = Scale(fontSize), spacing = Spacing(fontSize);
         Advances(n, scale);

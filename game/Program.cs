@@ -82,6 +82,7 @@ public static class Program
             }
             if (!Log.OpenFile(logDir)) Log.Warning($"The log cannot be written to {logDir}; warnings and errors go to standard error only.");
             Log.DropHeldLines();
+            SoundSynthesis.Start(); // on a worker thread, beside the window's and the menu's start-up
 
             GameConfig.Current = GameConfig.Load(Path.Combine(AppContext.BaseDirectory, GameConfig.FileName), Environment.GetEnvironmentVariables(), options);
             Log.Info("Settings: " + GameConfig.Current);
@@ -94,7 +95,9 @@ public static class Program
             {
                 platform = new HeadlessPlatform();
             }
-            else if (!RaylibPlatform.TryCreate(out var window, out var error, out bool noOpenGl, msaa: options.Msaa))
+            else if (!RaylibPlatform.TryCreate(out var window, out var error, out bool noOpenGl,
+                         options.Window?.Width ?? WindowSizes.DefaultWidth, options.Window?.Height ?? WindowSizes.DefaultHeight,
+                         WindowSizes.MinWidth, WindowSizes.MinHeight, msaa: options.Msaa, vsync: !options.Uncapped))
             {
                 Console.Error.WriteLine("dipole: " + error);
                 Log.Error(error);
@@ -106,8 +109,8 @@ public static class Program
             else
             {
                 platform = window;
-                if (options.Fullscreen) window.ToggleFullscreen();
             }
+            var fullscreen = FullscreenSetting.Restore(platform, options.Fullscreen);
 
             int seed = options.Seed ?? Environment.TickCount;
             if (options.Autoplay)
@@ -121,6 +124,7 @@ public static class Program
             bool noticeShown = false;
             engine.FrameEnded += () =>
             {
+                fullscreen.Track();
                 settings.Tick(Time.RealTimeSinceStartup);
                 if (cannotSave != null && !noticeShown)
                 {

@@ -26,9 +26,10 @@ public sealed class HeadlessPlatform : IPlatform
         return false;
     }
 
-    public void ToggleFullscreen()
-    {
-    }
+    /// <summary>Nothing is shown; the state is only kept, so the game's handling of it can be tested.</summary>
+    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
+
+    public bool IsFullscreen { get; private set; }
 
     /// <summary>An estimate: an average glyph is a little over half the font size wide.</summary>
     public float MeasureText(string text, float fontSize) => text.Length * fontSize * 0.55f;

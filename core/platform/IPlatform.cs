@@ -20,6 +20,9 @@ public interface IPlatform : IDisposable
 
     void ToggleFullscreen();
 
+    /// <summary>True while the window fills the screen (by <see cref="ToggleFullscreen"/>, F11 included).</summary>
+    bool IsFullscreen { get; }
+
     /// <summary>Measures a one-line text at a pixel font size (used for caret placement and layout).</summary>
     float MeasureText(string text, float fontSize);
 

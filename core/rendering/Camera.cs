@@ -11,8 +11,25 @@ public sealed class Camera : Component, IEngineComponent
 
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees (in a window at least <see cref="MinAspect"/> wide for its height).</summary>
     public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>
+    /// The narrowest window shape (width / height) that sees the whole width of the view. In a narrower window
+    /// (4:3, or a window taller than wide) the view widens vertically instead of losing its sides: it shows from
+    /// side to side what a window of this shape shows. 0 keeps the vertical field of view in every window.
+    /// </summary>
+    public float MinAspect { get; set; }
+
+    /// <summary>The vertical field of view, degrees, drawn in a window of this shape (width / height).</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        if (MinAspect <= 0f || aspect <= 0f || aspect >= MinAspect) return FieldOfView;
+        float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad) * MinAspect / aspect;
+        return 2f * MathF.Atan(tan) * MathUtil.Rad2Deg;
+    }
+
+    private float TanHalfFor(float w, float h) => MathF.Tan(FieldOfViewFor(w / h) * 0.5f * MathUtil.Deg2Rad);
 
     public float FarClip { get; set; } = 500f;
 
@@ -40,13 +57,13 @@ public sealed class Camera : Component, IEngineComponent
 
     void IEngineComponent.OnAdded(Engine engine) => engine.cameras.Add(this);
 
-    internal void Describe(ref RenderCamera cam, out Color32 clear)
+    internal void Describe(ref RenderCamera cam, out Color32 clear, int screenWidth, int screenHeight)
     {
         var t = Transform;
         cam.Position = t.Position + ShakeOffset;
         cam.Target = cam.Position + t.Forward;
         cam.Up = t.Up;
-        cam.FovY = FieldOfView;
+        cam.FovY = FieldOfViewFor(Math.Max(1, screenWidth) / (float)Math.Max(1, screenHeight));
         clear = BackgroundColor;
     }
 
@@ -56,7 +73,7 @@ public sealed class Camera : Component, IEngineComponent
         var t = Transform;
         float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
         float nx = 2f * pixel.X / w - 1f, ny = 1f - 2f * pixel.Y / h;
-        float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float tan = TanHalfFor(w, h);
         Vector3 dir = t.Forward + t.Right * (nx * tan * (w / h)) + t.Up * (ny * tan);
         return new Ray(t.Position, Vector3.Normalize(dir));
     }
@@ -70,7 +87,7 @@ public sealed class Camera : Component, IEngineComponent
         inFront = z > 1e-4f;
         if (!inFront) z = 1e-4f;
         float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
-        float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float tan = TanHalfFor(w, h);
         float nx = Vector3.Dot(d, t.Right) / (z * tan * (w / h));
         float ny = Vector3.Dot(d, t.Up) / (z * tan);
         return new Vector2((nx + 1f) * 0.5f * w, (1f - ny) * 0.5f * h);

@@ -12,6 +12,8 @@ public struct UiDraw
     public float Rotation;
     public Color32 Color;
     public string? Text;
+    /// <summary>Text held in a buffer its element reuses (a counter), drawn when <see cref="Text"/> is null.</summary>
+    public ReadOnlyMemory<char> Chars;
     public float FontSize;
     public TextAlign Align;
     /// <summary>Text on one line that never wraps: when wider than the rectangle, its end shows (a one-line field's caret end).</summary>

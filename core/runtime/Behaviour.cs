@@ -85,6 +85,17 @@ public abstract class Behaviour : Component
         return GameObject.Engine.Coroutines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a timed routine on <paramref name="finished"/>, a handle this behaviour got before, when that routine
+    /// has ended or was stopped, so a routine started again and again allocates no new handle; otherwise (null,
+    /// still running, or another behaviour's) on a new one. Whoever kept the old handle sees it running again.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine? finished)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return GameObject.Engine.Coroutines.Start(this, routine, finished);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine != null && routine.Owner == this) GameObject.Engine.Coroutines.Stop(routine);

@@ -16,9 +16,22 @@ internal sealed class CoroutineScheduler
 
     public int Count => running.Count;
 
-    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    /// <summary>
+    /// Starts <paramref name="routine"/> on <paramref name="reuse"/> when that is a finished routine of the same owner
+    /// (so a routine started again and again allocates nothing), otherwise on a new handle.
+    /// </summary>
+    public Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? reuse = null)
     {
-        var c = new Coroutine(owner);
+        Coroutine c;
+        if (reuse != null && reuse.IsDone && reuse.Owner == owner)
+        {
+            c = reuse;
+            c.Rewind();
+        }
+        else
+        {
+            c = new Coroutine(owner);
+        }
         if (!owner.IsAlive() || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Warning($"Timed routine not started: the object '{owner.Name}' is inactive.");
@@ -26,7 +39,11 @@ internal sealed class CoroutineScheduler
             return c;
         }
         c.stack.Add(routine);
-        running.Add(c);
+        if (!c.listed)
+        {
+            running.Add(c);
+            c.listed = true;
+        }
         Advance(c);
         return c;
     }
@@ -64,7 +81,11 @@ internal sealed class CoroutineScheduler
         for (int r = 0; r < running.Count; r++)
         {
             var c = running[r];
-            if (c.IsDone) continue;
+            if (c.IsDone)
+            {
+                c.listed = false;
+                continue;
+            }
             running[w++] = c;
         }
         running.RemoveRange(w, running.Count - w);
@@ -159,5 +180,9 @@ internal sealed class CoroutineScheduler
         engine.ReportError(c.Owner, "Timed routine", e);
     }
 
-    public void Clear() => running.Clear();
+    public void Clear()
+    {
+        for (int i = 0; i < running.Count; i++) running[i].listed = false;
+        running.Clear();
+    }
 }

@@ -88,6 +88,7 @@ public sealed partial class Engine
             ErrorCount++;
             Log.Error($"Building scene '{name}' failed: {e}");
         }
+        registry.Compact(); // copies the build made ahead of need are ready from the scene's first frame
         try
         {
             Scenes.RaiseLoaded(name);

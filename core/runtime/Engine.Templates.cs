@@ -17,7 +17,7 @@ public sealed partial class Engine
         if (template.Reusable && !pools.TryGetValue(template, out pool)) pools[template] = pool = new TemplatePool(template);
         using (BeginBuild())
         {
-            if (pool != null && pool.TryTake(GameTimeExact, RealTimeExact, out var tree))
+            if (pool != null && pool.TryTake(GameTimeExact, RealTimeExact, registry.Compactions, out var tree))
             {
                 root = Revive(tree);
             }
@@ -41,8 +41,48 @@ public sealed partial class Engine
         return root;
     }
 
+    /// <summary>
+    /// Builds <paramref name="count"/> copies of a reusable template ahead of need and keeps them ready, so the
+    /// first copies taken in play come from the pool instead of being built then. They are never placed or woken,
+    /// and they go when the scene goes, like every resting copy.
+    /// </summary>
+    internal void Prewarm(Prefab template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.Reusable) throw new ArgumentException($"Template '{template.Name}' is not reusable; only reusable templates keep copies.", nameof(template));
+        if (!pools.TryGetValue(template, out var pool)) pools[template] = pool = new TemplatePool(template);
+        if (!pool.Usable || count <= 0) return;
+        pool.Reserve(count);
+        using (BeginBuild())
+        {
+            for (int i = 0; i < count && pool.Usable; i++)
+            {
+                var root = template.Build();
+                var tree = PooledTree.Capture(pool, root);
+                if (tree == null)
+                {
+                    pool.Usable = false;
+                    Log.Warning($"Template '{template.Name}' holds components that cannot be reused; its copies are built afresh.");
+                }
+                // Removed before its build ends, so it is never woken; its state as built is what a taker gets.
+                DestroyNow(root);
+                if (tree != null) pool.AddReady(tree, registry.Compactions);
+            }
+        }
+    }
+
     /// <summary>Copies of reusable templates resting for reuse (benchmarks and tests).</summary>
     internal int RestingCopies(Prefab template) => pools.TryGetValue(template, out var p) ? p.RestingCount : 0;
+
+    /// <summary>Copies of a reusable template in play now (benchmarks and tests; walks every object).</summary>
+    internal int CopiesInPlay(Prefab template)
+    {
+        int n = 0;
+        var objects = registry.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].IsAlive() && objects[i].poolTree?.Pool.Template == template) n++;
+        return n;
+    }
 
     /// <summary>Brings a rested copy back as a fresh one: state as built, registered again, woken at the end of the build.</summary>
     private GameObject Revive(PooledTree tree)

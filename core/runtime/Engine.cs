@@ -297,7 +297,7 @@ public sealed partial class Engine : IDisposable
         var frame = Frame;
         frame.Clear();
         var cam = Camera.Main;
-        if (cam != null) cam.Describe(ref frame.Camera, out frame.ClearColor);
+        if (cam != null) cam.Describe(ref frame.Camera, out frame.ClearColor, Input.ScreenWidth, Input.ScreenHeight);
         var drawables = registry.Drawables;
         for (int i = 0; i < drawables.Count; i++)
         {

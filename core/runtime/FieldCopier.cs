@@ -18,6 +18,9 @@ internal static class FieldCopier
         typeof(Func<object, object>),
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
 
+    /// <summary>Compiles the type's copier now (a one-off of some kilobytes), so that the first copy in play makes none.</summary>
+    public static void Prepare(Type type) => Copiers.GetOrAdd(type, Build);
+
     public static void Copy(object from, object to)
     {
         var type = to.GetType();

@@ -21,6 +21,9 @@ internal sealed class ObjectRegistry
 
     public List<IDrawable> Drawables => drawables;
 
+    /// <summary>How many times removed objects and drawables have been squeezed out.</summary>
+    public int Compactions { get; private set; }
+
     public void Add(GameObject obj) => objects.Add(obj);
 
     public void Add(Behaviour b)
@@ -68,6 +71,7 @@ internal sealed class ObjectRegistry
         }
         objects.RemoveAll(static o => !o.IsAlive());
         drawables.RemoveAll(static d => d.IsRemoved);
+        Compactions++;
     }
 
     public void Clear()

@@ -18,6 +18,12 @@ public static class Objects
         => Engine.RequireCurrent().Instantiate(template, template.Position, template.Rotation, parent);
 
     /// <summary>
+    /// Builds <paramref name="count"/> copies of a reusable template ahead of need (while a scene loads), so play
+    /// takes them from the template's pool instead of building them; they are kept until the scene goes.
+    /// </summary>
+    public static void Prewarm(Prefab template, int count) => Engine.RequireCurrent().Prewarm(template, count);
+
+    /// <summary>
     /// Removes the object and its children at the end of this frame, or after <paramref name="delaySeconds"/>
     /// of game time. When several removals are pending, the earliest wins.
     /// </summary>

@@ -15,8 +15,14 @@ internal sealed class PooledTree
         ComponentCounts = componentCounts;
         ObjectStates = new object[objects.Length];
         ComponentStates = new object[components.Length];
+        // The copiers are made with the first copy rather than at its first reuse, which comes in play.
         for (int i = 0; i < objects.Length; i++) ObjectStates[i] = FieldCopier.Clone(objects[i]);
-        for (int i = 0; i < components.Length; i++) ComponentStates[i] = FieldCopier.Clone(components[i]);
+        for (int i = 0; i < components.Length; i++)
+        {
+            ComponentStates[i] = FieldCopier.Clone(components[i]);
+            FieldCopier.Prepare(components[i].GetType());
+        }
+        if (objects.Length > 0) FieldCopier.Prepare(typeof(GameObject));
     }
 
     public TemplatePool Pool { get; }
@@ -28,6 +34,9 @@ internal sealed class PooledTree
     public object[] ComponentStates { get; }
     public double RemovedGameTime { get; set; }
     public double RemovedRealTime { get; set; }
+
+    /// <summary>For a copy built ahead of need: the registry's compaction count when it was removed.</summary>
+    public int RemovedAtCompaction { get; set; }
 
     /// <summary>Records a freshly built copy, or answers null when it holds something that cannot be restored.</summary>
     public static PooledTree? Capture(TemplatePool pool, GameObject root)

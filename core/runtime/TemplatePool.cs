@@ -12,6 +12,10 @@ internal sealed class TemplatePool
 
     private readonly Queue<PooledTree> resting = new();
 
+    // Copies built ahead of need and never placed: nothing can hold them, so they are taken first, once the engine
+    // has squeezed their removed objects out of its lists (a copy registered twice would be drawn twice).
+    private readonly Stack<PooledTree> ready = new();
+
     public TemplatePool(Prefab template) => Template = template;
 
     public Prefab Template { get; }
@@ -19,7 +23,20 @@ internal sealed class TemplatePool
     /// <summary>False once a copy turned out to hold a component that cannot be restored; the template is then built afresh each time.</summary>
     public bool Usable { get; set; } = true;
 
-    public int RestingCount => resting.Count;
+    public int RestingCount => resting.Count + ready.Count;
+
+    /// <summary>Room for <paramref name="count"/> more copies, so the queue of resting ones does not grow in play.</summary>
+    public void Reserve(int count)
+    {
+        ready.EnsureCapacity(ready.Count + count);
+        resting.EnsureCapacity(resting.Count + ready.Count + count);
+    }
+
+    public void AddReady(PooledTree tree, int compactions)
+    {
+        tree.RemovedAtCompaction = compactions;
+        ready.Push(tree);
+    }
 
     public void Return(PooledTree tree, double gameTime, double realTime)
     {
@@ -28,8 +45,13 @@ internal sealed class TemplatePool
         resting.Enqueue(tree);
     }
 
-    public bool TryTake(double gameTime, double realTime, out PooledTree tree)
+    public bool TryTake(double gameTime, double realTime, int compactions, out PooledTree tree)
     {
+        if (ready.TryPeek(out tree!) && compactions != tree.RemovedAtCompaction)
+        {
+            ready.Pop();
+            return true;
+        }
         if (resting.TryPeek(out var oldest)
             && gameTime - oldest.RemovedGameTime >= Quarantine
             && realTime - oldest.RemovedRealTime >= Quarantine)
@@ -41,5 +63,9 @@ internal sealed class TemplatePool
         return false;
     }
 
-    public void Clear() => resting.Clear();
+    public void Clear()
+    {
+        resting.Clear();
+        ready.Clear();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dipole.Core.Rendering;
 
 namespace Dipole.Core.Ui;
@@ -5,22 +6,55 @@ namespace Dipole.Core.Ui;
 /// <summary>A text laid out in its element's rectangle: aligned horizontally, centred vertically, wrapped at the width.</summary>
 public sealed class UiText : UiGraphic
 {
-    public string Text { get; set; } = "";
+    private string? text = "";
+    private char[]? digits;
+    private int digitCount;
+    private int number;
+    private bool showsNumber;
+
+    /// <summary>The text shown. After <see cref="SetNumber"/> the first read makes the number's string.</summary>
+    public string Text
+    {
+        get
+        {
+            if (showsNumber && text == null) text = new string(digits!, 0, digitCount);
+            return text!;
+        }
+        set
+        {
+            text = value;
+            showsNumber = false;
+        }
+    }
 
     /// <summary>Letter size in reference pixels (scaled with the canvas).</summary>
     public float FontSize { get; set; } = 36f;
 
     public TextAlign Alignment { get; set; } = TextAlign.Center;
 
+    /// <summary>
+    /// Shows a whole number written into a buffer of this text's own, so a counter that changes every second or
+    /// every hit makes no string; the same number again changes nothing.
+    /// </summary>
+    public void SetNumber(int value)
+    {
+        if (showsNumber && value == number) return;
+        digits ??= new char[11]; // room for "-2147483648"
+        value.TryFormat(digits, out digitCount, default, CultureInfo.InvariantCulture);
+        number = value;
+        showsNumber = true;
+        text = null;
+    }
+
     internal override void Draw(UiDrawContext ctx)
     {
-        string text = Text;
-        if (string.IsNullOrEmpty(text)) return;
+        if (!showsNumber && string.IsNullOrEmpty(text)) return;
         var color = DrawColor(ctx.Tint);
         if (color.A == 0) return;
         var rt = RectTransform;
         ref var d = ref ctx.AddBox(rt, UiDrawKind.Text, rt.rectMin, rt.rectSize, color);
-        d.Text = text;
+        if (showsNumber) d.Chars = digits.AsMemory(0, digitCount);
+        else d.Text = text;
         d.FontSize = FontSize * UiDrawContext.VerticalScale(rt);
         d.Align = Alignment;
     }

@@ -31,19 +31,39 @@ public sealed class Audio : Behaviour
     public Slider? soundSlider;
 
     private bool registered;
+    private Task<RunSounds>? awaitedSounds;
 
     /// <summary>
     /// Builds the music player's object: an audio source, this behaviour and a music switch follower.
     /// Scene builders call it; a copy made when one already exists removes itself.
     /// </summary>
-    public static GameObject Create(IReadOnlyList<AudioClip> effects, AudioClip music, string name = "Audio")
+    public static GameObject Create(IReadOnlyList<AudioClip> effects, AudioClip? music, string name = "Audio")
     {
         var obj = new GameObject(name);
         obj.AddComponent<AudioSource>();
         obj.AddComponent<ControlAudioSource>().audioType = AudioType.Music;
         var audio = obj.AddComponent<Audio>();
         audio.effectSounds.AddRange(effects);
-        audio.musicSounds.Add(music);
+        if (music != null) audio.musicSounds.Add(music);
+        return obj;
+    }
+
+    /// <summary>
+    /// Builds the music player with the run's synthesised sounds (<see cref="SoundSynthesis"/>): with them at once
+    /// when they are ready, otherwise silent until the worker has made them, then with the music the scene plays.
+    /// </summary>
+    public static GameObject CreateWithRunSounds() => CreateWith(SoundSynthesis.Start());
+
+    /// <summary>Builds the music player with the sounds <paramref name="sounds"/> makes, taken on the first frame after they are ready.</summary>
+    internal static GameObject CreateWith(Task<RunSounds> sounds)
+    {
+        if (sounds.IsCompletedSuccessfully)
+        {
+            LogSoundsReady();
+            return Create(sounds.Result.Effects, sounds.Result.Music);
+        }
+        var obj = Create(Array.Empty<AudioClip>(), null);
+        obj.GetComponent<Audio>()!.awaitedSounds = sounds;
         return obj;
     }
 
@@ -73,6 +93,7 @@ public sealed class Audio : Behaviour
 
     public override void Update()
     {
+        if (awaitedSounds is { IsCompleted: true }) TakeRunSounds(awaitedSounds);
         if (audioSource != null) audioSource.ClipVolumeScale = AudioControl.MusicVolumeNow();
     }
 
@@ -136,6 +157,28 @@ public sealed class Audio : Behaviour
         if (clip == null || audioSource == null || !AudioControl.SoundOnNow()) return;
         audioSource.PlayOneShot(clip, volume * AudioControl.SoundVolumeNow());
     }
+
+    /// <summary>Takes the synthesised sounds once they are made, and starts the music the current scene plays.</summary>
+    private void TakeRunSounds(Task<RunSounds> sounds)
+    {
+        awaitedSounds = null;
+        if (!sounds.IsCompletedSuccessfully)
+        {
+            string reason = sounds.Exception?.GetBaseException().Message ?? "the work was cancelled";
+            Log.Warning("The sounds could not be made; the game plays without them: " + reason);
+            return;
+        }
+        effectSounds.Clear();
+        effectSounds.AddRange(sounds.Result.Effects);
+        musicSounds.Clear();
+        musicSounds.Add(sounds.Result.Music);
+        LogSoundsReady();
+        if (currentScene == null) return;
+        OnSceneLoaded(currentScene);
+        GetComponent<ControlAudioSource>()?.DecideAudioSetting(); // music switched off: paused before it is heard
+    }
+
+    private static void LogSoundsReady() => Log.Info($"Sounds ready after {BuildInfo.MillisecondsSinceProcessStart()} ms");
 
     private void PrepareMusic()
     {

@@ -33,6 +33,8 @@ public sealed class AutoplayPlatform : IPlatform
 
     public void ToggleFullscreen() => inner.ToggleFullscreen();
 
+    public bool IsFullscreen => inner.IsFullscreen;
+
     public float MeasureText(string text, float fontSize) => inner.MeasureText(text, fontSize);
 
     public void Dispose() => inner.Dispose();

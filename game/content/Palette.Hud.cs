@@ -8,8 +8,8 @@ public static partial class Palette
     public static readonly Color32 HudMuted = new(170, 185, 210);
     public static readonly Color32 HudControl = new(40, 60, 95, 200);
     public static readonly Color32 HudDodge = new(70, 50, 110, 210);
-    public static readonly Color32 HudNegativeShot = new(170, 30, 40, 215);
-    public static readonly Color32 HudPositiveShot = new(20, 110, 180, 215);
+    public static readonly Color32 HudNegativeShot = new(0, 118, 138, 220);   // the negative shot's cyan, darkened under white
+    public static readonly Color32 HudPositiveShot = new(160, 26, 120, 220);  // the positive shot's magenta, likewise
     public static readonly Color32 ButtonOutline = new(255, 255, 255, 90);
     public static readonly Color32 ControlOutline = new(255, 255, 255, 110);
     public static readonly Color32 HealthBack = new(255, 255, 255, 110);   // the unlit copy under the health bar
@@ -24,6 +24,12 @@ public static partial class Palette
     public static readonly Color32 MoleculeFill = new(255, 150, 60);
     public static readonly Color32 BossTitle = new(255, 210, 80, 0);       // faded in by the boss title's zoom
     public static readonly Color32 BossSubtitle = new(255, 240, 220, 0);
+    public static readonly Color32 LevelBannerTitle = new(150, 230, 170, 0); // faded in by the level banner
+    public static readonly Color32 LevelBannerLine = new(235, 245, 255, 0);
+    public static readonly Color32 HudFormula = new(255, 214, 150);        // a formula beside a molecule's name
+    public static readonly Color32 FactCardBox = new(14, 22, 40, 228);
+    public static readonly Color32 FactCardOutline = new(255, 214, 150, 150);
+    public static readonly Color32 FactCardPolarity = new(190, 225, 255);
     public static readonly Color32 ReticleShadow = new(0, 0, 0, 90);
     public static readonly Color32 ReticleRing = new(255, 255, 255, 200);
     public static readonly Color32 ScoreBoardPlain = new(255, 255, 255, 153); // while the score would not enter the table

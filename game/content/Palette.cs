@@ -3,19 +3,27 @@ namespace Dipole;
 /// <summary>
 /// Every colour of the game, named once (8-bit RGBA): the charges and the molecule's attacks here, the HUD and
 /// the tutorial panel in <c>Palette.Hud.cs</c>, the menu and its lab in <c>Palette.Menu.cs</c>. Colours that the
-/// game's rules fix (the charge colours, the target glow, the hit flash, the menu's pulses) are the rules' values;
-/// the rest are the look of the scenes. The elements' colours stay with the elements (<see cref="Element"/>).
+/// game's rules fix (the resting target glow, the hit flash, the menu's pulses) are the rules' values; the rest
+/// are the look of the scenes. The elements' colours stay with the elements (<see cref="Element"/>).
 /// </summary>
 public static partial class Palette
 {
-    // ---- the two charges --------------------------------------------------------------------------------
-    // A negative charge is red: the reticle after a negative shot, the negative shot itself, and the glow of a
-    // δ+ target it breaks. A positive charge is blue: the positive shot and the glow of a δ− target it breaks;
-    // the reticle after a positive shot is a teal of its own.
-    public static readonly Color32 NegativeCharge = new(241, 12, 12, 255);
-    public static readonly Color32 PositiveCharge = new(10, 156, 245, 255);
-    public static readonly Color32 PositiveReticle = new(0, 164, 176, 255);
+    // ---- the two shots ----------------------------------------------------------------------------------
+    // No atom is ever drawn in a shot's colour, so no colour can pair a shot with an atom it does not break:
+    // atoms are red (δ−), blue (δ+) and grey (no charge) when coloured by charge, and in their element colours
+    // otherwise, which use red, blue, greens, yellows, orange, pink, purple, white and greys, but no cyan and no
+    // magenta. The negative shot is cyan: the shot, its button and pips, the reticle after it, and the glow of a
+    // δ+ target it breaks (with atoms coloured by charge, δ+ is blue: the nearest colour to the negative shot is
+    // an atom it breaks). The positive shot is magenta, likewise (δ− is red). The charge itself is always told by
+    // its sign, never by colour alone.
+    public static readonly Color32 NegativeCharge = new(0, 214, 232, 255);
+    public static readonly Color32 PositiveCharge = new(255, 56, 196, 255);
     public static readonly Color32 ReticleRest = new(255, 254, 210, 255);
+
+    // ---- atoms coloured by charge, as electrostatic-potential maps colour them --------------------------
+    public static readonly Color32 AtomNegative = new(226, 40, 40);   // δ−
+    public static readonly Color32 AtomPositive = new(46, 96, 240);   // δ+
+    public static readonly Color32 AtomNeutral = new(150, 154, 166);  // no partial charge
 
     // ---- the molecule and its targets -------------------------------------------------------------------
     public static readonly Color32 TargetRest = new(134, 61, 164, 255);   // the targets' resting pulse and glow ring
@@ -31,7 +39,7 @@ public static partial class Palette
 
     // ---- the molecule's shots and hazards ---------------------------------------------------------------
     public static readonly Color32 EnemyShot = new(190, 255, 60);
-    public static readonly Color32 HomingShot = new(255, 90, 230);
+    public static readonly Color32 HomingShot = new(160, 110, 255);    // violet: magenta is the positive shot's
     public static readonly Color32 LobbedShot = new(255, 170, 40);
     public static readonly Color32 HitMarker = new(255, 60, 60);
     public static readonly Color32 Laser = new(255, 50, 90);

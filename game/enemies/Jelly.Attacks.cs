@@ -3,7 +3,8 @@ using System.Numerics;
 
 namespace Dipole;
 
-// The molecule's ten attacks, one timed routine each, chosen by DetermineAttacks.
+// The molecule's ten attacks, one timed routine each, chosen by DetermineAttacks. Each routine loops: one pass is one
+// run of its attack, ended by EndOfRun, so the same routine serves every run of its kind (see Jelly.AttackRun.cs).
 public sealed partial class Jelly
 {
     // Yaws of the two twelve-shot volleys of the eight-circle: four fans of three, 90 degrees apart.
@@ -21,170 +22,211 @@ public sealed partial class Jelly
     private static readonly WaitForSecondsRealtime Wait5 = new(5f);
     private static readonly WaitForSecondsRealtime Wait8 = new(8f);
 
-    private IEnumerator LazerWallAttack(int level)
+    private IEnumerator LazerWallAttack()
     {
-        var player = FindPlayer();
-        if (player != null)
+        while (true)
         {
-            float p = player.Transform.EulerAngles.Y;
-            var pos = Transform.Position;
-            pos.Y = 0.5f;
-            var first = Spawn(lazerWall, pos, MathUtil.Euler(0f, p + 225f, 0f));
-            var second = Spawn(lazerWall, pos, MathUtil.Euler(0f, p - 45f, 0f));
-            if (level != 1)
+            int level = runLevel;
+            var player = FindPlayer();
+            if (player != null)
             {
-                SetWallSpeed(first, 1.5f);
-                SetWallSpeed(second, 1.5f);
+                float p = player.Transform.EulerAngles.Y;
+                var pos = Transform.Position;
+                pos.Y = 0.5f;
+                var first = Spawn(lazerWall, pos, MathUtil.Euler(0f, p + 225f, 0f));
+                var second = Spawn(lazerWall, pos, MathUtil.Euler(0f, p - 45f, 0f));
+                if (level != 1)
+                {
+                    SetWallSpeed(first, 1.5f);
+                    SetWallSpeed(second, 1.5f);
+                }
             }
+            yield return Wait5;
+            yield return EndOfRun;
         }
-        yield return Wait5;
     }
 
-    private IEnumerator ShockwaveAttack(bool higher, int level)
+    private IEnumerator ShockwaveAttack(bool higher)
     {
-        var ring = Spawn(shockwaveAttack, new Vector3(0f, higher ? 3f : 0.5f, 0f), MathUtil.Euler(90f, 0f, 0f));
-        var wave = ring?.GetComponent<Shockwave>();
-        if (wave != null)
+        while (true)
         {
-            wave.isHigherShockwave = higher;
-            if (level == 1) wave.speed = 16f;
+            int level = runLevel;
+            var ring = Spawn(shockwaveAttack, new Vector3(0f, higher ? 3f : 0.5f, 0f), MathUtil.Euler(90f, 0f, 0f));
+            var wave = ring?.GetComponent<Shockwave>();
+            if (wave != null)
+            {
+                wave.isHigherShockwave = higher;
+                if (level == 1) wave.speed = 16f;
+            }
+            yield return Wait5;
+            yield return EndOfRun;
         }
-        yield return Wait5;
     }
 
-    private IEnumerator EightCircleAttack(int level)
+    private IEnumerator EightCircleAttack()
     {
-        int order = Rand.Range(0, 2);
-        int sprayTimer2 = level == 1 ? 5 : 10;
-        for (int i = 0; i < sprayTimer2; i++)
+        while (true)
         {
-            Sound(SoundId.Volley);
-            if (order == 0) ShootSegment();
-            else ShootSegment2();
-            yield return Wait04;
-        }
-        yield return Wait15;
-        for (int i = 0; i < sprayTimer2; i++)
-        {
-            Sound(SoundId.Volley);
-            if (order == 0) ShootSegment2();
-            else ShootSegment();
-            yield return Wait04;
+            int level = runLevel;
+            int order = Rand.Range(0, 2);
+            int sprayTimer2 = level == 1 ? 5 : 10;
+            for (int i = 0; i < sprayTimer2; i++)
+            {
+                Sound(SoundId.Volley);
+                if (order == 0) ShootSegment();
+                else ShootSegment2();
+                yield return Wait04;
+            }
+            yield return Wait15;
+            for (int i = 0; i < sprayTimer2; i++)
+            {
+                Sound(SoundId.Volley);
+                if (order == 0) ShootSegment2();
+                else ShootSegment();
+                yield return Wait04;
+            }
+            yield return EndOfRun;
         }
     }
 
     private IEnumerator SprinklerAttack()
     {
-        Sound(SoundId.Volley);
-        int sprinklerTimer = 10;
-        for (int i = 0; i < sprinklerTimer; i++)
+        while (true)
         {
-            for (int k = 0; k < SprinklerYaws.Length; k++)
+            Sound(SoundId.Volley);
+            int sprinklerTimer = 10;
+            for (int i = 0; i < sprinklerTimer; i++)
             {
-                var shot = Spawn(projectile, Muzzle(), MathUtil.Euler(-10f, SprinklerYaws[k], 0f))?.GetComponent<JellyProjectile>();
+                for (int k = 0; k < SprinklerYaws.Length; k++)
+                {
+                    var shot = Spawn(projectile, Muzzle(), MathUtil.Euler(-10f, SprinklerYaws[k], 0f))?.GetComponent<JellyProjectile>();
+                    if (shot != null)
+                    {
+                        shot.speed = 10;
+                        shot.destroyTime = 3f;
+                    }
+                }
+                yield return Wait02;
+            }
+            yield return Wait4;
+            yield return EndOfRun;
+        }
+    }
+
+    private IEnumerator DingodileAttack()
+    {
+        while (true)
+        {
+            int level = runLevel;
+            int dingodileTimer = level == 1 ? 8 : 14;
+            Sound(SoundId.AttackWarning);
+            for (int i = 0; i < dingodileTimer; i++)
+            {
+                randomRotationX = -Rand.Range(75, 106); // -105 ... -75
+                randomRotationY = Rand.Range(0, 360);
+                var shot = Spawn(dingodileProjectile, Muzzle(), MathUtil.Euler(randomRotationX, randomRotationY, 0f))?.GetComponent<JellyProjectile>();
                 if (shot != null)
                 {
-                    shot.speed = 10;
-                    shot.destroyTime = 3f;
+                    shot.isDingodile = true;
+                    shot.destroyTime = 12f;
                 }
+                yield return Wait04;
             }
-            yield return Wait02;
+            yield return Wait8;
+            yield return EndOfRun;
         }
-        yield return Wait4;
     }
 
-    private IEnumerator DingodileAttack(int level)
+    private IEnumerator HomingBulletAttack()
     {
-        int dingodileTimer = level == 1 ? 8 : 14;
-        Sound(SoundId.AttackWarning);
-        for (int i = 0; i < dingodileTimer; i++)
+        while (true)
         {
-            randomRotationX = -Rand.Range(75, 106); // -105 ... -75
+            int level = runLevel;
             randomRotationY = Rand.Range(0, 360);
-            var shot = Spawn(dingodileProjectile, Muzzle(), MathUtil.Euler(randomRotationX, randomRotationY, 0f))?.GetComponent<JellyProjectile>();
+            var shot = Spawn(homingProjectile, Muzzle(), MathUtil.Euler(0f, randomRotationY, 0f))?.GetComponent<JellyProjectile>();
+            Sound(SoundId.HomingShot);
             if (shot != null)
             {
-                shot.isDingodile = true;
-                shot.destroyTime = 12f;
+                shot.isHoming = true;
+                shot.destroyTime = level == 1 ? 4f : 6f;
             }
-            yield return Wait04;
+            yield return Wait05;
+            yield return EndOfRun;
         }
-        yield return Wait8;
-    }
-
-    private IEnumerator HomingBulletAttack(int level)
-    {
-        randomRotationY = Rand.Range(0, 360);
-        var shot = Spawn(homingProjectile, Muzzle(), MathUtil.Euler(0f, randomRotationY, 0f))?.GetComponent<JellyProjectile>();
-        Sound(SoundId.HomingShot);
-        if (shot != null)
-        {
-            shot.isHoming = true;
-            shot.destroyTime = level == 1 ? 4f : 6f;
-        }
-        yield return Wait05;
     }
 
     private IEnumerator TelegraphedShotAttack()
     {
-        lineRenderer = GetComponentInChildren<LineRenderer>() ?? lineRenderer;
-        var player = FindPlayer();
-        float pastPlayerPosition = 0f;
-        if (player != null)
+        while (true)
         {
-            pastPlayerPosition = player.Transform.EulerAngles.Y + 180f;
-            if (lineRenderer != null)
+            lineRenderer = GetComponentInChildren<LineRenderer>() ?? lineRenderer;
+            var player = FindPlayer();
+            float pastPlayerPosition = 0f;
+            if (player != null)
             {
-                if (lineRenderer.PositionCount < 2) lineRenderer.PositionCount = 2;
-                lineRenderer.SetPosition(0, Transform.Position);
-                lineRenderer.SetPosition(1, player.Transform.Position);
+                pastPlayerPosition = player.Transform.EulerAngles.Y + 180f;
+                if (lineRenderer != null)
+                {
+                    if (lineRenderer.PositionCount < 2) lineRenderer.PositionCount = 2;
+                    lineRenderer.SetPosition(0, Transform.Position);
+                    lineRenderer.SetPosition(1, player.Transform.Position);
+                }
             }
+            Sound(SoundId.AimLine);
+            yield return Wait05;
+            if (player != null)
+            {
+                if (lineRenderer != null) lineRenderer.SetPosition(1, Transform.Position);
+                var shot = Spawn(projectile, Muzzle(), MathUtil.Euler(0f, pastPlayerPosition, 0f))?.GetComponent<JellyProjectile>();
+                if (shot != null) shot.speed = 12;
+            }
+            yield return Wait05;
+            yield return EndOfRun;
         }
-        Sound(SoundId.AimLine);
-        yield return Wait05;
-        if (player != null)
-        {
-            if (lineRenderer != null) lineRenderer.SetPosition(1, Transform.Position);
-            var shot = Spawn(projectile, Muzzle(), MathUtil.Euler(0f, pastPlayerPosition, 0f))?.GetComponent<JellyProjectile>();
-            if (shot != null) shot.speed = 12;
-        }
-        yield return Wait05;
     }
 
     private IEnumerator RandomSprayAttack()
     {
-        int sprayTimer = 10;
-        for (int i = 0; i < sprayTimer; i++)
+        while (true)
         {
-            randomRotationY = Rand.Range(0, 360);
-            Spawn(projectile, Muzzle(), MathUtil.Euler(0f, randomRotationY, 0f));
-            Sound(SoundId.SprayShot);
-            yield return Wait02;
+            int sprayTimer = 10;
+            for (int i = 0; i < sprayTimer; i++)
+            {
+                randomRotationY = Rand.Range(0, 360);
+                Spawn(projectile, Muzzle(), MathUtil.Euler(0f, randomRotationY, 0f));
+                Sound(SoundId.SprayShot);
+                yield return Wait02;
+            }
+            yield return EndOfRun;
         }
     }
 
     private IEnumerator BulletSnakeAttack()
     {
-        int sineTimer = 8;
-        for (int cycle = 0; cycle < 4; cycle++)
+        while (true)
         {
-            // Each cycle aims afresh at the player's bearing from the centre.
-            var player = FindPlayer();
-            float snakeRotation = player != null ? player.Transform.EulerAngles.Y + 180f : 0f;
-            float snakeRotation2 = snakeRotation + 30f;
-            Sound(SoundId.SnakeCycle);
-            for (int i = 0; i < sineTimer; i++)
+            int sineTimer = 8;
+            for (int cycle = 0; cycle < 4; cycle++)
             {
-                if (player != null) SnakePair(snakeRotation, snakeRotation2, 21 - 2 * i);
-                yield return Wait01;
+                // Each cycle aims afresh at the player's bearing from the centre.
+                var player = FindPlayer();
+                float snakeRotation = player != null ? player.Transform.EulerAngles.Y + 180f : 0f;
+                float snakeRotation2 = snakeRotation + 30f;
+                Sound(SoundId.SnakeCycle);
+                for (int i = 0; i < sineTimer; i++)
+                {
+                    if (player != null) SnakePair(snakeRotation, snakeRotation2, 21 - 2 * i);
+                    yield return Wait01;
+                }
+                for (int i = 0; i < sineTimer; i++)
+                {
+                    if (player != null) SnakePair(snakeRotation, snakeRotation2, 2 * i);
+                    yield return Wait01;
+                }
             }
-            for (int i = 0; i < sineTimer; i++)
-            {
-                if (player != null) SnakePair(snakeRotation, snakeRotation2, 2 * i);
-                yield return Wait01;
-            }
+            yield return Wait05;
+            yield return EndOfRun;
         }
-        yield return Wait05;
     }
 
     /// <summary>Twelve shots in four fans of three, the fans 90 degrees apart.</summary>

@@ -51,6 +51,8 @@ public sealed partial class Jelly : Behaviour
     public const float MuzzleHeight = 4.3f;
 
     private readonly List<GameObject> tagScratch = new(8);
+    private AttackRun? spareRun;
+    private Coroutine? attackRoutine;
     private bool dead;
     private WarnOnce missingTemplateWarning;
 
@@ -105,7 +107,7 @@ public sealed partial class Jelly : Behaviour
                 else kind = rand == 0 ? JellyAttacks.telegraphedShot : JellyAttacks.randomSpray;
             }
             LastAttack = kind;
-            StartCoroutine(DetermineAttacks(kind));
+            attackRoutine = StartCoroutine(DetermineAttacks(kind), attackRoutine);
             timeSinceLastAttack = 0f;
         }
     }
@@ -152,35 +154,13 @@ public sealed partial class Jelly : Behaviour
 
     /// <summary>
     /// The timed routine of one attack; its first step marks the molecule as attacking, and the mark is lifted
-    /// when the attack's own routine (one per kind, in <c>Jelly.Attacks.cs</c>) ends.
+    /// when the attack's own routine (one per kind, in <c>Jelly.Attacks.cs</c>) ends. A routine that has run to its
+    /// end is handed out again by the next call, so attacking allocates nothing in steady play.
     /// </summary>
     public IEnumerator DetermineAttacks(JellyAttacks jellyAttack)
     {
-        isExecutingAttack = true;
-        try
-        {
-            int level = CurrentLevel();
-            IEnumerator? attack = jellyAttack switch
-            {
-                JellyAttacks.lazerWall => LazerWallAttack(level),
-                JellyAttacks.groundShockwave => ShockwaveAttack(higher: false, level),
-                JellyAttacks.higherShockwave => ShockwaveAttack(higher: true, level),
-                JellyAttacks.eightCircle => EightCircleAttack(level),
-                JellyAttacks.sprinklerSnakebullets => SprinklerAttack(),
-                JellyAttacks.dingodileAttack => DingodileAttack(level),
-                JellyAttacks.homingBullet => HomingBulletAttack(level),
-                JellyAttacks.telegraphedShot => TelegraphedShotAttack(),
-                JellyAttacks.randomSpray => RandomSprayAttack(),
-                JellyAttacks.bulletSnakeUD => BulletSnakeAttack(),
-                _ => null, // not an attack kind: end at once and leave the molecule free for its next attack
-            };
-            // Stepped here rather than nested, so that the mark is lifted even when an attack fails.
-            while (attack != null && attack.MoveNext()) yield return attack.Current;
-        }
-        finally
-        {
-            isExecutingAttack = false;
-        }
+        if (spareRun == null || spareRun.HandedOut) spareRun = new AttackRun(this);
+        return spareRun.For(jellyAttack);
     }
 
     private Vector3 Muzzle()

@@ -61,10 +61,6 @@ public sealed class LevelManager : Behaviour
     public string finalMoleculeName = "";
 
     // HUD caches: a text is rebuilt only when its number changes (or someone else overwrote it).
-    private int shownScore;
-    private string? shownScoreText;
-    private int shownTime;
-    private string? shownTimeText;
 
     private bool deathSequenceRunning;
 
@@ -132,31 +128,17 @@ public sealed class LevelManager : Behaviour
     public override void Update()
     {
         var player = PlayerController.instance;
+        // Written as numbers into the texts' own buffers: the counters make no strings as they change.
         if (scoreText != null && player.IsAlive())
         {
-            int score = player!.score;
-            if (shownScoreText == null || score != shownScore)
-            {
-                shownScore = score;
-                shownScoreText = score.ToString(CultureInfo.InvariantCulture);
-            }
-            if (!ReferenceEquals(scoreText.Text, shownScoreText)) scoreText.Text = shownScoreText;
+            scoreText.SetNumber(player!.score);
         }
         else if (player == null)
         {
             noPlayerWarning.Warn("The level manager found no player: the score text is not refreshed.");
         }
 
-        if (timeText != null)
-        {
-            int seconds = (int)(Time.GameTime - startTime);
-            if (shownTimeText == null || seconds != shownTime)
-            {
-                shownTime = seconds;
-                shownTimeText = seconds.ToString(CultureInfo.InvariantCulture);
-            }
-            if (!ReferenceEquals(timeText.Text, shownTimeText)) timeText.Text = shownTimeText;
-        }
+        if (timeText != null) timeText.SetNumber((int)(Time.GameTime - startTime));
 
         timePlayed += Time.DeltaTime;
 

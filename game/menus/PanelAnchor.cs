@@ -61,7 +61,7 @@ public sealed class PanelAnchor : Behaviour
         {
             int w = engine.Input.ScreenWidth, h = engine.Input.ScreenHeight;
             float scale = canvas != null ? canvas.ScaleFactorFor(w, h) : 1f;
-            float focal = h * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+            float focal = h * 0.5f / MathF.Tan(cam.FieldOfViewFor(w / (float)h) * 0.5f * MathUtil.Deg2Rad);
             float a = MathF.Max(0f, abs - deadZone) * MathUtil.Deg2Rad;
             x = MathF.Sign(d) * MathF.Tan(a) * focal / MathF.Max(scale, 1e-4f);
         }

@@ -269,7 +269,7 @@ public sealed class PlayerController : Behaviour
 
     public void ShootLeft() => Shoot(SoundId.NegativeShot, "ShootLeft", Palette.NegativeCharge, "Armature|LeftShoot", negativeCharge);
 
-    public void ShootRight() => Shoot(SoundId.PositiveShot, "ShootRight", Palette.PositiveReticle, "Armature|RightShoot", positiveCharge);
+    public void ShootRight() => Shoot(SoundId.PositiveShot, "ShootRight", Palette.PositiveCharge, "Armature|RightShoot", positiveCharge);
 
     private void Shoot(int sound, string shootBool, Color32 reticleColor, string state, Prefab? template)
     {

@@ -17,6 +17,12 @@ public static class DefaultPrefKeys
     /// <summary>1: the player asked for reduced motion (no camera shake).</summary>
     public const string PP_REDUCED_MOTION = "ReducedMotion";
 
+    /// <summary>1 (also when missing): atoms are coloured by their charge; 0: in their element colours.</summary>
+    public const string PP_ATOMS_BY_CHARGE = "AtomColoursByCharge";
+
+    /// <summary>1: the game was full screen when last left so, and starts so.</summary>
+    public const string PP_FULLSCREEN = "Fullscreen";
+
     // The tutorial's progress.
     public const string PP_TUTORIAL_STARTED = "TutorialStarted";
     public const string PP_TUTORIAL_PLAYER_HIT = "TutorialPlayerHit";

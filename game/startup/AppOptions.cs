@@ -16,9 +16,13 @@ public sealed class AppOptions
           --screenshot FILE                save a picture of the last frame to FILE (PNG)
           --headless                       run without a window or sound
           --fullscreen                     start full screen
+          --window WxH                     open the window at this size, for example 1024x768
+                                           (at least 960x540)
           --msaa                           smooth edges (4x multisampling; costs drawing time)
           --autoplay                       the computer plays (menu, tutorial, levels, a new game after each death)
           --verbose                        every log line on standard error, not only warnings and errors
+          --uncapped                       draw as fast as the machine goes (benchmarks); by default
+                                           one frame per refresh of the display
           --game-data-url URL              game-data endpoint (https; http only on loopback)
           --class-registration-url URL     class-registration endpoint (https; http only on loopback)
           --class-registration-api-key KEY registration API key (prefer DIPOLE_CLASS_REGISTRATION_API_KEY:
@@ -53,6 +57,11 @@ public sealed class AppOptions
     public bool Autoplay { get; private set; }
 
     public bool Verbose { get; private set; }
+    /// <summary>The window's size in pixels, from <c>--window WxH</c>; null for the default.</summary>
+    public (int Width, int Height)? Window { get; private set; }
+
+    /// <summary>No frame cap: neither vertical sync nor the frame limiter.</summary>
+    public bool Uncapped { get; private set; }
 
     public string? GameDataUrl { get; private set; }
 
@@ -92,11 +101,13 @@ public sealed class AppOptions
                 case "--msaa": o.Msaa = Flag(name, inline); break;
                 case "--autoplay": o.Autoplay = Flag(name, inline); break;
                 case "--verbose": o.Verbose = Flag(name, inline); break;
+                case "--uncapped": o.Uncapped = Flag(name, inline); break;
                 case "--data-dir": o.DataDir = NonEmpty(name, Value(args, ref i, name, inline)); break;
                 case "--scene": o.Scene = NonEmpty(name, Value(args, ref i, name, inline)); break;
                 case "--screenshot": o.Screenshot = NonEmpty(name, Value(args, ref i, name, inline)); break;
                 case "--seed": o.Seed = Integer(name, Value(args, ref i, name, inline), int.MinValue); break;
                 case "--frames": o.Frames = Integer(name, Value(args, ref i, name, inline), 1); break;
+                case "--window": o.Window = Size(name, Value(args, ref i, name, inline)); break;
                 case "--game-data-url": o.GameDataUrl = Value(args, ref i, name, inline); break;
                 case "--class-registration-url": o.ClassRegistrationUrl = Value(args, ref i, name, inline); break;
                 case "--class-registration-api-key": o.ClassRegistrationApiKey = Value(args, ref i, name, inline); break;
@@ -127,6 +138,18 @@ public sealed class AppOptions
 
     private static string NonEmpty(string name, string value) =>
         value.Length > 0 ? value : throw new ArgumentException($"The option {name} needs a non-empty value.");
+
+    /// <summary>"WxH" (or "W×H"), both whole numbers of at least 1; the window itself is never made smaller than the layout holds.</summary>
+    private static (int, int) Size(string name, string value)
+    {
+        int x = value.IndexOfAny(new[] { 'x', 'X', '\u00D7' });
+        if (x > 0 && x < value.Length - 1
+            && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 1 && h >= 1)
+            return (w, h);
+        throw new ArgumentException($"The option {name} needs a size such as 1280x720, not '{value}'.");
+    }
 
     private static int Integer(string name, string value, int min)
     {

@@ -14,7 +14,15 @@ internal sealed class XvfbSession : IDisposable
 
     private readonly VirtualDisplay display;
 
-    private XvfbSession(VirtualDisplay display) => this.display = display;
+    // Xvfb resets itself when its last client leaves: a game started just as the one before it ends could meet the
+    // server in the middle of that reset, and raylib crashes then. This connection stays open for the session.
+    private readonly IntPtr keepAlive;
+
+    private XvfbSession(VirtualDisplay display)
+    {
+        this.display = display;
+        keepAlive = VirtualDisplay.XOpenDisplay(display.Name);
+    }
 
     public string Display => display.Name;
 
@@ -24,7 +32,11 @@ internal sealed class XvfbSession : IDisposable
 
     public static XvfbSession Start() => new(VirtualDisplay.Start());
 
-    public void Dispose() => display.Dispose();
+    public void Dispose()
+    {
+        if (keepAlive != IntPtr.Zero) VirtualDisplay.XCloseDisplay(keepAlive);
+        display.Dispose();
+    }
 
     /// <summary>Starts the game (or another program of the build, such as the bench's staged run) on this display.</summary>
     public Process StartGame(IEnumerable<string> args, string? program = null)
@@ -32,7 +44,23 @@ internal sealed class XvfbSession : IDisposable
         var psi = ChildProcess.Info("dotnet", program ?? ChildProcess.GameDll);
         foreach (string a in args) psi.ArgumentList.Add(a);
         display.Use(psi);
-        return ChildProcess.StartReading(psi);
+        lock (lastLines) lastLines.Clear();
+        return ChildProcess.StartReading(psi, line =>
+        {
+            lock (lastLines)
+            {
+                lastLines.Enqueue(line);
+                if (lastLines.Count > 12) lastLines.Dequeue();
+            }
+        });
+    }
+
+    // The last lines the game started last wrote, for the message when it ends too early.
+    private readonly Queue<string> lastLines = new();
+
+    private string LastLines()
+    {
+        lock (lastLines) return string.Join("\n", lastLines);
     }
 
     /// <summary>The id of the game's window once it is mapped; fails after <paramref name="timeout"/>.</summary>
@@ -41,7 +69,7 @@ internal sealed class XvfbSession : IDisposable
         long id = 0;
         bool shown = ChildProcess.PollUntil(() =>
         {
-            if (game.HasExited) throw new InvalidOperationException($"The game ended (exit code {game.ExitCode}) before its window showed.");
+            if (game.HasExited) throw new InvalidOperationException($"The game ended (exit code {game.ExitCode}) before its window showed; its last lines:\n{LastLines()}");
             var (code, output) = XdoTool("search", "--onlyvisible", "--name", "^" + WindowTitle + "$");
             return code == 0 && long.TryParse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out id);
         }, timeout, TimeSpan.FromMilliseconds(100));
@@ -64,6 +92,17 @@ internal sealed class XvfbSession : IDisposable
         Xdo("mousedown", "1");
         Thread.Sleep(250);
         Xdo("mouseup", "1");
+    }
+
+    /// <summary>
+    /// Presses a key (an X key name such as "F11") into the window under the pointer and holds it down for several
+    /// slow frames, as <see cref="Click"/> holds the button, so the game's once-a-frame look sees it.
+    /// </summary>
+    public void Key(string name)
+    {
+        Xdo("keydown", name);
+        Thread.Sleep(250);
+        Xdo("keyup", name);
     }
 
     /// <summary>Types text as key presses into the window under the pointer (the focused one without a window manager).</summary>

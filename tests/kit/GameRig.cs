@@ -57,8 +57,15 @@ internal class GameRig : IDisposable
 
     public InputState Input => Engine.Input;
 
-    /// <summary>Registers the game's own scenes (menu, demo, loading, game).</summary>
-    public void RegisterGameScenes() => global::Dipole.GameScenes.RegisterAll();
+    /// <summary>
+    /// Registers the game's own scenes (menu, demo, loading, game). Their music player then takes the run's sounds at
+    /// once, as in a run whose worker made them before the first frame: no test hangs on when the worker finishes.
+    /// </summary>
+    public void RegisterGameScenes()
+    {
+        SoundSynthesis.Wait();
+        global::Dipole.GameScenes.RegisterAll();
+    }
 
     /// <summary>Builds the scene at once, replacing the loaded one.</summary>
     public void Load(string scene)

@@ -6,8 +6,8 @@ namespace Dipole.Tests.Kit;
 /// </summary>
 internal sealed class GameSceneTestContext : GameRig
 {
-    public GameSceneTestContext(int tutorialComplete = 1)
-        : base(tutorialComplete: tutorialComplete)
+    public GameSceneTestContext(int tutorialComplete = 1, int screenWidth = 1280, int screenHeight = 720)
+        : base(tutorialComplete: tutorialComplete, screenWidth: screenWidth, screenHeight: screenHeight)
     {
         Scenes.Register("Boot", () => SilentAudio(64, 64));
         Scenes.Register("Menu", () => { });

@@ -77,6 +77,7 @@ public sealed class EndToEndTests : IDisposable
         engine.Input.ScreenHeight = 720;
         engine.Ui.ToastShown += toasts.Add;
         Prefs.SetInt("TutorialComplete", 1); // a student who has played before: no tutorial
+        global::Dipole.SoundSynthesis.Wait(); // the sounds at once, as the rig's scenes have them
         global::Dipole.GameScenes.RegisterAll();
         engine.LoadSceneNow(global::Dipole.Program.DefaultScene);
         engine.Step();

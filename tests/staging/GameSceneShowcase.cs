@@ -4,7 +4,10 @@ namespace Dipole.Staging;
 
 /// <summary>
 /// Stages a moment of the game scene for pictures (docs/screenshots) and tests: the mode "boss", "level2",
-/// "shots", "battle" or "death" stages that moment a few seconds in. "attack:K[:LEVEL[:HOLD]]" has the first
+/// "shots", "battle" or "death" stages that moment a few seconds in; "card" breaks the first molecule, "bossnext" the
+/// ninth (so the boss title shows) and "levelup" the boss of level 1 (so level 2 comes next), then hold the moment between two molecules (the card, and for
+/// "levelup" the level banner) 1.2 s after the defeat, whatever the frame rate, and end the run a few frames later.
+/// "tutorialattack" (a game with the tutorial still to do) moves the tutorial on to its attacking step. "attack:K[:LEVEL[:HOLD]]" has the first
 /// molecule of level LEVEL (default 1) run attack K (0-9) once, 0.2 s after the start-up pause, and nothing else;
 /// with HOLD, game time stops HOLD seconds (real time) into the attack, so that a picture taken any time later
 /// shows that moment whatever the frame rate. <see cref="Install"/> applies a mode to every build of the scene
@@ -13,7 +16,13 @@ namespace Dipole.Staging;
 internal sealed class GameSceneShowcase : Behaviour
 {
     /// <summary>The modes besides "attack:K[:LEVEL[:HOLD]]".</summary>
-    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death" };
+    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death", "card", "bossnext", "levelup", "tutorialattack" };
+
+    /// <summary>Real seconds after load at which "card" and "levelup" break the molecule: past its start-up pause.</summary>
+    public const float BreakAt = Jelly.StartUpPause + 0.6f;
+
+    /// <summary>Real seconds after that at which the moment is held.</summary>
+    public const float HoldAfterBreak = 1.2f;
 
     public string Mode = "";
     private GameSceneRefs? refs;
@@ -21,6 +30,12 @@ internal sealed class GameSceneShowcase : Behaviour
     private bool staged, titled, died;
     private float nextShot;
     private int shots;
+    private float brokeAt = -1f;
+    private bool betweenHeld;
+    private int framesHeld;
+
+    /// <summary>Frames drawn of a held moment between two molecules before the run ends (its last frame is the picture).</summary>
+    public const int HeldFramesBeforeQuit = 10;
 
     // "attack:K[:LEVEL[:HOLD]]"
     private Jelly.JellyAttacks attackKind;
@@ -54,7 +69,7 @@ internal sealed class GameSceneShowcase : Behaviour
         s.Mode = mode;
         s.refs = refs;
         if (mode == "level2") refs.LevelManager.level = 2;
-        if (mode == "boss") refs.LevelManager.enemiesCleared = 6; // the first spawn then draws the boss
+        if (mode is "boss" or "levelup") refs.LevelManager.enemiesCleared = 6; // the first spawn then draws the boss
         if (TryParseAttack(mode, out var kind, out int level, out float hold))
         {
             s.Mode = "attack";
@@ -94,18 +109,45 @@ internal sealed class GameSceneShowcase : Behaviour
             titled = true;
             refs.Rig.CameraAnimator.Play(PlayerRig.MegaTitle);
         }
+        if (Mode == "tutorialattack" && !died && clock > 1.5f && Tutorial.instance.IsAlive())
+        {
+            died = true; // (once)
+            Tutorial.instance!.AddCount(); // ...dodging, then attacking
+        }
         if (Mode == "death" && !died && clock > 4.4f)
         {
             died = true;
             refs.Rig.Controller.playerHealth = 0;
         }
         if (Mode == "attack") StageAttack();
+        if (Mode is "card" or "bossnext" or "levelup") StageBreak();
         if (Mode == "battle" && clock > 3.5f && clock >= nextShot)
         {
             nextShot = clock + 0.3f;
             if ((shots++ & 1) == 0) refs.Rig.Controller.ShootLeft();
             else refs.Rig.Controller.ShootRight();
         }
+    }
+
+    /// <summary>Breaks the current molecule through its own defeat step, then holds the wait before the next one.</summary>
+    private void StageBreak()
+    {
+        var lm = refs!.LevelManager;
+        if (brokeAt < 0f && clock >= BreakAt && lm.moleculeEnemy.IsAlive())
+        {
+            brokeAt = clock;
+            if (Mode == "levelup") lm.moleculeNum = 10; // the boss is the tenth molecule of its level
+            if (Mode == "bossnext") lm.moleculeNum = 9;
+            var jelly = lm.moleculeEnemy!.GetComponent<Jelly>();
+            if (jelly != null) jelly.jellyHealth = 0;
+        }
+        if (brokeAt >= 0f && !betweenHeld && clock - brokeAt >= HoldAfterBreak)
+        {
+            betweenHeld = true;
+            lm.StopAllCoroutines(); // the wait never ends, so the card stays
+            Time.TimeScale = 0f;    // and the banner and the molecule's last shots stand still
+        }
+        if (betweenHeld && ++framesHeld == HeldFramesBeforeQuit) Engine.Current?.Quit();
     }
 
     /// <summary>Holds off the molecule's own attacks, starts the chosen one, and stops the clock at the hold moment.</summary>
@@ -135,6 +177,7 @@ internal sealed class GameSceneShowcase : Behaviour
     private void Stage()
     {
         if (Mode == "shots") PlaceShots();
+        if (Mode == "tutorialattack" && Tutorial.instance.IsAlive()) Tutorial.instance!.AddCount(); // moving, then...
     }
 
     /// <summary>Still copies of every shot, laid out in view, to compare their shapes and colours.</summary>

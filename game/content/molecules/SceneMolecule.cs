@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Dipole;
 
 /// <summary>
-/// One molecule as the game scene builds it: model, partial charge per atom (-1, 0, +1), spin and role, its fact, and
-/// whether it is polar as a whole (net dipole in its own coordinates, and the reason in a few words).
+/// One molecule as the game scene builds it: model, partial charge per atom (-1, 0, +1), spin and role, its fact,
+/// whether it is polar as a whole (net dipole in its own coordinates, and the reason in a few words), and its formula
+/// as chemists write it, digits plain ("CH3COOH"; the HUD sets them as subscripts).
 /// </summary>
 public sealed record SceneMolecule(string Name, Atom[] Atoms, Bond[] Bonds, sbyte[] Charges, float SpinSpeed, bool IsBoss, string Fact = "",
-    bool IsPolarOverall = false, Vector3 NetDipole = default, string PolarityReason = "");
+    bool IsPolarOverall = false, Vector3 NetDipole = default, string PolarityReason = "", string Formula = "");

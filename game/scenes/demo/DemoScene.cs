@@ -16,7 +16,7 @@ public static class DemoScene
     public static void Build()
     {
         DataManager.AddLoader();
-        if (!Audio.instance.IsAlive()) Audio.Create(SoundBank.CreateEffects(), SoundBank.CreateMusic());
+        if (!Audio.instance.IsAlive()) Audio.CreateWithRunSounds();
 
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().FieldOfView = 55f;

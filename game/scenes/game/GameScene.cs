@@ -30,8 +30,9 @@ public static class GameScene
         var hazards = new HazardTemplates();
         var rig = new PlayerRig(shots);
         roots.Add(rig.Root);
+        Prewarm(shots, hazards);
 
-        var sets = BuildMoleculeSets(new MoleculeTemplates.Parts(shots, hazards), out var pictures);
+        var sets = BuildMoleculeSets(new MoleculeTemplates.Parts(shots, hazards, AtomColours.ByChargeNow()), out var pictures);
 
         var hud = new Hud();
         roots.Add(hud.Canvas.GameObject);
@@ -109,7 +110,20 @@ public static class GameScene
     private static void EnsureRunServices(List<GameObject> roots)
     {
         DataManager.AddLoader();
-        if (!Audio.instance.IsAlive()) roots.Add(Audio.Create(SoundBank.CreateEffects(), SoundBank.CreateMusic()));
+        if (!Audio.instance.IsAlive()) roots.Add(Audio.CreateWithRunSounds());
+    }
+
+    private static void Prewarm(ShotTemplates shots, HazardTemplates hazards)
+    {
+        Objects.Prewarm(shots.Projectile, L.PrewarmedEnemyShots);
+        Objects.Prewarm(shots.DingodileProjectile, L.PrewarmedLobbedShots);
+        Objects.Prewarm(shots.HitMarker, L.PrewarmedLobbedShots);
+        Objects.Prewarm(shots.NegativeCharge, L.PrewarmedPlayerShots);
+        Objects.Prewarm(shots.PositiveCharge, L.PrewarmedPlayerShots);
+        Objects.Prewarm(shots.HomingProjectile, L.PrewarmedHazards);
+        Objects.Prewarm(hazards.LazerWall, L.PrewarmedHazards);
+        Objects.Prewarm(hazards.Shockwave, L.PrewarmedHazards);
+        Objects.Prewarm(hazards.ReactionSphere, L.PrewarmedReactionSpheres);
     }
 
     /// <summary>Shots never test against their own kind, the molecule, or each other's side; hazards only meet the player.</summary>
@@ -161,7 +175,7 @@ public static class GameScene
             {
                 var m = source[s][i];
                 sets[s].Add(MoleculeTemplates.Create(s, i, m, parts));
-                pictures[s][i] = PictureCache.For(m);
+                pictures[s][i] = PictureCache.For(m, parts.AtomsByCharge);
             }
         }
         return sets;

@@ -39,6 +39,12 @@ public static class GameSceneLayout
     public const float CameraFieldOfView = 58f;
     public const float MegaTitleFieldOfView = 44f;
 
+    /// <summary>
+    /// Windows narrower than 16:9 see the arena's full 16:9 width, with more floor and sky: the view then matches
+    /// the HUD, whose canvas keeps its width there, so the reticle stays on the molecule.
+    /// </summary>
+    public const float CameraMinAspect = 16f / 9f;
+
     // Player shots.
     public const int PlayerShotSpeed = 14;
     public const float PlayerShotRadius = 0.28f;
@@ -72,6 +78,16 @@ public static class GameSceneLayout
     public const float SignSize = 1.05f;            // the + / − letter height, world units at scale 5
     public const float DeltaSize = 0.6f;
     public const int PictureSize = 128;
+
+    // Copies of the reusable templates built while the scene loads, so that attacks take their shots from the pools
+    // instead of building them in play. A copy rests 20 s before its reuse, so a pool needs the shots made in 25 s
+    // (a shot's 5 s life and the rest): at most 640 for a boss firing eight-circles back to back (240 in 9.5 s); one
+    // cycle of the ten attacks keeps 280. The pools still grow where play needs more.
+    public const int PrewarmedEnemyShots = 640;
+    public const int PrewarmedLobbedShots = 14;   // and as many hit markers
+    public const int PrewarmedPlayerShots = 24;   // of each charge
+    public const int PrewarmedHazards = 2;        // laser walls, shockwaves, homing shots
+    public const int PrewarmedReactionSpheres = 8;
 
     // Collision layers.
     public const int LayerPlayerShot = 8, LayerEnemyShot = 9, LayerMolecule = 10, LayerPlayer = 11, LayerHazard = 12, LayerCheat = 13;

@@ -32,6 +32,35 @@ public static class GameTexts
     public const string BossTitle = "BOSS INCOMING!";
     public const string BossSubtitle = "A bigger molecule that needs twice as many hits";
 
+    // The molecule panel and the card of the molecule just broken.
+    public const string BossNamePrefix = "Boss: ";
+    public const string PolarOverall = "Polar overall: ";
+    public const string NotPolarOverall = "Not polar overall: ";
+
+    /// <summary>The banner before a level's first molecule, by level (entries 2 to 8; level 1 starts the game).</summary>
+    public static readonly string[] LevelBannerTitles = { "", "LEVEL 1", "LEVEL 2", "LEVEL 3", "LEVEL 4", "LEVEL 5", "LEVEL 6", "LEVEL 7", "LEVEL 8" };
+
+    /// <summary>The banner's line under the title, by level.</summary>
+    public static readonly string[] LevelBannerLines =
+    {
+        "",
+        "",
+        // 2: the signs change
+        "The big + and \u2212 signs become \u03B4+ and \u03B4\u2212: partial charges, each only part of a whole charge.",
+        "Nine new molecules, then a boss.",
+        "Nine new molecules, then a boss.",
+        // 5 and 6 draw from the first four sets
+        "Molecules from levels 1 to 4 come back. Do you still know where their charges are?",
+        "Molecules from levels 1 to 4 come back once more, boss and all.",
+        "Nine new molecules, then a boss.",
+        "One last molecule to break!",
+    };
+
+    // The tutorial's colour key, for each way of colouring the atoms.
+    public const string ColourKeyTitle = "What the colours mean";
+    public const string ColourKeyByCharge = "Red atoms are \u03B4\u2212, blue atoms \u03B4+ and grey atoms carry no charge, as on the charge maps chemists draw. No atom has a shot's colour: go by the signs.";
+    public const string ColourKeyByElement = "Atoms wear their element's colour: O red, N blue, C dark grey, H white. No atom has a shot's colour: go by the \u03B4 signs.";
+
     public const string HealthPrompt = "Ouch! That cost one point of health. It grows back slowly, so keep moving and flip to stay safe.";
     public const string TryAgainTitle = "Out of health!";
     public const string TryAgainText = "Every scientist has failed experiments. Have another go!";

@@ -35,6 +35,16 @@ public sealed class Hud
     public GameObject PausePanel { get; private set; } = null!;
     public UiText BossTitle { get; private set; } = null!;
     public UiText BossSubtitle { get; private set; } = null!;
+
+    // The molecule panel's name and formula, the card of the molecule just broken and the level banner.
+    public UiText MoleculeName { get; private set; } = null!;
+    public UiText MoleculeFormula { get; private set; } = null!;
+    public MoleculeNameplate Nameplate { get; private set; } = null!;
+    public GameObject FactCardPanel { get; private set; } = null!;
+    public FactCard FactCard { get; private set; } = null!;
+    public UiText LevelBannerTitle { get; private set; } = null!;
+    public UiText LevelBannerLine { get; private set; } = null!;
+    public LevelBanner LevelBanner { get; private set; } = null!;
     public GameObject ShootPrompt { get; private set; } = null!;
     public RectTransform TopBar { get; private set; } = null!;
     public GameObject Functions { get; private set; } = null!;
@@ -61,8 +71,11 @@ public sealed class Hud
         BuildMoleculeBar(TopBar);
         BuildLevel(TopBar);
         BuildButtons(TopBar);
-        BuildBossTitle(root);
         BuildControls(root);
+        // Over the reticle: the title zone and the card show while no molecule is there to aim at.
+        BuildBossTitle(root);
+        BuildLevelBanner(root);
+        BuildFactCard(root);
         BuildPause(root);
     }
 
@@ -120,7 +133,18 @@ public sealed class Hud
         var iconFill = UiBuild.Node(panel, "Slider Fill", H.MoleculeIcon).GameObject.AddComponent<UiImage>();
         iconFill.RaycastTarget = false;
         MoleculeFill = iconFill.GameObject;
-        UiBuild.Text(panel, "Molecule Label", GameTexts.MoleculeBarLabel, H.LabelFont, Palette.HudMuted, H.MoleculeLabel, TextAlign.Left);
+        // Until the first molecule appears the line says what to do; then it names the molecule.
+        MoleculeName = UiBuild.Text(panel, "Molecule Name", GameTexts.MoleculeBarLabel, H.LabelFont, Palette.HudMuted, H.MoleculeName, TextAlign.Left);
+        MoleculeFormula = UiBuild.Text(panel, "Molecule Formula", "", H.MoleculeNameFont, Palette.HudFormula, H.MoleculeName, TextAlign.Left);
+        Nameplate = panel.GameObject.AddComponent<MoleculeNameplate>();
+        Nameplate.nameText = MoleculeName;
+        Nameplate.formulaText = MoleculeFormula;
+        Nameplate.topLeft = H.MoleculeName.Position;
+        Nameplate.size = H.MoleculeName.Size;
+        Nameplate.maxFont = H.MoleculeNameFont;
+        Nameplate.minFont = H.MoleculeNameMinFont;
+        Nameplate.nameColor = Palette.HudText;
+        Nameplate.formulaColor = Palette.HudFormula;
 
         var sliderRt = UiBuild.Node(panel, "Molecule Health Slider", H.MoleculeSlider);
         var track = sliderRt.GameObject.AddComponent<UiImage>();
@@ -159,6 +183,56 @@ public sealed class Hud
     {
         BossTitle = UiBuild.Text(root, "Boss Title", GameTexts.BossTitle, H.BossTitleFont, Palette.BossTitle, H.BossTitle);
         BossSubtitle = UiBuild.Text(root, "Boss Subtitle", GameTexts.BossSubtitle, H.BossSubtitleFont, Palette.BossSubtitle, H.BossSubtitle);
+    }
+
+    /// <summary>The banner over the middle that names a new level; its state fades it in and out within the 3 s before the level's first molecule.</summary>
+    private void BuildLevelBanner(RectTransform root)
+    {
+        LevelBannerTitle = UiBuild.Text(root, "Level Banner Title", "", H.LevelBannerTitleFont, Palette.LevelBannerTitle, H.LevelBannerTitle);
+        LevelBannerLine = UiBuild.Text(root, "Level Banner Line", "", H.LevelBannerLineFont, Palette.LevelBannerLine, H.LevelBannerLine);
+        LevelBanner = Canvas.GameObject.AddComponent<LevelBanner>();
+        LevelBanner.title = LevelBannerTitle;
+        LevelBanner.line = LevelBannerLine;
+        var animator = Canvas.GameObject.AddComponent<Animator>();
+        var c = new AnimatorController();
+        var rest = c.AddState(LevelBanner.Rest, 0.1f);
+        rest.ColorAlpha(LevelBannerTitle).Key(0, 0f);
+        rest.ColorAlpha(LevelBannerLine).Key(0, 0f);
+        var shown = c.AddState(LevelBanner.Shown, 2.9f).SetNext(LevelBanner.Rest);
+        shown.ColorAlpha(LevelBannerTitle).Key(0, 0f).Key(0.3f, 1f).Key(2.4f, 1f).Key(2.9f, 0f);
+        shown.RectScale(LevelBannerTitle.RectTransform).Key(0, new Vector2(0.6f)).Key(0.3f, new Vector2(1.06f)).Key(0.45f, Vector2.One);
+        shown.ColorAlpha(LevelBannerLine).Key(0, 0f).Key(0.4f, 0f).Key(0.7f, 1f).Key(2.5f, 1f).Key(2.9f, 0f);
+        c.DefaultState = LevelBanner.Rest;
+        animator.Controller = c;
+        LevelBanner.animator = animator;
+    }
+
+    /// <summary>The card of the molecule just broken (hidden until then); nothing on it takes a tap.</summary>
+    private void BuildFactCard(RectTransform root)
+    {
+        var box = UiBuild.Panel(root, "Fact Card", H.FactCard, Palette.FactCardBox);
+        box.RaycastTarget = false;
+        box.GameObject.AddComponent<Outline>().EffectColor = Palette.FactCardOutline;
+        var rt = box.RectTransform;
+        var name = UiBuild.Text(rt, "Name", "", H.FactCardTitleFont, Palette.HudText, H.FactCardTitle, TextAlign.Left);
+        var formula = UiBuild.Text(rt, "Formula", "", H.FactCardTitleFont, Palette.HudFormula, H.FactCardTitle, TextAlign.Left);
+        var fact = UiBuild.Text(rt, "Fact", "", H.FactCardFactFont, Palette.HudText, H.FactCardFact, TextAlign.Left);
+        var polarity = UiBuild.Text(rt, "Polarity", "", H.FactCardPolarityFont, Palette.FactCardPolarity, H.FactCardPolarity, TextAlign.Left);
+        FactCardPanel = box.GameObject;
+        FactCard = Canvas.GameObject.AddComponent<FactCard>();
+        FactCard.card = FactCardPanel;
+        FactCard.nameText = name;
+        FactCard.formulaText = formula;
+        FactCard.factText = fact;
+        FactCard.polarityText = polarity;
+        FactCard.titleTopLeft = H.FactCardTitle.Position;
+        FactCard.titleSize = H.FactCardTitle.Size;
+        FactCard.titleFont = H.FactCardTitleFont;
+        FactCard.titleMinFont = H.FactCardTitleMinFont;
+        FactCard.factFont = H.FactCardFactFont;
+        FactCard.polarityFont = H.FactCardPolarityFont;
+        FactCard.minFont = H.FactCardMinFont;
+        FactCardPanel.SetActive(false);
     }
 
     private void BuildControls(RectTransform root)

@@ -7,6 +7,15 @@ namespace Dipole;
 /// Where every element of the game scene's UI sits (the HUD, its controls and the tutorial's panels) and its type
 /// sizes, in reference pixels of the 1920x1080 canvas. The builders place each element by its name here, so a new
 /// layout of the HUD is a change of this file alone.
+///
+/// The canvas always holds the whole 1920x1080 area and grows along one side in a window of another shape (a 4:3
+/// window gives 1920x1440), so elements are anchored to the edge or corner they belong to: the top bar to the top,
+/// the thumb controls to the bottom corners, the titles and the card to the middle, where the camera keeps the
+/// molecule. What shows together never overlaps: the top bar, the controls, and between two molecules the title
+/// zone (boss title or level banner) over the middle and the card of the molecule just broken at the right, clear
+/// of the line from the molecule to the player (its last shots fly there). The tutorial's boxes never show
+/// with the titles or the card. The window is never smaller than 960x540 (half scale), where the key hints are
+/// 14 px.
 /// </summary>
 internal static class HudLayout
 {
@@ -16,10 +25,10 @@ internal static class HudLayout
     public const float ShootSize = 230f;
 
     // Type sizes.
-    public const float LabelFont = 30f, NumberFont = 62f, CounterFont = 52f, HintFont = 26f, PromptFont = 40f;
+    public const float LabelFont = 30f, NumberFont = 62f, CounterFont = 52f, HintFont = 28f, PromptFont = 40f;
     public const float ButtonFont = 44f, PauseGlyphFont = 40f, ScoreBoardGlyphFont = 44f;
     public const float ControlGlyphFont = 96f, DodgeGlyphFont = 40f, ShotGlyphFont = 150f, ShootPromptFont = 30f;
-    public const float BossTitleFont = 130f, BossSubtitleFont = 46f, PauseTitleFont = 80f;
+    public const float BossTitleFont = 100f, BossSubtitleFont = 36f, PauseTitleFont = 80f;
     public const float DialogTitleFont = 76f, DialogBodyFont = 40f, HealthPromptFont = 32f;
 
     // Score and time, top left.
@@ -34,12 +43,14 @@ internal static class HudLayout
     public static readonly UiPlace HealthLabel = new(TopLeft, 24, -10, 200, 36);
     public static readonly UiPlace HealthBar = new(TopLeft, 20, -46, HudPictures.HealthBarWidth, HudPictures.HealthBarHeight);
 
-    // The molecule's health bar with its picture, top centre.
-    public static readonly UiPlace MoleculeBar = new(Top, 0, -Margin, 700, 130);
+    // The molecule's health bar with its picture, name and formula, top centre (as wide as the gap to the level
+    // panel allows).
+    public static readonly UiPlace MoleculeBar = new(Top, 0, -Margin, 840, 130);
     public static readonly UiPlace MoleculeIconBack = new(Left, 6, 0, 124, 124);
     public static readonly UiPlace MoleculeIcon = new(Left, 18, 0, 100, 100);
-    public static readonly UiPlace MoleculeLabel = new(TopLeft, 150, -14, 520, 40);
-    public static readonly UiPlace MoleculeSlider = new(BottomLeft, 150, 22, 520, 46);
+    public static readonly UiPlace MoleculeName = new(TopLeft, 150, -10, 670, 50);
+    public const float MoleculeNameFont = 34f, MoleculeNameMinFont = 22f;
+    public static readonly UiPlace MoleculeSlider = new(BottomLeft, 150, 22, 670, 46);
 
     // Level and molecule counter, top right, left of the buttons.
     public static readonly UiPlace LevelPanel = new(TopRight, -Margin - 150, -Margin, 330, 150);
@@ -55,9 +66,23 @@ internal static class HudLayout
     /// <summary>How far above its place the top bar starts its slide in.</summary>
     public static readonly Vector2 TopBarEntry = new(0, 260);
 
-    // The boss title, over the middle.
-    public static readonly UiPlace BossTitle = new(Center, 0, 120, 1600, 180);
-    public static readonly UiPlace BossSubtitle = new(Center, 0, 10, 1400, 70);
+    // The title zone, over the middle between the top bar's side panels: the boss title before a boss, the level
+    // banner before a new level's first molecule (they never show together).
+    public static readonly UiPlace BossTitle = new(Center, 0, 280, 1040, 140);
+    public static readonly UiPlace BossSubtitle = new(Center, 0, 170, 1040, 80);
+    public static readonly UiPlace LevelBannerTitle = BossTitle;
+    public static readonly UiPlace LevelBannerLine = BossSubtitle;
+    public const float LevelBannerTitleFont = BossTitleFont, LevelBannerLineFont = BossSubtitleFont;
+
+    // The card of the molecule just broken, at the right under the top bar and over the shot controls: its name and
+    // formula, its fact, and whether it is polar overall and why. The fact and the reason shrink to fit.
+    public static readonly UiPlace FactCard = new(Right, -Margin, -35, 700, 290);
+    public static readonly UiPlace FactCardTitle = new(TopLeft, 28, -16, 644, 50);
+    public const float FactCardTitleFont = 36f, FactCardTitleMinFont = 24f;
+    public static readonly UiPlace FactCardFact = new(TopLeft, 28, -74, 644, 104);
+    public const float FactCardFactFont = 28f;
+    public static readonly UiPlace FactCardPolarity = new(BottomLeft, 28, 16, 644, 92);
+    public const float FactCardPolarityFont = 26f, FactCardMinFont = 20f;
 
     // The six thumb controls: run (and dodge above it) bottom left, the two shots bottom right.
     private const float SecondColumn = Margin + ControlSize + ControlGap;
@@ -79,6 +104,12 @@ internal static class HudLayout
     public static readonly UiPlace PositiveClip = new(BottomRight, -Margin, Margin + ShootSize + 14, ShootSize, 64);
     public const float PipSize = 44f, PipSpacing = 64f;
     public static readonly UiPlace ShootPrompt = new(BottomRight, -Margin, Margin + ShootSize + 96, ShootSize * 2 + ControlGap, 90);
+
+    // The tutorial's colour key, at the left under the health panel (clear of the health warning above it).
+    public static readonly UiPlace ColourKey = new(TopLeft, Margin, -Margin - 468, 560, 176);
+    public static readonly UiPlace ColourKeyTitle = new(TopLeft, 22, -10, 516, 40);
+    public static readonly UiPlace ColourKeyText = new(TopLeft, 22, -50, 516, 118);
+    public const float ColourKeyTitleFont = 30f, ColourKeyFont = 26f;
     public const float ShootPromptPadding = 10f;
 
     /// <summary>The reticle; the scene moves it over the molecule as the camera sees it.</summary>

@@ -14,8 +14,8 @@ public static class MoleculeTemplates
 {
     public const string OrdinarySuffix = "_S", BossSuffix = "_BS", SpecialSuffix = "_SP";
 
-    /// <summary>The templates of the shots and hazards every molecule uses.</summary>
-    public sealed record Parts(ShotTemplates Shots, HazardTemplates Hazards);
+    /// <summary>The templates of the shots and hazards every molecule uses, and whether atoms are coloured by charge.</summary>
+    public sealed record Parts(ShotTemplates Shots, HazardTemplates Hazards, bool AtomsByCharge = true);
 
     /// <summary>Starting health: 4 for an ordinary molecule, 0 for a boss (the level manager adds 8); the eighth set's last entry, made as an ordinary molecule at level 8, has 4.</summary>
     public static int StartHealth(int set, int index, SceneMolecule m) =>
@@ -26,8 +26,12 @@ public static class MoleculeTemplates
     public static string VisualName(int set, int index, SceneMolecule m) =>
         m.Name + (IsSpecial(set, index) ? SpecialSuffix : m.IsBoss ? BossSuffix : OrdinarySuffix);
 
-    public static Prefab Create(int set, int index, SceneMolecule m, Parts parts) =>
-        new(m.Name, () => Build(set, index, m, parts));
+    /// <summary>The template of one molecule; its texts for the HUD are written once, here.</summary>
+    public static Prefab Create(int set, int index, SceneMolecule m, Parts parts)
+    {
+        var texts = MoleculeTexts.For(m);
+        return new(m.Name, () => Build(set, index, m, parts, texts));
+    }
 
     /// <summary>Model units per ångström: large molecules are shrunk to fit, small ones are not blown up.</summary>
     public static float AngstromScale(SceneMolecule m)
@@ -46,9 +50,10 @@ public static class MoleculeTemplates
         return sum / atoms.Length;
     }
 
-    private static GameObject Build(int set, int index, SceneMolecule m, Parts parts)
+    private static GameObject Build(int set, int index, SceneMolecule m, Parts parts, MoleculeTexts texts)
     {
         var root = new GameObject(m.Name) { Tag = ObjectTags.Molecule };
+        root.AddComponent<MoleculeInfo>().Texts = texts;
         float f = AngstromScale(m);
         var center = Centroid(m.Atoms);
         var centered = new Atom[m.Atoms.Length];
@@ -61,6 +66,7 @@ public static class MoleculeTemplates
         {
             var atom = visual.Transform.Find($"{centered[i].Element.Symbol}{i}")!.GameObject;
             sbyte charge = i < m.Charges.Length ? m.Charges[i] : (sbyte)0;
+            atom.GetComponent<MeshRenderer>()!.Color = AtomColours.For(centered[i].Element, charge, parts.AtomsByCharge);
             var col = atom.AddComponent<SphereCollider>();
             col.Layer = L.LayerMolecule;
             if (charge == 0)
@@ -130,8 +136,8 @@ public static class MoleculeTemplates
         ring.GameObject.AddComponent<TargetGlowTint>();
     }
 
-    /// <summary>The health-bar picture of a molecule: its atoms as shaded discs seen from the front, bonds as grey lines.</summary>
-    public static ImageAsset Picture(SceneMolecule m)
+    /// <summary>The health-bar picture of a molecule: its atoms as shaded discs seen from the front (coloured as the model is), bonds as grey lines.</summary>
+    public static ImageAsset Picture(SceneMolecule m, bool atomsByCharge)
     {
         int size = L.PictureSize;
         var img = new ImageAsset(m.Name, size, size);
@@ -152,7 +158,7 @@ public static class MoleculeTemplates
         foreach (int i in order)
         {
             var a = m.Atoms[i];
-            var col = a.Element.Color;
+            var col = AtomColours.For(a.Element, i < m.Charges.Length ? m.Charges[i] : (sbyte)0, atomsByCharge);
             if (col.R + col.G + col.B < 300) col = Color32.Lerp(col, Color32.White, 0.25f); // dark atoms on a dark bar
             Pictures.Ball(img, P(a.Position), a.Element.Radius * px, col);
         }

@@ -1,15 +1,17 @@
 namespace Dipole;
 
-/// <summary>Molecule pictures are drawn once per run and shared by every build of the scene.</summary>
+/// <summary>Molecule pictures are drawn once per run and colour scheme, and shared by every build of the scene.</summary>
 internal static class PictureCache
 {
-    private static readonly Dictionary<SceneMolecule, ImageAsset> Cache = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<SceneMolecule, ImageAsset> ByCharge = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<SceneMolecule, ImageAsset> ByElement = new(ReferenceEqualityComparer.Instance);
 
-    public static ImageAsset For(SceneMolecule m)
+    public static ImageAsset For(SceneMolecule m, bool atomsByCharge)
     {
-        lock (Cache)
+        var cache = atomsByCharge ? ByCharge : ByElement;
+        lock (cache)
         {
-            if (!Cache.TryGetValue(m, out var img)) Cache[m] = img = MoleculeTemplates.Picture(m);
+            if (!cache.TryGetValue(m, out var img)) cache[m] = img = MoleculeTemplates.Picture(m, atomsByCharge);
             return img;
         }
     }

@@ -49,6 +49,7 @@ public sealed class PlayerRig
         CameraObject.Transform.LookAt(L.CameraLookAt);
         Camera = CameraObject.AddComponent<Camera>();
         Camera.FieldOfView = L.CameraFieldOfView;
+        Camera.MinAspect = L.CameraMinAspect;
         Camera.BackgroundColor = Palette.ArenaSky;
         Camera.FarClip = 200f;
         CameraObject.AddComponent<CameraShake>();

@@ -4,7 +4,7 @@ using L = Dipole.GameSceneLayout;
 namespace Dipole;
 
 /// <summary>
-/// The templates of every shot: the player's two charges (a red ball with a flat "−" bar, a blue ball with a "+"
+/// The templates of every shot: the player's two charges (a cyan ball with a flat "−" bar, a magenta ball with a "+"
 /// cross: told apart by shape and colour), and the molecule's spiky shots (straight, homing, lobbed) with the
 /// lobbed shot's ground crosshair.
 /// </summary>

@@ -20,6 +20,7 @@ public sealed class TutorialPanel
     public Canvas Canvas { get; }
     public GameObject Panel { get; }
     public GameObject TutorialObject { get; }
+    public GameObject ColourKeyPanel { get; }
     public Tutorial Tutorial { get; }
     public TutorialAnimations Animations { get; }
     public Animator TutorialAnimator { get; }
@@ -65,6 +66,17 @@ public sealed class TutorialPanel
         end.AddEvent(0.5f, tutorial.CheckCount);
         tc.DefaultState = TutorialState;
         TutorialAnimator.Controller = tc;
+
+        // From the attacking step on: what the atoms' colours mean (the settings choose by charge or by element).
+        var key = UiBuild.Panel(panel, "Colour Key", H.ColourKey, Palette.PromptBox);
+        key.RaycastTarget = false;
+        key.GameObject.AddComponent<Outline>().EffectColor = Palette.PromptOutline;
+        UiBuild.Text(key.RectTransform, "Title", GameTexts.ColourKeyTitle, H.ColourKeyTitleFont, Palette.HudFormula, H.ColourKeyTitle, TextAlign.Left);
+        string keyText = AtomColours.ByChargeNow() ? GameTexts.ColourKeyByCharge : GameTexts.ColourKeyByElement;
+        UiBuild.Text(key.RectTransform, "Text", keyText, H.ColourKeyFont, Palette.HudText, H.ColourKeyText, TextAlign.Left);
+        ColourKeyPanel = key.GameObject;
+        ColourKeyPanel.SetActive(false);
+        panel.GameObject.AddComponent<ColourKey>().key = ColourKeyPanel;
 
         // The manager's prompts, shown over everything.
         var promptPanel = UiBuild.Stretch(root, "Prompt Panel");

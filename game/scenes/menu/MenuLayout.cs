@@ -13,6 +13,9 @@ public static class MenuLayout
     public static readonly Vector3 CameraPosition = new(0f, 1.7f, 0f);
     public const float FieldOfView = 55f;
 
+    /// <summary>Windows narrower than 16:9 see the room's full width (the gear and the trophy), with more floor and ceiling.</summary>
+    public const float CameraMinAspect = 16f / 9f;
+
     // Headings (yaw, degrees) of the three views, for the panels that hang there.
     public static float HomeYaw => SettingsButton.HomeEuler.Y;
     public static float SettingsYaw => SettingsButton.PanelEuler.Y;

@@ -11,9 +11,10 @@ namespace Dipole;
 internal static class MenuPanelLayout
 {
     // ---- the home view ----------------------------------------------------------------------------------
-    public static readonly UiPlace Title = new(Top, 0, -40, 900, 170);
+    // The title and subtitle keep clear of Dash's pop-up at the top right.
+    public static readonly UiPlace Title = new(Top, 0, -40, 700, 160);
     public const float TitleFont = 150f;
-    public static readonly UiPlace Subtitle = new(Top, 0, -200, 1000, 60);
+    public static readonly UiPlace Subtitle = new(Top, 0, -200, 720, 60);
     public const float SubtitleFont = 42f;
     public static readonly UiPlace PlayHint = new(Bottom, 0, 200, 760, 76);
     public static readonly UiPlace PlayHintText = new(Center, 0, 0, 740, 70);
@@ -57,7 +58,7 @@ internal static class MenuPanelLayout
 
     private const float LeftColumn = 70f;
     private const float SoundRow = -150f, SoundVolumeRow = -240f, MusicRow = -330f, MusicVolumeRow = -410f;
-    private const float FullscreenRow = -530f, ReducedMotionRow = -610f;
+    private const float FullscreenRow = -530f, ReducedMotionRow = -610f, AtomColoursRow = -690f;
     private const float SliderX = LeftColumn + 340f, SliderWidth = 300f, SliderDrop = 16f;
 
     public static readonly UiPlace SoundLabel = new(TopLeft, LeftColumn, SoundRow, 300, 60);
@@ -72,6 +73,7 @@ internal static class MenuPanelLayout
     public const float VolumeLabelFont = 28f;
     public static readonly UiPlace Fullscreen = new(TopLeft, LeftColumn, FullscreenRow, 620, ToggleHeight);
     public static readonly UiPlace ReducedMotion = new(TopLeft, LeftColumn, ReducedMotionRow, 660, ToggleHeight);
+    public static readonly UiPlace AtomColours = new(TopLeft, LeftColumn, AtomColoursRow, 660, ToggleHeight);
 
     private const float RightColumn = 810f, RightWidth = 690f;
     public static readonly UiPlace Controls = new(TopLeft, RightColumn - 20, -140, RightWidth + 40, 360);
@@ -92,6 +94,8 @@ internal static class MenuPanelLayout
     public const float LinkFont = 28f;
     public static readonly UiPlace ResetTutorial = new(TopLeft, RightColumn, -790, RightWidth, 70);
     public const float DangerButtonFont = 30f;
+    public static readonly UiPlace Version = new(BottomLeft, LeftColumn, 36, 500, 40);
+    public const float VersionFont = 22f;
 
     // ---- the score panel --------------------------------------------------------------------------------
     public static readonly Vector2 ScoreBoard = new(1100, 880);

@@ -31,7 +31,7 @@ public static class MenuScene
     public static void Build()
     {
         DataManager.AddLoader();
-        if (!Audio.instance.IsAlive()) Audio.Create(SoundBank.CreateEffects(), SoundBank.CreateMusic());
+        if (!Audio.instance.IsAlive()) Audio.CreateWithRunSounds();
         var settingsObject = new GameObject("Audio Settings");
         settingsObject.AddComponent<AudioControl>();
         var actions = settingsObject.AddComponent<UIUtilities>();
@@ -39,6 +39,7 @@ public static class MenuScene
         var camObject = new GameObject(CameraName) { Tag = Camera.MainCameraTag };
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = L.FieldOfView;
+        cam.MinAspect = L.CameraMinAspect;
         cam.BackgroundColor = Palette.MenuSky;
         camObject.Transform.Position = L.CameraPosition;
         camObject.Transform.Rotation = MathUtil.Euler(SettingsButton.HomeEuler);

@@ -27,6 +27,7 @@ public static class MenuTexts
     public const string MusicVolumeLabel = "Music volume";
     public const string FullscreenLabel = "Full screen";
     public const string ReducedMotionLabel = "Reduced motion (no camera shake)";
+    public const string AtomColoursLabel = "Colour atoms by charge (\u03B4\u2212 red, \u03B4+ blue)";
     public const string ControlsTitle = "Dash's controls corner";
     public const string ControlsKeyboard = "Keyboard: A/D or \u2190/\u2192 run, Q/E dodge, J or Z fires \u2212, K or X fires +, Esc pauses.";
     public const string ControlsGamepad = "Gamepad: D-pad runs, LB/RB dodge, X fires \u2212, B fires +, Start pauses.";
@@ -35,6 +36,7 @@ public static class MenuTexts
     public const string ResetTutorialQuestion = "Play the tutorial again next time? Your scores, class code and student ID stay.";
     public const string ResetTutorialDone = "The tutorial will play in your next game.";
     public const string LinksTitle = "Learn more";
+    public static readonly string VersionLine = "Dipole " + BuildInfo.Version;
     public const string BackLabel = "Back";
     public const string BackHint = "Esc";
     public const string YesLabel = "Yes";

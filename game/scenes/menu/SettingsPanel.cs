@@ -5,7 +5,7 @@ using P = Dipole.MenuPanelLayout;
 namespace Dipole;
 
 /// <summary>
-/// The settings panel: the sound switch and volumes, music, full screen, reduced motion, the controls, links,
+/// The settings panel: the sound switch and volumes, music, full screen, reduced motion, atom colours, the controls, links,
 /// the tutorial reset (after a question) and the back button. Built hidden; the turn to it shows it and plays
 /// "MenuSlide" on its animation controller.
 /// </summary>
@@ -26,6 +26,7 @@ public static class SettingsPanel
         public Slider MusicVolume = null!;
         public Toggle Fullscreen = null!;
         public Toggle ReducedMotion = null!;
+        public Toggle AtomColours = null!;
         public Button ResetTutorial = null!;
         public ConfirmDialog ResetQuestion = null!;
         public List<Button> Links = new();
@@ -42,6 +43,7 @@ public static class SettingsPanel
         BuildAudio(c, p, menu, actions);
         BuildOptions(c, p);
         BuildHelp(c, p, menu);
+        B.Label(c, "Version", MenuTexts.VersionLine, P.VersionFont, Palette.MenuMuted, P.Version, TextAlign.Left);
 
         p.ResetQuestion = ConfirmDialog.Build(c, "Reset Question", MenuTexts.ResetTutorialQuestion, () =>
         {
@@ -105,11 +107,14 @@ public static class SettingsPanel
 
     private static void BuildOptions(RectTransform c, Parts p)
     {
-        p.Fullscreen = B.MakeToggle(c, "Fullscreen Toggle", MenuTexts.FullscreenLabel, P.Fullscreen, false);
-        p.Fullscreen.OnValueChanged.AddListener(static _ => Engine.Current?.Platform.ToggleFullscreen());
+        p.Fullscreen = B.MakeToggle(c, "Fullscreen Toggle", MenuTexts.FullscreenLabel, P.Fullscreen, Engine.Current?.Platform.IsFullscreen == true);
+        p.Fullscreen.OnValueChanged.AddListener(FullscreenToggle.Apply);
+        p.Fullscreen.GameObject.AddComponent<FullscreenToggle>().toggle = p.Fullscreen;
         p.ReducedMotion = B.MakeToggle(c, "Reduced Motion Toggle", MenuTexts.ReducedMotionLabel, P.ReducedMotion,
             Prefs.GetInt(DefaultPrefKeys.PP_REDUCED_MOTION) == 1);
         p.ReducedMotion.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_REDUCED_MOTION, on ? 1 : 0));
+        p.AtomColours = B.MakeToggle(c, "Atom Colours Toggle", MenuTexts.AtomColoursLabel, P.AtomColours, AtomColours.ByChargeNow());
+        p.AtomColours.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_ATOMS_BY_CHARGE, on ? 1 : 0));
     }
 
     private static void BuildHelp(RectTransform c, Parts p, MenuBehaviours menu)

@@ -298,4 +298,91 @@ public class CoroutineTests
         Assert.Contains("ok.end@5", Journal.Lines);
         Assert.Equal(8, host.UpdateCount); // its behaviour still runs
     }
+    [Fact]
+    public void A_finished_handle_starts_the_next_routine_once_and_a_running_or_foreign_one_is_not_taken()
+    {
+        using var engine = Engine.CreateHeadless(seed: 1);
+        var host = MakeHost();
+        var other = MakeHost("other");
+
+        var first = host.StartCoroutine(Steps("a", 0)); // ends inside the call: done, listed until the frame's end
+        Assert.True(first.IsDone);
+
+        // Restarted while still listed, then again after the list dropped it: one step a frame either way.
+        var second = host.StartCoroutine(Steps("b", 3), first);
+        Assert.Same(first, second);
+        Assert.False(second.IsDone);
+        engine.Step(3);
+        Assert.Equal(new[] { "b0@0", "b1@1", "b2@2", "b.end@3" }, Journal.With("b"));
+        Assert.True(second.IsDone);
+        var third = host.StartCoroutine(Steps("c", 2), second);
+        Assert.Same(first, third);
+        engine.Step(4);
+        Assert.Equal(new[] { "c0@3", "c1@4", "c.end@5" }, Journal.With("c"));
+
+        // Still running, or another behaviour's: a new handle, and the running one goes on.
+        var running = host.StartCoroutine(Steps("d", 5));
+        var fresh = host.StartCoroutine(Steps("e", 1), running);
+        Assert.NotSame(running, fresh);
+        Assert.NotSame(third, other.StartCoroutine(Steps("f", 1), third));
+        engine.Step(6);
+        Assert.Single(Journal.With("d.end"));
+        Assert.Single(Journal.With("e.end"));
+    }
+
+    [Fact]
+    public void Restarting_a_finished_handle_allocates_nothing()
+    {
+        using var engine = Engine.CreateHeadless(seed: 1);
+        var host = new GameObject("quiet").AddComponent<QuietHost>(); // records nothing itself
+        var routine = new CountDown();
+        var handle = host.StartCoroutine(routine.From(2));
+        for (int i = 0; i < 20; i++) // warm-up
+        {
+            engine.Step(3);
+            handle = host.StartCoroutine(routine.From(2), handle);
+        }
+        int runs = 0;
+        var allocated = Allocations.Quietest(() =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                engine.Step(3);
+                Assert.True(handle.IsDone);
+                handle = host.StartCoroutine(routine.From(2), handle);
+                runs++;
+            }
+        });
+        Assert.True(runs >= 50 && routine.Steps > 100, $"{runs} runs, {routine.Steps} steps");
+        allocated.AssertNone();
+    }
+
+    private sealed class QuietHost : Behaviour
+    {
+    }
+
+    /// <summary>A routine that can be run again: counts down, one step a frame.</summary>
+    private sealed class CountDown : IEnumerator
+    {
+        private int left;
+        public int Steps;
+
+        public CountDown From(int frames)
+        {
+            left = frames;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (left == 0) return false;
+            left--;
+            Steps++;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
 }

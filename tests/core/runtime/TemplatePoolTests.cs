@@ -139,6 +139,81 @@ public sealed class TemplatePoolTests
         Allocations.Quietest(() => engine.Step(600)).AssertNone();
     }
 
+    [Fact]
+    public void PrewarmedCopiesAreTakenFromTheNextFrameOnWithoutBuildingAndAsIfNew()
+    {
+        using var engine = Engine.CreateHeadless();
+        Shot.Awakes = Shot.Starts = Shot.Destroys = 0;
+        int builds = 0;
+        var inner = ShotTemplate();
+        var template = new Prefab("Shot", () =>
+        {
+            builds++;
+            return inner.Build();
+        }) { Reusable = true };
+
+        Objects.Prewarm(template, 3);
+        Assert.Equal((3, 3), (builds, engine.RestingCopies(template)));
+        Assert.Equal((0, 0), (Shot.Awakes, Shot.Destroys)); // never woken, so never told of their removal
+        Assert.Null(GameObject.FindWithTag("Projectile"));
+
+        // In the frame of the prewarm the engine still lists the removed copies: a new one is built.
+        var early = Objects.Instantiate(template);
+        Assert.Equal(4, builds);
+        engine.Step();
+        Objects.Destroy(early);
+        engine.Step();
+
+        var taken = Objects.Instantiate(template, new Vector3(2, 0, 0), Quaternion.Identity);
+        Assert.Equal(4, builds);
+        Assert.Equal(3, engine.RestingCopies(template)); // two ready, the early one resting
+        Assert.Equal(new Vector3(2, 0, 0), taken.Transform.Position);
+        engine.Step();
+        Assert.Equal(2, engine.Frame.Meshes.Count); // the shot and its glow, once each
+        Assert.Equal((2, 2), (Shot.Awakes, Shot.Starts)); // the early copy and the one taken
+        Assert.Equal(new Vector3(0.3f), taken.Transform.LocalScale);
+        Assert.Same(taken, GameObject.FindWithTag("Projectile"));
+
+        Assert.Throws<ArgumentException>(() => Objects.Prewarm(ShotTemplate(reusable: false), 1));
+    }
+
+    [Fact]
+    public void PrewarmedCopiesGoWithTheirSceneAndATemplateThatCannotBeReusedKeepsNone()
+    {
+        using var engine = Engine.CreateHeadless();
+        var template = ShotTemplate();
+        Scenes.Register("Other", static () => { });
+        Objects.Prewarm(template, 4);
+        engine.LoadSceneNow("Other");
+        Assert.Equal(0, engine.RestingCopies(template));
+
+        var ui = new Prefab("Label", static () =>
+        {
+            var go = new GameObject("Label");
+            go.AddComponent<UiText>();
+            return go;
+        }) { Reusable = true };
+        using var log = new LogCapture();
+        Objects.Prewarm(ui, 5);
+        Assert.Equal(0, engine.RestingCopies(ui));
+        Assert.Equal(1, log.Count("cannot be reused"));
+        engine.Step();
+        Assert.Equal(0, engine.ObjectCount);
+    }
+
+    [Fact]
+    public void SteadyShootingFromPrewarmedCopiesAllocatesNothingFromTheStart()
+    {
+        using var engine = Engine.CreateHeadless();
+        var template = ShotTemplate();
+        Objects.Prewarm(template, 700); // every shot of the windows below: none is reused within its quarantine
+        var spawner = new GameObject("Spawner").AddComponent<Spawner>();
+        spawner.Template = template;
+        engine.Step(60); // first-time paths
+        Allocations.Quietest(() => engine.Step(600)).AssertNone();
+        Assert.Equal(0, engine.ErrorCount);
+    }
+
     private sealed class Spawner : Behaviour
     {
         public Prefab? Template;

@@ -32,11 +32,34 @@ public class UiLayoutTests
         Assert.Equal(y, r.Y, 2);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1280, 720, 2f / 3f)]
+    [InlineData(1024, 768, 1024f / 1920)]   // 4:3: the width decides, the canvas is 1920x1440
+    [InlineData(2560, 1080, 1f)]            // wider than 16:9: the height decides
+    [InlineData(960, 2000, 0.5f)]
+    public void CanvasScale_ByDefaultFitsTheWholeReferenceArea(int width, int height, float scale)
+    {
+        using var engine = Engine.CreateHeadless();
+        var canvas = Canvas.Create("HUD");
+        Assert.Equal(scale, canvas.ScaleFactorFor(width, height), 4);
+        engine.Input.ScreenWidth = width;
+        engine.Input.ScreenHeight = height;
+        var corner = canvas.RectTransform.CreateChild("Corner").Place(new Vector2(1, 1), Vector2.Zero, new Vector2(100, 100));
+        corner.GameObject.AddComponent<UiImage>();
+        engine.Step();
+        var r = corner.ScreenRect; // the top-right corner stays in the window's top-right corner
+        Assert.Equal(width, r.X + r.Width, 1);
+        Assert.Equal(0f, r.Y, 1);
+        Assert.Equal(100 * scale, r.Width, 1);
+    }
+
     [Fact]
     public void CanvasScale_BlendsWidthAndHeightGeometrically()
     {
         using var engine = Engine.CreateHeadless();
         var canvas = Canvas.Create("HUD");
+        canvas.ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
         Assert.Equal(1f, canvas.ScaleFactorFor(1920, 1080), 4);
         Assert.Equal(2f / 3f, canvas.ScaleFactorFor(1280, 720), 4);
         Assert.Equal(MathF.Sqrt(1920f / 1920 * (1200f / 1080)), canvas.ScaleFactorFor(1920, 1200), 4);
@@ -90,6 +113,37 @@ public class UiLayoutTests
         var t = Draws(engine, UiDrawKind.Text).Single();
         Assert.Equal(32f, t.FontSize, 3);
         Assert.Equal(TextAlign.Right, t.Align);
+    }
+
+    [Fact]
+    public void A_number_is_drawn_from_the_texts_own_buffer_and_read_back_as_its_string()
+    {
+        using var engine = Engine.CreateHeadless();
+        var label = Canvas.Create("HUD").RectTransform.CreateChild("Time").GameObject.AddComponent<UiText>();
+        string Drawn()
+        {
+            engine.Step();
+            var d = Draws(engine, UiDrawKind.Text).Single();
+            return d.Text ?? new string(d.Chars.Span);
+        }
+
+        label.SetNumber(0);
+        Assert.Equal("0", Drawn());
+        label.SetNumber(-2147483648);
+        Assert.Equal("-2147483648", Drawn());
+        label.SetNumber(1234);
+        Assert.Null(Draws(engine, UiDrawKind.Text).Single().Text); // the previous frame drew from the buffer
+        Assert.Equal("1234", Drawn());
+        Assert.Equal("1234", label.Text);
+        Assert.Same(label.Text, label.Text);
+
+        label.Text = "Tutorial"; // a text set afterwards replaces the number, and the number can come back
+        Assert.Equal("Tutorial", Drawn());
+        label.SetNumber(1234);
+        Assert.Equal("1234", Drawn());
+        label.Text = "";
+        engine.Step();
+        Assert.Empty(Draws(engine, UiDrawKind.Text));
     }
 
     [Fact]

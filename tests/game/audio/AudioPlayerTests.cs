@@ -17,6 +17,7 @@ public sealed class AudioPlayerTests : IDisposable
     private bool gameHasPlayer = true;
     private bool gameStartsMusicSources = true;
     private bool sceneHasAudioControl = true;
+    private Task<RunSounds>? soundsInTheMaking; // set: the menu's music player waits for these sounds
 
     public AudioPlayerTests()
     {
@@ -28,7 +29,8 @@ public sealed class AudioPlayerTests : IDisposable
 
         Scenes.Register("Menu", () =>
         {
-            Audio.Create(effects, music);
+            if (soundsInTheMaking != null) Audio.CreateWith(soundsInTheMaking);
+            else Audio.Create(effects, music);
             if (sceneHasAudioControl) new GameObject("Settings").AddComponent<AudioControl>();
             ui = new GameObject("UI").AddComponent<UIUtilities>();
         });
@@ -314,6 +316,52 @@ public sealed class AudioPlayerTests : IDisposable
         ui.SetSoundOff();
         audio.PlayOneShotSound(5);
         Assert.Equal(0, engine.Mixer.ActiveVoices);
+    }
+
+    [Theory]
+    [InlineData("Menu", true)]
+    [InlineData("Menu", false)]
+    [InlineData("Game", true)]
+    public void SoundsMadeAfterTheSceneIsUpAreSkippedUntilThenAndTheSceneMusicStartsWhenTheyArrive(string scene, bool musicOn)
+    {
+        var making = new TaskCompletionSource<RunSounds>();
+        soundsInTheMaking = making.Task;
+        Prefs.SetInt("Music", musicOn ? 1 : 0);
+        Load("Menu");
+        if (scene != "Menu") Load(scene);
+        var audio = Audio.instance!;
+        engine.Mixer.StopAll(); // the game scene's own sources
+        audio.PlayOneShotSound(5);
+        engine.Step(3);
+        Assert.Equal(0, engine.Mixer.ActiveVoices); // nothing to play yet, and nothing fails
+        Assert.Null(audio.audioSource!.Clip);
+
+        making.SetResult(new RunSounds(effects, music));
+        engine.Step();
+
+        var source = audio.audioSource;
+        Assert.Same(music, source.Clip);
+        Assert.True(source.Loop);
+        Assert.Equal(scene == "Menu" && musicOn, source.IsPlaying); // as the scene's load would have
+        Assert.Equal(scene == "Menu" && !musicOn, source.IsPaused); // paused before a sample is mixed
+        if (scene == "Menu") Assert.Equal(musicOn ? 0.1f : 0f, Level(), 4);
+        audio.PlayOneShotSound(5);
+        Assert.Contains(engine.Mixer.ActiveVoices, new[] { 1, 2 });
+        Assert.Equal(1, rig.Logs.Count("Sounds ready after"));
+    }
+
+    [Fact]
+    public void SoundsThatCannotBeMadeLeaveTheGameSilentWithOneWarning()
+    {
+        var making = new TaskCompletionSource<RunSounds>();
+        soundsInTheMaking = making.Task;
+        Load("Menu");
+        making.SetException(new OutOfMemoryException("no room for the music"));
+        engine.Step(5);
+        Audio.instance!.PlayOneShotSound(5);
+        Assert.Equal(0, engine.Mixer.ActiveVoices);
+        Assert.Equal(1, rig.Logs.Count("The sounds could not be made; the game plays without them: no room for the music"));
+        Assert.Equal(0, engine.ErrorCount);
     }
 
     [Fact]

@@ -262,17 +262,24 @@ public sealed class LevelManagerTests
     }
 
     [Fact]
-    public void Steady_frames_allocate_nothing()
+    public void Steady_frames_allocate_nothing_while_the_numbers_change()
     {
         using var f = new MatchFixture();
-        f.Engine.StepSeconds(2.05); // warm-up: first run, grow-in, both texts built
+        f.Engine.StepSeconds(2.05); // warm-up: first run, grow-in, both texts shown
         f.Player!.score = 300;
-        f.Engine.Step(); // the new score's text is built once
+        f.Engine.Step();
 
-        var allocated = Allocations.Measure(() => f.Engine.Step(50)); // stays inside the third second: neither number changes
+        var allocated = Allocations.Measure(() =>
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                f.Player.score += 50; // a hit
+                f.Engine.Step(60); // and a second
+            }
+        });
 
-        Assert.Equal("300", f.ScoreText!.Text);
-        Assert.Equal("2", f.TimeText!.Text);
+        Assert.Equal("500", f.ScoreText!.Text);
+        Assert.Equal("6", f.TimeText!.Text);
         allocated.AssertNone();
     }
 }

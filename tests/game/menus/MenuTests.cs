@@ -421,6 +421,17 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void TheSettingsPanelNamesTheVersionOfTheBuild()
+    {
+        using var rig = new MenuRig();
+        var texts = new List<UiText>();
+        rig.Settings.settingsCanvas!.GetComponentsInChildren(texts);
+        var version = texts.Single(t => t.Name == "Version");
+        Assert.Equal("Dipole " + BuildInfo.Version, version.Text);
+        Assert.Matches(@"^Dipole \d+\.\d+\.\d+", version.Text); // the number stamped into the build, not a placeholder
+    }
+
+    [Fact]
     public void LinksOpenOnlyTheirHttpsAddresses()
     {
         using var rig = new MenuRig();

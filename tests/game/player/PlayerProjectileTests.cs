@@ -5,6 +5,10 @@ namespace Dipole.Tests.Game.Player;
 [Collection("Engine")]
 public sealed class PlayerProjectileTests
 {
+    // The glow of a hit target takes the colour of the shot that broke it.
+    private static readonly Color32 Cyan = new(0, 214, 232, 255);
+    private static readonly Color32 Magenta = new(255, 56, 196, 255);
+
     // The shot leaves (0, 1, -7) and homes on the molecule at (0, 1, 0); the target sits on its way at (0, 1, -3),
     // reached after about 0.35 s at 10 units per second.
     private static readonly Vector3 MoleculeAt = new(0, 1, 0);
@@ -37,7 +41,7 @@ public sealed class PlayerProjectileTests
         Assert.Equal(outcome == Outcome.Hit ? 1f : 0f, slider.Value);
         Assert.Equal(outcome == Outcome.Hit, glow.targetHit);
         if (outcome == Outcome.Hit)
-            Assert.Equal(positiveShot ? new Color32(10, 156, 245, 255) : new Color32(241, 12, 12, 255), glow.hitCol);
+            Assert.Equal(positiveShot ? Magenta : Cyan, glow.hitCol);
         Assert.Equal(outcome == Outcome.FliesOn, shot.IsAlive());
         if (outcome == Outcome.FliesOn)
         {

@@ -7,6 +7,10 @@ public sealed class ShootingTests
 {
     private static readonly Color32 Rest = new(255, 254, 210, 255);
 
+    // Each shot's own colour, which no atom has (the reticle shows the last shot).
+    private static readonly Color32 Cyan = new(0, 214, 232, 255);
+    private static readonly Color32 Magenta = new(255, 56, 196, 255);
+
     [Theory]
     [InlineData(3, true)]
     [InlineData(1, true)]
@@ -49,7 +53,7 @@ public sealed class ShootingTests
         Assert.Equal(s.Spawn.Transform.Position, shot.Transform.Position);
         Assert.True(Quaternion.Dot(s.Spawn.Transform.Rotation, shot.Transform.Rotation) > 0.9999f);
         Assert.Equal(positive ? "Armature|RightShoot" : "Armature|LeftShoot", s.Animator.CurrentStateName);
-        var color = positive ? new Color32(0, 164, 176, 255) : new Color32(241, 12, 12, 255);
+        var color = positive ? Magenta : Cyan;
         Assert.Equal(color, uiReticle ? s.ReticleImage!.Color : s.ReticleMesh!.Color);
     }
 
@@ -68,7 +72,7 @@ public sealed class ShootingTests
         s.Player.playerHealth = -1; // the reticle step runs for a dead player too
         s.Player.ShootRight();
         s.Engine.Step(295);
-        Assert.Equal(new Color32(0, 164, 176, 255), s.ReticleImage.Color);
+        Assert.Equal(Magenta, s.ReticleImage.Color);
         s.Engine.Step(10);
         Assert.Equal(Rest, s.ReticleImage.Color);
     }
