@@ -21,6 +21,7 @@ public static class Program
             "startup" => StartupBenchmark.Run(rest),
             "scene-load" => SceneLoadBenchmark.Run(rest),
             "cpu" => CpuBenchmark.Run(rest),
+            "soak" => SoakRun.Run(rest),
             _ => Usage(),
         };
     }
@@ -28,7 +29,8 @@ public static class Program
     private static int Usage()
     {
         Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless|scale [--frames N] [--warmup N] [--screenshot FILE] [--counts N,N,...]"
-            + " | startup EXECUTABLE [--runs N] | scene-load [--runs N] | cpu [--scene Menu|Game] [--seconds N] [--uncapped] | stage [--menu-view settings|scores] [--showcase MODE] [game options]");
+            + " | startup EXECUTABLE [--runs N] | scene-load [--runs N] | cpu [--scene Menu|Game] [--seconds N] [--uncapped] | stage [--menu-view settings|scores] [--showcase MODE] [game options]"
+            + " | soak [--hours H] [--window --minutes M] [--seed N]");
         return 2;
     }
 }

@@ -30,7 +30,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (!deviceInitialized)
         {
-            Raylib.InitAudioDevice();
+            NativeLog.InitAudioDevice();
             deviceInitialized = true;
         }
         Available = Raylib.IsAudioDeviceReady();

@@ -26,22 +26,70 @@ public sealed class RaylibPlatform : IPlatform
         audio = new RaylibAudioOutput();
     }
 
+    /// <summary>The text shown, logged and printed when no OpenGL 3.3 window can be had.</summary>
+    public const string NoOpenGlMessage =
+        "Dipole cannot draw on this computer: it needs OpenGL 3.3, which this display does not offer";
+
     /// <summary>
     /// Opens the window (resizable, never smaller than <paramref name="minWidth"/> x <paramref name="minHeight"/>,
-    /// Esc does not close it) and the sound device. Returns false with
-    /// a readable reason when there is no display or the window cannot be created; a missing sound
-    /// device is not an error (the game runs silently). With <paramref name="vsync"/> one frame is drawn per
-    /// refresh of the display: by vertical sync where the driver honours it, and by a frame limiter at the
-    /// display's refresh rate where it does not; without, frames are drawn as fast as the machine goes (benchmarks).
+    /// Esc does not close it) and the sound device. Returns false with a readable reason when there is no display or
+    /// no OpenGL 3.3 window can be had (the other overload tells the second case, which the caller may show in a plain
+    /// message window); a missing sound device is not an error (the game runs silently). With <paramref name="vsync"/>
+    /// one frame is drawn per refresh of the display: by vertical sync where the driver honours it, and by a frame
+    /// limiter at the display's refresh rate where it does not; without, frames are drawn as fast as the machine goes
+    /// (benchmarks). On Linux the display and OpenGL are checked first, because raylib crashes the process when GLFW
+    /// fails: the connection of the check stays open until the window is up, a display that refuses for a moment is
+    /// asked again, and a driver without OpenGL 3.3 gives way to Mesa's software renderer.
     /// </summary>
     public static bool TryCreate([NotNullWhen(true)] out RaylibPlatform? platform, [NotNullWhen(false)] out string? error,
+        int width = 1280, int height = 720, int minWidth = 320, int minHeight = 240, string title = "Dipole", bool msaa = false, bool vsync = true) =>
+        TryCreate(out platform, out error, out _, width, height, minWidth, minHeight, title, msaa, vsync);
+
+    /// <summary>As the other overload; <paramref name="noOpenGl"/> tells that the display works but OpenGL 3.3 cannot be had.</summary>
+    public static bool TryCreate([NotNullWhen(true)] out RaylibPlatform? platform, [NotNullWhen(false)] out string? error, out bool noOpenGl,
         int width = 1280, int height = 720, int minWidth = 320, int minHeight = 240, string title = "Dipole", bool msaa = false, bool vsync = true)
     {
         platform = null;
-        if (!DisplayProbe.CanOpenDisplay(out error)) return false;
+        noOpenGl = false;
+        DisplayConnection? held = null;
+        if (OperatingSystem.IsLinux())
+        {
+            held = DisplayConnection.Open(out string? displayError);
+            if (held == null)
+            {
+                error = displayError ?? "No display can be opened.";
+                return false;
+            }
+            DisplayConnection? probed = held;
+            string? problem = GraphicsFallback.Choose(
+                () => GlProbe.Check(probed.Handle),
+                GraphicsFallback.SoftwareRequested(),
+                () =>
+                {
+                    // Mesa reads the variable when a display's OpenGL is first set up: ask again on a fresh connection.
+                    NativeEnvironment.Set(GraphicsFallback.SoftwareVariable, "1");
+                    DisplayConnection? fresh = DisplayConnection.Open(out _);
+                    if (fresh == null) return;
+                    probed = fresh;
+                },
+                out string? driverProblem);
+            if (!ReferenceEquals(probed, held))
+            {
+                held.Dispose();
+                held = probed;
+            }
+            if (problem != null)
+            {
+                held.Dispose();
+                error = $"{NoOpenGlMessage} ({problem}). Updating the graphics driver may help.";
+                noOpenGl = true;
+                return false;
+            }
+            if (driverProblem != null) Log.Warning($"The graphics driver cannot give OpenGL 3.3 ({driverProblem}); drawing with Mesa's software renderer instead (slower).");
+        }
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            NativeLog.Install();
             ConfigFlags flags = ConfigFlags.ResizableWindow;
             if (vsync) flags |= ConfigFlags.VSyncHint;
             if (msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -54,11 +102,16 @@ public sealed class RaylibPlatform : IPlatform
                 error = "Could not open a window (no usable display or OpenGL 3.3 driver).";
                 return false;
             }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             error = "Could not load the raylib native library: " + e.Message;
             return false;
+        }
+        finally
+        {
+            held?.Dispose(); // the window holds its own connection now
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; it must not close the window
         Raylib.SetWindowMinSize(minWidth, minHeight);

@@ -269,7 +269,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
                 }
                 case UiDrawKind.Text:
-                    if (u.Color.A > 0) text.DrawInRect(u.Text != null ? u.Text.AsSpan() : u.Chars.Span, u.X, u.Y, u.W, u.H, u.FontSize, u.Align, color);
+                    if (u.Color.A == 0) break;
+                    if (u.SingleLine) text.DrawOneLine(u.Text != null ? u.Text.AsSpan() : u.Chars.Span, u.X, u.Y, u.W, u.H, u.FontSize, color);
+                    else text.DrawInRect(u.Text != null ? u.Text.AsSpan() : u.Chars.Span, u.X, u.Y, u.W, u.H, u.FontSize, u.Align, color);
                     break;
                 case UiDrawKind.Texture:
                     if (u.Image != null && u.Color.A > 0)

@@ -206,6 +206,19 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>Draws a text on one line from the left of the rectangle; when it is wider, only its end, which fits, is drawn.</summary>
+    public void DrawOneLine(ReadOnlySpan<char> text, float x, float y, float w, float h, float fontSize, Color color)
+    {
+        if (text.IsEmpty || fontSize < 1) return;
+        int n = Decode(text);
+        float scale = Scale(fontSize), spacing = Spacing(fontSize);
+        Advances(n, scale);
+        int first = TextWrap.VisibleTail(advances.AsSpan(0, n), spacing, w);
+        if (first >= n) return;
+        fixed (int* p = codepoints)
+            Raylib.DrawTextCodepoints(font, p + first, n - first, new Vector2(MathF.Round(x), MathF.Round(y + (h - fontSize) / 2)), fontSize, spacing, color);
+    }
+
     public void Dispose()
     {
         if (ownsFont) Raylib.UnloadFont(font);

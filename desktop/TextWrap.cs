@@ -72,4 +72,20 @@ internal static class TextWrap
         foreach (float a in advances) w += a;
         return w + spacing * (advances.Length - 1);
     }
+
+    /// <summary>
+    /// The first codepoint of the longest end of a line that fits in <paramref name="maxWidth"/> (0 when the whole line
+    /// fits, the count when not even the last character does).
+    /// </summary>
+    public static int VisibleTail(ReadOnlySpan<float> advances, float spacing, float maxWidth)
+    {
+        float width = 0;
+        for (int i = advances.Length - 1; i >= 0; i--)
+        {
+            float next = width + advances[i] + (i < advances.Length - 1 ? spacing : 0);
+            if (next > maxWidth) return i + 1;
+            width = next;
+        }
+        return 0;
+    }
 }

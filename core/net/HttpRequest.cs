@@ -63,6 +63,7 @@ public sealed class HttpRequest
     private long responseCode;
     private byte[] data = Array.Empty<byte>();
     private string? text;
+    private string? statusLine;
 
     private HttpRequest(string method, string url, byte[]? body)
     {
@@ -112,6 +113,33 @@ public sealed class HttpRequest
             return text ??= Decode(data);
         }
     }
+
+    /// <summary>The answer's status line ("HTTP/1.1 302 Found"), for any status; null while running or without an answer.</summary>
+    public string? StatusLineText => IsDone ? statusLine : null;
+
+    /// <summary>
+    /// The answer's body as text when it is well-formed UTF-8; null otherwise (or while running). Answers that are read
+    /// as data (a registration's JSON) take this one: a damaged answer is damage, not text with replacement marks.
+    /// </summary>
+    public string? StrictText
+    {
+        get
+        {
+            if (!IsDone) return null;
+            ReadOnlySpan<byte> span = data;
+            if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+            try
+            {
+                return StrictUtf8.GetString(span);
+            }
+            catch (DecoderFallbackException)
+            {
+                return null;
+            }
+        }
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     /// <summary>The answer's body bytes (empty while running or when there is none).</summary>
     public ReadOnlyMemory<byte> Data => IsDone ? data : ReadOnlyMemory<byte>.Empty;
@@ -301,6 +329,7 @@ public sealed class HttpRequest
 
             using HttpResponseMessage response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             code = (long)response.StatusCode;
+            lock (gate) statusLine = StatusLine(response);
             long? declared = response.Content.Headers.ContentLength;
             if (declared > cap)
             {

@@ -54,7 +54,15 @@ public static class JsonText
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new FormatException($"Expected a JSON object for {typeof(T).Name}, found {doc.RootElement.ValueKind}.");
             object target = new T();
-            FillFields(target, doc.RootElement, "");
+            try
+            {
+                FillFields(target, doc.RootElement, "");
+            }
+            catch (InvalidOperationException e)
+            {
+                // An escaped lone surrogate ("\ud800") is valid JSON but no text.
+                throw new FormatException("It holds text that cannot be read (" + e.Message + ")", e);
+            }
             return (T)target;
         }
     }

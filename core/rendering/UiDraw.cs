@@ -16,6 +16,8 @@ public struct UiDraw
     public ReadOnlyMemory<char> Chars;
     public float FontSize;
     public TextAlign Align;
+    /// <summary>Text on one line that never wraps: when wider than the rectangle, its end shows (a one-line field's caret end).</summary>
+    public bool SingleLine;
     /// <summary>Line thickness for outlines, in pixels.</summary>
     public float Thickness;
     /// <summary>Corner roundness 0..1 for Rect and RectOutline.</summary>

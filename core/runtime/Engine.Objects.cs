@@ -41,6 +41,20 @@ public sealed partial class Engine
 
     internal GameObject? FindByName(string name) => registry.FindByName(name);
 
+    /// <summary>
+    /// Adds every active and enabled behaviour of type <typeparamref name="T"/> to <paramref name="results"/> (cleared
+    /// first), in creation order. Allocates nothing when the list is large enough.
+    /// </summary>
+    public void FindAll<T>(List<T> results)
+        where T : Behaviour
+    {
+        results.Clear();
+        foreach (Behaviour b in registry.Behaviours)
+        {
+            if (b is T t && b.IsActiveAndEnabled && b.IsAlive()) results.Add(t);
+        }
+    }
+
     internal void RequestDestroy(GameObject obj, float delay) => removals.Request(obj, delay, GameTimeExact);
 
     private void ProcessRemovals()

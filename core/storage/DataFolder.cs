@@ -31,16 +31,50 @@ public static class DataFolder
     {
         string path = Resolve(overrideDir);
         current = path;
+        IsWritable = true;
+        ReadOnlyReason = null;
         return path;
     }
 
+    /// <summary>False once the folder was found readable but not writable: changes are kept in memory for the run.</summary>
+    public static bool IsWritable { get; private set; } = true;
+
+    /// <summary>Why the folder cannot be written (null while it can).</summary>
+    public static string? ReadOnlyReason { get; private set; }
+
+    /// <summary>Raised once per run, on the thread that found it, when progress cannot be saved (the reason for the log).</summary>
+    public static event Action<string>? CannotSave;
+
+    private static int cannotSaveReported;
+
+    /// <summary>Marks the folder as read-only for this run: stored data is read from it, nothing is written to it.</summary>
+    public static void MarkReadOnly(string reason)
+    {
+        IsWritable = false;
+        ReadOnlyReason = reason;
+        ReportCannotSave(reason);
+    }
+
+    /// <summary>Says, once per run, that progress cannot be saved (a full disk, a read-only folder).</summary>
+    public static void ReportCannotSave(string reason)
+    {
+        if (Interlocked.Exchange(ref cannotSaveReported, 1) != 0) return;
+        CannotSave?.Invoke(reason);
+    }
+
     /// <summary>Forgets the current folder (tests).</summary>
-    internal static void Reset() => current = null;
+    internal static void Reset()
+    {
+        current = null;
+        IsWritable = true;
+        ReadOnlyReason = null;
+        cannotSaveReported = 0;
+    }
 
     /// <summary>
-    /// Answers <paramref name="overrideDir"/> (when given) or the platform default, created if missing and checked for
-    /// writing. A folder that cannot be created or written is replaced by a fresh folder under the system's temporary
-    /// folder, with one log line that says so.
+    /// Answers <paramref name="overrideDir"/> (when given) or the platform default, created if missing. A folder that
+    /// cannot be created is replaced by <see cref="FallbackFolder"/>, with one log line that says so. Whether it can be
+    /// written is found out by the instance lock, which writes the only file that needs writing at start.
     /// </summary>
     public static string Resolve(string? overrideDir)
     {
@@ -59,7 +93,7 @@ public static class DataFolder
             wanted = platform;
         }
 
-        string? problem = CheckWritable(wanted);
+        string? problem = CheckCreatable(wanted);
         return problem == null ? wanted : FallBack($"the data folder '{wanted}' {problem}");
     }
 
@@ -87,30 +121,78 @@ public static class DataFolder
         return string.IsNullOrEmpty(home) ? null : System.IO.Path.Combine(home, ".local", "share", AppFolderName);
     }
 
-    /// <summary>Creates the folder if needed and writes and deletes a probe file; null when all went well, else the problem.</summary>
-    internal static string? CheckWritable(string folder)
+    /// <summary>Below this much free space the folder counts as full at start: saving would fail half way.</summary>
+    public const long MinFreeBytes = 512 * 1024;
+
+    /// <summary>Why the folder's disk is too full to save on, or null (also when the free space cannot be read).</summary>
+    public static string? FullDiskProblem(string folder)
+    {
+        try
+        {
+            long free = new DriveInfo(System.IO.Path.GetFullPath(folder)).AvailableFreeSpace;
+            return free < MinFreeBytes ? $"the disk is full ({free / 1024} KB free)" : null;
+        }
+        catch (Exception e) when (IsFileSystemError(e) || e is InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Creates the folder if needed; null when it exists now, else the problem. Nothing is written into it.</summary>
+    internal static string? CheckCreatable(string folder)
     {
         try
         {
             Directory.CreateDirectory(folder);
+            return null;
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
             return $"cannot be created ({e.GetType().Name}: {e.Message})";
         }
-        string probe = System.IO.Path.Combine(folder, $".write-probe-{Guid.NewGuid():N}");
+    }
+
+    /// <summary>
+    /// The one folder this user's runs use when the data folder cannot be had or written: under the system's temporary
+    /// folder, named after the user, the same every run (a run never leaves a new folder behind).
+    /// </summary>
+    public static string FallbackFolder
+    {
+        get
+        {
+            string user = Environment.UserName;
+            var safe = new System.Text.StringBuilder(user.Length);
+            foreach (char c in user) safe.Append(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_');
+            return System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Dipole-" + (safe.Length > 0 ? safe.ToString() : "user"));
+        }
+    }
+
+    /// <summary>Creates <see cref="FallbackFolder"/> (for this user only) and answers it; null when even that fails.</summary>
+    public static string? PrepareFallbackFolder(out string? problem)
+    {
+        string path = FallbackFolder;
+        problem = null;
         try
         {
-            using (var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var info = new DirectoryInfo(path);
+            if (info.Exists && info.LinkTarget != null)
             {
-                stream.WriteByte(1);
+                problem = $"'{path}' is a link, not a folder";
+                return null;
             }
-            File.Delete(probe);
-            return null;
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+            else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0)
+            {
+                problem = $"'{path}' may be written by other users";
+                return null;
+            }
+            return path;
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
-            return $"is not writable ({e.GetType().Name}: {e.Message})";
+            problem = e.Message;
+            return null;
         }
     }
 
@@ -126,18 +208,14 @@ public static class DataFolder
 
     private static string FallBack(string reason)
     {
-        string temp;
-        try
+        string? folder = PrepareFallbackFolder(out string? problem);
+        if (folder == null)
         {
-            temp = Directory.CreateTempSubdirectory("Dipole-").FullName;
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            temp = System.IO.Path.GetTempPath();
-            Log.Error($"Data folder: {reason}, and no temporary folder could be made ({e.Message}); using '{temp}'. Settings and saves will not last beyond this run.");
+            string temp = System.IO.Path.GetTempPath();
+            Log.Error($"Data folder: {reason}, and the fallback folder cannot be used ({problem}); using '{temp}'. Settings and saves will not last beyond this run.");
             return temp;
         }
-        Log.Warning($"Data folder: {reason}; using the temporary folder '{temp}' instead. Settings and saves will not last beyond this run.");
-        return temp;
+        Log.Warning($"Data folder: {reason}; using the folder '{folder}' instead.");
+        return folder;
     }
 }

@@ -55,13 +55,26 @@ public sealed class SettingsStore
 
     /// <summary>Opens the store kept in <paramref name="folder"/> (null: in memory only) and reads its file if there is one.</summary>
     public SettingsStore(string? folder)
+        : this(folder, readOnly: false)
     {
+    }
+
+    /// <summary>
+    /// As <see cref="SettingsStore(string?)"/>; with <paramref name="readOnly"/> the file is read but never written, moved
+    /// or cleaned up (a folder that cannot be written): changes live in memory for the run.
+    /// </summary>
+    public SettingsStore(string? folder, bool readOnly)
+    {
+        ReadOnly = readOnly;
         if (folder != null)
         {
             FilePath = Path.Combine(Path.GetFullPath(folder), FileName);
             Load(FilePath);
         }
     }
+
+    /// <summary>True when the file is only read (see the constructor).</summary>
+    public bool ReadOnly { get; }
 
     private enum Kind : byte
     {
@@ -164,7 +177,7 @@ public sealed class SettingsStore
     /// </summary>
     public void Tick(double realTimeSeconds)
     {
-        if (!Volatile.Read(ref dirty)) return;
+        if (ReadOnly || !Volatile.Read(ref dirty)) return;
         lock (gate)
         {
             if (!dirty) return;
@@ -208,6 +221,7 @@ public sealed class SettingsStore
             dirty = false;
             return true;
         }
+        if (ReadOnly) return false;
         byte[] bytes = Serialize();
         try
         {
@@ -219,6 +233,7 @@ public sealed class SettingsStore
             {
                 failing = true;
                 Log.Warning($"Settings: cannot write '{FilePath}' ({e.Message}); settings are kept in memory and saving is retried every {RetryIntervalSeconds:0} s.");
+                DataFolder.ReportCannotSave($"the settings cannot be written ({e.Message})");
             }
             return false;
         }
@@ -273,23 +288,18 @@ public sealed class SettingsStore
 
     private void Load(string path)
     {
-        RemoveStaleTempFiles(path);
-        byte[] bytes;
-        try
+        if (!ReadOnly) RemoveStaleTempFiles(path);
+        switch (RegularFile.TryRead(path, MaxFileBytes, out byte[] bytes, out string? problem))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes)
-            {
-                MoveAside(path, $"larger than {MaxFileBytes} bytes");
+            case RegularFile.Status.Missing:
                 return;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (DataFolder.IsFileSystemError(e))
-        {
-            Log.Warning($"Settings: cannot read '{path}' ({e.Message}); starting with empty settings.");
-            return;
+            case RegularFile.Status.Unreadable:
+                Log.Warning($"Settings: cannot read '{path}' ({problem}); starting with empty settings.");
+                return;
+            case RegularFile.Status.NotARegularFile:
+            case RegularFile.Status.TooLarge:
+                MoveAside(path, problem!);
+                return;
         }
 
         try
@@ -303,10 +313,20 @@ public sealed class SettingsStore
         }
     }
 
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private static void Parse(ReadOnlySpan<byte> bytes, Dictionary<string, Entry> into)
     {
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         if (bytes.Length == 0) throw new FormatException("the file is empty");
+        try
+        {
+            StrictUtf8.GetCharCount(bytes); // text saved in another encoding (Latin-1 by an editor) is damage, not settings
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new FormatException("it is not UTF-8 text");
+        }
         JsonDocument doc;
         try
         {
@@ -320,9 +340,17 @@ public sealed class SettingsStore
         {
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not a JSON object");
-            foreach (JsonProperty p in root.EnumerateObject())
+            try
             {
-                into[p.Name] = ReadEntry(p.Name, p.Value);
+                foreach (JsonProperty p in root.EnumerateObject())
+                {
+                    into[p.Name] = ReadEntry(p.Name, p.Value);
+                }
+            }
+            catch (InvalidOperationException e)
+            {
+                // An escaped lone surrogate ("\ud800") is valid JSON but no text.
+                throw new FormatException("it holds text that cannot be read (" + e.Message + ")", e);
             }
         }
     }
@@ -361,14 +389,20 @@ public sealed class SettingsStore
         throw new FormatException($"key '{key}' holds a value that does not match its type tag");
     }
 
-    private static void MoveAside(string path, string reason)
+    private void MoveAside(string path, string reason)
     {
+        if (ReadOnly)
+        {
+            Log.Warning($"Settings: '{path}' is damaged ({reason}); it stays as it is (the folder cannot be written) and the game starts with empty settings.");
+            return;
+        }
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string target = $"{path}.damaged-{stamp}";
         try
         {
-            for (int n = 2; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
-            File.Move(path, target);
+            for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) Directory.Move(path, target);
+            else File.Move(path, target);
         }
         catch (Exception e) when (DataFolder.IsFileSystemError(e))
         {

@@ -273,6 +273,7 @@ public sealed class InputField : Selectable
             d.Text = empty ? Placeholder : text;
             d.FontSize = fontPx;
             d.Align = TextAlign.Left;
+            d.SingleLine = true; // a one-line field never wraps over what lies below it
         }
 
         if (!focused || (ctx.RealTime % 1f) >= 0.55f) return;

@@ -179,7 +179,14 @@ public sealed class ClassCodeHandler : Behaviour
 
         if (string.IsNullOrEmpty(www.Error))
         {
-            string answer = www.Text;
+            // An answer that is not UTF-8 text is damage, not text with replacement marks in a notice.
+            string? answer = www.StrictText;
+            if (answer == null)
+            {
+                Log.Error("The class registration's answer cannot be read: it is not UTF-8 text");
+                Toast.Show(ServiceErrorNotice);
+                yield break;
+            }
             Log.Info(answer);
             ClassResponse response;
             try

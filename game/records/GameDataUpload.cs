@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 
 namespace Dipole;
 
 /// <summary>
-/// The end-of-game upload to the game-data service: building the body and posting it. Fire and forget: the
-/// outcome is only logged ("Erro: " + the error, or "All OK" and "Status Code: " + the code).
+/// The end-of-game upload to the game-data service: building the body and handing it to the run's delivery, which
+/// logs the outcome ("Erro: " + the error, or "All OK" and "Status Code: " + the code) and keeps a record that cannot
+/// be delivered for a later try.
 /// </summary>
 public static class GameDataUpload
 {
@@ -43,38 +43,23 @@ public static class GameDataUpload
     public static string BuildBody(string timePlayed, string moleculeName, int numMoleculesDefeated, int score) =>
         BuildBody(new GameData(timePlayed, moleculeName, numMoleculesDefeated, score));
 
-    /// <summary>Posts the body to the configured endpoint (a timed routine).</summary>
+    /// <summary>Hands the body to the run's delivery for the configured endpoint (a timed routine that ends at once).</summary>
     public static IEnumerator Post(string body) => PostJSON(Url, body);
 
     /// <summary>
-    /// Timed routine: POSTs <paramref name="logindataJsonString"/> as UTF-8 with Content-Type application/json to
-    /// <paramref name="url"/>, waits for the answer, and logs "Erro: " + the error text, or "All OK" then
-    /// "Status Code: " + the response code. A URL that is empty or not allowed fails the same way, and so does
-    /// a device without a network (nothing is sent then).
+    /// Hands <paramref name="logindataJsonString"/> to the run's delivery (<see cref="GameDataDelivery"/>), which POSTs it
+    /// as UTF-8 with Content-Type application/json to <paramref name="url"/> and logs "Erro: " + the error text, or
+    /// "All OK" then "Status Code: " + the response code. The delivery belongs to the run, not to the behaviour that
+    /// starts this routine: a record whose scene has gone is still delivered, and one that cannot be delivered waits in
+    /// the outbox. The routine itself ends at once.
     /// </summary>
     public static IEnumerator PostJSON(string url, string logindataJsonString) => PostJSON(url, logindataJsonString, DefaultTimeoutSeconds);
 
     public static IEnumerator PostJSON(string url, string logindataJsonString, float timeoutSeconds)
     {
-        if (!NetworkUtilities.CheckConnection())
-        {
-            // What the transfer itself would end with on a device without a network; nothing is sent.
-            Log.Info("Erro: " + HttpRequest.ErrorCannotResolve);
-            yield break;
-        }
-        HttpRequest request = HttpRequest.Post(url ?? "", Encoding.UTF8.GetBytes(logindataJsonString ?? ""));
-        request.TimeoutSeconds = timeoutSeconds;
-        request.SetRequestHeader("Content-Type", "application/json");
-        yield return request.Send();
-
-        if (!string.IsNullOrEmpty(request.Error))
-        {
-            Log.Info("Erro: " + request.Error);
-        }
-        else
-        {
-            Log.Info("All OK");
-            Log.Info("Status Code: " + request.ResponseCode.ToString(CultureInfo.InvariantCulture));
-        }
+        var delivery = GameDataDelivery.Current;
+        delivery.TimeoutSeconds = timeoutSeconds;
+        delivery.Submit(logindataJsonString ?? "", url ?? "");
+        yield break;
     }
 }

@@ -12,6 +12,8 @@ public static class SaveLoad
 
     public static string SaveFilePath => DataFolder.Path + "/savedGame.tsm";
 
+    private static bool toldKeptInMemory;
+
     /// <summary>Writes <see cref="User.instance"/> to the save file (atomically); false, with an error line, when it cannot.</summary>
     public static bool Save()
     {
@@ -21,6 +23,13 @@ public static class SaveLoad
             Log.Error("Save file not written: there is no user record yet");
             return false;
         }
+        if (!DataFolder.IsWritable)
+        {
+            // A folder found read-only at start: the record lives in memory for the run, said once.
+            if (!toldKeptInMemory) Log.Warning("Save file not written: the data folder cannot be written; the record is kept in memory for this run.");
+            toldKeptInMemory = true;
+            return false;
+        }
         try
         {
             AtomicFile.WriteAllBytes(SaveFilePath, UserSaveFormat.Encode(currentUser));
@@ -28,6 +37,7 @@ public static class SaveLoad
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("Could not write the save file: " + e.Message);
+            DataFolder.ReportCannotSave("the save file cannot be written (" + e.Message + ")");
             return false;
         }
         Log.Info("<-----------------------------------------------Saved Data to " + DataFolder.Path);
@@ -41,15 +51,19 @@ public static class SaveLoad
     public static bool Load()
     {
         string path = SaveFilePath;
-        if (File.Exists(path))
+        // Only a regular file is read, and never more than the cap: a FIFO or a device in its place would block or
+        // feed the reader without end (both report a length of 0).
+        var status = RegularFile.TryRead(path, UserSaveFormat.MaxFileBytes, out byte[] bytes, out string? problem);
+        if (status != RegularFile.Status.Missing)
         {
             User user;
             try
             {
-                var info = new FileInfo(path);
-                if (info.Length > UserSaveFormat.MaxFileBytes)
-                    throw new SaveFileFormatException($"the save file is larger than {UserSaveFormat.MaxFileBytes} bytes");
-                user = UserSaveFormat.Decode(File.ReadAllBytes(path));
+                if (status != RegularFile.Status.Read)
+                    throw new SaveFileFormatException(status == RegularFile.Status.TooLarge
+                        ? $"the save file is larger than {UserSaveFormat.MaxFileBytes} bytes"
+                        : "the save file " + problem);
+                user = UserSaveFormat.Decode(bytes);
             }
             catch (Exception e) when (e is SaveFileFormatException or IOException or UnauthorizedAccessException)
             {
@@ -71,6 +85,7 @@ public static class SaveLoad
     /// <summary>Deletes the save file and loads a fresh record; does nothing when there is no file.</summary>
     public static void DeleteSave()
     {
+        toldKeptInMemory = false;
         string path = SaveFilePath;
         if (!File.Exists(path)) return;
         try

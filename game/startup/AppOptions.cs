@@ -19,6 +19,8 @@ public sealed class AppOptions
           --window WxH                     open the window at this size, for example 1024x768
                                            (at least 960x540)
           --msaa                           smooth edges (4x multisampling; costs drawing time)
+          --autoplay                       the computer plays (menu, tutorial, levels, a new game after each death)
+          --verbose                        every log line on standard error, not only warnings and errors
           --uncapped                       draw as fast as the machine goes (benchmarks); by default
                                            one frame per refresh of the display
           --game-data-url URL              game-data endpoint (https; http only on loopback)
@@ -52,6 +54,9 @@ public sealed class AppOptions
 
     public bool Msaa { get; private set; }
 
+    public bool Autoplay { get; private set; }
+
+    public bool Verbose { get; private set; }
     /// <summary>The window's size in pixels, from <c>--window WxH</c>; null for the default.</summary>
     public (int Width, int Height)? Window { get; private set; }
 
@@ -94,6 +99,8 @@ public sealed class AppOptions
                 case "--headless": o.Headless = Flag(name, inline); break;
                 case "--fullscreen": o.Fullscreen = Flag(name, inline); break;
                 case "--msaa": o.Msaa = Flag(name, inline); break;
+                case "--autoplay": o.Autoplay = Flag(name, inline); break;
+                case "--verbose": o.Verbose = Flag(name, inline); break;
                 case "--uncapped": o.Uncapped = Flag(name, inline); break;
                 case "--data-dir": o.DataDir = NonEmpty(name, Value(args, ref i, name, inline)); break;
                 case "--scene": o.Scene = NonEmpty(name, Value(args, ref i, name, inline)); break;

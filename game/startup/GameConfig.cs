@@ -18,6 +18,14 @@ public sealed class GameConfig
     public const string FileName = "dipole.json";
     public const string DefaultGameId = "GAMEID";
 
+    /// <summary>Largest dipole.json read; the real one is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>Longest value taken from any source; a longer one is refused with a line that does not repeat it.</summary>
+    public const int MaxValueLength = 2048;
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
     private static readonly string[] KnownKeys =
     {
         nameof(GameDataUrl), nameof(ClassRegistrationUrl), nameof(ClassRegistrationApiKey),
@@ -143,18 +151,26 @@ public sealed class GameConfig
     private static void ReadFile(string path, Dictionary<string, (string Value, string Source)> values)
     {
         byte[] bytes;
-        try
+        switch (RegularFile.TryRead(path, MaxFileBytes, out bytes, out string? problem))
         {
-            if (!File.Exists(path))
-            {
+            case RegularFile.Status.Missing:
                 Log.Info($"Config: no {FileName} at '{path}'; using the defaults (online services not configured unless the environment or the command line sets them).");
                 return;
-            }
-            bytes = File.ReadAllBytes(path);
+            case RegularFile.Status.Unreadable:
+                Log.Warning($"Config: cannot read '{path}' ({problem}); using the defaults.");
+                return;
+            case RegularFile.Status.NotARegularFile:
+            case RegularFile.Status.TooLarge:
+                Log.Warning($"Config: '{path}' is damaged ({problem}); it is ignored and the defaults are used.");
+                return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        try
         {
-            Log.Warning($"Config: cannot read '{path}' ({e.Message}); using the defaults.");
+            StrictUtf8.GetCharCount(bytes);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            Log.Warning($"Config: '{path}' is damaged (it is not UTF-8 text; save it as UTF-8); it is ignored and the defaults are used.");
             return;
         }
 
@@ -170,7 +186,7 @@ public sealed class GameConfig
             {
                 if (Array.IndexOf(KnownKeys, p.Name) < 0)
                 {
-                    unknown.Add(p.Name);
+                    unknown.Add(p.Name.Length > 40 ? p.Name[..40] + "..." : p.Name);
                     continue;
                 }
                 if (p.Value.ValueKind == JsonValueKind.Null) continue;
@@ -178,9 +194,14 @@ public sealed class GameConfig
                 read[p.Name] = p.Value.GetString() ?? "";
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            string reason = e is JsonException ? "not valid JSON" : e.Message;
+            string reason = e switch
+            {
+                JsonException => "not valid JSON",
+                InvalidOperationException => "it holds text that cannot be read, such as a lone surrogate",
+                _ => e.Message,
+            };
             Log.Warning($"Config: '{path}' is damaged ({reason}); using the defaults.");
             return;
         }
@@ -193,12 +214,21 @@ public sealed class GameConfig
     private static void Take(Dictionary<string, (string Value, string Source)> values, string key, string? value, string source)
     {
         if (string.IsNullOrWhiteSpace(value)) return;
+        if (TooLong(key, value, source)) return;
         values[key] = (value.Trim(), source);
+    }
+
+    private static bool TooLong(string key, string value, string source)
+    {
+        if (value.Length <= MaxValueLength) return false;
+        Log.Warning($"Config: {key} (from {source}) is refused: it is {value.Length} characters long, more than the {MaxValueLength} allowed.");
+        return true;
     }
 
     private static void Put(Dictionary<string, (string Value, string Source)> values, string key, string? value, string source)
     {
         if (value == null) return;
+        if (TooLong(key, value, source)) return;
         values[key] = (value.Trim(), source);
     }
 

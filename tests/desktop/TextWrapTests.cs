@@ -49,3 +49,17 @@ public class TextWrapTests
         Assert.Equal(4, n);
     }
 }
+
+public class OneLineTextTests
+{
+    [Theory]
+    [InlineData(5, 100, 0)] // fits: all of it
+    [InlineData(12, 100, 2)] // 120 px of text in 100: the last ten characters
+    [InlineData(12, 5, 12)] // not even one character
+    [InlineData(0, 100, 0)]
+    public void AOneLineTextShowsTheEndThatFits(int characters, float width, int firstShown)
+    {
+        float[] advances = Enumerable.Repeat(10f, characters).ToArray();
+        Assert.Equal(firstShown, TextWrap.VisibleTail(advances, 0, width));
+    }
+}

@@ -18,7 +18,7 @@ namespace Dipole.Tests.E2E;
 public sealed class WindowRunTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
-    private const string TypedId = "SH-17e2e"; // 'S' and 'H' are also menu keys: typing must not work them
+    private const string TypedId = "SH-17e2e-a-very-long-student-identifier-typed-in"; // 'S' and 'H' are also menu keys: typing must not work them
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(40);
 
     private readonly string dir = Directory.CreateTempSubdirectory("dipole-e2e-").FullName;

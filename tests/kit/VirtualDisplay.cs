@@ -4,16 +4,17 @@ using System.Runtime.InteropServices;
 namespace Dipole.Tests.Kit;
 
 /// <summary>
-/// A virtual X display (Xvfb, 1280x720, 24 bits, no access control) kept while it lives, for the real game's window.
-/// xvfb-run picks a free display number by looking at lock files, so two starts at the same moment (other tests,
-/// other checkouts on the machine) can pick the same one and one of them fails: a start tries again then.
-/// Xvfb resets when its last client disconnects, and a window opened during a reset makes raylib crash: the display
-/// keeps one connection of its own open while it lives, so the game, xdotool and the checks are never the last.
+/// A virtual X display (Xvfb, 1280x720, 24 bits unless told otherwise, no access control) kept while it lives, for
+/// the real game's window. The server is started directly with -displayfd, so it picks a free display number itself
+/// and says which: xvfb-run -a guesses one from lock files, and two starts at the same moment (other tests, other
+/// checkouts on the machine) can take the same number. -noreset keeps the server as it is when its last client
+/// leaves, so one game's exit never meets the next one's start in the middle of a reset.
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
+    public const string DefaultScreen = "1280x720x24";
+
     private readonly Process server;
-    private IntPtr keeper;
 
     private VirtualDisplay(Process server, string name)
     {
@@ -26,28 +27,45 @@ internal sealed class VirtualDisplay : IDisposable
 
     /// <summary>Null, or why no display can be started.</summary>
     public static string? MissingTool() =>
-        ChildProcess.FindOnPath("xvfb-run") == null ? "'xvfb-run' is not installed (apt-get install -y xvfb xauth)" : null;
+        ChildProcess.FindOnPath("Xvfb") == null ? "'Xvfb' is not installed (apt-get install -y xvfb)" : null;
 
-    public static VirtualDisplay Start()
+    /// <summary>Starts a server with one screen of <paramref name="screen"/> (WxHxDEPTH) and any further server options.</summary>
+    public static VirtualDisplay Start(string screen = DefaultScreen, params string[] options)
     {
-        string last = "";
-        for (int attempt = 0; attempt < 3; attempt++)
+        var psi = ChildProcess.Info("Xvfb", new[] { "-displayfd", "1", "-ac", "-nolisten", "tcp", "-noreset", "-screen", "0", screen }.Concat(options).ToArray());
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb could not be started.");
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
         {
-            // -ac: no access control, so the test's own clients connect without the run's cookie file.
-            var psi = ChildProcess.Info("xvfb-run", "-a", "-s", "-ac -screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY\"; exec sleep 600");
-            var p = Process.Start(psi) ?? throw new InvalidOperationException("xvfb-run could not be started.");
-            var line = p.StandardOutput.ReadLineAsync();
-            if (line.Wait(TimeSpan.FromSeconds(15)) && line.Result is { Length: > 0 } name && name.StartsWith(':'))
-            {
-                var display = new VirtualDisplay(p, name);
-                if (ChildProcess.PollUntil(display.Keep, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(50))) return display;
-                display.Dispose();
-                last = "the display did not answer";
-                continue;
-            }
-            last = StopAndReadError(p);
+            if (e.Data != null) lock (errors) errors.AppendLine(e.Data);
+        };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(line.Result, out int number))
+        {
+            var display = new VirtualDisplay(p, ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (ChildProcess.PollUntil(display.Answers, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(50))) return display;
+            display.Dispose();
+            throw new InvalidOperationException("The virtual display " + display.Name + " did not answer.");
         }
-        throw new InvalidOperationException("No virtual display could be started: " + last);
+        ChildProcess.Stop(p);
+        lock (errors) throw new InvalidOperationException("No virtual display could be started: " + errors);
+    }
+
+    /// <summary>Starts a server on <paramref name="name"/> (":N"), one a test has chosen.</summary>
+    public static VirtualDisplay StartOn(string name, string screen = DefaultScreen)
+    {
+        var p = ChildProcess.StartReading(ChildProcess.Info("Xvfb", name, "-ac", "-nolisten", "tcp", "-noreset", "-screen", "0", screen));
+        return new VirtualDisplay(p, name);
+    }
+
+    /// <summary>A display number that no server holds at the moment.</summary>
+    public static string UnusedName()
+    {
+        for (int n = 700 + Random.Shared.Next(200); ; n++)
+        {
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>Points a program at this display, and at no other display or credentials.</summary>
@@ -67,33 +85,7 @@ internal sealed class VirtualDisplay : IDisposable
         return true;
     }
 
-    /// <summary>Opens the connection kept for the display's life; true once it is open.</summary>
-    private bool Keep()
-    {
-        if (keeper == IntPtr.Zero) keeper = XOpenDisplay(Name);
-        return keeper != IntPtr.Zero;
-    }
-
-    public void Dispose()
-    {
-        if (keeper != IntPtr.Zero) XCloseDisplay(keeper);
-        keeper = IntPtr.Zero;
-        ChildProcess.Stop(server);
-    }
-
-    private static string StopAndReadError(Process p)
-    {
-        try
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-            return p.StandardError.ReadToEnd();
-        }
-        finally
-        {
-            ChildProcess.Stop(p);
-        }
-    }
+    public void Dispose() => ChildProcess.Stop(server);
 
     [DllImport("libX11.so.6")]
     internal static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);

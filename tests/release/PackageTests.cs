@@ -74,7 +74,7 @@ public sealed class PackageTests : IDisposable
         }
     }
 
-    [PackageFact("xvfb-run")]
+    [PackageFact("Xvfb")]
     public void The_linux_package_runs_without_dotnet_and_keeps_its_data_in_the_xdg_folder()
     {
         string root = Unpack("linux-x64");
@@ -84,11 +84,12 @@ public sealed class PackageTests : IDisposable
         var before = Listing(root);
 
         // The game's environment is emptied: no PATH entry holds dotnet, no DOTNET_ROOT, only the display and the user's folders.
-        var r = Run("xvfb-run", new[]
+        using var display = VirtualDisplay.Start();
+        var r = Run("sh", new[]
         {
-            "-a", "-s", "-screen 0 1280x720x24", "sh", "-c",
-            "exec env -i DISPLAY=\"$DISPLAY\" XAUTHORITY=\"$XAUTHORITY\" HOME=\"$1\" XDG_DATA_HOME=\"$2\" PATH=/nonexistent \"$3\" --frames \"$4\" --screenshot \"$5\"",
-            "sh", home, xdg, Path.Combine(root, "Dipole"), Frames.ToString(), shot,
+            "-c",
+            "exec env -i DISPLAY=\"$1\" HOME=\"$2\" XDG_DATA_HOME=\"$3\" PATH=/nonexistent \"$4\" --frames \"$5\" --screenshot \"$6\"",
+            "sh", display.Name, home, xdg, Path.Combine(root, "Dipole"), Frames.ToString(), shot,
         }, root, null);
 
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
@@ -98,7 +99,7 @@ public sealed class PackageTests : IDisposable
         Assert.Equal(before, Listing(root)); // nothing is written beside the program
     }
 
-    [PackageFact("xvfb-run", "wine")]
+    [PackageFact("Xvfb", "wine")]
     public void The_windows_package_runs_under_wine_and_keeps_its_data_in_appdata()
     {
         string root = Unpack("win-x64");
@@ -112,12 +113,14 @@ public sealed class PackageTests : IDisposable
             ["WINEDLLOVERRIDES"] = "mshtml=;winedbg.exe,winemenubuilder.exe=d",
             ["DOTNET_ROOT"] = null,
         };
+        using var display = VirtualDisplay.Start();
+        env["DISPLAY"] = display.Name;
+        env["XAUTHORITY"] = null;
         try
         {
-            var r = Run("xvfb-run", new[]
+            var r = Run(Tools.Wine()!, new[]
             {
-                "-a", "-s", "-screen 0 1280x720x24", Tools.Wine()!, Path.Combine(root, "Dipole.exe"),
-                "--frames", Frames.ToString(), "--screenshot", "Z:" + shot.Replace('/', '\\'),
+                Path.Combine(root, "Dipole.exe"), "--frames", Frames.ToString(), "--screenshot", "Z:" + shot.Replace('/', '\\'),
             }, root, env);
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
         }

@@ -74,7 +74,9 @@ public sealed class PostgresServer : IAsyncDisposable
     /// <summary>A new empty database; answers its connection string.</summary>
     public async Task<string> CreateDatabaseAsync()
     {
-        string name = $"t{Environment.ProcessId}_{Interlocked.Increment(ref databases)}_{Guid.NewGuid():N}"[..40];
+        // At most 40 characters; a short process id makes the text shorter than that (a cut at 40 then threw).
+        string name = $"t{Environment.ProcessId}_{Interlocked.Increment(ref databases)}_{Guid.NewGuid():N}";
+        if (name.Length > 40) name = name[..40];
         await using var connection = new NpgsqlConnection(AdminConnection);
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", connection);

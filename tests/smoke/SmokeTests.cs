@@ -54,8 +54,9 @@ public sealed class SmokeTests : IDisposable
     {
         string blocker = Path.Combine(dir, "file-not-folder");
         File.WriteAllText(blocker, "x");
-        var r = GameProcess.Run(xvfb: false, TimeSpan.FromSeconds(60), "--headless", "--frames", "30", "--data-dir", Path.Combine(blocker, "data"));
+        var r = GameProcess.Run(xvfb: false, TimeSpan.FromSeconds(60), "--headless", "--verbose", "--frames", "30", "--data-dir", Path.Combine(blocker, "data"));
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.Contains("stopped after 30 frames", r.StdErr);
+        Assert.Contains("Data folder: the data folder", r.StdErr); // the reason, a warning: shown without --verbose too
     }
 }

@@ -10,7 +10,8 @@ public sealed class DataFolderTests : IDisposable
     {
         foreach (string f in fallbacks)
         {
-            if (Directory.Exists(f) && f.StartsWith(Path.GetTempPath(), StringComparison.Ordinal)) Directory.Delete(f, true);
+            // The user's fallback folder is shared by every run of this user: leave it.
+            if (Directory.Exists(f) && f != DataFolder.FallbackFolder && f.StartsWith(Path.GetTempPath(), StringComparison.Ordinal)) Directory.Delete(f, true);
         }
         folder.Dispose();
     }
@@ -41,7 +42,7 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void AFolderThatCannotBeCreatedFallsBackToAFreshTemporaryFolderWithOneLogLine()
+    public void AFolderThatCannotBeCreatedFallsBackToTheUsersOneFallbackFolderWithOneLogLine()
     {
         string blocker = folder.File("a-file");
         File.WriteAllText(blocker, "x");
@@ -54,14 +55,12 @@ public sealed class DataFolderTests : IDisposable
         Assert.NotEqual(wanted, got);
         Assert.StartsWith(Path.GetTempPath(), got, StringComparison.Ordinal);
         Assert.True(Directory.Exists(got));
-        Assert.Null(DataFolder.CheckWritable(got));
+        Assert.Equal(DataFolder.FallbackFolder, got);
         string line = Assert.Single(log.Lines, l => l.Contains(wanted, StringComparison.Ordinal));
         Assert.Contains(got, line, StringComparison.Ordinal);
-        Assert.Contains("temporary", line, StringComparison.Ordinal);
 
         string again = DataFolder.Resolve(wanted);
-        fallbacks.Add(again);
-        Assert.NotEqual(got, again); // fresh each time, never shared with another run
+        Assert.Equal(got, again); // the same each run: runs never leave one folder after another behind
     }
 
     [Fact]

@@ -335,6 +335,97 @@ public sealed class SettingsStoreFailureTests : IDisposable
         Assert.Equal(9, new SettingsStore(folder.Path).GetInt("Score"));
     }
 
+    public static TheoryData<string, byte[]> UndecodableFiles => new()
+    {
+        // Saved as Latin-1 by a text editor: "Zoë" with ë as the single byte 0xEB.
+        { "Latin-1 text", Bytes("{\"Player_ID\":{\"t\":\"text\",\"v\":\"Zo", 0xEB, "\"}}") },
+        { "Latin-1 key", Bytes("{\"Zo", 0xEB, "\":{\"t\":\"int\",\"v\":1}}") },
+        { "an escaped lone surrogate", Bytes("{\"Player_ID\":{\"t\":\"text\",\"v\":\"a\\ud800b\"}}") },
+        { "a lone surrogate as bytes", Bytes("{\"Player_ID\":{\"t\":\"text\",\"v\":\"a", 0xED, 0xA0, 0x80, "b\"}}") },
+        { "UTF-16 with its mark", new byte[] { 0xFF, 0xFE, (byte)'{', 0, (byte)'}', 0 } },
+        { "a byte flipped in the middle", Bytes("{\"Score\":{\"t\":\"int\",\"v\":6", 0xB7, "}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableFiles))]
+    public void TextThatCannotBeDecodedIsDamageToo(string what, byte[] content)
+    {
+        File.WriteAllBytes(SettingsPath, content);
+        using var log = new LogCapture();
+
+        var store = new SettingsStore(folder.Path);
+
+        Assert.True(store.Count == 0, what);
+        Assert.False(File.Exists(SettingsPath));
+        string aside = Assert.Single(Directory.GetFiles(folder.Path, SettingsStore.FileName + ".damaged-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Single(log.Lines, l => l.Contains("damaged", StringComparison.Ordinal));
+        store.SetString("Player_ID", "Zoë");
+        Assert.True(store.Flush());
+        Assert.Equal("Zoë", new SettingsStore(folder.Path).GetString("Player_ID"));
+    }
+
+    public static TheoryData<string> SpecialFiles => new() { "fifo", "link to /dev/zero", "link to /dev/null", "folder", "dangling link" };
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public async Task AnythingButARegularFileIsNeverReadAndIsSetAside(string what)
+    {
+        if (OperatingSystem.IsWindows()) return; // FIFOs and /dev links are Unix things
+        switch (what)
+        {
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", SettingsPath)!) await mkfifo.WaitForExitAsync();
+                break;
+            case "link to /dev/zero": File.CreateSymbolicLink(SettingsPath, "/dev/zero"); break;
+            case "link to /dev/null": File.CreateSymbolicLink(SettingsPath, "/dev/null"); break;
+            case "folder": Directory.CreateDirectory(SettingsPath); break;
+            case "dangling link": File.CreateSymbolicLink(SettingsPath, folder.File("nowhere")); break;
+        }
+        using var log = new LogCapture();
+
+        // A FIFO blocks a reader for ever; a TimeoutException here means the store hung on it.
+        var store = await Task.Run(() => new SettingsStore(folder.Path)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(0, store.Count);
+        store.SetInt("Score", 3);
+        Assert.True(store.Flush(), "the store cannot write a regular file in its place");
+        Assert.Equal(3, new SettingsStore(folder.Path).GetInt("Score"));
+        Assert.True(File.GetAttributes(SettingsPath).HasFlag(FileAttributes.Directory) == false);
+    }
+
+    [Fact]
+    public void AReadOnlyStoreReadsTheFileAndNeverWritesMovesOrRemovesAnything()
+    {
+        File.WriteAllText(SettingsPath, "{\"Player_ID\":{\"t\":\"text\",\"v\":\"S17\"}}");
+        string temp = folder.File(SettingsStore.FileName + ".0123.tmp");
+        File.WriteAllText(temp, "x");
+        File.SetLastWriteTimeUtc(temp, DateTime.UtcNow.AddDays(-1));
+        var before = Directory.GetFileSystemEntries(folder.Path).Order().ToArray();
+
+        var store = new SettingsStore(folder.Path, readOnly: true);
+        Assert.Equal("S17", store.GetString("Player_ID"));
+        store.SetInt("TutorialComplete", 1);
+        store.Tick(100);
+        Assert.False(store.Flush());
+        Assert.Equal(1, store.GetInt("TutorialComplete")); // kept in memory for the run
+
+        File.WriteAllText(SettingsPath, "damaged");
+        _ = new SettingsStore(folder.Path, readOnly: true);
+        Assert.Equal(before, Directory.GetFileSystemEntries(folder.Path).Order().ToArray());
+    }
+
+    private static byte[] Bytes(params object[] parts)
+    {
+        var b = new List<byte>();
+        foreach (object p in parts)
+        {
+            if (p is string t) b.AddRange(System.Text.Encoding.UTF8.GetBytes(t));
+            else b.Add(Convert.ToByte(p, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return b.ToArray();
+    }
+
     [Fact]
     public void ASecondDamagedFileIsMovedAsideWithoutReplacingTheFirst()
     {

@@ -306,6 +306,22 @@ public class UiControlTests
     }
 
     [Fact]
+    public void InputField_ALongTextStaysOnOneLineInsideTheField()
+    {
+        using var engine = Engine.CreateHeadless();
+        var field = MakeField(Canvas.Create("Id"), out var rt);
+        field.Text = new string('W', 200);
+        field.Select();
+        engine.Step();
+        var text = Draws(engine, UiDrawKind.Text).Single();
+        Assert.True(text.SingleLine, "the field's text may wrap onto the labels below it");
+        var box = Draws(engine, UiDrawKind.Rect).First();
+        Assert.InRange(text.Y + text.H, box.Y, box.Y + box.H); // drawn inside the field's box
+        var caret = Draws(engine, UiDrawKind.Rect).Last();
+        Assert.InRange(caret.X, box.X, box.X + box.W);
+    }
+
+    [Fact]
     public void Slider_ValueIsClampedToItsMaximum_AndFollowsTheFinger()
     {
         using var engine = Engine.CreateHeadless();

@@ -105,6 +105,8 @@ public sealed class ClassCodeRegistrationTests
         "null error" => LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":null}"),
         "long error" => LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"" + new string('e', 500) + "\"}"),
         "silent" => LoopbackServer.Hold,
+        "latin-1" => (_, stream, token) => LoopbackServer.WriteResponseAsync(stream, 200, "OK", Encoding.Latin1.GetBytes("{\"success\":false,\"error\":\"Zoë\"}"), token, "application/json"),
+        "lone surrogate" => LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"a\\ud800b\"}"),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -125,6 +127,10 @@ public sealed class ClassCodeRegistrationTests
         { "long error", new[] { new string('e', ClassCodeHandler.MaxNoticeLength) + "…" }, new[] { "{\"success\":false,\"error\":\"" + new string('e', 500) + "\"}" }, false },
         // No answer in time: the service cannot be reached.
         { "silent", new[] { ClassCodeHandler.UnreachableNotice }, new[] { HttpRequest.ErrorTimeout, "" }, false },
+        // Text that cannot be decoded is damage: one line, nothing stored, the service's fault told in our own words
+        // (never its text with replacement marks).
+        { "latin-1", new[] { ClassCodeHandler.ServiceErrorNotice }, Array.Empty<string>(), true },
+        { "lone surrogate", new[] { ClassCodeHandler.ServiceErrorNotice }, new[] { "{\"success\":false,\"error\":\"a\\ud800b\"}" }, true },
     };
 
     [Theory]

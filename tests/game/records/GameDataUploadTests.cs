@@ -125,7 +125,7 @@ public partial class GameDataUploadTests
     }
 
     [Fact]
-    public void Offline_the_only_trace_is_one_Erro_line_per_record()
+    public void Offline_each_record_is_one_Erro_line_and_waits_in_the_outbox()
     {
         using var server = LoopbackServer.Answering(200);
         using var t = Context(server.Url("/gameData/add"));
@@ -136,8 +136,10 @@ public partial class GameDataUploadTests
         Run(t, GameDataUpload.Post("{}"), () => t.Logs.Lines.Count(l => l.StartsWith("Erro: ")) == 2);
         t.WaitFor(0.2);
 
-        Assert.Equal(new[] { "Erro: " + HttpRequest.ErrorCannotResolve, "Erro: " + HttpRequest.ErrorCannotResolve }, t.Logs.Lines.Skip(1).ToArray());
+        Assert.Equal(new[] { "Erro: " + HttpRequest.ErrorCannotResolve, "Erro: " + HttpRequest.ErrorCannotResolve }, t.Logs.Lines.Where(l => l.StartsWith("Erro: ")).ToArray());
         Assert.Equal(0, server.Connections);
+        Assert.Equal(2, GameDataDelivery.Current.Outbox.Count); // nothing is lost: both wait for the network
+        Assert.Contains(t.Logs.Lines, l => l.Contains("queued for a later try", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -215,19 +217,32 @@ public partial class GameDataUploadTests
     }
 
     [Fact]
-    public void A_routine_removed_with_its_object_ends_without_logging()
+    public void A_record_outlives_the_object_and_the_scene_that_posted_it()
     {
-        using var server = LoopbackServer.Silent();
-        using var t = Context();
+        // A slow service: the answer comes after the scene that posted the record has gone (the game scene ends 2 s
+        // after a death).
+        var answer = new TaskCompletionSource();
+        using var server = new LoopbackServer(async (request, stream, token) =>
+        {
+            await answer.Task.WaitAsync(token);
+            await LoopbackServer.WriteResponseAsync(stream, 200, "OK", Encoding.UTF8.GetBytes("{}"), token);
+        });
+        using var t = Context(server.Url("/gameData/add"));
+        Scenes.Register("Posting", () => new GameObject("host").AddComponent<Host>());
+        Scenes.Register("Next", () => { });
+        t.Engine.LoadSceneNow("Posting");
         t.CreateProfile();
-        var host = new GameObject("host").AddComponent<Host>();
-        host.StartCoroutine(GameDataUpload.PostJSON(server.Url("/gameData/add"), "{}", 0.3f));
+        var host = GameObject.Find("host")!.GetComponent<Host>()!;
+        host.StartCoroutine(GameDataUpload.PostJSON(server.Url("/gameData/add"), "{\"n\":1}"));
         t.WaitUntil(() => server.Requests.Count == 1, what: "the request");
 
-        Objects.Destroy(host.GameObject);
-        t.WaitFor(0.6);
+        t.Engine.LoadSceneNow("Next"); // the scene that posted it is replaced
+        Assert.False(host.IsAlive());
+        answer.SetResult();
+        t.WaitUntil(() => t.Logs.CountExact("Status Code: 200") == 1, what: "the answer logged after the scene went");
 
-        Assert.DoesNotContain(t.Logs.Lines, l => l.StartsWith("Erro: ") || l == "All OK");
+        Assert.Contains("All OK", t.Logs.Lines);
+        Assert.Equal(0, GameDataDelivery.Current.Outbox.Count);
     }
 
     private static JsonElement Middle(string body) =>

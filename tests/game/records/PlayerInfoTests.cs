@@ -221,3 +221,26 @@ public class PlayerInfoTests
             });
     }
 }
+
+public sealed class FileNameComponentTests
+{
+    [Theory]
+    [InlineData("CON", "_CON")]
+    [InlineData("con.txt", "_con.txt")]
+    [InlineData("CONIN$", "_CONIN$")]
+    [InlineData("conout$.log", "_conout$.log")]
+    [InlineData("COM1", "_COM1")]
+    [InlineData("LPT9.x", "_LPT9.x")]
+    [InlineData("COM\u00b9", "_COM\u00b9")]
+    [InlineData("AUX ", "_AUX ")]
+    [InlineData("NUL.tar.gz", "_NUL.tar.gz")]
+    [InlineData("CONSOLE", "CONSOLE")]
+    [InlineData("COM10", "COM10")]
+    [InlineData("S17", "S17")]
+    [InlineData("..", "_")]
+    [InlineData("a/b\\c:d", "a_b_c_d")]
+    public void ReservedDeviceNamesAndSeparatorsNeverReachAFileName(string id, string expected)
+    {
+        Assert.Equal(expected, PlayerInfo.FileNameComponent(id));
+    }
+}

@@ -84,6 +84,60 @@ public class SaveLoadTests
         Assert.Equal(content, File.ReadAllBytes(SaveLoad.SaveFilePath)); // left for the player to recover
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    [InlineData("folder")]
+    public async Task Anything_but_a_regular_file_fails_the_load_at_once(string what)
+    {
+        if (OperatingSystem.IsWindows()) return; // FIFOs and /dev links are Unix things
+        using var t = Context();
+        string path = SaveLoad.SaveFilePath;
+        if (what == "fifo")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!;
+            await mkfifo.WaitForExitAsync();
+        }
+        else if (what == "folder") Directory.CreateDirectory(path);
+        else File.CreateSymbolicLink(path, what);
+
+        // A FIFO blocks a reader for ever and /dev/zero never ends: a TimeoutException here is the hang. The load runs
+        // on a thread of its own, so the lines are taken from the whole process.
+        using var all = new LogCapture();
+        bool loaded = await Task.Run(SaveLoad.Load).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.False(loaded, what);
+        Assert.Single(all.Lines, l => l.StartsWith("Could not load the save file: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void In_a_folder_that_cannot_be_written_the_record_is_read_and_kept_in_memory()
+    {
+        using var t = Context();
+        File.WriteAllBytes(SaveLoad.SaveFilePath, UserSaveFormat.Encode(new User(5, true, false)));
+        byte[] before = File.ReadAllBytes(SaveLoad.SaveFilePath);
+        DataFolder.MarkReadOnly("a read-only folder (test)");
+        try
+        {
+            Assert.True(SaveLoad.Load());
+            Assert.Equal(5, User.instance!.gamesPlayed);
+            User.instance.gamesPlayed = 6;
+            Assert.False(SaveLoad.Save());
+            Assert.False(SaveLoad.Save());
+
+            Assert.Empty(t.Logs.Errors);
+            Assert.Single(t.Logs.Lines, l => l.Contains("kept in memory", StringComparison.Ordinal));
+            Assert.Equal(before, File.ReadAllBytes(SaveLoad.SaveFilePath));
+            Assert.Equal(new[] { SaveLoad.SaveFilePath }, Directory.GetFiles(t.DataPath));
+        }
+        finally
+        {
+            DataFolder.Reset();
+            DataFolder.Path = t.DataPath;
+        }
+    }
+
     [Fact]
     public void A_damaged_file_on_the_first_load_leaves_the_record_unset()
     {

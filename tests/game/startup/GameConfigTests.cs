@@ -118,6 +118,55 @@ public sealed class GameConfigTests : IDisposable
         Assert.Contains("damaged", MyLines.Single(), StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, byte[]> UndecodableFiles => new()
+    {
+        { "Latin-1", System.Text.Encoding.Latin1.GetBytes("{\"GameId\":\"Zoë\",\"GameDataUrl\":\"https://ok.example/gameData/add\"}") },
+        { "escaped lone surrogate", System.Text.Encoding.UTF8.GetBytes("{\"GameId\":\"a\\udc00\",\"GameDataUrl\":\"https://ok.example/gameData/add\"}") },
+        { "lone surrogate bytes", new byte[] { (byte)'{', (byte)'"', (byte)'G', (byte)'a', (byte)'m', (byte)'e', (byte)'I', (byte)'d', (byte)'"', (byte)':', (byte)'"', 0xED, 0xB0, 0x80, (byte)'"', (byte)'}' } },
+        { "larger than the cap", System.Text.Encoding.UTF8.GetBytes("{\"GameId\":\"" + new string('x', GameConfig.MaxFileBytes) + "\"}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableFiles))]
+    public void AFileThatCannotBeDecodedGivesDefaultsWithOneShortLine(string what, byte[] content)
+    {
+        File.WriteAllBytes(ConfigPath, content);
+
+        GameConfig c = GameConfig.Load(ConfigPath, NoEnv, NoOptions);
+
+        Assert.Equal("", c.GameDataUrl);
+        Assert.Equal("GAMEID", c.GameId);
+        string line = Assert.Single(MyLines);
+        Assert.True(line.Contains("damaged", StringComparison.Ordinal), what);
+        Assert.True(line.Length < 400, $"a line of {line.Length} characters");
+    }
+
+    [Fact]
+    public void AnOversizedValueIsRefusedWithoutRepeatingIt()
+    {
+        string huge = "https://ok.example/" + new string('a', 100_000);
+        File.WriteAllText(ConfigPath, "{\"GameDataUrl\":\"" + huge[..40_000] + "\",\"" + new string('K', 5000) + "\":\"x\"}");
+        var env = new Hashtable { ["DIPOLE_GAME_ID"] = new string('G', 10_000) };
+
+        GameConfig c = GameConfig.Load(ConfigPath, env, AppOptions.Parse(new[] { "--class-registration-url", huge }));
+
+        Assert.Equal("", c.GameDataUrl);
+        Assert.Equal("", c.ClassRegistrationUrl);
+        Assert.Equal("GAMEID", c.GameId);
+        Assert.All(MyLines, l => Assert.True(l.Length < 400, $"a line of {l.Length} characters"));
+        Assert.Equal(4, MyLines.Count()); // three refused values and the unknown key
+    }
+
+    [Fact]
+    public void AFifoInPlaceOfTheFileIsNotWaitedFor()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", ConfigPath)!) mkfifo.WaitForExit();
+        GameConfig c = GameConfig.Load(ConfigPath, NoEnv, NoOptions); // reading a FIFO would wait for a writer for ever
+        Assert.Equal("", c.GameDataUrl);
+        Assert.Contains("damaged", Assert.Single(MyLines), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void UnknownSettingsAreNamedInOneLine()
     {
