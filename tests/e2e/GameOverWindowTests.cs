@@ -116,7 +116,7 @@ public sealed partial class GameOverWindowTests : IDisposable
         Assert.Equal(score, StoredInt(data, "HighScoreValue"));
         Assert.Equal((0, 0), (StoredInt(data, "ScoreTwoValue"), StoredInt(data, "ScoreThreeValue")));
         var menu = PngReader.Read(menuShot);
-        Assert.True(Difference(ToRgb(px, ch), ToRgb(menu.Pixels, menu.Channels)) > 0.3, "the summary's picture looks like the menu's");
+        Assert.True(PixelCompare.Difference(PixelCompare.ToRgb(px, ch), PixelCompare.ToRgb(menu.Pixels, menu.Channels)) > 0.3, "the summary's picture looks like the menu's");
         output.WriteLine($"both runs: {watch.Elapsed.TotalSeconds:F0} s");
 
         SaveScreenshot(summaryShot, "game-over-summary");
@@ -238,10 +238,7 @@ public sealed partial class GameOverWindowTests : IDisposable
     private static string Log(string data)
     {
         string path = Path.Combine(data, "dipole.log");
-        if (!File.Exists(path)) return "";
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var r = new StreamReader(s);
-        return r.ReadToEnd();
+        return File.Exists(path) ? SourceTree.ReadShared(path) : "";
     }
 
     private static void WaitForLog(string data, string line, Process game, TimeSpan timeout) =>
@@ -300,35 +297,11 @@ public sealed partial class GameOverWindowTests : IDisposable
         return n;
     }
 
-    private static byte[] ToRgb(byte[] px, int ch)
-    {
-        var rgb = new byte[px.Length / ch * 3];
-        for (int i = 0, j = 0; i + 2 < px.Length; i += ch, j += 3)
-        {
-            rgb[j] = px[i];
-            rgb[j + 1] = px[i + 1];
-            rgb[j + 2] = px[i + 2];
-        }
-        return rgb;
-    }
-
-    /// <summary>The share of pixels whose colour differs clearly between two pictures of the same size.</summary>
-    private static double Difference(byte[] a, byte[] b)
-    {
-        int differ = 0, n = a.Length / 3;
-        for (int i = 0; i < a.Length; i += 3)
-            if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 30) differ++;
-        return (double)differ / n;
-    }
-
     /// <summary>With DIPOLE_UPDATE_SCREENSHOTS=1 the picture goes to docs/screenshots; an ordinary run leaves the tree as it was.</summary>
     private static void SaveScreenshot(string file, string name)
     {
         if (Environment.GetEnvironmentVariable("DIPOLE_UPDATE_SCREENSHOTS") != "1") return;
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Dipole.sln"))) d = d.Parent;
-        if (d == null) throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-        string folder = Path.Combine(d.FullName, "docs", "screenshots");
+        string folder = Path.Combine(SourceTree.Root, "docs", "screenshots");
         Directory.CreateDirectory(folder);
         File.Copy(file, Path.Combine(folder, name + ".png"), overwrite: true);
     }

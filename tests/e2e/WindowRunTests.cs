@@ -84,16 +84,16 @@ public sealed class WindowRunTests : IDisposable
             int colors = ColorCount(px, ch);
             output.WriteLine($"{name}: {colors} colours");
             Assert.True(colors > 50, $"{name} has only {colors} colours");
-            pictures[name] = ToRgb(px, ch);
+            pictures[name] = PixelCompare.ToRgb(px, ch);
         }
         // Typing 'S' and 'H' into the field worked no menu key: the ID picture is the home view with its corner
         // changed, far from a turn to a panel (which changes most of the picture).
-        Assert.True(Difference(pictures["menu-home"], pictures["menu-id-panels"]) < 0.3, "the camera turned away from the home view while the ID was typed");
+        Assert.True(PixelCompare.Difference(pictures["menu-home"], pictures["menu-id-panels"]) < 0.3, "the camera turned away from the home view while the ID was typed");
 
         // The views are different pictures: the staged run turned the camera, the panels changed the corner.
         foreach (var (a, b) in new[] { ("menu-home", "menu-settings"), ("menu-home", "menu-scores"), ("menu-settings", "menu-scores"), ("menu-home", "menu-id-panels") })
         {
-            double diff = Difference(pictures[a], pictures[b]);
+            double diff = PixelCompare.Difference(pictures[a], pictures[b]);
             output.WriteLine($"{a} vs {b}: {diff:F3} of the pixels differ");
             Assert.True(diff > 0.01, $"{a} and {b} are nearly the same picture ({diff:P1} of the pixels differ)");
         }
@@ -101,7 +101,7 @@ public sealed class WindowRunTests : IDisposable
         // The pictures go to docs/screenshots when asked for (DIPOLE_UPDATE_SCREENSHOTS=1), so that an ordinary
         // test run leaves the working tree as it was; otherwise they stay in the run's own folder.
         if (Environment.GetEnvironmentVariable("DIPOLE_UPDATE_SCREENSHOTS") != "1") return;
-        string folder = Path.Combine(RepositoryRoot(), "docs", "screenshots");
+        string folder = Path.Combine(SourceTree.Root, "docs", "screenshots");
         Directory.CreateDirectory(folder);
         foreach (var (name, file) in shots) File.Copy(file, Path.Combine(folder, name + ".png"), overwrite: true);
     }
@@ -144,7 +144,7 @@ public sealed class WindowRunTests : IDisposable
     };
 
     private static void WaitForLog(string data, string line, Process game) =>
-        WaitFor(() => File.Exists(Path.Combine(data, "dipole.log")) && ReadShared(Path.Combine(data, "dipole.log")).Contains(line),
+        WaitFor(() => File.Exists(Path.Combine(data, "dipole.log")) && SourceTree.ReadShared(Path.Combine(data, "dipole.log")).Contains(line),
             TimeSpan.FromSeconds(20), $"the log line '{line}'", game, data);
 
     private static void WaitFor(Func<bool> done, TimeSpan timeout, string what, Process game, string data)
@@ -152,15 +152,8 @@ public sealed class WindowRunTests : IDisposable
         var until = DateTime.UtcNow + timeout;
         while (!done() && DateTime.UtcNow < until && !game.HasExited) Thread.Sleep(50);
         if (done()) return;
-        string log = File.Exists(Path.Combine(data, "dipole.log")) ? ReadShared(Path.Combine(data, "dipole.log")) : "(no log)";
+        string log = File.Exists(Path.Combine(data, "dipole.log")) ? SourceTree.ReadShared(Path.Combine(data, "dipole.log")) : "(no log)";
         Assert.Fail($"{what} did not come within {timeout.TotalSeconds} s{(game.HasExited ? " (the game ended)" : "")}\n{log}");
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var r = new StreamReader(s);
-        return r.ReadToEnd();
     }
 
     /// <summary>The stored student ID, from the data folder's settings file ("" while it has none).</summary>
@@ -170,7 +163,7 @@ public sealed class WindowRunTests : IDisposable
         if (!File.Exists(path)) return "";
         try
         {
-            using var doc = JsonDocument.Parse(ReadShared(path));
+            using var doc = JsonDocument.Parse(SourceTree.ReadShared(path));
             if (!doc.RootElement.TryGetProperty(DefaultPrefKeys.PP_STUDENT_ID, out var entry)) return "";
             Assert.Equal("text", entry.GetProperty("t").GetString());
             return entry.GetProperty("v").GetString() ?? "";
@@ -183,7 +176,7 @@ public sealed class WindowRunTests : IDisposable
 
     private static int StoredInt(string data, string key)
     {
-        using var doc = JsonDocument.Parse(ReadShared(Path.Combine(data, SettingsStore.FileName)));
+        using var doc = JsonDocument.Parse(SourceTree.ReadShared(Path.Combine(data, SettingsStore.FileName)));
         var entry = doc.RootElement.GetProperty(key);
         Assert.Equal("int", entry.GetProperty("t").GetString());
         return entry.GetProperty("v").GetInt32();
@@ -244,31 +237,4 @@ public sealed class WindowRunTests : IDisposable
         return colors.Count;
     }
 
-    private static byte[] ToRgb(byte[] px, int ch)
-    {
-        var rgb = new byte[px.Length / ch * 3];
-        for (int i = 0, j = 0; i + 2 < px.Length; i += ch, j += 3)
-        {
-            rgb[j] = px[i];
-            rgb[j + 1] = px[i + 1];
-            rgb[j + 2] = px[i + 2];
-        }
-        return rgb;
-    }
-
-    /// <summary>The share of pixels whose colour differs clearly between two pictures of the same size.</summary>
-    private static double Difference(byte[] a, byte[] b)
-    {
-        int differ = 0, n = a.Length / 3;
-        for (int i = 0; i < a.Length; i += 3)
-            if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 30) differ++;
-        return (double)differ / n;
-    }
-
-    private static string RepositoryRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Dipole.sln"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-    }
 }

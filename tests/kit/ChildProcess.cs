@@ -120,10 +120,7 @@ internal static class ChildProcess
     {
         string here = AppContext.BaseDirectory;
         string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var dir = new DirectoryInfo(here);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Dipole.sln"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("The repository root was not found above " + here);
-        string dll = Path.Combine(dir.FullName, project, "bin", config, "net10.0", file);
+        string dll = Path.Combine(SourceTree.Root, project, "bin", config, "net10.0", file);
         if (!File.Exists(dll)) throw new FileNotFoundException($"The {project} is not built.", dll);
         return dll;
     }

@@ -41,7 +41,7 @@ public sealed class PackageTests : IDisposable
             Assert.Contains($"Dipole {packages.Version}", Text("README.txt"));
             foreach (string licence in new[] { "THIRD-PARTY-NOTICES.txt", "Apache-2.0.txt", "dotnet-LICENSE.txt", "dotnet-THIRD-PARTY-NOTICES.txt" })
                 Assert.True(new FileInfo(Path.Combine(root, "licenses", licence)).Length > 500, $"{rid}: licenses/{licence} is missing or empty");
-            string sample = File.ReadAllText(Path.Combine(ReleasePackages.RepositoryRoot, "game", "dipole.json"));
+            string sample = File.ReadAllText(Path.Combine(SourceTree.Root, "game", "dipole.json"));
             Assert.Equal(sample.ReplaceLineEndings("\n"), Text("dipole.json").ReplaceLineEndings("\n"));
 
             // Nothing of the build, the tests or the benchmarks; no native library of another platform.

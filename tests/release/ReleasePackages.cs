@@ -55,17 +55,6 @@ public sealed partial class ReleasePackages : IDisposable
     /// <summary>The version the archive names carry.</summary>
     public string Version { get; }
 
-    /// <summary>The root of the source tree (where Dipole.sln is).</summary>
-    public static string RepositoryRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Dipole.sln"))) dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-        }
-    }
-
     public void Dispose()
     {
         if (ownFolder != null) Directory.Delete(ownFolder, recursive: true);
@@ -78,9 +67,9 @@ public sealed partial class ReleasePackages : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = RepositoryRoot,
+            WorkingDirectory = SourceTree.Root,
         };
-        psi.ArgumentList.Add(Path.Combine(RepositoryRoot, "scripts", "release.sh"));
+        psi.ArgumentList.Add(Path.Combine(SourceTree.Root, "scripts", "release.sh"));
         foreach (string rid in Platforms)
         {
             psi.ArgumentList.Add("--rid");

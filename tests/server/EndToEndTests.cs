@@ -242,14 +242,14 @@ public sealed class EndToEndTests : IDisposable
 /// <summary>Runs the browser script with node; finds node, chromium and the script's package.</summary>
 internal static class Browser
 {
-    public static string Script => Path.Combine(Screenshots.RepositoryRoot, "tests", "server", "browser", "teacher-page.mjs");
+    public static string Script => Path.Combine(SourceTree.Root, "tests", "server", "browser", "teacher-page.mjs");
 
     public static string? Node { get; } = OnPath("node");
 
     public static string? Chromium { get; } = Environment.GetEnvironmentVariable("DIPOLE_CHROMIUM") is { Length: > 0 } set ? set
         : OnPath("chromium") ?? OnPath("chromium-browser") ?? OnPath("google-chrome");
 
-    public static bool PackageInstalled => File.Exists(Path.Combine(Screenshots.RepositoryRoot, "tests", "server", "browser", "node_modules", "playwright-core", "package.json"));
+    public static bool PackageInstalled => File.Exists(Path.Combine(SourceTree.Root, "tests", "server", "browser", "node_modules", "playwright-core", "package.json"));
 
     public static string? Missing =>
         Node == null ? "node is not installed"
@@ -290,19 +290,10 @@ internal static class Browser
 /// <summary>Where the browser's screenshots go: docs/screenshots when DIPOLE_UPDATE_SCREENSHOTS=1, else a temporary folder.</summary>
 internal static class Screenshots
 {
-    public static string RepositoryRoot { get; } = FindRoot();
-
     public static string Folder(out bool keep)
     {
         keep = Environment.GetEnvironmentVariable("DIPOLE_UPDATE_SCREENSHOTS") == "1";
-        return keep ? Path.Combine(RepositoryRoot, "docs", "screenshots") : Directory.CreateTempSubdirectory("dipole-shots-").FullName;
-    }
-
-    private static string FindRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Dipole.sln"))) return d.FullName;
-        return AppContext.BaseDirectory;
+        return keep ? Path.Combine(SourceTree.Root, "docs", "screenshots") : Directory.CreateTempSubdirectory("dipole-shots-").FullName;
     }
 }
 
