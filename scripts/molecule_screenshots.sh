@@ -4,15 +4,13 @@
 # folder, which puts the molecule wanted in the place the showcase spawns from.
 #   hydrogen peroxide: the level-1 boss, as it is ("boss")
 #   glucose, aspirin:  copied into every ordinary entry of level set 2 ("level2", the delta markers)
-# Needs xvfb-run. Run from anywhere: bash scripts/molecule_screenshots.sh
+# Needs xvfb-run. Run from anywhere: bash scripts/molecule_screenshots.sh (scripts/screenshots.sh runs it with the
+# rest; OUT, ONLY and SEED as in scripts/staged_shot.sh)
 # One other molecule, staged the same way into docs/screenshots/molecule-NAME.png:
-#   ONLY=caffeine ONLY_FILE=game/content/molecules/level8.sdf ONLY_TITLE=Caffeine bash scripts/molecule_screenshots.sh
+#   MOLECULE=caffeine MOLECULE_FILE=game/content/molecules/level8.sdf MOLECULE_TITLE=Caffeine bash scripts/molecule_screenshots.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
-out=docs/screenshots
-work="$(mktemp -d)"
-trap 'rm -rf "$work"' EXIT
-dotnet build bench -c Release -v q >/dev/null
+source scripts/staged_shot.sh
 
 # One record of a level-set file, by title, with its LEVEL_SET and ENTRY changed.
 record() { # file title set entry
@@ -30,20 +28,17 @@ record() { # file title set entry
     $0 == "$$$$" { if (inrec) exit; first = 1 }' "$1"
 }
 
-shoot() { # picture-name showcase frames [sdf-file title]
-  local name="$1" showcase="$2" frames="$3" dir="$work/$1"
-  mkdir -p "$dir/molecules"
-  printf '{ "TutorialComplete": { "t": "int", "v": 1 } }\n' >"$dir/settings.json"
+shoot() { # molecule-name showcase frames [sdf-file title]
+  local name="molecule-$1" showcase="$2" frames="$3"
   if [ $# -gt 3 ]; then
-    for entry in 0 1 2 3 4 5 6 7 8; do record "$4" "$5" 2 "$entry"; done >"$dir/molecules/staged.sdf"
+    mkdir -p "$work/$name/molecules"
+    for entry in 0 1 2 3 4 5 6 7 8; do record "$4" "$5" 2 "$entry"; done >"$work/$name/molecules/staged.sdf"
   fi
-  xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet run -c Release --no-build --project bench -- stage --showcase "$showcase" --scene Game --data-dir "$dir" --frames "$frames" \
-    --screenshot "$out/molecule-$name.png" 2>&1 | grep -E "Screenshot|Skipped" || true
+  stage_shot "$name" "$TUTORIAL_DONE" 1280x720 "$frames" --showcase "$showcase" --scene Game
 }
 
 # Frame counts chosen so that the molecule has turned to face the camera and no banner covers it.
-[ -n "${ONLY:-}" ] && { shoot "$ONLY" level2 330 "$ONLY_FILE" "$ONLY_TITLE"; exit; }
+[ -n "${MOLECULE:-}" ] && { shoot "$MOLECULE" level2 330 "$MOLECULE_FILE" "$MOLECULE_TITLE"; exit; }
 shoot hydrogen-peroxide boss "${H2O2_FRAMES:-190}"
 shoot glucose level2 "${GLUCOSE_FRAMES:-330}" game/content/molecules/level8.sdf Glucose
 shoot aspirin level2 "${ASPIRIN_FRAMES:-330}" game/content/molecules/level7.sdf Aspirin

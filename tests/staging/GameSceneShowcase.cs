@@ -214,6 +214,13 @@ internal sealed class GameSceneShowcase : Behaviour
     private void Stage()
     {
         if (Mode == "shots") PlaceShots();
+        if (Mode == "level2")
+        {
+            // The level set was switched before the first spawn; the HUD's number says so too.
+            var lm = refs!.LevelManager;
+            lm.levelNum = 2;
+            if (lm.levelText != null) lm.levelText.Text = "02";
+        }
         if (Mode == "tutorialattack" && Tutorial.instance.IsAlive()) Tutorial.instance!.AddCount(); // moving, then...
     }
 
