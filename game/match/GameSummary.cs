@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 
 namespace Dipole;
@@ -13,6 +14,8 @@ public sealed class GameSummary : Behaviour
     // Scene data: the view and its texts.
     public GameObject? view;
     public UiImage? box;
+    /// <summary>The box's size with Keep playing shown, and without it (the view's layout).</summary>
+    public Vector2 boxSize, boxSizeWithoutContinue;
     public UiText? title, subtitle, scoreValue, reachedValue, moleculeValue, brokenValue, timeValue;
 
     /// <summary>The "New best!" badge.</summary>
@@ -66,6 +69,7 @@ public sealed class GameSummary : Behaviour
         if (box != null) box.Color = victory ? Palette.EndGameBox : Palette.SummaryBox;
         if (newBest != null) newBest.SetActive(best);
         if (keepPlaying != null) keepPlaying.SetActive(canContinue);
+        if (box != null && boxSize != Vector2.Zero) box.RectTransform.SizeDelta = canContinue ? boxSize : boxSizeWithoutContinue;
         if (view != null) view.SetActive(true);
         IsShown = true;
         IsVictory = victory;

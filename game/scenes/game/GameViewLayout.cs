@@ -1,3 +1,4 @@
+using System.Numerics;
 using static Dipole.UiAnchor;
 
 namespace Dipole;
@@ -15,7 +16,9 @@ internal static class GameViewLayout
 
     // ---- the summary ------------------------------------------------------------------------------------
     public static readonly UiPlace SummaryBox = new(Center, 0, 0, 1120, 980);
-    public static readonly UiPlace SummaryTitle = new(Top, 0, -30, 1040, 110);
+    /// <summary>The box's size when Keep playing is hidden: its row goes, and the two buttons come up under the lines.</summary>
+    public static readonly Vector2 SummaryBoxWithoutContinue = new(1120, 880);
+    public static readonly UiPlace SummaryTitle = new(Top, 0, -30, 1040, 106);
     public const float SummaryTitleFont = 84f;
     public static readonly UiPlace SummarySubtitle = new(Top, 0, -138, 1040, 56);
     public const float SummarySubtitleFont = 34f;

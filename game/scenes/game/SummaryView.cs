@@ -33,6 +33,8 @@ internal sealed class SummaryView
         var s = Summary;
         s.view = View;
         s.box = panel;
+        s.boxSize = V.SummaryBox.Size;
+        s.boxSizeWithoutContinue = V.SummaryBoxWithoutContinue;
         s.title = UiBuild.Text(box, "Title", GameTexts.SummaryTitle, V.SummaryTitleFont, Palette.HudText, V.SummaryTitle);
         s.subtitle = UiBuild.Text(box, "Subtitle", "", V.SummarySubtitleFont, Palette.HudMuted, V.SummarySubtitle);
 

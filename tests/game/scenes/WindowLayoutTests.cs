@@ -55,6 +55,37 @@ public sealed class WindowLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void The_summary_holds_with_and_without_keep_playing(int width, int height)
+    {
+        using var ctx = new GameSceneTestContext(tutorialComplete: 1, screenWidth: width, screenHeight: height);
+        var summary = ctx.Load().Summary;
+        var box = Find(summary.Canvas.GameObject.Transform, "Box")!.GetComponent<RectTransform>()!;
+        foreach (bool canContinue in new[] { true, false })
+        {
+            if (canContinue) summary.Summary.ShowVictory(canContinue: true);
+            else summary.Summary.ShowGameOver();
+            ctx.Step();
+            Assert.Equal(canContinue, summary.KeepPlaying.GameObject.ActiveInHierarchy);
+            AssertInside(box, width, height);
+            var parts = Children(box.GameObject).ToArray();
+            AssertApart(parts);
+            var b = box.ScreenRect;
+            foreach (var rt in parts)
+            {
+                var r = rt.ScreenRect;
+                Assert.True(r.X >= b.X - 0.5f && r.Y >= b.Y - 0.5f && r.X + r.Width <= b.X + b.Width + 0.5f && r.Y + r.Height <= b.Y + b.Height + 0.5f,
+                    $"'{rt.GameObject.Name}' at {r} leaves the summary's box {b} (keep playing {(canContinue ? "shown" : "hidden")})");
+            }
+            // Without Keep playing the buttons come up under the last line: no empty row above them.
+            if (canContinue) continue;
+            var lastRow = parts.Single(p => p.GameObject.Name == "Time Row").ScreenRect;
+            float gap = summary.PlayAgain.RectTransform.ScreenRect.Y - (lastRow.Y + lastRow.Height);
+            Assert.True(gap < lastRow.Height, $"{gap:0} px of empty box between the last line and the buttons");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void The_menu_holds_at_every_window_size(int width, int height)
     {
         using var rig = new MenuRig(width: width, height: height);
