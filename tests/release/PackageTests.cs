@@ -116,12 +116,19 @@ public sealed class PackageTests : IDisposable
         using var display = VirtualDisplay.Start();
         env["DISPLAY"] = display.Name;
         env["XAUTHORITY"] = null;
+        var args = new[] { Path.Combine(root, "Dipole.exe"), "--frames", Frames.ToString(), "--screenshot", "Z:" + shot.Replace('/', '\\') };
         try
         {
-            var r = Run(Tools.Wine()!, new[]
+            var r = Run(Tools.Wine()!, args, root, env);
+            if (WineDidNotBoot(r, prefix))
             {
-                Path.Combine(root, "Dipole.exe"), "--frames", Frames.ToString(), "--screenshot", "Z:" + shot.Replace('/', '\\'),
-            }, root, env);
+                // Wine 8 now and then fails to set up a new prefix while the other tests load the machine, before any
+                // Windows program runs: that says nothing of the package, so a second, fresh prefix is tried.
+                output.WriteLine("Wine did not set up its prefix; trying a fresh one:\n" + r.StdErr);
+                StopWineServer(prefix);
+                if (Directory.Exists(prefix)) Directory.Delete(prefix, recursive: true);
+                r = Run(Tools.Wine()!, args, root, env);
+            }
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
         }
         finally
@@ -198,6 +205,11 @@ public sealed class PackageTests : IDisposable
         }
         return (header.Subsystem, types);
     }
+
+    /// <summary>Wine's loader gave up in a new prefix before the program started (its exit code 53, no log written).</summary>
+    private static bool WineDidNotBoot(Result r, string prefix) =>
+        r.ExitCode == 53 && r.StdErr.Contains("could not load kernel32.dll", StringComparison.Ordinal)
+        && !(Directory.Exists(prefix) && Directory.EnumerateFiles(prefix, "dipole.log", SearchOption.AllDirectories).Any());
 
     private static void StopWineServer(string prefix)
     {
