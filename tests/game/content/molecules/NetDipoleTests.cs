@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Tests.Game.Content.Molecules;
+namespace Dipole.Tests.Game.Content.MoleculesTests;
 
 public class NetDipoleTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Tests.Game.Content.Molecules;
+namespace Dipole.Tests.Game.Content.MoleculesTests;
 
 /// <summary>The molecules as the game loads them from its built-in files: shapes a chemist would accept, charges, polarity.</summary>
 public class ShippedMoleculeTests

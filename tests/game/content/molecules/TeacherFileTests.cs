@@ -1,4 +1,4 @@
-namespace Dipole.Tests.Game.Content.Molecules;
+namespace Dipole.Tests.Game.Content.MoleculesTests;
 
 public sealed class TeacherFileTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Dipole.Tests.Game.ScenesTests.MoleculesTests;
+namespace Dipole.Tests.Game.Content.MoleculesTests;
 
 public class ChargeRuleTests
 {
