@@ -16,6 +16,21 @@ public static class ClassReport
     /// <summary>The level a game reached, from the molecules defeated in it.</summary>
     public static int LevelReached(int moleculesDefeated) => Math.Min(LastLevel, 1 + moleculesDefeated / MoleculesPerLevel);
 
+    /// <summary>The endings the game gives its molecule models ("Water_S"); a record names the model.</summary>
+    private static readonly string[] ModelSuffixes = { "_SP", "_BS", "_S" };
+
+    /// <summary>
+    /// A molecule as a teacher reads it: the record's model name without the model's ending ("Water_S" is
+    /// "Water"). The stored record keeps the name as it came.
+    /// </summary>
+    public static string MoleculeTitle(string modelName)
+    {
+        foreach (string suffix in ModelSuffixes)
+            if (modelName.Length > suffix.Length && modelName.EndsWith(suffix, StringComparison.Ordinal))
+                return modelName[..^suffix.Length];
+        return modelName;
+    }
+
     /// <summary>
     /// One row per student on the roster, and one per student ID that sent games without being on it (a student
     /// who changed their ID after registering); in order of the ID.
@@ -56,7 +71,7 @@ public static class ClassReport
                 played.Count,
                 played.Max(g => g.Score),
                 LevelReached(furthest.MoleculesDefeated),
-                furthest.MoleculeName,
+                MoleculeTitle(furthest.MoleculeName),
                 played.Sum(g => g.MoleculesDefeated),
                 played.Sum(g => g.TimePlayed),
                 played.Max(g => g.ReceivedAt)));

@@ -43,6 +43,21 @@ public sealed class ClassReportTests
         Assert.Equal(new StudentRow("idle", true, 0, null, null, "", 0, 0, null), rows[3]);
     }
 
+    [Theory]
+    [InlineData("Water_S", "Water")]
+    [InlineData("Benzene_SP", "Benzene")]
+    [InlineData("Caffeine_BS", "Caffeine")]
+    [InlineData("Hydrogen peroxide", "Hydrogen peroxide")] // a name without the model's ending stays
+    [InlineData("_S", "_S")] // nothing would be left
+    [InlineData("Gas_Sx", "Gas_Sx")]
+    [InlineData("", "")]
+    public void A_molecule_is_named_without_the_models_ending_on_the_page_and_in_the_csv(string stored, string shown)
+    {
+        Assert.Equal(shown, ClassReport.MoleculeTitle(stored));
+        Assert.Equal(shown, ClassReport.Students([new("S1", T0)], [Game("S1", 3, 150, stored)])[0].MoleculeReached);
+        Assert.Contains("," + shown + ",", Csv.Games([Game("S1", 3, 150, stored)], TimeZoneInfo.Utc), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_student_registered_under_the_ascii_form_of_their_id_is_one_student_with_their_real_id()
     {

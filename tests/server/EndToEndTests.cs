@@ -117,7 +117,7 @@ public sealed class EndToEndTests : IDisposable
         StoredGame furthest = games[0].MoleculesDefeated >= games[1].MoleculesDefeated ? (games[1].MoleculesDefeated == games[0].MoleculesDefeated ? games[1] : games[0]) : games[1];
         string expected = string.Join(',', Csv.StudentColumns) + "\r\n" + string.Join(',',
             Student, "yes", "2", Math.Max(first, second).ToString(CultureInfo.InvariantCulture),
-            ClassReport.LevelReached(furthest.MoleculesDefeated).ToString(CultureInfo.InvariantCulture), furthest.MoleculeName,
+            ClassReport.LevelReached(furthest.MoleculesDefeated).ToString(CultureInfo.InvariantCulture), ClassReport.MoleculeTitle(furthest.MoleculeName),
             (games[0].MoleculesDefeated + games[1].MoleculesDefeated).ToString(CultureInfo.InvariantCulture),
             (games[0].TimePlayed + games[1].TimePlayed).ToString("0.00", CultureInfo.InvariantCulture),
             ClassReport.When(clock.GetUtcNow(), TimeZoneInfo.Local)) + "\r\n";
