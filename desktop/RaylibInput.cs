@@ -10,6 +10,9 @@ internal sealed class RaylibInput
     private const float StickDeadZone = 0.15f;
 
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+
+    /// <summary>The game's key for each raylib key code (<see cref="Key.None"/> for the keys it does not use).</summary>
+    private static readonly Key[] FromRaylib = BuildReverseMap();
     private static readonly GamepadButton[] PadMap =
     {
         GamepadButton.RightFaceDown,  // South
@@ -59,6 +62,16 @@ internal sealed class RaylibInput
         return map;
     }
 
+    private static Key[] BuildReverseMap()
+    {
+        int size = 0;
+        for (int i = 1; i < (int)Key.Count; i++) size = Math.Max(size, (int)KeyMap[i] + 1);
+        var reverse = new Key[size];
+        for (int i = 1; i < (int)Key.Count; i++)
+            if (KeyMap[i] != KeyboardKey.Null && reverse[(int)KeyMap[i]] == Key.None) reverse[(int)KeyMap[i]] = (Key)i;
+        return reverse;
+    }
+
     public void Poll(InputState input)
     {
         input.BeginFrame();
@@ -66,6 +79,15 @@ internal sealed class RaylibInput
         input.ScreenHeight = Raylib.GetScreenHeight();
 
         for (int i = 1; i < (int)Key.Count; i++) input.SetKey((Key)i, Raylib.IsKeyDown(KeyMap[i]));
+        // A key pressed and released between two frames (a quick tap while a frame is slow) is down in neither;
+        // raylib's queue of presses still holds it: it counts as pressed this frame and released again.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            Key key = code == (int)KeyboardKey.KpEnter ? Key.Enter : code < FromRaylib.Length ? FromRaylib[code] : Key.None;
+            if (key == Key.None || input.KeyDown[(int)key]) continue;
+            input.KeyPressed[(int)key] = true;
+            input.KeyReleased[(int)key] = true;
+        }
         // The numeric keypad's Enter confirms too.
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.KeyPressed[(int)Key.Enter] = true;
         foreach (Key key in RepeatKeys)

@@ -13,6 +13,7 @@
 #   game-pause, game-end-question, game-victory-summary  ("pause", "endgame", "victory")
 #   attack-NAME          one attack alone, held still at the moment that shows it best ("attack:K:1:HOLD")
 #   menu-first-start     the menu at a first start, with the welcome
+#   menu-survey          the feedback survey, with its key hint
 #   engine-demo          the engine's own demo scene
 # Needs xvfb-run. Run from anywhere: bash scripts/game_screenshots.sh (scripts/screenshots.sh runs it with the
 # rest; OUT, ONLY and SEED as in scripts/staged_shot.sh)
@@ -51,4 +52,5 @@ attack random-spray 8 1.5
 attack bullet-snake 9 1.2
 
 stage_shot menu-first-start "$FIRST_START" 1280x720 240 --scene Menu
+stage_shot menu-survey "$FIRST_START" 1280x720 240 --scene Menu --menu-view survey
 stage_shot engine-demo "$FIRST_START" 1280x720 240 --scene Demo

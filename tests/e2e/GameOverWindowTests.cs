@@ -100,12 +100,13 @@ public sealed partial class GameOverWindowTests : IDisposable
         Assert.Equal(score, StoredInt(data, "HighScoreValue")); // the first game of an empty table
         Assert.Equal(1, StoredInt(data, "ScoreEntered"));
 
-        // ---- the next start: the menu; the welcome closed, Esc asks and Enter quits ----
+        // ---- the next start: the menu; the welcome closed by a quick tap of Enter, Esc asks and Enter quits ----
         string menuShot = Run(x, data, Array.Empty<string>(), (game, window) =>
         {
             WaitForLog(data, MainMenuFeedbackAd.AdLine, game, TimeSpan.FromSeconds(20)); // the first menu start shows the welcome
             Thread.Sleep(2500); // the title's turn of the camera
-            x.Click(window, welcomeClose.X, welcomeClose.Y);
+            x.MoveTo(window, welcomeClose.X, welcomeClose.Y); // keys go to the window under the pointer
+            x.Tap("Return"); // the welcome's card hides the home view: Enter closes it, and does not start a game
             Thread.Sleep(600);
             x.Keys(0.15, 0.6, "Escape", "Return");
             Assert.True(game.WaitForExit(RunLimit), "the menu's Quit did not end the game");

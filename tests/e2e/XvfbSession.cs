@@ -101,6 +101,19 @@ internal sealed class XvfbSession : IDisposable
             ((int)MathF.Round(y)).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>
+    /// Taps each key as a quick finger does, press and release sent back to back (xdotool's "key" without delay): both
+    /// land between two frames, so the game sees the key in neither frame's state, only in the platform's queue of
+    /// presses.
+    /// </summary>
+    public void Tap(params string[] keys)
+    {
+        var psi = ChildProcess.Info("xdotool", new[] { "key", "--delay", "0" }.Concat(keys).ToArray());
+        display.Use(psi);
+        var r = ChildProcess.Run(psi, TimeSpan.FromSeconds(10 + keys.Length));
+        if (r.ExitCode != 0) throw new InvalidOperationException($"xdotool key failed ({r.ExitCode}): {r.StdOut}{r.StdErr}");
+    }
+
+    /// <summary>
     /// Presses and releases each key in turn (xdotool key names: "j", "Return", "Escape"), holding each for
     /// <paramref name="holdSeconds"/>: the game reads the keys once a frame, so a press and release within one
     /// frame would not be seen. One xdotool run for the whole sequence.

@@ -6,11 +6,12 @@ namespace Dipole.Staging;
 /// </summary>
 internal static class MenuStaging
 {
-    /// <summary>Reads "settings" or "scores" (also "score"); anything else is the home view.</summary>
+    /// <summary>Reads "settings", "scores" (also "score") or "survey"; anything else is the home view.</summary>
     public static MenuView ParseView(string? text) => text?.Trim().ToLowerInvariant() switch
     {
         "settings" => MenuView.Settings,
         "scores" or "score" => MenuView.Scores,
+        "survey" => MenuView.Survey,
         _ => MenuView.Home,
     };
 
@@ -19,6 +20,11 @@ internal static class MenuStaging
         void Stage(MenuSceneRefs refs)
         {
             if (view == MenuView.Home) return;
+            if (view == MenuView.Survey)
+            {
+                refs.Menu.AddComponent<MenuSurveyView>();
+                return;
+            }
             refs.Menu.AddComponent<MenuStartView>().Target = view == MenuView.Settings ? refs.Settings : refs.Scores;
         }
         MenuScene.Built += Stage;

@@ -6,4 +6,7 @@ public enum MenuView
     Home,
     Settings,
     Scores,
+
+    /// <summary>The feedback survey open over the home view (the first start's welcome kept away).</summary>
+    Survey,
 }

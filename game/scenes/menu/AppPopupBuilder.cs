@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Dipole;
 
 /// <summary>
-/// The app pop-up: a welcome card that explains the game in a few lines and closes with "Let's go!". Built
+/// The app pop-up: a welcome card that explains the game in a few lines and closes with "Let's go!" (or Enter, Space, Esc, A or B). Built
 /// hidden; the menu's start check (or the pop-up chooser) shows it.
 /// </summary>
 public static class AppPopupBuilder
@@ -15,7 +15,7 @@ public static class AppPopupBuilder
         + "and the other a little positive (δ+).\n\nOpposite charges attract: hit δ+ targets with negative shots "
         + "and δ− targets with positive shots. Dodge the molecule's attacks and see how far you can get!";
 
-    public const string CloseLabel = "Let's go!";
+    public const string CloseLabel = "Let's go!  (Enter)";
 
     public static RectTransform Build(RectTransform parent, PopupLayout layout)
     {
@@ -33,9 +33,12 @@ public static class AppPopupBuilder
         body.RectTransform.Place(UiAnchor.Center, new Vector2(0f, wide ? 10f : 40f), new Vector2(wide ? 1080f : 860f, wide ? 340f : 700f));
 
         var close = MenuUi.MakeButton(card, "App Popup Close", CloseLabel, Palette.PopupAccent, 40f);
-        close.RectTransform.Place(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(360f, 100f));
+        close.RectTransform.Place(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(460f, 100f));
         GameObject popup = root.GameObject;
         close.OnClick.AddListener(() => popup.SetActive(false));
+        // The card hides the home view and its keys: Enter, Space or Esc (A or B on a gamepad) closes it too.
+        MenuPanelBuild.BindKey(close, Key.Enter, PadButton.South, Key.Space);
+        MenuPanelBuild.BindKey(close, Key.Escape, PadButton.East);
 
         root.GameObject.SetActive(false);
         return root;

@@ -28,6 +28,7 @@ public static class FeedbackSurveyBuilder
     public const string NextLabel = "Next";
     public const string SendLabel = "Send";
     public const string CloseLabel = "×";
+    public const string KeyHint = "Keys: a number chooses, Enter goes on, Esc closes";
 
     /// <summary>Longest typed answer.</summary>
     public const int TypedCharacterLimit = 200;
@@ -80,6 +81,9 @@ public static class FeedbackSurveyBuilder
             survey.SetActive(false);
             ShowPage(pages, 0);
         });
+        MenuPanelBuild.BindKey(close, Key.Escape, PadButton.East);
+        var hint = MenuUi.Label(card, "Survey Key Hint", KeyHint, 26f, TextAlign.Left, Palette.PopupMuted);
+        hint.RectTransform.Place(UiAnchor.BottomLeft, new Vector2(40f, 34f), new Vector2(460f, 72f));
 
         ShowPage(pages, 0);
         root.GameObject.SetActive(false);
@@ -105,7 +109,8 @@ public static class FeedbackSurveyBuilder
         {
             string answer = answers[i];
             var b = MenuUi.MakeButton(page, prefix + " Choice " + (i + 1), answer, Palette.SurveyChoice, 36f);
-            b.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -240f - i * 96f), new Vector2(640f, 82f));
+            b.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -222f - i * 90f), new Vector2(640f, 78f)); // four clear Next
+            MenuPanelBuild.BindKey(b, Key.Digit1 + i); // bindings act only on the page shown
             buttons[i] = b;
             int index = i;
             b.OnClick.AddListener(() =>
@@ -129,6 +134,7 @@ public static class FeedbackSurveyBuilder
         var next = MenuUi.MakeButton(page, name, label, Palette.PopupAccent, 40f);
         next.RectTransform.Place(UiAnchor.BottomRight, Vector2.Zero, new Vector2(260f, 96f));
         next.Interactable = usable;
+        MenuPanelBuild.BindKey(next, Key.Enter, PadButton.South);
         return next;
     }
 

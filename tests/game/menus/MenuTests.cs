@@ -201,6 +201,36 @@ public sealed class MenuTests
         Assert.True(rig.MenuAnimator.Enabled);
     }
 
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("Space")]
+    [InlineData("Escape")]
+    [InlineData("pad South")]
+    [InlineData("pad East")]
+    public void TheWelcomeClosesWithAKeyOrAPadButtonThatNeitherPlaysNorAsksToQuit(string press)
+    {
+        using var rig = new MenuRig();
+        var engine = rig.Engine;
+        engine.Step(3);
+        var welcome = new[] { "App Popup Hor", "App Popup Vert" }.Select(GameObject.Find).Single(o => o != null && o.ActiveInHierarchy)!;
+        if (press.StartsWith("pad ", StringComparison.Ordinal))
+        {
+            var pad = Enum.Parse<PadButton>(press[4..]);
+            engine.Input.SetPad(pad, true);
+            engine.Step();
+            engine.Input.SetPad(pad, false);
+            engine.Step();
+        }
+        else engine.PressKey(Enum.Parse<Key>(press));
+
+        Assert.False(welcome.ActiveInHierarchy);
+        engine.StepSeconds(MenuScene.TitleSeconds);
+        Assert.NotEqual(PlayButton.MenuToGame, rig.MenuAnimator.CurrentStateName);
+        Assert.False(MenuUi.FindDeep(GameObject.Find("Quit Canvas")!.Transform, MenuScene.QuitQuestionName)!.ActiveInHierarchy);
+        engine.PressKey(Key.Enter); // the home view's keys are back
+        Assert.Equal(PlayButton.MenuToGame, rig.MenuAnimator.CurrentStateName);
+    }
+
     [Fact]
     public void SoundSwitchSwapsColorsAndClickabilityAndTwiceRestoresThem()
     {

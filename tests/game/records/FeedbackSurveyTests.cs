@@ -120,6 +120,46 @@ public sealed class FeedbackSurveyTests
     }
 
     [Fact]
+    public void The_keyboard_answers_the_survey_a_number_for_a_choice_and_enter_to_go_on()
+    {
+        using var t = Context();
+        Survey s = Build(t);
+
+        t.Engine.PressKey(Key.Enter); // nothing chosen yet: Next is not usable
+        Assert.True(s.Page(1).ActiveSelf);
+        t.Engine.PressKey(Key.Digit4);
+        t.Engine.PressKey(Key.Enter);
+        Assert.True(s.Page(2).ActiveSelf);
+        t.Engine.PressKey(Key.Digit1); // page 1's choices are off with their page
+        t.Engine.PressKey(Key.Enter); // the typed questions may be left empty
+        t.Engine.PressKey(Key.Enter);
+        Assert.True(s.Page(4).ActiveSelf);
+        t.Engine.PressKey(Key.Digit3);
+        t.Engine.PressKey(Key.Enter);
+        t.Engine.PressKey(Key.Digit2);
+        t.Engine.PressKey(Key.Enter);
+
+        Assert.Equal(new string?[] { "Not for me", "N/A", "N/A", "Not really", "Maybe" }, Assert.Single(s.Uploads));
+    }
+
+    [Fact]
+    public void Escape_closes_the_survey_and_it_opens_again_at_the_first_question()
+    {
+        using var t = Context();
+        Survey s = Build(t);
+        t.Engine.PressKey(Key.Digit1);
+        t.Engine.PressKey(Key.Enter);
+        Assert.True(s.Page(2).ActiveSelf);
+
+        t.Engine.PressKey(Key.Escape);
+
+        Assert.False(s.Root.ActiveSelf);
+        Assert.Empty(s.Uploads);
+        s.Root.SetActive(true);
+        Assert.True(s.Page(1).ActiveSelf);
+    }
+
+    [Fact]
     public void A_next_button_cannot_be_used_before_its_question_is_answered()
     {
         using var t = Context();
