@@ -52,6 +52,25 @@ internal static class TouchInput
         engine.Step();
     }
 
+    /// <summary>A gamepad button down for one frame and up for the next.</summary>
+    public static void PressPad(this Engine engine, PadButton button)
+    {
+        engine.Input.SetPad(button, true);
+        engine.Step();
+        engine.Input.SetPad(button, false);
+        engine.Step();
+    }
+
+    /// <summary>
+    /// A key or a gamepad button named as the tables of cases name them ("Enter", "pad South"), down for one frame
+    /// and up for the next.
+    /// </summary>
+    public static void PressNamed(this Engine engine, string name)
+    {
+        if (name.StartsWith("pad ", StringComparison.Ordinal)) engine.PressPad(Enum.Parse<PadButton>(name[4..]));
+        else engine.PressKey(Enum.Parse<Key>(name));
+    }
+
     /// <summary>The centre of a laid-out element, in screen pixels.</summary>
     public static Vector2 Center(this RectTransform rt)
     {

@@ -47,22 +47,7 @@ public sealed class GameEndFlowTests : IDisposable
         ctx.StepUntil(() => Summary.IsShown, 3, "the summary after the death");
     }
 
-    private void Press(string input)
-    {
-        var engine = ctx.Engine;
-        if (input.StartsWith("pad ", StringComparison.Ordinal))
-        {
-            var pad = Enum.Parse<PadButton>(input[4..]);
-            engine.Input.SetPad(pad, true);
-            engine.Step();
-            engine.Input.SetPad(pad, false);
-            engine.Step();
-        }
-        else
-        {
-            engine.PressKey(Enum.Parse<Key>(input));
-        }
-    }
+    private void Press(string input) => ctx.Engine.PressNamed(input);
 
     private bool NewGameBuilt() => GameScene.LastBuild != r && Scenes.ActiveName == GameScene.Name;
 

@@ -20,15 +20,7 @@ public sealed class MenuQuitTests
         {
             if (what == "button") Assert.True(engine.Ui.Click(GameObject.Find(MenuScene.QuitButtonName)!));
             else if (what.EndsWith("Button", StringComparison.Ordinal)) Assert.True(engine.Ui.Click(MenuUi.FindDeep(QuestionRoot().Transform, what)!));
-            else if (what.StartsWith("pad ", StringComparison.Ordinal))
-            {
-                var pad = Enum.Parse<PadButton>(what[4..]);
-                engine.Input.SetPad(pad, true);
-                engine.Step();
-                engine.Input.SetPad(pad, false);
-                engine.Step();
-            }
-            else engine.PressKey(Enum.Parse<Key>(what));
+            else engine.PressNamed(what);
         }
 
         Press(ask);

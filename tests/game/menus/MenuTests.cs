@@ -213,15 +213,7 @@ public sealed class MenuTests
         var engine = rig.Engine;
         engine.Step(3);
         var welcome = new[] { "App Popup Hor", "App Popup Vert" }.Select(GameObject.Find).Single(o => o != null && o.ActiveInHierarchy)!;
-        if (press.StartsWith("pad ", StringComparison.Ordinal))
-        {
-            var pad = Enum.Parse<PadButton>(press[4..]);
-            engine.Input.SetPad(pad, true);
-            engine.Step();
-            engine.Input.SetPad(pad, false);
-            engine.Step();
-        }
-        else engine.PressKey(Enum.Parse<Key>(press));
+        engine.PressNamed(press);
 
         Assert.False(welcome.ActiveInHierarchy);
         engine.StepSeconds(MenuScene.TitleSeconds);
