@@ -21,9 +21,22 @@ public static class GameTexts
     public static string BossSubtitle => Lang.Get("game.boss-subtitle");
 
     // The molecule panel and the card of the molecule just broken.
-    public static string BossNamePrefix => Lang.Get("game.boss-name-prefix");
-    public static string PolarOverall => Lang.Get("game.polar-overall");
-    public static string NotPolarOverall => Lang.Get("game.not-polar-overall");
+    public static string BossName(string name) => Lang.Format("game.boss-name", name);
+    public static string Polarity(bool polarOverall, string reason) => Lang.Format(polarOverall ? "game.polar-overall" : "game.not-polar-overall", reason);
+
+    /// <summary>The HUD's touch controls: the dodge buttons' words and the keys under each control.</summary>
+    public static string DodgeLeftGlyph => Lang.Get("game.dodge-left-glyph");
+    public static string DodgeRightGlyph => Lang.Get("game.dodge-right-glyph");
+    public static string RunLeftKeys => Lang.Get("game.run-left-keys");
+    public static string RunRightKeys => Lang.Get("game.run-right-keys");
+    public static string DodgeLeftKeys => Lang.Get("game.dodge-left-keys");
+    public static string DodgeRightKeys => Lang.Get("game.dodge-right-keys");
+    public static string NegativeShotKeys => Lang.Get("game.negative-shot-keys");
+    public static string PositiveShotKeys => Lang.Get("game.positive-shot-keys");
+    public static string PauseGlyph => Lang.Get("game.pause-glyph");
+
+    /// <summary>The notice of the hidden corner that makes the player invincible.</summary>
+    public static string InvincibleNotice => Lang.Get("game.invincible-notice");
 
     /// <summary>The banner before a level's first molecule, by level (entries 2 to 8; level 1 starts the game).</summary>
     public static string[] LevelBannerTitles => LevelBannerTitlesCache.Value;

@@ -54,10 +54,9 @@ public static class MenuTexts
     public static string ResetTutorialDone => Lang.Get("menu.reset-tutorial-done");
     public static string LinksTitle => Lang.Get("menu.links-title");
     public static string VersionLine => Lang.Format("menu.version-line", BuildInfo.Version);
-    public static string BackLabel => Lang.Get("menu.back-label");
-    public static string BackHint => Lang.Get("menu.back-hint");
-    public static string YesLabel => Lang.Get("menu.yes-label");
-    public static string CancelLabel => Lang.Get("menu.cancel-label");
+    public static string BackButton => Lang.Get("menu.back-button");
+    public static string YesButton => Lang.Get("menu.yes-button");
+    public static string CancelButton => Lang.Get("menu.cancel-button");
 
     public static string ScoresTitle => Lang.Get("menu.scores-title");
     public static string LastGameLabel => Lang.Get("menu.last-game-label");
