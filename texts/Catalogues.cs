@@ -69,6 +69,17 @@ public static class Catalogues
         return English;
     }
 
+    /// <summary>
+    /// The key under <paramref name="prefix"/> whose English is <paramref name="english"/>, or null: how a text that
+    /// came in English from elsewhere (the class service's refusals) finds its translation.
+    /// </summary>
+    public static string? KeyOfEnglish(string prefix, string english)
+    {
+        foreach (PoEntry e in English.Entries)
+            if (e.Key.StartsWith(prefix, StringComparison.Ordinal) && e.English == english) return e.Key;
+        return null;
+    }
+
     /// <summary>Every character any catalogue's texts use, English's and the translations', sorted, once each.</summary>
     public static IReadOnlyList<int> Characters()
     {

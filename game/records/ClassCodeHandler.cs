@@ -242,9 +242,13 @@ public sealed class ClassCodeHandler : Behaviour
     /// <summary>Shown when the service refuses a code without saying why.</summary>
     public static string RefusedNotice => Lang.Get("class-code.refused-notice");
 
+    private const string ServiceKeys = "service.";
+
     private static string Notice(string? text)
     {
         if (string.IsNullOrEmpty(text)) return RefusedNotice;
+        // The service's own refusals come in English; the student reads them in the game's language.
+        if (Catalogues.KeyOfEnglish(ServiceKeys, text) is { } key) return Lang.Get(key);
         return text.Length <= MaxNoticeLength ? text : text[..MaxNoticeLength] + "…";
     }
 }
