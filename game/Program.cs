@@ -98,7 +98,7 @@ public static class Program
             }
             else if (!RaylibPlatform.TryCreate(out var window, out var error, out bool noOpenGl,
                          options.Window?.Width ?? WindowSizes.DefaultWidth, options.Window?.Height ?? WindowSizes.DefaultHeight,
-                         WindowSizes.MinWidth, WindowSizes.MinHeight, msaa: options.Msaa, vsync: !options.Uncapped))
+                         WindowSizes.MinWidth, WindowSizes.MinHeight, msaa: options.Msaa, vsync: !options.Uncapped, glyphs: GameGlyphs.All()))
             {
                 Console.Error.WriteLine("dipole: " + error);
                 Log.Error(error);
