@@ -30,7 +30,12 @@ public static class Lang
     /// </summary>
     public static void Use(string? setting)
     {
-        Catalogue next = Catalogues.Best(string.IsNullOrWhiteSpace(setting) ? SystemLanguage.Tag() : setting);
+        Use(Catalogues.Best(string.IsNullOrWhiteSpace(setting) ? SystemLanguage.Tag() : setting));
+    }
+
+    /// <summary>Uses <paramref name="next"/> (a catalogue read from elsewhere: a test's, a translator's draft).</summary>
+    internal static void Use(Catalogue next)
+    {
         if (ReferenceEquals(next, current)) return;
         current = next;
         Changed?.Invoke();
