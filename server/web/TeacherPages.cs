@@ -3,7 +3,6 @@ using System.Reflection;
 using System.Security.Claims;
 using System.Text;
 using Dipole.Server.Storage;
-using Dipole.Texts;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
@@ -56,7 +55,7 @@ public static class TeacherPages
 
     private static IResult SignInForm(HttpContext context, IAntiforgery antiforgery, string? returnUrl, string? problem, int status)
     {
-        Catalogue t = PageTexts.For(context);
+        PageText t = PageText.For(context);
         Html error = problem == null ? Html.Empty : Html.Of($"<p class=\"error\" role=\"alert\">{problem}</p>");
         Html body = Html.Of($"""
             <section class="card narrow">
@@ -74,7 +73,7 @@ public static class TeacherPages
             </form>
             </section>
             """);
-        return Page(context, antiforgery, t["teacher.sign-in.title"], body, status);
+        return Page(context, antiforgery, t.Plain("teacher.sign-in.title"), body, status);
     }
 
     private static async Task<IResult> SignInAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, PasswordHasher<TeacherAccount> hasher)
@@ -89,7 +88,7 @@ public static class TeacherPages
         // Without an account the hasher still runs, so the answer takes as long as a wrong password.
         PasswordVerificationResult check = hasher.VerifyHashedPassword(teacher!, teacher?.PasswordHash ?? DummyHash(hasher), password);
         if (teacher == null || check == PasswordVerificationResult.Failed)
-            return SignInForm(context, antiforgery, returnUrl, PageTexts.For(context)["teacher.sign-in.wrong"], StatusCodes.Status200OK);
+            return SignInForm(context, antiforgery, returnUrl, PageText.For(context).Plain("teacher.sign-in.wrong"), StatusCodes.Status200OK);
         if (check == PasswordVerificationResult.SuccessRehashNeeded) await store.RehashAsync(teacher.Id, hasher.HashPassword(teacher, password));
 
         var identity = new ClaimsIdentity(
@@ -130,13 +129,13 @@ public static class TeacherPages
     private static async Task<IResult> ClassesAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, ServerSettings settings, string? deleted)
     {
         IReadOnlyList<ClassSummary> classes = await store.ClassesOfAsync(TeacherId(context));
-        return ClassesPage(context, antiforgery, settings, classes, deleted == null ? null : PageTexts.For(context).Format("teacher.classes.deleted", deleted), null, "", 30);
+        return ClassesPage(context, antiforgery, settings, classes, deleted == null ? null : PageText.For(context).Plain("teacher.classes.deleted", deleted), null, "", 30);
     }
 
     private static IResult ClassesPage(HttpContext context, IAntiforgery antiforgery, ServerSettings settings, IReadOnlyList<ClassSummary> classes,
         string? notice, string? problem, string name, int capacity)
     {
-        Catalogue t = PageTexts.For(context);
+        PageText t = PageText.For(context);
         Html list = classes.Count == 0
             ? Html.Of($"<p class=\"empty\">{t["teacher.classes.empty"]}</p>")
             : Html.Of($"""
@@ -165,7 +164,7 @@ public static class TeacherPages
             <p class="hint">{t["teacher.new-class.hint"]}</p>
             </section>
             """);
-        return Page(context, antiforgery, t["teacher.classes.title"], body, problem == null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
+        return Page(context, antiforgery, t.Plain("teacher.classes.title"), body, problem == null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
     }
 
     private static async Task<IResult> CreateClassAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, ServerSettings settings)
@@ -177,11 +176,11 @@ public static class TeacherPages
         string capacityText = form["capacity"].ToString().Trim();
         bool capacityOk = int.TryParse(capacityText, NumberStyles.None, CultureInfo.InvariantCulture, out int capacity)
             && capacity >= 1 && capacity <= settings.MaxClassCapacity;
-        Catalogue t = PageTexts.For(context);
-        string? problem = name.Length == 0 ? t["teacher.new-class.no-name"]
-            : name.Length > MaxClassNameLength ? t.Format("teacher.new-class.name-too-long", MaxClassNameLength)
-            : name.Any(char.IsControl) ? t["teacher.new-class.name-control"]
-            : !capacityOk ? t.Format("teacher.new-class.bad-places", settings.MaxClassCapacity)
+        PageText t = PageText.For(context);
+        string? problem = name.Length == 0 ? t.Plain("teacher.new-class.no-name")
+            : name.Length > MaxClassNameLength ? t.Plain("teacher.new-class.name-too-long", MaxClassNameLength)
+            : name.Any(char.IsControl) ? t.Plain("teacher.new-class.name-control")
+            : !capacityOk ? t.Plain("teacher.new-class.bad-places", settings.MaxClassCapacity)
             : null;
         if (problem != null)
             return ClassesPage(context, antiforgery, settings, await store.ClassesOfAsync(teacher), null, problem, name, capacityOk ? capacity : 30);
@@ -196,7 +195,7 @@ public static class TeacherPages
         IReadOnlyList<StoredGame> games = await store.GamesAsync(id);
         IReadOnlyList<StudentRow> students = ClassReport.Students(await store.RosterAsync(id), games);
         TimeZoneInfo zone = TimeZoneInfo.Local;
-        Catalogue t = PageTexts.For(context);
+        PageText t = PageText.For(context);
 
         Html rows = Html.Join(students.Select(s => Html.Of($"""
             <tr><th scope="row">{s.PlayerId}{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\" title=\"{t["teacher.class.not-on-roster-why"]}\">{t["teacher.class.not-on-roster"]}</span>"))}</th>
@@ -205,7 +204,7 @@ public static class TeacherPages
             <td class="num">{ClassReport.Duration(s.SecondsPlayed)}</td><td>{(s.LastGame is { } last ? ClassReport.When(last, zone) : "–")}</td></tr>
             """)));
         Html table = students.Count == 0
-            ? Html.Of($"<p class=\"empty\">{Html.Format(t["teacher.class.no-students"], Html.Of($"<strong class=\"code\">{c.Code}</strong>"))}</p>")
+            ? Html.Of($"<p class=\"empty\">{t.Format("teacher.class.no-students", Html.Of($"<strong class=\"code\">{c.Code}</strong>"))}</p>")
             : Html.Of($"""
                 <div class="scroll"><table id="roster">
                 <thead><tr><th scope="col">{t["teacher.roster.student-id"]}</th><th scope="col" class="num">{t["teacher.roster.games"]}</th><th scope="col" class="num">{t["teacher.roster.best-score"]}</th><th scope="col" class="num">{t["teacher.roster.highest-level"]}</th>
@@ -217,12 +216,12 @@ public static class TeacherPages
             <p class="crumbs"><a href="/">{t["teacher.classes.title"]}</a></p>
             <section class="card">
             <h1>{c.Name}</h1>
-            <p class="bigcode">{Html.Format(t["teacher.class.code"], Html.Of($"<strong class=\"code\" id=\"class-code\">{c.Code}</strong>"))}</p>
+            <p class="bigcode">{t.Format("teacher.class.code", Html.Of($"<strong class=\"code\" id=\"class-code\">{c.Code}</strong>"))}</p>
             <p>{t.Format("teacher.class.places", c.Registered, c.Capacity, t.Count("teacher.class.games-played", c.Games))}</p>
             </section>
             <section class="card">
             <h2>{t["teacher.class.plot-title"]}</h2>
-            {ScorePlot.Render(games, zone, t)}
+            {ScorePlot.Render(games, zone, t.Catalogue)}
             </section>
             <section class="card">
             <h2>{t["teacher.class.students-title"]}</h2>
@@ -262,12 +261,12 @@ public static class TeacherPages
     {
         ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
         if (c == null) return NotFound(context);
-        Catalogue t = PageTexts.For(context);
+        PageText t = PageText.For(context);
         Html body = Html.Of($"""
             <p class="crumbs"><a href="/">{t["teacher.classes.title"]}</a> › <a href="/classes/{c.Id}">{c.Name}</a></p>
             <section class="card narrow">
             <h1>{t.Format("teacher.delete.title", c.Name)}</h1>
-            <p>{Html.Format(t["teacher.delete.text"], Html.Of($"<strong class=\"code\">{c.Code}</strong>"), t.Count("teacher.delete.students", c.Registered), c.Games)}</p>
+            <p>{t.Format("teacher.delete.text", Html.Of($"<strong class=\"code\">{c.Code}</strong>"), t.Count("teacher.delete.students", c.Registered), c.Games)}</p>
             <p>{t["teacher.delete.after"]}</p>
             <form method="post" action="/classes/{c.Id}/delete">
             {Token(context, antiforgery)}
@@ -276,7 +275,7 @@ public static class TeacherPages
             </form>
             </section>
             """);
-        return Page(context, antiforgery, t.Format("teacher.delete.page-title", c.Name), body, StatusCodes.Status200OK);
+        return Page(context, antiforgery, t.Plain("teacher.delete.page-title", c.Name), body, StatusCodes.Status200OK);
     }
 
     private static async Task<IResult> DeleteAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, long id)
@@ -293,7 +292,7 @@ public static class TeacherPages
     /// <summary>The full page around <paramref name="body"/>, with the signed-in teacher and the sign-out button.</summary>
     public static IResult Page(HttpContext context, IAntiforgery antiforgery, string title, Html body, int status)
     {
-        Catalogue t = PageTexts.For(context);
+        PageText t = PageText.For(context);
         string? who = context.User.Identity?.IsAuthenticated == true ? context.User.Identity.Name : null;
         Html account = who == null ? Html.Empty : Html.Of($"""
             <form method="post" action="/logout" class="signout">{Token(context, antiforgery)}<span>{who}</span> <button type="submit" class="link">{t["teacher.page.sign-out"]}</button></form>
@@ -323,8 +322,8 @@ public static class TeacherPages
     public static IResult MessagePage(HttpContext context, string titleKey, string messageKey, int status)
     {
         IAntiforgery antiforgery = context.RequestServices.GetRequiredService<IAntiforgery>();
-        Catalogue t = PageTexts.For(context);
-        string title = t[titleKey];
+        PageText t = PageText.For(context);
+        string title = t.Plain(titleKey);
         return Page(context, antiforgery, title, Html.Of($"<section class=\"card narrow\"><h1>{title}</h1><p>{t[messageKey]}</p><p><a href=\"/\">{t["teacher.message.back"]}</a></p></section>"), status);
     }
 
