@@ -8,6 +8,6 @@ namespace Dipole.Contract;
 [JsonSerializable(typeof(RegistrationAnswer))]
 [JsonSerializable(typeof(AnswerCount[]))]
 [JsonSerializable(typeof(AssistSettings))]
-internal sealed partial class ContractJson : JsonSerializerContext
+public sealed partial class ContractJson : JsonSerializerContext
 {
 }

@@ -35,7 +35,7 @@ public sealed class GameEndTests
     }
 
     [Fact]
-    public_void_Reaching_level_8_posts_the_game_s_one_record_plays_EndGame_and_a_spawn_with_nothing_left_creates_nothing()
+    public void Reaching_level_8_posts_the_game_s_one_record_plays_EndGame_and_a_spawn_with_nothing_left_creates_nothing()
     {
         using var server = LoopbackServer.Answering(200);
         using var f = new MatchFixture(startLevel: 7);
