@@ -18,8 +18,9 @@ public sealed record RegistrationAnswer(bool Success, string Error, ClassSetting
             RegistrationAnswer? answer = JsonSerializer.Deserialize(json, ContractJson.Default.RegistrationAnswer);
             return answer == null ? null : answer with { Error = answer.Error ?? "" };
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: text that is valid JSON but no text (an escaped lone surrogate).
             return null;
         }
     }
