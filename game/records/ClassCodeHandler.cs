@@ -189,19 +189,15 @@ public sealed class ClassCodeHandler : Behaviour
                 yield break;
             }
             Log.Info(answer);
-            ClassResponse response;
-            try
+            RegistrationAnswer? response = RegistrationAnswer.Parse(answer);
+            if (response == null)
             {
-                response = JsonText.Parse<ClassResponse>(answer);
-            }
-            catch (FormatException e)
-            {
-                Log.Error("The class registration's answer cannot be read: " + e.Message);
+                Log.Error("The class registration's answer cannot be read: it is not a JSON object of the answer's members");
                 Toast.Show(ServiceErrorNotice);
                 yield break;
             }
 
-            if (response.success)
+            if (response.Success)
             {
                 Toast.Show(LinkedNotice);
                 // The code this request sent, not whatever was typed later: only that one was accepted.
@@ -221,7 +217,7 @@ public sealed class ClassCodeHandler : Behaviour
             }
             else
             {
-                Toast.Show(Notice(response.error));
+                Toast.Show(Notice(response.Error));
             }
         }
         else
