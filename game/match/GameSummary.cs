@@ -115,7 +115,7 @@ public sealed class GameSummary : Behaviour
     }
 
     private static string Broken(int count) =>
-        count == 1 ? GameTexts.SummaryOneMolecule : string.Format(CultureInfo.InvariantCulture, GameTexts.SummaryMolecules, count);
+        GameTexts.SummaryMolecules(count);
 
     /// <summary>Minutes and seconds, "4:05".</summary>
     public static string Clock(float seconds)
