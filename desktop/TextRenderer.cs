@@ -72,6 +72,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
         IsDefaultFont = !ownsFont;
 
+        GiveNoBreakSpacesWidth();
         int fallback = Raylib.GetGlyphIndex(font, '?');
         fallbackAdvance = GlyphAdvance(fallback);
         Array.Fill(advance, -1f);
@@ -83,6 +84,19 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     public bool IsDefaultFont { get; }
+
+    /// <summary>
+    /// The font loader gives a glyph with no ink (the no-break spaces French puts before "!", "?", ":" and inside
+    /// guillemets) no advance, so it would draw as nothing and glue the sign to its word: it gets the space's.
+    /// </summary>
+    private void GiveNoBreakSpacesWidth()
+    {
+        int space = Raylib.GetGlyphIndex(font, ' ');
+        if ((uint)space >= (uint)font.GlyphCount || font.Glyphs[space].Value != ' ') return;
+        int width = font.Glyphs[space].AdvanceX;
+        for (int i = 0; i < font.GlyphCount; i++)
+            if (font.Glyphs[i].Value is 0xA0 or 0x202F && GlyphAdvance(i) == 0) font.Glyphs[i].AdvanceX = width;
+    }
 
     /// <summary>Printable ASCII and Latin-1: what a window that was given no characters of its own can show.</summary>
     public static int[] BasicGlyphs() => [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
