@@ -49,24 +49,27 @@ public static class JellyAttackList
         return n;
     }
 
+    /// <summary>Draws one kind allowed at <paramref name="level"/> (see <see cref="Draw(IReadOnlyList{JellyAttackEntry}, int)"/>).</summary>
+    public static Jelly.JellyAttacks Draw(int level) => Draw(Entries, level);
+
     /// <summary>
     /// Draws one kind allowed at <paramref name="level"/>, each as likely as its weight: one integer draw. At a level
     /// no line allows, the first kind, with no draw.
     /// </summary>
-    public static Jelly.JellyAttacks Draw(int level)
+    internal static Jelly.JellyAttacks Draw(IReadOnlyList<JellyAttackEntry> entries, int level)
     {
         int total = 0;
-        for (int i = 0; i < Entries.Length; i++)
-            if (Entries[i].Levels.Includes(level)) total += Entries[i].Weight;
-        if (total == 0) return Entries[0].Kind;
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Levels.Includes(level)) total += entries[i].Weight;
+        if (total == 0) return entries[0].Kind;
         int r = Rand.Range(0, total);
-        for (int i = 0; i < Entries.Length; i++)
+        for (int i = 0; i < entries.Count; i++)
         {
-            var e = Entries[i];
+            var e = entries[i];
             if (!e.Levels.Includes(level)) continue;
             if (r < e.Weight) return e.Kind;
             r -= e.Weight;
         }
-        return Entries[^1].Kind; // not reached: r < total
+        return entries[entries.Count - 1].Kind; // not reached: r < total
     }
 }

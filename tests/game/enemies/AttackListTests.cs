@@ -39,19 +39,40 @@ public sealed class AttackListTests
         Assert.True(JellyAttackList.CountAt(level) >= 2);
     }
 
-    [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 17)]
-    [InlineData(7, 2024)]
-    public void A_draw_is_the_plain_draw_over_the_kinds_so_a_seed_gives_the_attacks_it_gave(int level, int seed)
+    [Fact]
+    public void The_designs_ten_kinds_are_equally_likely_at_every_level_so_a_seed_gives_the_attacks_it_gave()
     {
-        // Weight 1 everywhere and every level allowed: one integer in [0, count) per draw, as before the list.
-        var drawn = new List<Jelly.JellyAttacks>();
-        Rand.Seed(seed);
-        for (int i = 0; i < 200; i++) drawn.Add(JellyAttackList.Draw(level));
-        Rand.Seed(seed);
-        for (int i = 0; i < 200; i++) Assert.Equal((Jelly.JellyAttacks)Rand.Range(0, 10), drawn[i]);
-        Assert.Equal(JellyAttackList.Count, drawn.Distinct().Count());
+        // With weight 1 and every level, a draw over the ten is one integer in [0, 10), as before the list.
+        Assert.All(JellyAttackList.All.Take(10), e => Assert.Equal((1, AttackLevels.Every), (e.Weight, e.Levels)));
+    }
+
+    // A small list: A weight 2 everywhere, B weight 1 from level 2, C weight 3 everywhere.
+    private static readonly JellyAttackEntry[] Fixture =
+    {
+        new(Jelly.JellyAttacks.lazerWall, new LazerWallAttack(), 2, AttackLevels.Every),
+        new(Jelly.JellyAttacks.eightCircle, new EightCircleAttack(), 1, new AttackLevels(2, int.MaxValue)),
+        new(Jelly.JellyAttacks.randomSpray, new RandomSprayAttack(), 3, AttackLevels.Every),
+    };
+
+    [Theory]
+    [InlineData(1, 5, "AACCC")]
+    [InlineData(2, 6, "AABCCC")]
+    [InlineData(9, 6, "AABCCC")]
+    public void A_draw_is_one_integer_below_the_weights_allowed_at_the_level_walked_in_list_order(int level, int total, string byDraw)
+    {
+        var letters = new Dictionary<Jelly.JellyAttacks, char>
+        {
+            [Jelly.JellyAttacks.lazerWall] = 'A', [Jelly.JellyAttacks.eightCircle] = 'B', [Jelly.JellyAttacks.randomSpray] = 'C',
+        };
+        for (int seed = 0; seed < 60; seed++)
+        {
+            Rand.Seed(seed);
+            int r = Rand.Range(0, total);
+            int next = Rand.Range(0, 1000);
+            Rand.Seed(seed);
+            Assert.Equal(byDraw[r], letters[JellyAttackList.Draw(Fixture, level)]);
+            Assert.Equal(next, Rand.Range(0, 1000)); // one draw taken, no more
+        }
     }
 
     [Fact]
