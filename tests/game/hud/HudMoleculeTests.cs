@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Tests.Game.ScenesTests;
+namespace Dipole.Tests.Game.HudTests;
 
 /// <summary>
 /// The HUD's molecule panel, the card of the molecule just broken and the level banner, through the real game scene:

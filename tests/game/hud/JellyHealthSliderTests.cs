@@ -1,4 +1,4 @@
-namespace Dipole.Tests.Game.Enemies;
+namespace Dipole.Tests.Game.HudTests;
 
 [Collection("Engine")]
 public sealed class JellyHealthSliderTests
