@@ -36,6 +36,10 @@ public static class GameTexts
     public const string BossNamePrefix = "Boss: ";
     public const string PolarOverall = "Polar overall: ";
     public const string NotPolarOverall = "Not polar overall: ";
+    public const string SlightlyPolarOverall = "Slightly polar overall: ";
+    // A teacher's file without a dipole moment: the bond model's verdict, said to be an estimate.
+    public const string PolarOverallEstimated = "Polar overall (estimated from its bonds): ";
+    public const string NotPolarOverallEstimated = "Not polar overall (estimated from its bonds): ";
 
     /// <summary>The banner before a level's first molecule, by level (entries 2 to 8; level 1 starts the game).</summary>
     public static readonly string[] LevelBannerTitles = { "", "LEVEL 1", "LEVEL 2", "LEVEL 3", "LEVEL 4", "LEVEL 5", "LEVEL 6", "LEVEL 7", "LEVEL 8" };

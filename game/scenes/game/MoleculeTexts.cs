@@ -5,15 +5,28 @@ namespace Dipole;
 /// <summary>
 /// What the HUD says about one molecule, written once when its template is made, so that showing it costs nothing:
 /// its name (with the boss's prefix for when it comes as a boss), its formula with real subscripts, its fact, and
-/// whether it is polar as a whole with the reason.
+/// its verdict (polar, slightly polar or not polar as a whole, or the bond model's estimate) with the reason.
 /// </summary>
 public sealed record MoleculeTexts(string Name, string BossName, string Formula, string Fact, string Polarity, bool IsPolarOverall)
 {
     public static MoleculeTexts For(SceneMolecule m)
     {
         string reason = m.PolarityReason.Trim();
-        string polarity = (m.IsPolarOverall ? GameTexts.PolarOverall : GameTexts.NotPolarOverall) + (reason.Length > 0 ? reason : "");
+        string polarity = Verdict(m) + (reason.Length > 0 ? reason : "");
         return new MoleculeTexts(m.Name, GameTexts.BossNamePrefix + m.Name, Subscripted(m.Formula), m.Fact.Trim(), polarity, m.IsPolarOverall);
+    }
+
+    /// <summary>The verdict's words: the grade of the molecule's dipole moment, or the bond model's estimate, said to be one.</summary>
+    public static string Verdict(SceneMolecule m)
+    {
+        if (m.Dipole.Source == null) return m.IsPolarOverall ? GameTexts.PolarOverall : GameTexts.NotPolarOverall; // made without a dipole
+        if (m.Dipole.IsEstimated) return m.Dipole.IsPolar ? GameTexts.PolarOverallEstimated : GameTexts.NotPolarOverallEstimated;
+        return m.Dipole.Grade switch
+        {
+            PolarityGrade.Polar => GameTexts.PolarOverall,
+            PolarityGrade.SlightlyPolar => GameTexts.SlightlyPolarOverall,
+            _ => GameTexts.NotPolarOverall,
+        };
     }
 
     /// <summary>
