@@ -74,7 +74,7 @@ SETS = [
          "Water is polar: its oxygen pulls the shared electrons towards itself.",
          "its bent shape points both O-H pulls the same way, and the two lone pairs on the oxygen add to them"),
         ("Carbon monoxide", "CO", "[C-]#[O+]",
-         "Carbon monoxide is barely polar, and its carbon end is the slightly negative one, as the charges of its triple bond show, though oxygen is the more electronegative.",
+         "Carbon monoxide is barely polar; its carbon end is the slightly negative one, as its charges show, though oxygen is more electronegative.",
          "oxygen pulls the shared electrons, but the lone pair on the carbon pulls back harder: a very small pull, the carbon end negative"),
         ("Hydrogen bromide", "HBr", "Br",
          "Bromine is less electronegative than chlorine, so the H-Br bond is less polar than H-Cl.",
@@ -115,7 +115,7 @@ SETS = [
          "Boron trichloride is flat and symmetrical, so the pulls of its three polar bonds cancel out.",
          "the pulls of its three B-Cl bonds cancel: they are spread evenly around the boron"),
         ("Sulfur trioxide", "SO3", "O=S(=O)=O",
-         "Sulfur trioxide is flat and perfectly symmetrical, its three polar S=O bonds 120 degrees apart, so their pulls cancel; with water it makes sulfuric acid.",
+         "Sulfur trioxide is flat and symmetrical, its three S=O bonds 120 degrees apart, so their pulls cancel; with water it makes sulfuric acid.",
          "the pulls of its three S=O bonds cancel: they are spread evenly around the sulfur"),
         ("Silicon tetrachloride", "SiCl4", "Cl[Si](Cl)(Cl)Cl",
          "Silicon tetrachloride is a tetrahedron like methane, so the pulls of its four polar Si-Cl bonds cancel out.",
@@ -205,7 +205,7 @@ SETS = [
          "Dichlorodifluoromethane is a CFC, a fridge gas that was banned for damaging the ozone layer.",
          "its C-F bonds pull harder than its C-Cl bonds, so the pulls do not cancel"),
         ("1,2-Dichloroethane", "ClCH2CH2Cl", "ClCCCl",
-         "1,2-Dichloroethane twists about its C-C bond: stretched out like this its two C-Cl pulls cancel, but in its twisted shapes they do not, so the liquid is a polar solvent.",
+         "1,2-Dichloroethane twists: stretched out like this its C-Cl pulls cancel, but in its twisted shapes they do not, so the liquid is polar.",
          "the pulls of its two C-Cl bonds cancel in this stretched-out shape, which points them in opposite directions"),
         ("Trichloroethylene", "C2HCl3", "ClC=C(Cl)Cl",
          "Trichloroethylene is a flat molecule that was once widely used to clean grease off metal.",
@@ -734,6 +734,7 @@ def record(mol, name, formula, smiles, fact, reason, set_no, entry, method, mome
 
 
 MAX_TEXT = 200  # the game's MoleculeFiles.MaxTextLength: two lines of the fact card
+MAX_FACT = 140  # a fact is one short sentence (the catalogue's tests hold it to this)
 
 
 def check_text(s, what):
@@ -759,6 +760,8 @@ def generate(out_dir, report=False):
             reason = reason or describe_polarity(mol, verdict)
             for what, t in (("fact", fact), ("reason", reason), ("name", name), ("source", moment[2])):
                 check_text(t, f"{name}: {what}")
+            if len(fact) > MAX_FACT:
+                raise ValueError(f"{name}: the fact is {len(fact)} characters long; at most {MAX_FACT}")
             text += record(mol, name, formula, smiles, fact, reason, s, entry, method, moment)
             summary.append((s, entry, name, verdict, size, method, mol, moment))
         with open(os.path.join(out_dir, f"level{s}.sdf"), "w", newline="\n") as f:
@@ -805,6 +808,15 @@ def print_report(summary):
         where = "experiment" if exp and exp[0] > 0 else "symmetry" if exp else "DFT"
         print(f"| {s}.{entry} | {name} | {debye:.3f} | {where} | {verdict} | "
               f"{'%.3f' % exp[0] if exp else '-'} | {dft_size:.3f} |")
+    pairs = [(EXPERIMENTAL_DIPOLES[row[2]][0], math.sqrt(sum(c * c for c in row[7][3])), row[2]) for row in summary
+             if EXPERIMENTAL_DIPOLES.get(row[2], (0,))[0] > 0]
+    errors = [d - e for e, d, _ in pairs]
+    worst = max(pairs, key=lambda p: abs(p[1] - p[0]))
+    print()
+    print(f"{dft.DIPOLE_METHOD} against experiment, {len(pairs)} molecules: mean error {sum(errors) / len(errors):+.3f} D, "
+          f"mean absolute error {sum(abs(x) for x in errors) / len(errors):.3f} D, largest {worst[2]} "
+          f"({worst[1]:.3f} against {worst[0]:.3f} D); same grade in "
+          f"{sum(grade(d) == grade(e) for e, d, _ in pairs)} of {len(pairs)}")
     print()
     by_name = {row[2]: row[6] for row in summary}
     print("| Molecule | Coordinate | File | Experiment |")
