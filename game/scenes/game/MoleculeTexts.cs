@@ -12,21 +12,9 @@ public sealed record MoleculeTexts(string Name, string BossName, string Formula,
     public static MoleculeTexts For(SceneMolecule m)
     {
         string reason = m.PolarityReason.Trim();
-        string polarity = Verdict(m) + (reason.Length > 0 ? reason : "");
-        return new MoleculeTexts(m.Name, GameTexts.BossNamePrefix + m.Name, Subscripted(m.Formula), m.Fact.Trim(), polarity, m.IsPolarOverall);
-    }
-
-    /// <summary>The verdict's words: the grade of the molecule's dipole moment, or the bond model's estimate, said to be one.</summary>
-    public static string Verdict(SceneMolecule m)
-    {
-        if (m.Dipole.Source == null) return m.IsPolarOverall ? GameTexts.PolarOverall : GameTexts.NotPolarOverall; // made without a dipole
-        if (m.Dipole.IsEstimated) return m.Dipole.IsPolar ? GameTexts.PolarOverallEstimated : GameTexts.NotPolarOverallEstimated;
-        return m.Dipole.Grade switch
-        {
-            PolarityGrade.Polar => GameTexts.PolarOverall,
-            PolarityGrade.SlightlyPolar => GameTexts.SlightlyPolarOverall,
-            _ => GameTexts.NotPolarOverall,
-        };
+        var grade = m.Dipole.Source == null ? (m.IsPolarOverall ? PolarityGrade.Polar : PolarityGrade.NotPolar) : m.Dipole.Grade; // made without a dipole
+        string polarity = GameTexts.Polarity(grade, m.Dipole.IsEstimated, reason);
+        return new MoleculeTexts(m.Name, GameTexts.BossName(m.Name), Subscripted(m.Formula), m.Fact.Trim(), polarity, m.IsPolarOverall);
     }
 
     /// <summary>

@@ -354,11 +354,11 @@ public class ShippedMoleculeTests
             var scene = new SceneMolecule(m.Name, m.Atoms, m.Bonds, m.Charges, m.SpinSpeed, m.IsBoss, m.Fact, m.IsPolarOverall, m.NetDipole, reason, m.Formula, m.Dipole);
             string verdict = m.Dipole.Grade switch
             {
-                PolarityGrade.Polar => GameTexts.PolarOverall,
-                PolarityGrade.SlightlyPolar => GameTexts.SlightlyPolarOverall,
-                _ => GameTexts.NotPolarOverall,
+                PolarityGrade.Polar => "Polar overall: ",
+                PolarityGrade.SlightlyPolar => "Slightly polar overall: ",
+                _ => "Not polar overall: ",
             };
-            Assert.StartsWith(verdict + reason, MoleculeTexts.For(scene).Polarity);
+            Assert.Equal(verdict + reason, MoleculeTexts.For(scene).Polarity);
         });
     }
 

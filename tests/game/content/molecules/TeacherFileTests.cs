@@ -87,12 +87,12 @@ public sealed class TeacherFileTests : IDisposable
         int o = Array.FindIndex(m.Atoms, a => a.Element == Element.O);
         var towardsHydrogens = Vector3.Normalize((m.Atoms[(o + 1) % 3].Position + m.Atoms[(o + 2) % 3].Position) / 2 - m.Atoms[o].Position);
         Assert.True(Vector3.Dot(given.Direction, towardsHydrogens) > 0.999f, $"{given.Direction} against {towardsHydrogens}");
-        Assert.Equal("Slightly polar overall: ", MoleculeTexts.Verdict(Scene(m)));
+        Assert.Equal("Slightly polar overall: " + m.PolarityReason, MoleculeTexts.For(Scene(m)).Polarity);
 
         var estimated = sets[0][1].Dipole;
         Assert.True(estimated.IsEstimated);
         Assert.Equal(PolarityGrade.Polar, estimated.Grade);
-        Assert.Equal(GameTexts.PolarOverallEstimated, MoleculeTexts.Verdict(Scene(sets[0][1])));
+        Assert.Equal("Polar overall (estimated from its bonds): " + sets[0][1].PolarityReason, MoleculeTexts.For(Scene(sets[0][1])).Polarity);
     }
 
     [Theory]
