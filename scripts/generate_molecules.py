@@ -853,6 +853,12 @@ def main(argv):
         finally:
             shutil.rmtree(tmp, ignore_errors=True)
     generate(OUT_DIR, report="--report" in argv)
+    stale = set(CACHE) - USED
+    if stale:  # results of inputs the molecules no longer have
+        for key in stale:
+            del CACHE[key]
+        dft.save_cache(CACHE)
+        print(f"dropped {len(stale)} stored DFT results no molecule uses")
     return 0
 
 
