@@ -363,7 +363,7 @@ EXPERIMENTAL_DIPOLES = {
     "Phosphorus trichloride": (0.56, CRC), "Boron trichloride": (0.0, "zero by symmetry (D3h)"),
     "Sulfur trioxide": (0.0, "zero by symmetry (D3h)"), "Silicon tetrachloride": (0.0, "zero by symmetry (Td)"),
     "Sulfur hexafluoride": (0.0, "zero by symmetry (Oh)"),
-    "Chloromethane": (1.892, CRC), "Methanol": (1.70, CRC), "Formaldehyde": (2.332, CRC),
+    "Chloromethane": (1.896, CRC), "Methanol": (1.70, CRC), "Formaldehyde": (2.332, CRC),
     "Fluoromethane": (1.858, CRC), "Dichloromethane": (1.60, CRC), "Chloroform": (1.04, CRC),
     "Formic acid": (1.41, CRC), "Methylamine": (1.31, CRC), "Tetrachloromethane": (0.0, "zero by symmetry (Td)"),
     "Ethanol": (1.69, CRC), "Acetaldehyde": (2.750, CRC), "Acetonitrile": (3.925, CRC),
