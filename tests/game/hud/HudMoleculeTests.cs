@@ -68,7 +68,14 @@ public sealed class HudMoleculeTests
             var card = hud.FactCard.Showing!;
             Assert.Equal(m.Name, card.Name);
             Assert.Equal(m.Fact, Text(hud.FactCardPanel, "Fact"));
-            Assert.Equal((m.IsPolarOverall ? "Polar overall: " : "Not polar overall: ") + m.PolarityReason, Text(hud.FactCardPanel, "Polarity"));
+            string verdict = m.Dipole.Grade switch
+            {
+                PolarityGrade.Polar => "Polar overall: ",
+                PolarityGrade.SlightlyPolar => "Slightly polar overall: ",
+                _ => "Not polar overall: ",
+            };
+            Assert.False(m.Dipole.IsEstimated);
+            Assert.Equal(verdict + m.PolarityReason, Text(hud.FactCardPanel, "Polarity"));
             Assert.Equal(Sub(m.Formula), Text(hud.FactCardPanel, "Formula"));
             if (n == 9)
             {
