@@ -95,8 +95,12 @@ internal sealed unsafe class TextRenderer : IDisposable
         if ((uint)space >= (uint)font.GlyphCount || font.Glyphs[space].Value != ' ') return;
         int width = font.Glyphs[space].AdvanceX;
         for (int i = 0; i < font.GlyphCount; i++)
-            if (font.Glyphs[i].Value is 0xA0 or 0x202F && GlyphAdvance(i) == 0) font.Glyphs[i].AdvanceX = width;
+            font.Glyphs[i].AdvanceX = SpaceAdvance(font.Glyphs[i].Value, font.Glyphs[i].AdvanceX, (int)font.Recs[i].Width, width);
     }
+
+    /// <summary>The advance a glyph draws with: a no-break space without one of its own takes the space's.</summary>
+    internal static int SpaceAdvance(int codepoint, int advance, int inkWidth, int spaceAdvance) =>
+        codepoint is 0xA0 or 0x202F && advance == 0 && inkWidth == 0 ? spaceAdvance : advance;
 
     /// <summary>Printable ASCII and Latin-1: what a window that was given no characters of its own can show.</summary>
     public static int[] BasicGlyphs() => [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
