@@ -93,7 +93,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);       // dashes, quotes, bullet, ellipsis
         for (int c = 0x2070; c <= 0x208E; c++) list.Add(c);       // superscripts and subscripts
         for (int c = 0x2190; c <= 0x2195; c++) list.Add(c);       // arrows
-        list.AddRange(new[] { 0x2212, 0x00D7, 0x2713, 0x2717, 0x2605, 0x2606, 0x25B6, 0x25C0, 0x2022, 0x20AC });
+        list.AddRange(new[] { 0x2212, 0x2261, 0x00D7, 0x2713, 0x2717, 0x2605, 0x2606, 0x25B6, 0x25C0, 0x2022, 0x20AC });
         return list.Distinct().ToArray();
     }
 

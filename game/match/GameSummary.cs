@@ -16,7 +16,8 @@ public sealed class GameSummary : Behaviour
     public UiImage? box;
     /// <summary>The box's size with Keep playing shown, and without it (the view's layout).</summary>
     public Vector2 boxSize, boxSizeWithoutContinue;
-    public UiText? title, subtitle, scoreValue, reachedValue, moleculeValue, brokenValue, timeValue;
+    public UiText? title, subtitle, scoreValue, reachedValue, moleculeValue, brokenValue, timeValue, answersValue;
+    public float answersFont = 30f, answersMinFont = 22f;
 
     /// <summary>The "New best!" badge.</summary>
     public GameObject? newBest;
@@ -66,6 +67,12 @@ public sealed class GameSummary : Behaviour
         Set(moleculeValue, molecule);
         Set(brokenValue, broken);
         Set(timeValue, time);
+        string answers = lm.answers != null ? lm.answers.SummaryLine() : GameTexts.AnswersNone;
+        if (answersValue != null)
+        {
+            answersValue.Text = answers;
+            answersValue.FontSize = HudTextFit.WrappedFont(answers, answersValue.RectTransform.SizeDelta, answersFont, answersMinFont);
+        }
         if (box != null) box.Color = victory ? Palette.EndGameBox : Palette.SummaryBox;
         if (newBest != null) newBest.SetActive(best);
         if (keepPlaying != null) keepPlaying.SetActive(canContinue);
@@ -74,7 +81,7 @@ public sealed class GameSummary : Behaviour
         IsShown = true;
         IsVictory = victory;
         if (hudKeys.IsAlive()) hudKeys!.Suspend(this);
-        Log.Info($"Game summary: score {score}; {reached}; molecule {molecule}; {broken} broken; played {time}{(best ? "; new best" : "")}");
+        Log.Info($"Game summary: score {score}; {reached}; molecule {molecule}; {broken} broken; played {time}; {answers}{(lm.answers?.ChemistMode == true ? "; chemist mode" : "")}{(best ? "; new best" : "")}");
     }
 
     /// <summary>A new game.</summary>

@@ -45,6 +45,9 @@ public sealed class LevelManager : Behaviour
     /// <summary>The summary after a game's end; without one a death goes back to the menu.</summary>
     public GameSummary? summary;
 
+    /// <summary>The game's answers, counted by kind of atom (the summary and the record read them).</summary>
+    public AnswerBook? answers;
+
     // Run-time state.
     public List<List<Prefab>> moleculeSets = new();
     public int lowRange, maxRange;

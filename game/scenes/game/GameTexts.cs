@@ -30,6 +30,16 @@ public static class GameTexts
     public const string ScoreLabel = "SCORE", TimeLabel = "TIME", HealthLabel = "HEALTH", MoleculeBarLabel = "BREAK THE MOLECULE";
 
     public const string BossTitle = "BOSS INCOMING!";
+
+    // Chemist mode and the shots' answers.
+    public const string LikeChargesRepel = "Like charges repel";
+    public const string ChemistModeBadge = "CHEMIST MODE";
+    public const string ChemistModeTutorialLine = "Chemist mode: from level 2 the \u03B4 signs are hidden. Judge each atom by its element!";
+    public const string AnswersNone = "No shot reached a charged atom";
+    public const string AnswersLine = "{0} of {1} first shots right";
+    public const string AnswersAllRight = "; nothing to review";
+    public const string AnswersReview = "; to review: {0} ({1} of {2} wrong)";
+    public const string SummaryAnswersLabel = "ANSWERS";
     public const string BossSubtitle = "A bigger molecule that needs twice as many hits";
 
     // The molecule panel and the card of the molecule just broken.

@@ -33,6 +33,8 @@ public sealed class Hud
     public Button PauseButton { get; private set; } = null!;
     public Button ScoreBoard { get; private set; } = null!;
     public UiText BossTitle { get; private set; } = null!;
+    public UiText RepelCaption { get; private set; } = null!;
+    public GameObject ChemistBadge { get; private set; } = null!;
     public UiText BossSubtitle { get; private set; } = null!;
 
     // The molecule panel's name and formula, the card of the molecule just broken and the level banner.
@@ -70,11 +72,24 @@ public sealed class Hud
         BuildMoleculeBar(TopBar);
         BuildLevel(TopBar);
         BuildButtons(TopBar);
+        BuildChemistBadge(TopBar);
         BuildControls(root);
         // Over the reticle: the title zone and the card show while no molecule is there to aim at.
         BuildBossTitle(root);
         BuildLevelBanner(root);
         BuildFactCard(root);
+        RepelCaption = UiBuild.Text(root, "Repel Caption", GameTexts.LikeChargesRepel, H.RepelCaptionFont, Palette.RepelCaption, H.RepelCaption);
+        RepelCaption.RaycastTarget = false;
+    }
+
+    /// <summary>The badge that says chemist mode is on; the scene shows it in a game played in the mode.</summary>
+    private void BuildChemistBadge(RectTransform parent)
+    {
+        var badge = UiBuild.Panel(parent, "Chemist Badge", H.ChemistBadge, Palette.ChemistBadge, 1f);
+        badge.RaycastTarget = false;
+        UiBuild.FillText(badge.RectTransform, "Text", GameTexts.ChemistModeBadge, H.ChemistBadgeFont, Palette.ChemistBadgeText);
+        ChemistBadge = badge.GameObject;
+        ChemistBadge.SetActive(false);
     }
 
     private void BuildScore(RectTransform parent)

@@ -59,6 +59,14 @@ internal static class HudLayout
     public static readonly UiPlace CounterLabel = new(TopLeft, 150, -14, 170, 40);
     public static readonly UiPlace CounterValue = new(TopLeft, 150, -58, 170, 76);
 
+    // Under the level panel while chemist mode is on: the mode's badge.
+    public static readonly UiPlace ChemistBadge = new(TopRight, -Margin - 150, -Margin - 162, 330, 46);
+    public const float ChemistBadgeFont = 26f;
+
+    // Over the molecule, the first times a shot meets a like charge.
+    public static readonly UiPlace RepelCaption = new(Center, 0, 215, 760, 64);
+    public const float RepelCaptionFont = 40f;
+
     // Pause and scoreboard buttons, top right.
     public static readonly UiPlace PauseButton = new(TopRight, -Margin, -Margin, 124, 68);
     public static readonly UiPlace ScoreBoardButton = new(TopRight, -Margin, -Margin - 82, 124, 104);
@@ -112,6 +120,8 @@ internal static class HudLayout
     public static readonly UiPlace ColourKeyTitle = new(TopLeft, 22, -10, 516, 40);
     public static readonly UiPlace ColourKeyText = new(TopLeft, 22, -50, 516, 118);
     public const float ColourKeyTitleFont = 30f, ColourKeyFont = 26f;
+    public static readonly UiPlace ChemistLine = new(TopLeft, 0, -186, 560, 80);   // under the key, in chemist mode
+    public static readonly UiPlace ChemistLineText = new(TopLeft, 22, -8, 516, 64);
     public const float ShootPromptPadding = 10f;
 
     /// <summary>The reticle; the scene moves it over the molecule as the camera sees it.</summary>

@@ -62,7 +62,7 @@ internal static class MenuPanelLayout
 
     private const float LeftColumn = 70f;
     private const float SoundRow = -150f, SoundVolumeRow = -240f, MusicRow = -330f, MusicVolumeRow = -410f;
-    private const float FullscreenRow = -530f, ReducedMotionRow = -610f, AtomColoursRow = -690f;
+    private const float FullscreenRow = -530f, ReducedMotionRow = -610f, AtomColoursRow = -690f, ChemistModeRow = -770f;
     private const float SliderX = LeftColumn + 340f, SliderWidth = 300f, SliderDrop = 16f;
 
     public static readonly UiPlace SoundLabel = new(TopLeft, LeftColumn, SoundRow, 300, 60);
@@ -78,6 +78,7 @@ internal static class MenuPanelLayout
     public static readonly UiPlace Fullscreen = new(TopLeft, LeftColumn, FullscreenRow, 620, ToggleHeight);
     public static readonly UiPlace ReducedMotion = new(TopLeft, LeftColumn, ReducedMotionRow, 660, ToggleHeight);
     public static readonly UiPlace AtomColours = new(TopLeft, LeftColumn, AtomColoursRow, 660, ToggleHeight);
+    public static readonly UiPlace ChemistMode = new(TopLeft, LeftColumn, ChemistModeRow, 660, ToggleHeight);
 
     private const float RightColumn = 810f, RightWidth = 690f;
     public static readonly UiPlace Controls = new(TopLeft, RightColumn - 20, -140, RightWidth + 40, 360);

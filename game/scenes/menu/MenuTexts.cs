@@ -43,6 +43,7 @@ public static class MenuTexts
     public const string FullscreenLabel = "Full screen";
     public const string ReducedMotionLabel = "Reduced motion (no camera shake)";
     public const string AtomColoursLabel = "Colour atoms by charge (\u03B4\u2212 red, \u03B4+ blue)";
+    public const string ChemistModeLabel = "Chemist mode (from level 2, judge atoms by their element)";
     public const string ControlsTitle = "Dash's controls corner";
     public const string ControlsKeyboard = "Keyboard: A/D or \u2190/\u2192 run, Q/E dodge, J or Z fires \u2212, K or X fires +, Esc pauses.";
     public const string ControlsGamepad = "Gamepad: D-pad runs, LB/RB dodge, X fires \u2212, B fires +, Start pauses.";
