@@ -56,7 +56,9 @@ public sealed class GameSummary : Behaviour
         int score = lm.CurrentScore();
         bool best = lm.ScoreEntered ? lm.ScorePlace == HighScoreTable.Best : HighScoreTable.WouldBeBest(score);
         string reached = fromVictoryStep ? GameTexts.SummaryAllLevels : Reached(lm);
-        string molecule = lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName;
+        // The victory comes as the molecule after the last boss appears: it names the boss just broken, not that one.
+        string molecule = fromVictoryStep && lm.lastBrokenTitle.Length > 0 ? lm.lastBrokenTitle
+            : lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName;
         string broken = Broken(lm.moleculesDefeated);
         string time = Clock(lm.timePlayed);
 
@@ -96,7 +98,9 @@ public sealed class GameSummary : Behaviour
         if (!IsShown || keepPlaying == null || !keepPlaying.ActiveSelf) return;
         Hide();
         var lm = LevelManager.instance;
-        if (lm.IsAlive()) lm!.UnpauseGame();
+        if (!lm.IsAlive()) return;
+        lm!.UnpauseGame();
+        lm.ContinueAfterVictory();
     }
 
     private void Leave(string scene)

@@ -27,7 +27,7 @@ public static class GameTexts
     public const string TutorialHeader = "Tutorial";
     public const string LevelHeader = "LEVEL";
     public const string MoleculeCounterLabel = "MOLECULE";
-    public const string ScoreLabel = "SCORE", TimeLabel = "TIME", HealthLabel = "HEALTH", MoleculeBarLabel = "BREAK THE MOLECULE";
+    public const string ScoreLabel = "SCORE", TimeLabel = "MOLECULE TIME", HealthLabel = "HEALTH", MoleculeBarLabel = "BREAK THE MOLECULE";
 
     public const string BossTitle = "BOSS INCOMING!";
 
@@ -46,6 +46,7 @@ public static class GameTexts
     public const string BossNamePrefix = "Boss: ";
     public const string PolarOverall = "Polar overall: ";
     public const string NotPolarOverall = "Not polar overall: ";
+    public const string VerdictPolar = "Polar overall", VerdictNotPolar = "Not polar overall";
 
     /// <summary>The banner before a level's first molecule, by level (entries 2 to 8; level 1 starts the game).</summary>
     public static readonly string[] LevelBannerTitles = { "", "LEVEL 1", "LEVEL 2", "LEVEL 3", "LEVEL 4", "LEVEL 5", "LEVEL 6", "LEVEL 7", "LEVEL 8" };

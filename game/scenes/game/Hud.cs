@@ -97,7 +97,7 @@ public sealed class Hud
         var panel = UiBuild.Panel(parent, "Score Panel", H.ScorePanel, Palette.HudPanel).RectTransform;
         UiBuild.Text(panel, "Score Label", GameTexts.ScoreLabel, H.LabelFont, Palette.HudMuted, H.ScoreLabel, TextAlign.Left);
         ScoreText = UiBuild.Text(panel, "Score", "0", H.NumberFont, Palette.HudText, H.ScoreValue, TextAlign.Left);
-        UiBuild.Text(panel, "Time Label", GameTexts.TimeLabel, H.LabelFont, Palette.HudMuted, H.TimeLabel, TextAlign.Left);
+        UiBuild.Text(panel, "Time Label", GameTexts.TimeLabel, H.TimeLabelFont, Palette.HudMuted, H.TimeLabel, TextAlign.Left);
         TimeText = UiBuild.Text(panel, "Time", "0", H.NumberFont, Palette.HudText, H.TimeValue, TextAlign.Left);
     }
 
@@ -134,6 +134,11 @@ public sealed class Hud
         PlayerHealthBar.sliderBackground = back;
         PlayerHealthBar.sliderMask = mask;
         PlayerHealthBar.playerSlider = HealthSlider;
+        var full = panel.GameObject.AddComponent<HealthBarAtFull>();
+        full.fullPicture = HudPictures.FullHealthPicture();
+        full.sliderBackground = back;
+        full.sliderMask = mask;
+        full.playerSlider = HealthSlider;
     }
 
     private void BuildMoleculeBar(RectTransform parent)

@@ -34,9 +34,11 @@ internal static class HudLayout
     // Score and time, top left.
     public static readonly UiPlace ScorePanel = new(TopLeft, Margin, -Margin, 400, 150);
     public static readonly UiPlace ScoreLabel = new(TopLeft, 24, -14, 200, 40);
-    public static readonly UiPlace ScoreValue = new(TopLeft, 24, -54, 210, 80);
-    public static readonly UiPlace TimeLabel = new(TopLeft, 250, -14, 130, 40);
-    public static readonly UiPlace TimeValue = new(TopLeft, 250, -54, 130, 80);
+    public static readonly UiPlace ScoreValue = new(TopLeft, 24, -54, 186, 80);
+    // The time restarts with each molecule, and its label says so (the summary's "time played" is the game's).
+    public static readonly UiPlace TimeLabel = new(TopLeft, 214, -16, 176, 36);
+    public const float TimeLabelFont = 22f;
+    public static readonly UiPlace TimeValue = new(TopLeft, 214, -54, 176, 80);
 
     // Health, under the score: the bar's picture, its mask and the slider share one rectangle.
     public static readonly UiPlace HealthPanel = new(TopLeft, Margin, -Margin - 166, 400, 116);

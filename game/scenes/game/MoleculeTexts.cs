@@ -5,15 +5,18 @@ namespace Dipole;
 /// <summary>
 /// What the HUD says about one molecule, written once when its template is made, so that showing it costs nothing:
 /// its name (with the boss's prefix for when it comes as a boss), its formula with real subscripts, its fact, and
-/// whether it is polar as a whole with the reason.
+/// whether it is polar as a whole with the reason; and for the card between molecules, its headline and the verdict.
 /// </summary>
-public sealed record MoleculeTexts(string Name, string BossName, string Formula, string Fact, string Polarity, bool IsPolarOverall)
+public sealed record MoleculeTexts(string Name, string BossName, string Formula, string Fact, string Polarity, bool IsPolarOverall,
+    string Headline = "", string Verdict = "")
 {
     public static MoleculeTexts For(SceneMolecule m)
     {
         string reason = m.PolarityReason.Trim();
         string polarity = (m.IsPolarOverall ? GameTexts.PolarOverall : GameTexts.NotPolarOverall) + (reason.Length > 0 ? reason : "");
-        return new MoleculeTexts(m.Name, GameTexts.BossNamePrefix + m.Name, Subscripted(m.Formula), m.Fact.Trim(), polarity, m.IsPolarOverall);
+        string fact = m.Fact.Trim();
+        return new MoleculeTexts(m.Name, GameTexts.BossNamePrefix + m.Name, Subscripted(m.Formula), fact, polarity, m.IsPolarOverall,
+            MoleculeHeadlines.For(m.Name, fact), m.IsPolarOverall ? GameTexts.VerdictPolar : GameTexts.VerdictNotPolar);
     }
 
     /// <summary>
