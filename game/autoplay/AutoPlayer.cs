@@ -8,7 +8,8 @@ namespace Dipole;
 /// menu and to answer the tutorial's prompts, A and D held to run, Q and E to dodge, J and K to fire the negative and
 /// the positive charge. It looks at what is on screen: it dodges what it sees coming, runs otherwise (changing
 /// direction now and then), and fires the opposite charge at the charged atom in front of it. After each death the
-/// menu comes back and it starts a new game. It changes nothing in the game but the keys.
+/// menu comes back and it starts a new game. It changes nothing in the game but the keys. Made blind, it fires the two
+/// charges in turn without looking at the atoms, as a student who only mashes the keys would (the answers' baseline).
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -48,13 +49,16 @@ public sealed class AutoPlayer
     private Vector2 fingerAt;
     private float lookTimer;
     private float sinceShot;
+    private readonly bool blind;
+    private bool nextPositive;
 
     /// <summary>Seconds without a clear shot after which the player fires at a charged atom behind a plain one.</summary>
     private const float PatienceSeconds = 2f;
 
-    public AutoPlayer(int seed)
+    public AutoPlayer(int seed, bool blind = false)
     {
         random = new Random(seed);
+        this.blind = blind;
     }
 
     /// <summary>One game's end as the autoplay player saw it.</summary>
@@ -176,6 +180,16 @@ public sealed class AutoPlayer
 
         shotTimer -= dt;
         sinceShot += dt;
+        if (blind)
+        {
+            if (shotTimer <= 0 && GameObject.FindWithTag(ObjectTags.Molecule) != null)
+            {
+                shotTimer = ShotEverySeconds;
+                Tap(nextPositive ? Key.K : Key.J);
+                nextPositive = !nextPositive;
+            }
+            return;
+        }
         if (shotTimer <= 0)
         {
             // A student who has waited a while for a clear shot tries one past the plain atoms in the way.

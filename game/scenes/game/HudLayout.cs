@@ -37,7 +37,7 @@ internal static class HudLayout
     public static readonly UiPlace ScoreValue = new(TopLeft, 24, -54, 186, 80);
     // The time restarts with each molecule, and its label says so (the summary's "time played" is the game's).
     public static readonly UiPlace TimeLabel = new(TopLeft, 214, -16, 176, 36);
-    public const float TimeLabelFont = 22f;
+    public const float TimeLabelFont = 24f;
     public static readonly UiPlace TimeValue = new(TopLeft, 214, -54, 176, 80);
 
     // Health, under the score: the bar's picture, its mask and the slider share one rectangle.
