@@ -2,8 +2,9 @@ namespace Dipole;
 
 /// <summary>
 /// What kind of atom a charged target is, as a teacher reads it: its element and what it is bonded to. An atom held
-/// by one single bond sits "on" its partner ("H on N", "Cl on C"); any other is named "in" its most polar bond ("O in
-/// C=O", "C in C=O", "O in O-H"), the bond written with hydrogen last and otherwise the less electronegative atom first.
+/// by one single bond to an atom with other bonds sits "on" it ("H on N", "Cl on C"); any other is named "in" its most
+/// polar bond ("O in C=O", "C in C=O", "O in O-H", "F in H-F"), the bond written with hydrogen first in a two-atom
+/// molecule and last otherwise, and else with the less electronegative atom first.
 /// </summary>
 public static class AtomKind
 {
@@ -36,8 +37,21 @@ public static class AtomKind
         }
         if (partner < 0) return self.Symbol;
         var mate = atoms[partner].Element;
-        if (neighbours == 1 && partnerOrder <= 1) return self.Symbol + On + mate.Symbol;
-        return self.Symbol + In + BondText(self, mate, partnerOrder);
+        bool pair = neighbours == 1 && Degree(bonds, partner, atoms.Count) == 1;
+        if (neighbours == 1 && partnerOrder <= 1 && !pair) return self.Symbol + On + mate.Symbol;
+        return self.Symbol + In + BondText(self, mate, partnerOrder, pair);
+    }
+
+    private static int Degree(IReadOnlyList<Bond> bonds, int atom, int atomCount)
+    {
+        int n = 0;
+        for (int i = 0; i < bonds.Count; i++)
+        {
+            var b = bonds[i];
+            if ((uint)b.A >= (uint)atomCount || (uint)b.B >= (uint)atomCount || b.A == b.B) continue;
+            if (b.A == atom || b.B == atom) n++;
+        }
+        return n;
     }
 
     /// <summary>The kind of every atom of a model (uncharged ones too), by index.</summary>
@@ -48,10 +62,12 @@ public static class AtomKind
         return kinds;
     }
 
-    private static string BondText(Element a, Element b, int order)
+    private static string BondText(Element a, Element b, int order, bool pair)
     {
         string line = order >= 3 ? "\u2261" : order == 2 ? "=" : "-";
-        bool aFirst = b == Element.H || (a != Element.H && a.Electronegativity <= b.Electronegativity);
+        // Chemists write the acids H-F and H-Cl with hydrogen first, and O-H, N-H, C-H with it last.
+        bool aFirst = pair && (a == Element.H || b == Element.H) ? a == Element.H
+            : b == Element.H || (a != Element.H && a.Electronegativity <= b.Electronegativity);
         return aFirst ? a.Symbol + line + b.Symbol : b.Symbol + line + a.Symbol;
     }
 }

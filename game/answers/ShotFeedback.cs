@@ -37,6 +37,13 @@ public sealed class ShotFeedback : Behaviour
     public override void Awake()
     {
         Instance = this;
+        Prepare();
+    }
+
+    /// <summary>Sizes the rings' state to the rings given (once: they are given when the scene is built) and hides them all.</summary>
+    private void Prepare()
+    {
+        if (age.Length == Rings.Length) return;
         age = new float[Rings.Length];
         life = new float[Rings.Length];
         shrinking = new bool[Rings.Length];
@@ -72,6 +79,7 @@ public sealed class ShotFeedback : Behaviour
 
     public override void Update()
     {
+        Prepare();
         float dt = Time.DeltaTime;
         for (int i = 0; i < Rings.Length; i++)
         {
@@ -90,15 +98,13 @@ public sealed class ShotFeedback : Behaviour
             ring.Color = colour[i].WithAlpha((byte)(colour[i].A * (1f - t)));
         }
 
-        if (captionLeft > 0f)
-        {
-            captionLeft -= Time.UnscaledDeltaTime;
-            if (captionLeft <= 0f && Caption != null) Caption.GameObject.SetActive(false);
-        }
+        if (captionLeft > 0f) captionLeft -= Time.UnscaledDeltaTime;
+        if (captionLeft <= 0f && Caption != null && Caption.GameObject.ActiveSelf) Caption.GameObject.SetActive(false);
     }
 
     private void StartRing(Vector3 at, Color32 c, float seconds, bool shrink)
     {
+        Prepare();
         if (Rings.Length == 0) return;
         int i = next;
         next = (next + 1) % Rings.Length;

@@ -226,7 +226,7 @@ public sealed class AutoPlayer
         foreach (var a in atoms)
         {
             if (!a.ActiveInHierarchy) continue;
-            if (Along(a.Transform.Position, out float d) && d < nearest - 0.3f) return null; // a plain atom would take the shot
+            if (Along(WhenShotArrives(a), out float d) && d < nearest - 0.3f) return null; // a plain atom would take the shot
         }
         return best;
 
@@ -237,12 +237,26 @@ public sealed class AutoPlayer
             foreach (var t in targets)
             {
                 if (!t.ActiveInHierarchy) continue;
-                if (Along(t.Transform.Position, out float d) && d < nearest)
+                if (Along(WhenShotArrives(t), out float d) && d < nearest)
                 {
                     nearest = d;
                     best = tag;
                 }
             }
+        }
+
+        // Where the spinning molecule will have carried an atom by the time a shot fired now reaches it.
+        Vector3 WhenShotArrives(GameObject atom)
+        {
+            var jelly = molecule.GetComponent<Jelly>();
+            var visual = jelly?.molecule;
+            var now = atom.Transform.Position;
+            if (visual == null || visual.Transform.Parent == null || !ReferenceEquals(atom.Transform.Parent, visual.Transform)) return now;
+            float seconds = Vector3.Distance(from, now) / GameSceneLayout.PlayerShotSpeed;
+            var v = visual.Transform;
+            var turned = v.LocalRotation * MathUtil.Euler(jelly!.speed * seconds, 0f, 0f);
+            var local = v.LocalPosition + Vector3.Transform(atom.Transform.LocalPosition * v.LocalScale, turned);
+            return v.Parent!.TransformPoint(local);
         }
 
         bool Along(Vector3 p, out float distance)
