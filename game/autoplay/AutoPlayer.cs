@@ -19,7 +19,8 @@ public sealed class AutoPlayer
     public const float EnterEverySeconds = 1.2f;
     public const float ShotEverySeconds = 0.3f;
 
-    private const float AimRadius = 1.1f;
+    /// <summary>The step in which a shot's flight is followed when choosing its charge, seconds.</summary>
+    private const float FlightStep = 1f / 60f;
 
     private static readonly Key[] Keys = { Key.Enter, Key.A, Key.D, Key.Q, Key.E, Key.J, Key.K };
 
@@ -204,67 +205,57 @@ public sealed class AutoPlayer
         }
     }
 
-    /// <summary>The tag of the charged atom a shot fired now would meet first, or null when a plain atom or nothing is in the way.</summary>
+    /// <summary>
+    /// The tag of the charged atom a shot fired now would meet first, or null when a plain atom or nothing would take it:
+    /// the shot's flight to the molecule's centre is followed in small steps against where the spinning molecule will
+    /// have carried each atom by then. With <paramref name="past"/> a plain atom in the way does not stop the shot.
+    /// </summary>
     private string? TargetInFront(PlayerController pc, bool past)
     {
         var molecule = GameObject.FindWithTag(ObjectTags.Molecule);
         if (molecule == null || !molecule.ActiveInHierarchy) return null;
-        Vector3 from = pc.Transform.Position + new Vector3(0, 1.2f, 0);
+        var jelly = molecule.GetComponent<Jelly>();
+        var visual = jelly?.molecule;
+        if (visual == null || visual.Transform.Parent == null) return null;
+        Vector3 from = pc.spawnPosition.IsAlive() ? pc.spawnPosition!.Transform.Position : pc.Transform.Position + new Vector3(0, 1.2f, 0);
         Vector3 to = molecule.Transform.Position;
-        Vector3 line = to - from;
-        float length = line.Length();
+        float length = Vector3.Distance(from, to);
         if (length < 0.01f) return null;
-        line /= length;
 
-        string? best = null;
-        float nearest = float.MaxValue;
-        Consider(ObjectTags.Positive);
-        Consider(ObjectTags.Negative);
-        if (best == null || past) return best;
+        targets.Clear(); // the look-ups add to the list
+        GameObject.FindGameObjectsWithTag(ObjectTags.Positive, targets);
+        GameObject.FindGameObjectsWithTag(ObjectTags.Negative, targets);
         atoms.Clear();
         GameObject.FindGameObjectsWithTag(ObjectTags.Atom, atoms);
-        foreach (var a in atoms)
+        float flight = length / GameSceneLayout.PlayerShotSpeed;
+        for (float t = 0f; t <= flight + FlightStep; t += FlightStep)
         {
-            if (!a.ActiveInHierarchy) continue;
-            if (Along(WhenShotArrives(a), out float d) && d < nearest - 0.3f) return null; // a plain atom would take the shot
+            Vector3 shot = Vector3.Lerp(from, to, MathF.Min(1f, t / flight));
+            foreach (var a in targets)
+                if (a.ActiveInHierarchy && Touches(a, shot, t)) return a.Tag;
+            if (past) continue;
+            foreach (var a in atoms)
+                if (a.ActiveInHierarchy && Touches(a, shot, t)) return null; // a plain atom would take the shot
         }
-        return best;
+        return null;
 
-        void Consider(string tag)
+        bool Touches(GameObject atom, Vector3 shot, float seconds)
         {
-            targets.Clear(); // the look-up adds to the list
-            GameObject.FindGameObjectsWithTag(tag, targets);
-            foreach (var t in targets)
-            {
-                if (!t.ActiveInHierarchy) continue;
-                if (Along(WhenShotArrives(t), out float d) && d < nearest)
-                {
-                    nearest = d;
-                    best = tag;
-                }
-            }
+            var col = atom.GetComponent<SphereCollider>();
+            if (col == null) return false;
+            var scale = atom.Transform.LossyScale;
+            float r = col.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) + GameSceneLayout.PlayerShotRadius;
+            return Vector3.DistanceSquared(WhenAt(atom, seconds), shot) < r * r;
         }
 
-        // Where the spinning molecule will have carried an atom by the time a shot fired now reaches it.
-        Vector3 WhenShotArrives(GameObject atom)
+        // Where the spinning molecule will have carried an atom after this many seconds.
+        Vector3 WhenAt(GameObject atom, float seconds)
         {
-            var jelly = molecule.GetComponent<Jelly>();
-            var visual = jelly?.molecule;
-            var now = atom.Transform.Position;
-            if (visual == null || visual.Transform.Parent == null || !ReferenceEquals(atom.Transform.Parent, visual.Transform)) return now;
-            float seconds = Vector3.Distance(from, now) / GameSceneLayout.PlayerShotSpeed;
-            var v = visual.Transform;
+            var v = visual!.Transform;
+            if (!ReferenceEquals(atom.Transform.Parent, v)) return atom.Transform.Position;
             var turned = v.LocalRotation * MathUtil.Euler(jelly!.speed * seconds, 0f, 0f);
             var local = v.LocalPosition + Vector3.Transform(atom.Transform.LocalPosition * v.LocalScale, turned);
             return v.Parent!.TransformPoint(local);
-        }
-
-        bool Along(Vector3 p, out float distance)
-        {
-            distance = Vector3.Dot(p - from, line);
-            if (distance <= 0) return false;
-            Vector3 closest = from + (line * distance);
-            return Vector3.Distance(closest, p) < AimRadius;
         }
     }
 
