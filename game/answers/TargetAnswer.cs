@@ -13,6 +13,10 @@ public sealed class TargetAnswer : Behaviour
     /// <summary>The atom's δ mark (shown from level 2).</summary>
     public GameObject? Mark;
 
+    /// <summary>The element's symbol on the atom, and the mark's δ sign: once revealed in chemist mode the sign stands beside the symbol ("Nδ+").</summary>
+    public WorldText? Symbol;
+    public WorldText? Delta;
+
     /// <summary>True while chemist mode keeps the mark hidden.</summary>
     public bool MarkHidden;
 
@@ -30,5 +34,9 @@ public sealed class TargetAnswer : Behaviour
         if (!MarkHidden) return;
         MarkHidden = false;
         if (Mark.IsAlive()) Mark!.SetActive(true);
+        if (Symbol == null || Delta == null) return;
+        Symbol.Text += Delta.Text;
+        Delta.Enabled = false; // one label, not two drawn over each other
+
     }
 }

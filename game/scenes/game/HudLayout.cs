@@ -92,9 +92,9 @@ internal static class HudLayout
     public static readonly UiPlace FactCardTitle = new(TopLeft, 28, -16, 644, 50);
     public const float FactCardTitleFont = 36f, FactCardTitleMinFont = 24f;
     public static readonly UiPlace FactCardFact = new(TopLeft, 28, -74, 644, 104);
-    public const float FactCardFactFont = 28f;
+    public const float FactCardFactFont = 36f;
     public static readonly UiPlace FactCardPolarity = new(BottomLeft, 28, 16, 644, 92);
-    public const float FactCardPolarityFont = 26f, FactCardMinFont = 20f;
+    public const float FactCardPolarityFont = 32f, FactCardMinFont = 20f;
 
     // The six thumb controls: run (and dodge above it) bottom left, the two shots bottom right.
     private const float SecondColumn = Margin + ControlSize + ControlGap;

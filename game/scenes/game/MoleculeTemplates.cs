@@ -101,6 +101,8 @@ public static class MoleculeTemplates
             answer.Positive = charge > 0;
             answer.Book = parts.Answers;
             answer.Mark = mark;
+            answer.Symbol = marks.Symbols[i].GetComponent<WorldText>();
+            answer.Delta = mark.GetComponent<WorldText>();
             targets.Add(answer);
         }
         marks.Targets = targets.ToArray();
