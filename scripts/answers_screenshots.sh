@@ -23,4 +23,4 @@ game answers-chemist-level2 "$CHEMIST" 200 level2
 game answers-chemist-hit "$CHEMIST" 900 level2hit
 game answers-card "$TUTORIAL_DONE" 900 card
 game answers-summary "$CHEMIST" 2400 answers
-stage_shot answers-album "$ALBUM" 1280x720 240 --scene Menu --menu-view album
+stage_shot answers-album "$ALBUM" 1280x720 200 --scene Album --album Formaldehyde

@@ -127,6 +127,7 @@ public sealed partial class Jelly : Behaviour
         if (hasManager)
         {
             manager!.lastBrokenTitle = Name;
+            AlbumStore.Add(Name); // the molecule now has its page in the album
             manager.UpdateScore(isMegaBoss);
             manager.moleculesDefeated++;
             if (isMegaBoss)

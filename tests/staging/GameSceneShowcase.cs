@@ -208,7 +208,9 @@ internal sealed class GameSceneShowcase : Behaviour
         if (clock > Jelly.StartUpPause + 0.4f && clock >= nextShot)
         {
             nextShot = clock + 0.3f;
-            if ((shots++ & 1) == 0) r.Rig.Controller.ShootLeft();
+            // "answers" starts with the other charge, so that its summary has an atom kind to review.
+            bool negative = ((shots++ & 1) == 0) != (Mode == "answers");
+            if (negative) r.Rig.Controller.ShootLeft();
             else r.Rig.Controller.ShootRight();
         }
     }

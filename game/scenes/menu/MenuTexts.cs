@@ -9,8 +9,19 @@ public static class MenuTexts
     public const string SettingsLabel = "Settings";
     public const string ScoresLabel = "Scores";
     public const string HomeHint = "Tap the glowing flask to play";
-    public const string KeyHint = "Enter: play     S: settings     H: scores     Esc: quit";
+    public const string KeyHint = "Enter: play     S: settings     H: scores     A: album     Esc: quit";
     public const string QuitLabel = "Quit (Esc)";
+    public const string AlbumButton = "Album (A)";
+
+    // The molecule album.
+    public const string AlbumTitle = "Molecule album";
+    public const string AlbumBack = "Back (Esc)";
+    public const string AlbumLevel = "Level {0}";
+    public const string AlbumEmpty = "Break molecules in a game and they appear here.";
+    public const string AlbumMarks = "\u03B4 marks (1)", AlbumBondDipoles = "Bond dipoles (2)", AlbumNetDipole = "Net dipole (3)";
+    public const string AlbumNetNone = "Net dipole: none. The pulls cancel out.";
+    public const string AlbumHint = "Drag or arrow keys: turn     Wheel or W / S: zoom     N / B: next / previous";
+    public const string AlbumProgress = "{0} of {1} molecules met";
     public const string QuitQuestion = "Quit Dipole? Your settings and scores are kept.";
 
     public const string TipHeading = "Tip";
