@@ -17,6 +17,9 @@ public static class MoleculeHeadlines
     public static string For(string name, string fact) =>
         Table.Value.TryGetValue(name ?? "", out var headline) ? headline : FromFact(fact);
 
+    /// <summary>Whether the table gives this molecule a headline of its own.</summary>
+    public static bool HasOwn(string name) => Table.Value.ContainsKey(name ?? "");
+
     /// <summary>A headline cut from a fact of any length.</summary>
     public static string FromFact(string fact)
     {

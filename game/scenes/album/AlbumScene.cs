@@ -89,7 +89,7 @@ public static class AlbumScene
         if (!e.Met) picture.Color = Palette.AlbumSilhouette;
         // A name would not fit a tile: the formula does; the name stands over the molecule once chosen.
         string label = e.Met ? e.Texts.Formula : string.Format(CultureInfo.InvariantCulture, MenuTexts.AlbumLevel, e.Level);
-        var text = B.Label(tile.RectTransform, "Label", label, A.TileLabelFont, e.Met ? Palette.MenuText : Palette.MenuMuted, A.TileLabel);
+        var text = B.Label(tile.RectTransform, "Tile Label", label, A.TileLabelFont, e.Met ? Palette.MenuText : Palette.MenuMuted, A.TileLabel);
         text.RaycastTarget = false;
         tile.OnClick.AddListener(() => album.Select(index));
     }
