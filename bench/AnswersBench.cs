@@ -68,7 +68,7 @@ internal static class AnswersBench
         level = lm.level;
         broken = lm.moleculesDefeated;
         line = book.SummaryLine();
-        answers = book.Answers();
+        answers = book.Answers;
         return book;
     }
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Dipole.Contract;
 
 namespace Dipole;
 
@@ -73,7 +71,10 @@ public sealed class AnswerBook : IAnswerSource
         }
     }
 
-    public IReadOnlyList<AnswerCount> Answers()
+    /// <summary>The counts by kind of atom, in the order the kinds were registered; kinds never reached are left out.</summary>
+    public IReadOnlyList<AnswerCount> Answers => Snapshot();
+
+    private List<AnswerCount> Snapshot()
     {
         var list = new List<AnswerCount>();
         for (int i = 0; i < kinds.Count; i++)
@@ -104,10 +105,9 @@ public sealed class AnswerBook : IAnswerSource
     public string SummaryLine()
     {
         if (FirstShots == 0) return GameTexts.AnswersNone;
-        string line = string.Format(CultureInfo.InvariantCulture, GameTexts.AnswersLine, FirstRight, FirstShots);
+        string line = GameTexts.AnswersLine(FirstRight, FirstShots);
         int review = ToReview();
         if (review < 0) return line + GameTexts.AnswersAllRight;
-        return line + string.Format(CultureInfo.InvariantCulture, GameTexts.AnswersReview, kinds[review],
-            firstShots[review] - firstRight[review], firstShots[review]);
+        return line + GameTexts.AnswersReview(kinds[review], firstShots[review] - firstRight[review], firstShots[review]);
     }
 }

@@ -22,5 +22,6 @@ public static class GameStatics
         SaveLoad.currentUser = null;
         OrientationDecider.instance = null;
         FeedbackCanvasDecider.instance = null;
+        GameRecorder.Answers = NoAnswers.Instance;
     }
 }

@@ -56,8 +56,10 @@ public sealed class GameSummary : Behaviour
         int score = lm.CurrentScore();
         bool best = lm.ScoreEntered ? lm.ScorePlace == HighScoreTable.Best : HighScoreTable.WouldBeBest(score);
         string reached = fromVictoryStep ? GameTexts.SummaryAllLevels : Reached(lm);
-        // The victory comes as the molecule after the last boss appears: it names the boss just broken, not that one.
-        string molecule = fromVictoryStep && lm.lastBrokenTitle.Length > 0 ? lm.lastBrokenTitle
+        // The molecule the game's record names, so that the teacher's page and this summary say the same; without one,
+        // the victory (which comes as the molecule after the last boss appears) names the boss just broken.
+        string molecule = lm.Record is { MoleculeName.Length: > 0 } record ? ModelNames.Title(record.MoleculeName)
+            : fromVictoryStep && lm.lastBrokenTitle.Length > 0 ? lm.lastBrokenTitle
             : lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName;
         string broken = Broken(lm.moleculesDefeated);
         string time = Clock(lm.timePlayed);
@@ -107,7 +109,7 @@ public sealed class GameSummary : Behaviour
     {
         if (!IsShown) return;
         var lm = LevelManager.instance;
-        if (lm.IsAlive()) lm!.LeaveGame(scene);
+        if (lm.IsAlive()) lm!.LeaveGame(scene, scene == SceneNames.Game ? GameEnding.Restart : GameEnding.QuitToMenu); // the game has ended already
     }
 
     private void Hide()
@@ -125,7 +127,7 @@ public sealed class GameSummary : Behaviour
     }
 
     private static string Broken(int count) =>
-        count == 1 ? GameTexts.SummaryOneMolecule : string.Format(CultureInfo.InvariantCulture, GameTexts.SummaryMolecules, count);
+        GameTexts.SummaryMolecules(count);
 
     /// <summary>Minutes and seconds, "4:05".</summary>
     public static string Clock(float seconds)

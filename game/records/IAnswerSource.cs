@@ -1,13 +1,10 @@
-using Dipole.Contract;
-
 namespace Dipole;
 
-/// <summary>What the game's record takes from the counting of answers: the counts by kind of atom, and the mode.</summary>
+/// <summary>Where a game's record takes its answers from: what was shot at each kind of atom, and whether chemist mode was on.</summary>
 public interface IAnswerSource
 {
-    /// <summary>The counts by kind of atom, in the order the kinds were first met; kinds never reached are left out.</summary>
-    IReadOnlyList<AnswerCount> Answers();
+    /// <summary>The answers of the game that is ending, one entry per kind.</summary>
+    IReadOnlyList<AnswerCount> Answers { get; }
 
-    /// <summary>Whether chemist mode was on for the game.</summary>
     bool ChemistMode { get; }
 }

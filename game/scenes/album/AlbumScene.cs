@@ -1,4 +1,3 @@
-using System.Globalization;
 using A = Dipole.AlbumLayout;
 using B = Dipole.MenuPanelBuild;
 
@@ -49,7 +48,7 @@ public static class AlbumScene
         var root = canvas.RectTransform;
         B.Label(root, "Title", MenuTexts.AlbumTitle, A.TitleFont, Palette.MenuAccent, A.Title, TextAlign.Left);
         int met = entries.Count(e => e.Met);
-        string progress = met == 0 ? MenuTexts.AlbumEmpty : string.Format(CultureInfo.InvariantCulture, MenuTexts.AlbumProgress, met, entries.Count);
+        string progress = met == 0 ? MenuTexts.AlbumEmpty : MenuTexts.AlbumProgress(met, entries.Count);
         B.Label(root, "Progress", progress, A.ProgressFont, Palette.MenuMuted, A.Progress, TextAlign.Left);
         var back = B.MakeButton(root, "Back Button", MenuTexts.AlbumBack, A.Back, Palette.MenuButton, A.ButtonFont);
         back.OnClick.AddListener(Close);
@@ -88,7 +87,7 @@ public static class AlbumScene
         picture.RaycastTarget = false;
         if (!e.Met) picture.Color = Palette.AlbumSilhouette;
         // A name would not fit a tile: the formula does; the name stands over the molecule once chosen.
-        string label = e.Met ? e.Texts.Formula : string.Format(CultureInfo.InvariantCulture, MenuTexts.AlbumLevel, e.Level);
+        string label = e.Met ? e.Texts.Formula : MenuTexts.AlbumLevel(e.Level);
         var text = B.Label(tile.RectTransform, "Tile Label", label, A.TileLabelFont, e.Met ? Palette.MenuText : Palette.MenuMuted, A.TileLabel);
         text.RaycastTarget = false;
         tile.OnClick.AddListener(() => album.Select(index));

@@ -100,6 +100,7 @@ public static class GameScene
         lm.negativeClip = hud.NegativeClip;
         lm.summary = summary.Summary;
         lm.answers = answers;
+        GameRecorder.Answers = answers; // the game's record carries these counts and the mode
 
         var bar = managerObject.AddComponent<MoleculeHealthBar>();
         bar.levelScript = lm;

@@ -192,7 +192,7 @@ public sealed class Hud
 
     private void BuildButtons(RectTransform parent)
     {
-        PauseButton = UiBuild.Button(parent, "Pause Button", "II", H.PauseButton, Palette.HudControl, H.PauseGlyphFont);
+        PauseButton = UiBuild.Button(parent, "Pause Button", GameTexts.PauseGlyph, H.PauseButton, Palette.HudControl, H.PauseGlyphFont);
         PauseButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Escape, PadButton.Start);
         // It ends the game (after a question) and opens the score table: it says so, under a trophy.
         ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", GameTexts.EndGameButton, H.ScoreBoardButton, Palette.HudControl, H.ScoreBoardLabelFont);
@@ -262,27 +262,27 @@ public sealed class Hud
     {
         var controls = UiBuild.Stretch(root, "Controls");
         Controls = controls.GameObject;
-        var runL = UiBuild.Control(controls, "Left Run", "\u25C0", "A / \u2190", H.LeftRun, Palette.HudControl);
+        var runL = UiBuild.Control(controls, "Left Run", "\u25C0", GameTexts.RunLeftKeys, H.LeftRun, Palette.HudControl);
         runL.GameObject.AddComponent<LeftRun>();
         runL.GameObject.AddComponent<UiKeyBinding>().Bind(Key.A, PadButton.DpadLeft, Key.Left);
-        var runR = UiBuild.Control(controls, "Right Run", "\u25B6", "D / \u2192", H.RightRun, Palette.HudControl);
+        var runR = UiBuild.Control(controls, "Right Run", "\u25B6", GameTexts.RunRightKeys, H.RightRun, Palette.HudControl);
         runR.GameObject.AddComponent<RightRun>();
         runR.GameObject.AddComponent<UiKeyBinding>().Bind(Key.D, PadButton.DpadRight, Key.Right);
         LeftRunControl = runL.GameObject;
         RightRunControl = runR.GameObject;
 
-                var dodgeL = UiBuild.Control(controls, "Left Dodge", "\u00AB DODGE", "Q  Shift+\u2190", H.LeftDodge, Palette.HudDodge, H.DodgeGlyphFont);
+                var dodgeL = UiBuild.Control(controls, "Left Dodge", GameTexts.DodgeLeftGlyph, GameTexts.DodgeLeftKeys, H.LeftDodge, Palette.HudDodge, H.DodgeGlyphFont);
         dodgeL.GameObject.AddComponent<LeftDodge>();
         dodgeL.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Q, PadButton.LeftBumper);
-        var dodgeR = UiBuild.Control(controls, "Right Dodge", "DODGE \u00BB", "E  Shift+\u2192", H.RightDodge, Palette.HudDodge, H.DodgeGlyphFont);
+        var dodgeR = UiBuild.Control(controls, "Right Dodge", GameTexts.DodgeRightGlyph, GameTexts.DodgeRightKeys, H.RightDodge, Palette.HudDodge, H.DodgeGlyphFont);
         dodgeR.GameObject.AddComponent<RightDodge>();
         dodgeR.GameObject.AddComponent<UiKeyBinding>().Bind(Key.E, PadButton.RightBumper);
         LeftDodgeControl = dodgeL.GameObject;
         RightDodgeControl = dodgeR.GameObject;
 
-        var neg = UiBuild.Control(controls, "Negative Shot", "\u2212", "J / Z", H.NegativeShot, Palette.HudNegativeShot, H.ShotGlyphFont);
+        var neg = UiBuild.Control(controls, "Negative Shot", "\u2212", GameTexts.NegativeShotKeys, H.NegativeShot, Palette.HudNegativeShot, H.ShotGlyphFont);
         neg.GameObject.AddComponent<UiKeyBinding>().Bind(Key.J, PadButton.West, Key.Z);
-        var pos = UiBuild.Control(controls, "Positive Shot", "+", "K / X", H.PositiveShot, Palette.HudPositiveShot, H.ShotGlyphFont);
+        var pos = UiBuild.Control(controls, "Positive Shot", "+", GameTexts.PositiveShotKeys, H.PositiveShot, Palette.HudPositiveShot, H.ShotGlyphFont);
         pos.GameObject.AddComponent<UiKeyBinding>().Bind(Key.K, PadButton.East, Key.X);
         NegativeShotControl = neg.GameObject;
         PositiveShotControl = pos.GameObject;

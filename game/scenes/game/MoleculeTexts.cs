@@ -13,9 +13,9 @@ public sealed record MoleculeTexts(string Name, string BossName, string Formula,
     public static MoleculeTexts For(SceneMolecule m)
     {
         string reason = m.PolarityReason.Trim();
-        string polarity = (m.IsPolarOverall ? GameTexts.PolarOverall : GameTexts.NotPolarOverall) + (reason.Length > 0 ? reason : "");
+        string polarity = GameTexts.Polarity(m.IsPolarOverall, reason);
         string fact = m.Fact.Trim();
-        return new MoleculeTexts(m.Name, GameTexts.BossNamePrefix + m.Name, Subscripted(m.Formula), fact, polarity, m.IsPolarOverall,
+        return new MoleculeTexts(m.Name, GameTexts.BossName(m.Name), Subscripted(m.Formula), fact, polarity, m.IsPolarOverall,
             MoleculeHeadlines.For(m.Name, fact), m.IsPolarOverall ? GameTexts.VerdictPolar : GameTexts.VerdictNotPolar);
     }
 

@@ -50,7 +50,7 @@ public sealed class AnswerCountTests
         Assert.Equal((9, 5), (book.FirstShots, book.FirstRight));
         Assert.Equal(c, book.ToReview());
         Assert.Equal("5 of 9 first shots right; to review: C in C=O (4 of 6 wrong)", book.SummaryLine());
-        var answers = book.Answers();
+        var answers = book.Answers;
         Assert.Equal(new[]
         {
             new Dipole.Contract.AnswerCount("O in C=O", 3, 3, 2, 1),
@@ -65,7 +65,7 @@ public sealed class AnswerCountTests
         Assert.Equal("1 of 1 first shots right; nothing to review", allRight.SummaryLine());
         var tutorial = new AnswerBook(chemistMode: false, counting: false);
         tutorial.Count(tutorial.Register("H on F"), first: true, right: true);
-        Assert.Empty(tutorial.Answers());
+        Assert.Empty(tutorial.Answers);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class AnswerCountTests
         Assert.Equal((1, 0), (book.FirstShots, book.FirstRight));
         s.Player.ShootLeft(); // the opposite charge: a later hit, right
         s.Engine.Step(60);
-        Assert.Equal(new Dipole.Contract.AnswerCount("H on O", 1, 0, 1, 1), Assert.Single(book.Answers()));
+        Assert.Equal(new Dipole.Contract.AnswerCount("H on O", 1, 0, 1, 1), Assert.Single(book.Answers));
         Assert.Equal(3, m.Jelly.jellyHealth);
     }
 }

@@ -23,14 +23,14 @@ public sealed class HudEndTests
         Assert.True(boss.GetComponent<Jelly>()!.isMegaBoss);
         string bossName = boss.Name;
         ctx.StepUntil(() => Time.TimeSinceSceneLoad > Jelly.StartUpPause, 5, "the start-up pause");
-        Assert.Equal(GameTexts.BossNamePrefix + bossName, hud.MoleculeName.Text);
+        Assert.Equal(GameTexts.BossName(bossName), hud.MoleculeName.Text);
 
         boss.GetComponent<Jelly>()!.jellyHealth = 0;
         ctx.StepSeconds(1.5);
         // During the wait: the level and the counter of the boss just broken, beside its name; no banner for level 8.
         Assert.Equal(8, lm.level);
         Assert.Equal(("07", "10 /10"), (hud.LevelText.Text, hud.MoleculeText.Text));
-        Assert.Equal(GameTexts.BossNamePrefix + bossName, hud.MoleculeName.Text);
+        Assert.Equal(GameTexts.BossName(bossName), hud.MoleculeName.Text);
         Assert.NotEqual(8, hud.LevelBanner.LastShownLevel);
 
         ctx.StepUntil(() => refs.Summary.Summary.IsShown, 3, "the victory's summary");
@@ -39,7 +39,7 @@ public sealed class HudEndTests
         Assert.Equal(bossName, refs.Summary.Summary.moleculeValue!.Text); // not the molecule that came after it
         ctx.Step(5);
         Assert.Equal(("07", "10 /10"), (hud.LevelText.Text, hud.MoleculeText.Text));
-        Assert.Equal(GameTexts.BossNamePrefix + bossName, hud.MoleculeName.Text);
+        Assert.Equal(GameTexts.BossName(bossName), hud.MoleculeName.Text);
         Assert.NotEqual(8, hud.LevelBanner.LastShownLevel);
 
         refs.Summary.Summary.KeepPlaying();

@@ -54,7 +54,7 @@ public sealed class HudMoleculeTests
             var m = match.Current();
             bool boss = n == 10;
             // The panel: the name (the boss's with its prefix) and the formula in subscripts.
-            Assert.Equal(boss ? GameTexts.BossNamePrefix + m.Name : m.Name, hud.MoleculeName.Text);
+            Assert.Equal(boss ? "Boss: " + m.Name : m.Name, hud.MoleculeName.Text);
             Assert.Equal(Sub(m.Formula), hud.MoleculeFormula.Text);
             Assert.Matches("^[^0-9]*$", hud.MoleculeFormula.Text);
             Assert.False(hud.FactCardPanel.ActiveSelf);
