@@ -10,6 +10,9 @@ public static class AtomKind
 {
     public const string On = " on ", In = " in ";
 
+    /// <summary>The bonds as the kinds write them: single, double, triple (the font needs the last).</summary>
+    public const string Single = "-", Double = "=", Triple = "\u2261";
+
     /// <summary>The kind of atom <paramref name="index"/>; its element alone when it has no bond.</summary>
     public static string Describe(IReadOnlyList<Atom> atoms, IReadOnlyList<Bond> bonds, int index)
     {
@@ -64,7 +67,7 @@ public static class AtomKind
 
     private static string BondText(Element a, Element b, int order, bool pair)
     {
-        string line = order >= 3 ? "\u2261" : order == 2 ? "=" : "-";
+        string line = order >= 3 ? Triple : order == 2 ? Double : Single;
         // Chemists write the acids H-F and H-Cl with hydrogen first, and O-H, N-H, C-H with it last.
         bool aFirst = pair && (a == Element.H || b == Element.H) ? a == Element.H
             : b == Element.H || (a != Element.H && a.Electronegativity <= b.Electronegativity);

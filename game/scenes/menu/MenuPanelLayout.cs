@@ -29,7 +29,8 @@ internal static class MenuPanelLayout
     /// <summary>The home view's Quit button, in the corner right of the tip card.</summary>
     public static readonly UiPlace QuitButton = new(BottomRight, -30, 30, 180, 100);
     public const float QuitFont = 32f;
-    public static readonly UiPlace AlbumButton = new(BottomRight, -230, 30, 230, 100);
+    /// <summary>The album, over the Quit button.</summary>
+    public static readonly UiPlace AlbumButton = new(BottomRight, -30, 146, 180, 90);
 
     /// <summary>The spot of the home view's key relays: off the board, so no tap reaches them.</summary>
     public static readonly UiPlace KeyRelay = new(Bottom, 0, -200, 10, 10);

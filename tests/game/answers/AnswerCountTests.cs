@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dipole.Contract;
 using Dipole.Tests.Game.Player;
 
 namespace Dipole.Tests.Game.Answers;
@@ -53,9 +54,9 @@ public sealed class AnswerCountTests
         var answers = book.Answers;
         Assert.Equal(new[]
         {
-            new Dipole.Contract.AnswerCount("O in C=O", 3, 3, 2, 1),
-            new Dipole.Contract.AnswerCount("C in C=O", 6, 2, 0, 0),
-            new Dipole.Contract.AnswerCount("H on O", 0, 0, 1, 1),
+            new AnswerCount("O in C=O", 3, 3, 2, 1),
+            new AnswerCount("C in C=O", 6, 2, 0, 0),
+            new AnswerCount("H on O", 0, 0, 1, 1),
         }, answers);
         IAnswerSource source = book;
         Assert.True(source.ChemistMode);
@@ -86,7 +87,46 @@ public sealed class AnswerCountTests
         Assert.Equal((1, 0), (book.FirstShots, book.FirstRight));
         s.Player.ShootLeft(); // the opposite charge: a later hit, right
         s.Engine.Step(60);
-        Assert.Equal(new Dipole.Contract.AnswerCount("H on O", 1, 0, 1, 1), Assert.Single(book.Answers));
+        Assert.Equal(new AnswerCount("H on O", 1, 0, 1, 1), Assert.Single(book.Answers));
         Assert.Equal(3, m.Jelly.jellyHealth);
+    }
+}
+
+[Collection("Engine")]
+public sealed class AnswerRecordTests
+{
+    [Fact]
+    public void A_games_record_carries_its_answers_and_the_mode_after_the_first_four_members()
+    {
+        using var ctx = new GameSceneTestContext(tutorialComplete: 1);
+        Prefs.SetInt(DefaultPrefKeys.PP_CHEMIST_MODE, 1);
+        var refs = ctx.Load();
+        ctx.Step();
+        var targets = new List<TargetAnswer>();
+        refs.LevelManager.moleculeEnemy!.GetComponentsInChildren(targets);
+        var t = targets[0];
+        t.Reach(positiveShot: !t.Positive, isAnswer: true); // right, first
+        t.Reach(positiveShot: t.Positive, isAnswer: true);  // wrong, later
+
+        var record = GameRecorder.Build(new GameEnded(GameEnding.Death, 61, "Water_S", 0, 0, 1, "0d9c1f4e-0000-4000-8000-000000000001"));
+        Assert.True(record.ChemistMode);
+        var a = Assert.Single(record.Answers);
+        Assert.Equal((1, 1, 1, 0), (a.FirstShots, a.FirstRight, a.LaterHits, a.LaterRight));
+        Assert.Equal(refs.LevelManager.answers!.KindName(t.Kind), a.Kind);
+
+        // The record's JSON sits escaped inside the body's: read without the escapes.
+        string body = GameRecordWriter.Body(record).Replace("\\", "", StringComparison.Ordinal);
+        int four = body.IndexOf("\"score\":0", StringComparison.Ordinal);
+        int mode = body.IndexOf("\"chemistMode\":true", StringComparison.Ordinal);
+        int answers = body.IndexOf("\"answers\":[{\"kind\":", StringComparison.Ordinal);
+        Assert.True(four > 0 && mode > four && answers > mode, body);
+
+        // A game without the mode, in which nothing was reached: mode off, no answers.
+        GameStatics.Reset();
+        Prefs.SetInt(DefaultPrefKeys.PP_CHEMIST_MODE, 0);
+        ctx.Load();
+        var plain = GameRecorder.Build(new GameEnded(GameEnding.Death, 61, "Water_S", 0, 0, 1, "0d9c1f4e-0000-4000-8000-000000000002"));
+        Assert.False(plain.ChemistMode);
+        Assert.Empty(plain.Answers);
     }
 }

@@ -39,7 +39,7 @@ public sealed class ChemistModeTests
     [Theory]
     // mode, level: the big signs, the δ marks, the element symbols, atoms in element colours
     [InlineData(false, 1, true, false, false)]
-    [InlineData(true, 1, true, false, false)]   // level 1 teaches the controls as specified
+    [InlineData(true, 1, true, false, false)]   // level 1 teaches the controls with its signs
     [InlineData(false, 2, false, true, false)]
     [InlineData(true, 2, false, false, true)]   // from level 2 the student judges from the elements
     [InlineData(true, 3, false, false, true)]

@@ -85,7 +85,7 @@ public sealed class LikeChargeRepelTests
     public void A_like_charge_shows_the_push_away_and_changes_nothing_else(string tag, bool positiveShot)
     {
         var repelled = Fire(tag, positiveShot, withFeedback: true);
-        // The same shot past a collider it ignores ("Player") and with no feedback at all: the game as specified.
+        // The same shot past a collider it ignores ("Player") and with no feedback at all: the game as it was.
         var plain = Fire("Player", positiveShot, withFeedback: false);
 
         Assert.Equal(1, repelled.Repels);
