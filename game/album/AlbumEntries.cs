@@ -22,6 +22,6 @@ public static class AlbumEntries
         return list;
     }
 
-    private static AlbumEntry Entry(SceneMolecule m, int level, IReadOnlyCollection<string> met) =>
+    private static AlbumEntry Entry(MoleculeData m, int level, IReadOnlyCollection<string> met) =>
         new(m, level, MoleculeTexts.For(m), met.Contains(m.Name));
 }

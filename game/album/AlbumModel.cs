@@ -14,7 +14,7 @@ public static class AlbumModel
 
     public readonly record struct Parts(GameObject Root, GameObject Marks, GameObject BondDipoles, GameObject NetDipole);
 
-    public static Parts Build(SceneMolecule m, float size)
+    public static Parts Build(MoleculeData m, float size)
     {
         var root = new GameObject("Album Model");
         var centre = MoleculeTemplates.Centroid(m.Atoms);

@@ -14,7 +14,7 @@ public static class AlbumStore
 
     public static IReadOnlyList<string> Names()
     {
-        string stored = Prefs.GetString(DefaultPrefKeys.PP_ALBUM_MOLECULES);
+        string stored = GameSettings.AlbumMolecules.Value;
         var names = new List<string>();
         foreach (string raw in stored.Split(Separator))
         {
@@ -33,7 +33,7 @@ public static class AlbumStore
         var names = Names();
         if (names.Contains(name, StringComparer.Ordinal) || names.Count >= MaxNames) return false;
         string stored = string.Join(Separator, names);
-        Prefs.SetString(DefaultPrefKeys.PP_ALBUM_MOLECULES, stored.Length == 0 ? name : stored + Separator + name);
+        GameSettings.AlbumMolecules.Value = stored.Length == 0 ? name : stored + Separator + name;
         return true;
     }
 }

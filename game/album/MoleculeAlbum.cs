@@ -196,7 +196,7 @@ public sealed class MoleculeAlbum : Behaviour
         if (NetNoneText != null) NetNoneText.GameObject.SetActive(net && none);
     }
 
-    private void BuildModel(SceneMolecule m)
+    private void BuildModel(MoleculeData m)
     {
         var parts = AlbumModel.Build(m, ModelSize);
         Model = parts.Root;

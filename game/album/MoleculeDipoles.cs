@@ -13,14 +13,14 @@ public static class MoleculeDipoles
     public readonly record struct BondArrow(int From, int To, float Strength);
 
     /// <summary>The net dipole towards the δ− side, in the molecule's own coordinates; zero when the molecule is not polar overall.</summary>
-    public static Vector3 Net(SceneMolecule m)
+    public static Vector3 Net(MoleculeData m)
     {
         ArgumentNullException.ThrowIfNull(m);
         // The molecule data gives it from the δ− end towards the δ+ end (the physicists' way): turned for the arrow.
         return m.IsPolarOverall ? -m.NetDipole : Vector3.Zero;
     }
 
-    public static List<BondArrow> Bonds(SceneMolecule m)
+    public static List<BondArrow> Bonds(MoleculeData m)
     {
         ArgumentNullException.ThrowIfNull(m);
         var list = new List<BondArrow>();

@@ -12,7 +12,7 @@ public static class ChemistMode
     public const int FirstHiddenLevel = 2;
 
     /// <summary>The stored choice (off when missing).</summary>
-    public static bool Stored() => Prefs.GetInt(DefaultPrefKeys.PP_CHEMIST_MODE) == 1;
+    public static bool Stored() => GameSettings.ChemistMode.Value;
 
     /// <summary>Where the answer comes from: the stored choice unless something (a class's setting) takes its place.</summary>
     public static Func<bool> Source { get; set; } = Stored;

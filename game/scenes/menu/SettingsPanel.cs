@@ -118,7 +118,7 @@ public static class SettingsPanel
         p.AtomColours.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_ATOMS_BY_CHARGE, on ? 1 : 0));
         // It shows (and sets) the student's own choice; a class's setting, where there is one, is applied over it in play.
         p.ChemistMode = B.MakeToggle(c, "Chemist Mode Toggle", MenuTexts.ChemistModeLabel, P.ChemistMode, global::Dipole.ChemistMode.Stored());
-        p.ChemistMode.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_CHEMIST_MODE, on ? 1 : 0));
+        p.ChemistMode.OnValueChanged.AddListener(static on => GameSettings.ChemistMode.Value = on);
     }
 
     private static void BuildHelp(RectTransform c, Parts p, MenuBehaviours menu)

@@ -1,4 +1,4 @@
-namespace Dipole.Tests.Game.ScenesTests;
+namespace Dipole.Tests.Game.HudTests;
 
 /// <summary>What the HUD says at the game's end and about the player's health, through the real game scene.</summary>
 [Collection("Engine")]

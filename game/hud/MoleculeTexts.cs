@@ -10,7 +10,7 @@ namespace Dipole;
 public sealed record MoleculeTexts(string Name, string BossName, string Formula, string Fact, string Polarity, bool IsPolarOverall,
     string Headline = "", string Verdict = "")
 {
-    public static MoleculeTexts For(SceneMolecule m)
+    public static MoleculeTexts For(MoleculeData m)
     {
         string reason = m.PolarityReason.Trim();
         string polarity = GameTexts.Polarity(m.IsPolarOverall, reason);
