@@ -12,11 +12,15 @@ public static class MoleculeDipoles
     /// <summary>One polar bond's arrow: from atom <see cref="From"/> (δ+) to atom <see cref="To"/> (δ−), its strength the electronegativity difference.</summary>
     public readonly record struct BondArrow(int From, int To, float Strength);
 
-    /// <summary>The net dipole towards the δ− side, in the molecule's own coordinates; zero when the molecule is not polar overall.</summary>
+    /// <summary>
+    /// The net dipole towards the δ− side in debye, in the molecule's own coordinates: the molecule's own moment (from
+    /// its file, else the bond model's estimate); zero when it is not polar at all or its file gives no direction.
+    /// </summary>
     public static Vector3 Net(MoleculeData m)
     {
         ArgumentNullException.ThrowIfNull(m);
-        // The molecule data gives it from the δ− end towards the δ+ end (the physicists' way): turned for the arrow.
+        // The molecule data gives it from the negative end towards the positive end (the physicists' way): turned for the arrow.
+        if (m.Dipole.Source != null) return m.Dipole.IsPolar ? -m.Dipole.Vector : Vector3.Zero;
         return m.IsPolarOverall ? -m.NetDipole : Vector3.Zero;
     }
 

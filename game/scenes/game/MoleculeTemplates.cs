@@ -95,7 +95,7 @@ public static class MoleculeTemplates
             }
             col.Radius = L.TargetColliderScale;
             atom.Tag = charge > 0 ? ObjectTags.Positive : ObjectTags.Negative;
-            var mark = AddMarkers(atom, charge > 0, diameter);
+            var mark = AddMarkers(atom, charge > 0, centered[i].FormalCharge != 0, diameter);
             var answer = atom.AddComponent<TargetAnswer>();
             answer.Kind = kinds[i];
             answer.Positive = charge > 0;
@@ -146,8 +146,11 @@ public static class MoleculeTemplates
         return symbol;
     }
 
-    /// <summary>The two markers of a target: a big sign for level 1 and a small δ sign in a ring for later levels (returned).</summary>
-    private static GameObject AddMarkers(GameObject atom, bool positive, float atomDiameter)
+    /// <summary>
+    /// The two markers of a target: a big sign for level 1 and a small δ sign in a ring for later levels (returned); an
+    /// atom with a formal charge from its file shows ⊕ or ⊖ in the ring instead, a whole charge rather than a partial one.
+    /// </summary>
+    private static GameObject AddMarkers(GameObject atom, bool positive, bool formal, float atomDiameter)
     {
         // Letter sizes are world units at the molecule's scale of 5; the atom object is scaled to its diameter.
         float toLocal = 1f / (5f * MathF.Max(atomDiameter, 1e-3f));
@@ -170,7 +173,7 @@ public static class MoleculeTemplates
         var target = new GameObject(positive ? "Delta Plus" : "Delta Minus") { Tag = ObjectTags.MoleculeTarget };
         target.Transform.SetParent(atom.Transform, false);
         var delta = target.AddComponent<WorldText>();
-        delta.Text = positive ? "\u03B4+" : "\u03B4\u2212";
+        delta.Text = formal ? (positive ? "\u2295" : "\u2296") : positive ? "\u03B4+" : "\u03B4\u2212";
         delta.Size = L.DeltaSize * toLocal;
         delta.Color = color;
         target.AddComponent<BackSideFade>();

@@ -87,7 +87,9 @@ public sealed class HudMoleculeTests
             string headline = Text(hud.FactCardPanel, "Fact");
             Assert.Equal(MoleculeHeadlines.For(m.Name, m.Fact), headline);
             Assert.InRange(headline.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length, 3, MoleculeHeadlines.MaxWords);
-            Assert.Equal(m.IsPolarOverall ? GameTexts.VerdictPolar : GameTexts.VerdictNotPolar, Text(hud.FactCardPanel, "Polarity"));
+            // The verdict alone, by the grade of the molecule's dipole moment (the reason waits in the album).
+            Assert.False(m.Dipole.IsEstimated);
+            Assert.Equal(GameTexts.Verdict(m.Dipole.Grade), Text(hud.FactCardPanel, "Polarity"));
             Assert.Equal(Sub(m.Formula), Text(hud.FactCardPanel, "Formula"));
 
             // The next molecule comes 3 s after the defeat as before; the card stays its own 3 s.
