@@ -64,10 +64,10 @@ public static class GameTexts
     public const string HealthPrompt = "Ouch! That cost one point of health. It grows back slowly, so keep moving and flip to stay safe.";
     public const string TryAgainTitle = "Out of health!";
     public const string TryAgainText = "Every scientist has failed experiments. Have another go!";
-    public const string TryAgainButton = "Try again";
+    public const string TryAgainButton = "Try again (Enter)";
     public const string ProceedTitle = "Tutorial complete!";
     public const string ProceedText = "You know how charges attract. Time to take on real molecules.";
-    public const string ProceedButton = "Start level 1";
+    public const string ProceedButton = "Start level 1 (Enter)";
     public const string EndGameTitle = "You beat level 7!";
     public const string ShootPrompt = "\u2212 shots for + atoms, + shots for \u2212 atoms";
 
@@ -99,14 +99,20 @@ public static class GameTexts
     /// <summary>The controls, one line per device (the README's controls table says the same).</summary>
     public static readonly string[] ControlLines =
     {
-        "Keyboard: A / D or \u2190 / \u2192 run, Q / E or Shift + arrow dodge, J or Z fires \u2212, K or X fires +, Esc pauses, F11 full screen",
-        "Gamepad: d-pad or left stick runs, LB / RB dodge, X fires \u2212, B fires +, Start pauses",
+        "Keyboard: A / D or \u2190 / \u2192 run, Q / E or Shift + arrow dodge, J or Z fires \u2212, K or X fires +, Esc pauses, End or G ends the game, F11 full screen",
+        "Gamepad: d-pad or left stick runs, LB / RB dodge, X fires \u2212, B fires +, Start pauses, Back ends the game",
         "Touch: hold \u25C0 \u25B6 to run, tap DODGE, tap \u2212 and + to fire, II pauses",
-        "Here: Esc or Start resumes, R or Y restarts, M or Back quits to the menu",
+        "Here: Esc or Start resumes, R or Y restarts, M or Back quits to the menu; Tab, arrows or d-pad move, Enter, Space or A choose",
     };
 
     // The HUD's end-game button and its question.
     public const string EndGameButton = "END GAME";
+
+    /// <summary>Under the end-game button: its keys (End, or G on a keyboard without End; Back on a gamepad).</summary>
+    public const string EndGameKeyHint = "End / G";
+
+    /// <summary>Beside the pause button's bars: its key.</summary>
+    public const string PauseButtonLabel = "II  Esc";
     public const string EndGameQuestion = "End this game? Your score goes into the high-score table.";
     public const string EndGameYes = "End game (Enter)";
     public const string EndGameNo = "Keep playing (Esc)";

@@ -172,7 +172,7 @@ public sealed class Hud
 
     private void BuildButtons(RectTransform parent)
     {
-        PauseButton = UiBuild.Button(parent, "Pause Button", "II", H.PauseButton, Palette.HudControl, H.PauseGlyphFont);
+        PauseButton = UiBuild.Button(parent, "Pause Button", GameTexts.PauseButtonLabel, H.PauseButton, Palette.HudControl, H.PauseGlyphFont);
         PauseButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Escape, PadButton.Start);
         // It ends the game (after a question) and opens the score table: it says so, under a trophy.
         ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", GameTexts.EndGameButton, H.ScoreBoardButton, Palette.HudControl, H.ScoreBoardLabelFont);
@@ -180,6 +180,9 @@ public sealed class Hud
         var trophy = UiBuild.Node(ScoreBoard.RectTransform, "Trophy", H.ScoreBoardTrophy).GameObject.AddComponent<UiImage>();
         trophy.Image = TrophyPicture.Create();
         trophy.RaycastTarget = false;
+        // A keyboard or gamepad player ends a game too: End (G where a keyboard has no End) or the gamepad's Back.
+        ScoreBoard.GameObject.AddComponent<UiKeyBinding>().Bind(Key.End, PadButton.Select, Key.G);
+        UiBuild.Text(parent, "End Game Key Hint", GameTexts.EndGameKeyHint, H.ScoreBoardLabelFont, Palette.HudMuted, H.EndGameKeyHint);
     }
 
     private void BuildBossTitle(RectTransform root)

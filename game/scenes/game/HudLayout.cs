@@ -26,7 +26,7 @@ internal static class HudLayout
 
     // Type sizes.
     public const float LabelFont = 30f, NumberFont = 62f, CounterFont = 52f, HintFont = 28f, PromptFont = 40f;
-    public const float ButtonFont = 44f, PauseGlyphFont = 40f, ScoreBoardLabelFont = 24f;
+    public const float ButtonFont = 44f, PauseGlyphFont = 32f, ScoreBoardLabelFont = 24f;
     public const float ControlGlyphFont = 96f, DodgeGlyphFont = 40f, ShotGlyphFont = 150f, ShootPromptFont = 30f;
     public const float BossTitleFont = 100f, BossSubtitleFont = 36f;
     public const float DialogTitleFont = 76f, DialogBodyFont = 40f, HealthPromptFont = 32f;
@@ -64,6 +64,7 @@ internal static class HudLayout
     public static readonly UiPlace ScoreBoardButton = new(TopRight, -Margin, -Margin - 82, 124, 104);
     public static readonly UiPlace ScoreBoardTrophy = new(Top, 0, -6, 58, 58);
     public static readonly UiPlace ScoreBoardLabel = new(Bottom, 0, 4, 120, 34);
+    public static readonly UiPlace EndGameKeyHint = new(TopRight, -Margin, -Margin - 190, 124, 34);
 
     /// <summary>How far above its place the top bar starts its slide in.</summary>
     public static readonly Vector2 TopBarEntry = new(0, 260);

@@ -23,6 +23,7 @@ internal sealed class SummaryView
     {
         Canvas = Canvas.Create(CanvasName, V.SummarySortOrder);
         var view = UiBuild.Stretch(Canvas.RectTransform, "Summary");
+        FocusScope.On(view.GameObject);
         view.GameObject.AddComponent<UiImage>().Color = Palette.SummaryDim; // also keeps taps from the game
         View = view.GameObject;
         var panel = UiBuild.Panel(view, "Box", V.SummaryBox, Palette.SummaryBox, 0.08f);

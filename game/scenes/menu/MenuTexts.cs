@@ -44,8 +44,8 @@ public static class MenuTexts
     public const string ReducedMotionLabel = "Reduced motion (no camera shake)";
     public const string AtomColoursLabel = "Colour atoms by charge (\u03B4\u2212 red, \u03B4+ blue)";
     public const string ControlsTitle = "Dash's controls corner";
-    public const string ControlsKeyboard = "Keyboard: A/D or \u2190/\u2192 run, Q/E dodge, J or Z fires \u2212, K or X fires +, Esc pauses.";
-    public const string ControlsGamepad = "Gamepad: D-pad runs, LB/RB dodge, X fires \u2212, B fires +, Start pauses.";
+    public const string ControlsKeyboard = "Keyboard: A/D or \u2190/\u2192 run, Q/E dodge, J or Z fires \u2212, K or X fires +, Esc pauses, End ends the game. In menus Tab or the arrows move, Enter or Space choose.";
+    public const string ControlsGamepad = "Gamepad: D-pad runs, LB/RB dodge, X fires \u2212, B fires +, Start pauses, Back ends the game. In menus the d-pad moves, A chooses, B goes back.";
     public const string ControlsTouch = "Touch: hold the arrows to run, tap DODGE, tap the \u2212 and + buttons to fire.";
     public const string ResetTutorialLabel = "Play the tutorial again";
     public const string ResetTutorialQuestion = "Play the tutorial again next time? Your scores, class code and student ID stay.";
