@@ -21,6 +21,7 @@ public static class IdCanvasBuilder
     private const float RowGap = 24f;
     private const float ButtonSize = 120f;
     private const float SlotLeft = 140f;
+    private const float NoticeHeight = 140f;
     private static readonly Vector2 SlotSize = new(540f, 110f);
 
     /// <summary>Builds the canvas in the top left corner of <paramref name="parent"/> and answers its root.</summary>
@@ -34,6 +35,7 @@ public static class IdCanvasBuilder
             out ActivateClassCode classButton, out UiImage? spinner, out UiText classCaption);
         var handler = classPanel.GameObject.GetComponent<ClassCodeHandler>()!;
         handler.animateInput = classButton;
+        handler.notice = classPanel.GameObject.GetComponent<PanelNotice>();
         handler.progressDisplay = spinner;
         handler.caption = classCaption;
 
@@ -42,6 +44,11 @@ public static class IdCanvasBuilder
         var idHandler = idPanel.GameObject.GetComponent<StudentIDHandler>()!;
         idHandler.animateInput = idButton;
         idHandler.caption = idCaption;
+        idHandler.notice = idPanel.GameObject.GetComponent<PanelNotice>();
+        // The class panel's box pushes the student-ID row down while it shows.
+        var classNotice = classPanel.GameObject.GetComponent<PanelNotice>()!;
+        classNotice.rowBelow = idPanel;
+        classNotice.pushBy = NoticeHeight + RowGap;
         return root;
     }
 
@@ -88,7 +95,31 @@ public static class IdCanvasBuilder
         MenuUi.Label(button, name + " Plus", "+", 80f).RectTransform.Stretch();
         toggle = button.GameObject.AddComponent<ActivateClassCode>();
         toggle.codeInput = input.GameObject;
+        NoticeBox(row, name, field, toggle, withState: isClassCode);
         return row;
+    }
+
+    // Under the slot, last among the row's children (the handlers find the field and the submit button first).
+    private static void NoticeBox(RectTransform row, string name, InputField field, ActivateClassCode button, bool withState)
+    {
+        var box = MenuUi.Panel(row, name + " Notice", Palette.NoticeBox, 0.2f);
+        box.Place(UiAnchor.TopLeft, new Vector2(SlotLeft, -RowHeight - 4f), new Vector2(SlotSize.X, NoticeHeight));
+        var notice = row.GameObject.AddComponent<PanelNotice>();
+        notice.box = box.GameObject;
+        notice.field = field;
+        notice.panelButton = button;
+        if (withState)
+        {
+            notice.stateText = MenuUi.Label(box, name + " State", "", 28f, TextAlign.Left, Palette.NoticeState);
+            notice.stateText.RectTransform.Place(UiAnchor.TopLeft, new Vector2(16f, -8f), new Vector2(SlotSize.X - 32f, 36f));
+        }
+        float top = withState ? 44f : 10f;
+        notice.noticeText = MenuUi.Label(box, name + " Notice Text", "", 28f, TextAlign.Left, Palette.PopupText);
+        notice.noticeText.RectTransform.Place(UiAnchor.TopLeft, new Vector2(16f, -top), new Vector2(SlotSize.X - 130f, NoticeHeight - top - 8f));
+        var ok = MenuUi.MakeButton(box, name + " Notice OK", MenuTexts.NoticeOk, Palette.QuietButton, 28f);
+        ok.RectTransform.Place(UiAnchor.BottomRight, new Vector2(-12f, 10f), new Vector2(96f, 56f));
+        notice.dismiss = ok.GameObject;
+        box.GameObject.SetActive(false);
     }
 
     // A ring whose brightness fades round its circumference, so its turning shows; off until a request is under way.

@@ -21,6 +21,12 @@ public static class MenuTexts
     public const string StudentIdCaption = "Your student ID";
     public const string SavedStudentIdCaption = "Student ID: {0}";
     public const string ClassCodePlaceholder = "Class code";
+
+    // The class panel's state line and the OK that answers a panel's notice.
+    public const string ClassStateLinked = "Linked to class {0}";
+    public const string ClassStateNotLinked = "Not linked to a class";
+    public const string ClassStateUnchecked = "The class link cannot be checked now";
+    public const string NoticeOk = "OK";
     public const string StudentIdPlaceholder = "Student ID";
     public const string JoinLabel = "Join";
     public const string SaveLabel = "Save";
