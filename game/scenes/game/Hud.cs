@@ -292,6 +292,18 @@ public sealed class Hud
         img.Color = Palette.ReticleRest;
         img.RaycastTarget = false;
         Reticle = reticle.GameObject;
+        var sign = Reticle.AddComponent<ReticleSign>();
+        sign.ring = img;
+        sign.negativeSign = ReticleGlyph(reticle, "Negative Sign", "\u2212", Palette.NegativeCharge);
+        sign.positiveSign = ReticleGlyph(reticle, "Positive Sign", "+", Palette.PositiveCharge);
+    }
+
+    private static GameObject ReticleGlyph(RectTransform reticle, string name, string glyph, Color32 color)
+    {
+        var t = UiBuild.Text(reticle, name, glyph, H.ReticleSignFont, color, H.ReticleSign);
+        t.RaycastTarget = false;
+        t.GameObject.SetActive(false);
+        return t.GameObject;
     }
 
     /// <summary>Three pips over a shoot control; its states pulse one pip on a shot and refill them.</summary>
@@ -309,6 +321,8 @@ public sealed class Hud
             p.Color = color;
             p.Roundness = 1f;
             p.RaycastTarget = false;
+            // Each pip carries its charge's sign, so the two clips differ by shape as well as colour.
+            UiBuild.Text(p.RectTransform, "Sign", prefix == "Positive" ? "+" : "\u2212", H.PipSignFont, Palette.HudText, new UiPlace(UiAnchor.Center, 0, 2, H.PipSize, H.PipSize)).RaycastTarget = false;
             pips[i] = p;
         }
         var animator = rt.GameObject.AddComponent<Animator>();

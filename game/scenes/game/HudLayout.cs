@@ -105,7 +105,7 @@ internal static class HudLayout
     // The charge indicators over the shoot controls, and the shoot prompt over both.
     public static readonly UiPlace NegativeClip = new(BottomRight, -Margin - ShootSize - ControlGap, Margin + ShootSize + 14, ShootSize, 64);
     public static readonly UiPlace PositiveClip = new(BottomRight, -Margin, Margin + ShootSize + 14, ShootSize, 64);
-    public const float PipSize = 44f, PipSpacing = 64f;
+    public const float PipSize = 44f, PipSpacing = 64f, PipSignFont = 40f;
     public static readonly UiPlace ShootPrompt = new(BottomRight, -Margin, Margin + ShootSize + 96, ShootSize * 2 + ControlGap, 90);
 
     // The tutorial's colour key, at the left under the health panel (clear of the health warning above it).
@@ -117,6 +117,9 @@ internal static class HudLayout
 
     /// <summary>The reticle; the scene moves it over the molecule as the camera sees it.</summary>
     public static readonly UiPlace Reticle = new(Center, 0, 0, 520, 520);
+    // The last shot's sign at the ring's top, inside it (clear of the molecule in the middle).
+    public static readonly UiPlace ReticleSign = new(Top, 0, -28, 120, 110);
+    public const float ReticleSignFont = 110f;
 
     // A button's label inside its rounded box.
     public const float ButtonLabelPadding = 8f;
