@@ -214,19 +214,15 @@ public sealed class ClassCodeHandler : Behaviour
                 yield break;
             }
             Log.Info(answer);
-            ClassResponse response;
-            try
+            RegistrationAnswer? response = RegistrationAnswer.Parse(answer);
+            if (response == null)
             {
-                response = JsonText.Parse<ClassResponse>(answer);
-            }
-            catch (FormatException e)
-            {
-                Log.Error("The class registration's answer cannot be read: " + e.Message);
+                Log.Error("The class registration's answer cannot be read: it is not a JSON object of the answer's members");
                 Tell(ServiceErrorNotice, checkFailed: true);
                 yield break;
             }
 
-            if (response.success)
+            if (response.Success)
             {
                 Tell(LinkedNotice);
                 // The code this request sent, not whatever was typed later: only that one was accepted.
@@ -246,7 +242,7 @@ public sealed class ClassCodeHandler : Behaviour
             }
             else
             {
-                Tell(Notice(response.error));
+                Tell(Notice(response.Error));
             }
         }
         else

@@ -1,3 +1,4 @@
+using Dipole.Contract;
 using Dipole.Server.Storage;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Net.Http.Headers;
@@ -29,7 +30,7 @@ public static class GameEndpoints
     }
 
     public static IResult Answer(bool success, string error, int status = StatusCodes.Status200OK) =>
-        Results.Json(new { success, error }, statusCode: status);
+        Results.Json(new RegistrationAnswer(success, error), ContractJson.Default.RegistrationAnswer, statusCode: status);
 
     private static async Task<IResult> RegisterAsync(HttpContext context, ClassStore store, ApiKey key, ServerSettings settings, ILoggerFactory logs)
     {
@@ -58,13 +59,14 @@ public static class GameEndpoints
     {
         (ReadOnlyMemory<byte> body, IResult? refused) = await ReadBodyAsync(context, settings.MaxGameBodyBytes);
         if (refused != null) return refused;
-        if (!GameRequests.TryReadGame(body, out IncomingGame game, out string problem))
+        if (!GameRequests.TryReadGame(body, out GameRecord game, out string problem))
         {
             logs.CreateLogger("Dipole.Server.GameData").LogInformation("Game record refused: {Problem}", problem);
             return Answer(false, Unreadable, StatusCodes.Status400BadRequest);
         }
         await store.AddGameAsync(game);
-        // A record for a code no class has is kept apart and still delivered: the game has nothing better to do with it.
+        // A record for a code no class has is kept without a class and still delivered: the game has nothing better
+        // to do with it. A record delivered again (its answer was lost) is stored once and answered as the first time.
         return Answer(true, "");
     }
 
