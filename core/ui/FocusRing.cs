@@ -32,6 +32,9 @@ public sealed class FocusRing
     /// <summary>The control with the focus (also while the ring is not shown), or null.</summary>
     public Selectable? Current => current;
 
+    /// <summary>While true the ring moves nothing and uses no key (a control is waiting for a key of its own).</summary>
+    public bool Paused { get; set; }
+
     /// <summary>The ring is drawn: a key moved or used the focus since the last pointer.</summary>
     public bool Visible { get; private set; }
 
@@ -79,7 +82,7 @@ public sealed class FocusRing
         }
         if (pointerBegan) Visible = false;
         if (current != null && !candidates.Contains(current)) current = null;
-        if (editing) return false; // the field takes the keys; Enter and Esc end its edit
+        if (editing || Paused) return false; // the field (or the waiting control) takes the keys
         if (current == null && Visible) current = DefaultOf(Scope);
 
         bool shift = input.KeyDown[(int)Key.LeftShift] || input.KeyDown[(int)Key.RightShift];

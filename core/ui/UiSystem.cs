@@ -55,6 +55,16 @@ public sealed class UiSystem
         Focus = new FocusRing(this);
     }
 
+    /// <summary>
+    /// Larger text: every <see cref="UiText"/> is drawn up to this many times its size, as far as its element holds
+    /// it (1 draws every text at its own size, exactly as without the setting).
+    /// </summary>
+    public float TextScale
+    {
+        get => ctx.TextScale;
+        set => ctx.TextScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
+
     /// <summary>The keyboard and gamepad focus over the controls of the scope shown on top.</summary>
     public FocusRing Focus { get; }
 

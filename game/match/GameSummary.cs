@@ -18,6 +18,9 @@ public sealed class GameSummary : Behaviour
     public Vector2 boxSize, boxSizeWithoutContinue;
     public UiText? title, subtitle, scoreValue, reachedValue, moleculeValue, brokenValue, timeValue;
 
+    /// <summary>The assists the game was played with, empty when every one is off.</summary>
+    public UiText? assistsLine;
+
     /// <summary>The "New best!" badge.</summary>
     public GameObject? newBest;
     public GameObject? keepPlaying;
@@ -67,6 +70,7 @@ public sealed class GameSummary : Behaviour
         Set(moleculeValue, molecule);
         Set(brokenValue, broken);
         Set(timeValue, time);
+        Set(assistsLine, AssistsText(StoredAssists.Read()));
         if (box != null) box.Color = victory ? Palette.EndGameBox : Palette.SummaryBox;
         if (newBest != null) newBest.SetActive(best);
         if (keepPlaying != null) keepPlaying.SetActive(canContinue);
@@ -76,6 +80,18 @@ public sealed class GameSummary : Behaviour
         IsVictory = victory;
         if (hudKeys.IsAlive()) hudKeys!.Suspend(this);
         Log.Info($"Game summary: score {score}; {reached}; molecule {molecule}; {broken} broken; played {time}{(best ? "; new best" : "")}");
+    }
+
+    /// <summary>"Assists: slower attacks (70%), more health, ..."; empty when the game was the designed one.</summary>
+    public static string AssistsText(AssistSettings a)
+    {
+        var parts = new List<string>(5);
+        if (a.AttackSpeedPercent < 100) parts.Add(string.Format(CultureInfo.InvariantCulture, GameTexts.AssistSlowerAttacks, a.AttackSpeedPercent));
+        if (a.MoreHealth) parts.Add(GameTexts.AssistMoreHealth);
+        if (a.TutorialWaits) parts.Add(GameTexts.AssistTutorialWaits);
+        if (a.TextScalePercent > 100) parts.Add(string.Format(CultureInfo.InvariantCulture, GameTexts.AssistLargerText, a.TextScalePercent));
+        if (a.KeysRebound) parts.Add(GameTexts.AssistKeysRebound);
+        return parts.Count == 0 ? "" : GameTexts.AssistsPrefix + string.Join(", ", parts);
     }
 
     /// <summary>A new game.</summary>

@@ -22,6 +22,7 @@ public static class GameScene
 
     public static void Build()
     {
+        TextScale.FromSettings();
         var roots = new List<GameObject>();
         EnsureRunServices(roots);
         SetUpCollisionLayers();

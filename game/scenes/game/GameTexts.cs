@@ -108,11 +108,16 @@ public static class GameTexts
     // The HUD's end-game button and its question.
     public const string EndGameButton = "END GAME";
 
-    /// <summary>Under the end-game button: its keys (End, or G on a keyboard without End; Back on a gamepad).</summary>
-    public const string EndGameKeyHint = "End / G";
+    // The summary's line of assists.
+    public const string AssistsPrefix = "Assists: ";
+    public const string AssistSlowerAttacks = "slower attacks ({0}%)";
+    public const string AssistMoreHealth = "more health";
+    public const string AssistTutorialWaits = "tutorial waits";
+    public const string AssistLargerText = "text {0}%";
+    public const string AssistKeysRebound = "own keys";
 
-    /// <summary>Beside the pause button's bars: its key.</summary>
-    public const string PauseButtonLabel = "II  Esc";
+    /// <summary>The pause button's bars; its key is shown beside them.</summary>
+    public const string PauseGlyph = "II";
     public const string EndGameQuestion = "End this game? Your score goes into the high-score table.";
     public const string EndGameYes = "End game (Enter)";
     public const string EndGameNo = "Keep playing (Esc)";

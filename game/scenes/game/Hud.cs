@@ -172,8 +172,8 @@ public sealed class Hud
 
     private void BuildButtons(RectTransform parent)
     {
-        PauseButton = UiBuild.Button(parent, "Pause Button", GameTexts.PauseButtonLabel, H.PauseButton, Palette.HudControl, H.PauseGlyphFont);
-        PauseButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Escape, PadButton.Start);
+        PauseButton = UiBuild.Button(parent, "Pause Button", GameTexts.PauseGlyph + "  " + GameKeys.KeyName(GameKeys.KeyOf(GameAction.Pause)), H.PauseButton, Palette.HudControl, H.PauseGlyphFont);
+        GameKeys.Bind(PauseButton.GameObject.AddComponent<UiKeyBinding>(), GameAction.Pause);
         // It ends the game (after a question) and opens the score table: it says so, under a trophy.
         ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", GameTexts.EndGameButton, H.ScoreBoardButton, Palette.HudControl, H.ScoreBoardLabelFont);
         ScoreBoard.GameObject.GetComponentInChildren<UiText>()!.RectTransform.Place(UiAnchor.Bottom, H.ScoreBoardLabel.Position, H.ScoreBoardLabel.Size);
@@ -181,8 +181,8 @@ public sealed class Hud
         trophy.Image = TrophyPicture.Create();
         trophy.RaycastTarget = false;
         // A keyboard or gamepad player ends a game too: End (G where a keyboard has no End) or the gamepad's Back.
-        ScoreBoard.GameObject.AddComponent<UiKeyBinding>().Bind(Key.End, PadButton.Select, Key.G);
-        UiBuild.Text(parent, "End Game Key Hint", GameTexts.EndGameKeyHint, H.ScoreBoardLabelFont, Palette.HudMuted, H.EndGameKeyHint);
+        GameKeys.Bind(ScoreBoard.GameObject.AddComponent<UiKeyBinding>(), GameAction.EndGame);
+        UiBuild.Text(parent, "End Game Key Hint", GameKeys.Hint(GameAction.EndGame), H.ScoreBoardLabelFont, Palette.HudMuted, H.EndGameKeyHint);
     }
 
     private void BuildBossTitle(RectTransform root)
@@ -245,28 +245,28 @@ public sealed class Hud
     {
         var controls = UiBuild.Stretch(root, "Controls");
         Controls = controls.GameObject;
-        var runL = UiBuild.Control(controls, "Left Run", "\u25C0", "A / \u2190", H.LeftRun, Palette.HudControl);
+        var runL = UiBuild.Control(controls, "Left Run", "\u25C0", GameKeys.Hint(GameAction.RunLeft), H.LeftRun, Palette.HudControl);
         runL.GameObject.AddComponent<LeftRun>();
-        runL.GameObject.AddComponent<UiKeyBinding>().Bind(Key.A, PadButton.DpadLeft, Key.Left);
-        var runR = UiBuild.Control(controls, "Right Run", "\u25B6", "D / \u2192", H.RightRun, Palette.HudControl);
+        GameKeys.Bind(runL.GameObject.AddComponent<UiKeyBinding>(), GameAction.RunLeft);
+        var runR = UiBuild.Control(controls, "Right Run", "\u25B6", GameKeys.Hint(GameAction.RunRight), H.RightRun, Palette.HudControl);
         runR.GameObject.AddComponent<RightRun>();
-        runR.GameObject.AddComponent<UiKeyBinding>().Bind(Key.D, PadButton.DpadRight, Key.Right);
+        GameKeys.Bind(runR.GameObject.AddComponent<UiKeyBinding>(), GameAction.RunRight);
         LeftRunControl = runL.GameObject;
         RightRunControl = runR.GameObject;
 
-                var dodgeL = UiBuild.Control(controls, "Left Dodge", "\u00AB DODGE", "Q  Shift+\u2190", H.LeftDodge, Palette.HudDodge, H.DodgeGlyphFont);
+                var dodgeL = UiBuild.Control(controls, "Left Dodge", "\u00AB DODGE", GameKeys.KeyName(GameKeys.KeyOf(GameAction.DodgeLeft)) + "  Shift+\u2190", H.LeftDodge, Palette.HudDodge, H.DodgeGlyphFont);
         dodgeL.GameObject.AddComponent<LeftDodge>();
-        dodgeL.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Q, PadButton.LeftBumper);
-        var dodgeR = UiBuild.Control(controls, "Right Dodge", "DODGE \u00BB", "E  Shift+\u2192", H.RightDodge, Palette.HudDodge, H.DodgeGlyphFont);
+        GameKeys.Bind(dodgeL.GameObject.AddComponent<UiKeyBinding>(), GameAction.DodgeLeft);
+        var dodgeR = UiBuild.Control(controls, "Right Dodge", "DODGE \u00BB", GameKeys.KeyName(GameKeys.KeyOf(GameAction.DodgeRight)) + "  Shift+\u2192", H.RightDodge, Palette.HudDodge, H.DodgeGlyphFont);
         dodgeR.GameObject.AddComponent<RightDodge>();
-        dodgeR.GameObject.AddComponent<UiKeyBinding>().Bind(Key.E, PadButton.RightBumper);
+        GameKeys.Bind(dodgeR.GameObject.AddComponent<UiKeyBinding>(), GameAction.DodgeRight);
         LeftDodgeControl = dodgeL.GameObject;
         RightDodgeControl = dodgeR.GameObject;
 
-        var neg = UiBuild.Control(controls, "Negative Shot", "\u2212", "J / Z", H.NegativeShot, Palette.HudNegativeShot, H.ShotGlyphFont);
-        neg.GameObject.AddComponent<UiKeyBinding>().Bind(Key.J, PadButton.West, Key.Z);
-        var pos = UiBuild.Control(controls, "Positive Shot", "+", "K / X", H.PositiveShot, Palette.HudPositiveShot, H.ShotGlyphFont);
-        pos.GameObject.AddComponent<UiKeyBinding>().Bind(Key.K, PadButton.East, Key.X);
+        var neg = UiBuild.Control(controls, "Negative Shot", "\u2212", GameKeys.Hint(GameAction.ShootNegative), H.NegativeShot, Palette.HudNegativeShot, H.ShotGlyphFont);
+        GameKeys.Bind(neg.GameObject.AddComponent<UiKeyBinding>(), GameAction.ShootNegative);
+        var pos = UiBuild.Control(controls, "Positive Shot", "+", GameKeys.Hint(GameAction.ShootPositive), H.PositiveShot, Palette.HudPositiveShot, H.ShotGlyphFont);
+        GameKeys.Bind(pos.GameObject.AddComponent<UiKeyBinding>(), GameAction.ShootPositive);
         NegativeShotControl = neg.GameObject;
         PositiveShotControl = pos.GameObject;
 

@@ -50,6 +50,7 @@ internal sealed class SummaryView
         s.moleculeValue = Stat(box, 1, "Molecule", GameTexts.SummaryMoleculeLabel);
         s.brokenValue = Stat(box, 2, "Broken", GameTexts.SummaryBrokenLabel);
         s.timeValue = Stat(box, 3, "Time", GameTexts.SummaryTimeLabel);
+        s.assistsLine = UiBuild.Text(box, "Assists", "", V.AssistsLineFont, Palette.HudMuted, V.AssistsLine);
 
         PlayAgain = UiBuild.Button(box, "Play Again Button", GameTexts.PlayAgainButton, V.PlayAgain, Palette.PlayAgainButton, V.ButtonFont);
         PlayAgain.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);

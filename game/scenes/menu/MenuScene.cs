@@ -33,6 +33,7 @@ public static class MenuScene
     public static void Build()
     {
         DataManager.AddLoader();
+        TextScale.FromSettings();
         if (!Audio.instance.IsAlive()) Audio.CreateWithRunSounds();
         var settingsObject = new GameObject("Audio Settings");
         settingsObject.AddComponent<AudioControl>();

@@ -27,6 +27,19 @@ public static class MenuTexts
     public const string ClassStateNotLinked = "Not linked to a class";
     public const string ClassStateUnchecked = "The class link cannot be checked now";
     public const string NoticeOk = "OK";
+
+    // The assists dialog.
+    public const string AssistsButton = "Assists and keys";
+    public const string AssistsTitle = "Assists and keys";
+    public const string AssistSlowerAttacks = "Slower attacks (70% speed)";
+    public const string AssistMoreHealth = "More health (a full bar at the start)";
+    public const string AssistTutorialWaits = "Tutorial waits for each step";
+    public const string AssistTextSize = "Text size";
+    public const string AssistsDone = "Done  (Esc)";
+    public const string GameKeysTitle = "Game keys (choose one, then press the new key or button)";
+    public const string ResetKeys = "Reset keys";
+    public const string PressAKey = "Press a key or a gamepad button...  (Esc: cancel)";
+    public static readonly string[] ActionNames = { "Run left", "Run right", "Dodge left", "Dodge right", "Fire \u2212", "Fire +", "Pause", "End game" };
     public const string StudentIdPlaceholder = "Student ID";
     public const string JoinLabel = "Join";
     public const string SaveLabel = "Save";
