@@ -16,7 +16,7 @@ internal static class GameBenchmark
         {
             platform = new HeadlessPlatform();
         }
-        else if (RaylibPlatform.TryCreate(out var window, out var error, title: "Dipole game bench", vsync: false))
+        else if (RaylibPlatform.TryCreate(out var window, out var error, title: "Dipole game bench", vsync: false, glyphs: GameGlyphs.All()))
         {
             platform = window;
         }

@@ -91,7 +91,7 @@ public sealed class GameSummary : Behaviour
         if (a.TutorialWaits) parts.Add(GameTexts.AssistTutorialWaits);
         if (a.TextScalePercent > 100) parts.Add(string.Format(CultureInfo.InvariantCulture, GameTexts.AssistLargerText, a.TextScalePercent));
         if (a.KeysRebound) parts.Add(GameTexts.AssistKeysRebound);
-        return parts.Count == 0 ? "" : GameTexts.AssistsPrefix + string.Join(", ", parts);
+        return parts.Count == 0 ? "" : GameTexts.AssistsLine(string.Join(", ", parts));
     }
 
     /// <summary>A new game.</summary>
@@ -131,7 +131,7 @@ public sealed class GameSummary : Behaviour
     }
 
     private static string Broken(int count) =>
-        count == 1 ? GameTexts.SummaryOneMolecule : string.Format(CultureInfo.InvariantCulture, GameTexts.SummaryMolecules, count);
+        GameTexts.SummaryMolecules(count);
 
     /// <summary>Minutes and seconds, "4:05".</summary>
     public static string Clock(float seconds)

@@ -40,12 +40,16 @@ public static class GameKeys
         return binding.Bind(now.Key, now.Pad, Alt(a));
     }
 
-    /// <summary>The action's key as its hint shows it ("A / ←").</summary>
-    public static string Hint(GameAction a)
+    /// <summary>
+    /// The action's hint: <paramref name="designed"/> (the catalogue's text) while its key is the designed one, else
+    /// the chosen key's name (beside the designed second key, which still works).
+    /// </summary>
+    public static string Hint(GameAction a, string designed)
     {
         var k = KeyOf(a);
+        if (k == DesignedKey(a)) return designed;
         var alt = Alt(a);
-        return alt == Key.None ? KeyName(k) : KeyName(k) + " / " + KeyName(alt);
+        return alt == Key.None ? KeyName(k) : GameTexts.KeyPair(KeyName(k), KeyName(alt));
     }
 
     public static string KeyName(Key k) => k switch

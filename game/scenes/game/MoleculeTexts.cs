@@ -12,8 +12,8 @@ public sealed record MoleculeTexts(string Name, string BossName, string Formula,
     public static MoleculeTexts For(SceneMolecule m)
     {
         string reason = m.PolarityReason.Trim();
-        string polarity = (m.IsPolarOverall ? GameTexts.PolarOverall : GameTexts.NotPolarOverall) + (reason.Length > 0 ? reason : "");
-        return new MoleculeTexts(m.Name, GameTexts.BossNamePrefix + m.Name, Subscripted(m.Formula), m.Fact.Trim(), polarity, m.IsPolarOverall);
+        string polarity = GameTexts.Polarity(m.IsPolarOverall, reason);
+        return new MoleculeTexts(m.Name, GameTexts.BossName(m.Name), Subscripted(m.Formula), m.Fact.Trim(), polarity, m.IsPolarOverall);
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using B = Dipole.MenuPanelBuild;
 using P = Dipole.MenuPanelLayout;
 
@@ -86,5 +85,5 @@ public sealed class AssistsDialog
     public const int SlowerPercent = 70;
 
     private void ShowTextSize(float percent) =>
-        TextSizeValue.Text = ((int)MathF.Round(percent)).ToString(CultureInfo.InvariantCulture) + "%";
+        TextSizeValue.Text = MenuTexts.Percent((int)MathF.Round(percent));
 }

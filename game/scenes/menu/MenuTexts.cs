@@ -1,109 +1,107 @@
+using Dipole.Texts;
+
 namespace Dipole;
 
 /// <summary>Every text of the main menu in one place: titles, hints, tips, the controls and the links.</summary>
 public static class MenuTexts
 {
-    public const string Title = "Dipole";
-    public const string Subtitle = "Opposite charges attract!";
-    public const string PlayLabel = "PLAY";
-    public const string SettingsLabel = "Settings";
-    public const string ScoresLabel = "Scores";
-    public const string HomeHint = "Tap the glowing flask to play";
-    public const string KeyHint = "Enter: play     S: settings     H: scores     Esc: quit";
-    public const string QuitLabel = "Quit (Esc)";
-    public const string QuitQuestion = "Quit Dipole? Your settings and scores are kept.";
+    public static string Title => Lang.Get("menu.title");
+    public static string Subtitle => Lang.Get("menu.subtitle");
+    public static string PlayLabel => Lang.Get("menu.play-label");
+    public static string SettingsLabel => Lang.Get("menu.settings-label");
+    public static string ScoresLabel => Lang.Get("menu.scores-label");
+    public static string HomeHint => Lang.Get("menu.home-hint");
+    public static string KeyHint => Lang.Get("menu.key-hint");
+    public static string QuitLabel => Lang.Get("menu.quit-label");
+    public static string QuitQuestion => Lang.Get("menu.quit-question");
 
-    public const string TipHeading = "Tip";
+    public static string TipHeading => Lang.Get("menu.tip-heading");
 
     // The ID panels: their captions before and after a class code or student ID is stored.
-    public const string ClassCaption = "Join your class";
-    public const string LinkedClassCaption = "Class: {0}";
-    public const string StudentIdCaption = "Your student ID";
-    public const string SavedStudentIdCaption = "Student ID: {0}";
-    public const string ClassCodePlaceholder = "Class code";
-
-    // The class panel's state line and the OK that answers a panel's notice.
-    public const string ClassStateLinked = "Linked to class {0}";
-    public const string ClassStateNotLinked = "Not linked to a class";
-    public const string ClassStateUnchecked = "The class link cannot be checked now";
-    public const string NoticeOk = "OK";
-
-    // The assists dialog.
-    public const string AssistsButton = "Assists and keys";
-    public const string AssistsTitle = "Assists and keys";
-    public const string AssistSlowerAttacks = "Slower attacks (70% speed)";
-    public const string AssistMoreHealth = "More health (a full bar at the start)";
-    public const string AssistTutorialWaits = "Tutorial waits for each step";
-    public const string AssistTextSize = "Text size";
-    public const string AssistsDone = "Done  (Esc)";
-    public const string GameKeysTitle = "Game keys (choose one, then press the new key or button)";
-    public const string ResetKeys = "Reset keys";
-    public const string PressAKey = "Press a key or a gamepad button...  (Esc: cancel)";
-    public static readonly string[] ActionNames = { "Run left", "Run right", "Dodge left", "Dodge right", "Fire \u2212", "Fire +", "Pause", "End game" };
-    public const string StudentIdPlaceholder = "Student ID";
-    public const string JoinLabel = "Join";
-    public const string SaveLabel = "Save";
+    public static string ClassCaption => Lang.Get("menu.class-caption");
+    public static string LinkedClassCaption => Lang.Get("menu.linked-class-caption");
+    public static string StudentIdCaption => Lang.Get("menu.student-id-caption");
+    public static string SavedStudentIdCaption => Lang.Get("menu.saved-student-id-caption");
+    public static string ClassCodePlaceholder => Lang.Get("menu.class-code-placeholder");
+    public static string StudentIdPlaceholder => Lang.Get("menu.student-id-placeholder");
+    public static string JoinLabel => Lang.Get("menu.join-label");
+    public static string SaveLabel => Lang.Get("menu.save-label");
 
     /// <summary>The longest stored value a caption shows whole; a longer one is cut.</summary>
     public const int CaptionValueLength = 20;
-    public const string CloseGlyph = "\u00D7";
+    public static string CloseGlyph => Lang.Get("menu.close-glyph");
 
-    public const string PopUpName = "Dash";
-    public const string DashFace = "e\u207B";
-    public const string PopUpFirstText = "Hi, I'm Dash! Tap the flask to start.";
+    public static string PopUpName => Lang.Get("menu.pop-up-name");
+    public static string DashFace => Lang.Get("menu.dash-face");
+    public static string PopUpFirstText => Lang.Get("menu.pop-up-first-text");
 
-    public const string SettingsTitle = "Settings";
-    public const string SoundLabel = "Sound effects";
-    public const string SoundOn = "On";
-    public const string SoundOff = "Off";
-    public const string MusicLabel = "Music";
-    public const string SoundVolumeLabel = "Effects volume";
-    public const string MusicVolumeLabel = "Music volume";
-    public const string FullscreenLabel = "Full screen";
-    public const string ReducedMotionLabel = "Reduced motion (no camera shake)";
-    public const string AtomColoursLabel = "Colour atoms by charge (\u03B4\u2212 red, \u03B4+ blue)";
-    public const string ControlsTitle = "Dash's controls corner";
-    public const string ControlsKeyboard = "Keyboard: A/D or \u2190/\u2192 run, Q/E dodge, J or Z fires \u2212, K or X fires +, Esc pauses, End ends the game. In menus Tab or the arrows move, Enter or Space choose.";
-    public const string ControlsGamepad = "Gamepad: D-pad runs, LB/RB dodge, X fires \u2212, B fires +, Start pauses, Back ends the game. In menus the d-pad moves, A chooses, B goes back.";
-    public const string ControlsTouch = "Touch: hold the arrows to run, tap DODGE, tap the \u2212 and + buttons to fire.";
-    public const string ResetTutorialLabel = "Play the tutorial again";
-    public const string ResetTutorialQuestion = "Play the tutorial again next time? Your scores, class code and student ID stay.";
-    public const string ResetTutorialDone = "The tutorial will play in your next game.";
-    public const string LinksTitle = "Learn more";
-    public static readonly string VersionLine = "Dipole " + BuildInfo.Version;
-    public const string BackLabel = "Back";
-    public const string BackHint = "Esc";
-    public const string YesLabel = "Yes";
-    public const string CancelLabel = "Cancel";
+    public static string SettingsTitle => Lang.Get("menu.settings-title");
+    public static string SoundLabel => Lang.Get("menu.sound-label");
+    public static string SoundOn => Lang.Get("menu.sound-on");
+    public static string SoundOff => Lang.Get("menu.sound-off");
+    public static string MusicLabel => Lang.Get("menu.music-label");
+    public static string SoundVolumeLabel => Lang.Get("menu.sound-volume-label");
+    public static string MusicVolumeLabel => Lang.Get("menu.music-volume-label");
+    public static string FullscreenLabel => Lang.Get("menu.fullscreen-label");
+    public static string ReducedMotionLabel => Lang.Get("menu.reduced-motion-label");
+    public static string AtomColoursLabel => Lang.Get("menu.atom-colours-label");
+    public static string ControlsTitle => Lang.Get("menu.controls-title");
+    public static string ControlsKeyboard => Lang.Get("menu.controls-keyboard");
+    public static string ControlsGamepad => Lang.Get("menu.controls-gamepad");
+    public static string ControlsTouch => Lang.Get("menu.controls-touch");
+    public static string ResetTutorialLabel => Lang.Get("menu.reset-tutorial-label");
+    public static string ResetTutorialQuestion => Lang.Get("menu.reset-tutorial-question");
+    public static string ResetTutorialDone => Lang.Get("menu.reset-tutorial-done");
+    public static string LinksTitle => Lang.Get("menu.links-title");
+    public static string VersionLine => Lang.Format("menu.version-line", BuildInfo.Version);
+    public static string BackButton => Lang.Get("menu.back-button");
+    public static string YesButton => Lang.Get("menu.yes-button");
+    public static string CancelButton => Lang.Get("menu.cancel-button");
 
-    public const string ScoresTitle = "High scores";
-    public const string LastGameLabel = "Last game";
-    public const string BestLabel = "Best";
-    public const string ResetScoresLabel = "Clear the table";
-    public const string ResetScoresQuestion = "Clear all three high scores and the last score?";
-    public const string ResetScoresDone = "The table is cleared; open the score panel again to see it.";
+    // The class panel's state line and the OK that answers a panel's notice.
+    public static string ClassStateLinked => Lang.Get("menu.class-state-linked");
+    public static string ClassStateNotLinked => Lang.Get("menu.class-state-not-linked");
+    public static string ClassStateUnchecked => Lang.Get("menu.class-state-unchecked");
+    public static string NoticeOk => Lang.Get("menu.notice-ok");
+
+    // The assists dialog.
+    public static string AssistsButton => Lang.Get("menu.assists-button");
+    public static string AssistsTitle => Lang.Get("menu.assists-title");
+    public static string AssistSlowerAttacks => Lang.Get("menu.assist-slower-attacks");
+    public static string AssistMoreHealth => Lang.Get("menu.assist-more-health");
+    public static string AssistTutorialWaits => Lang.Get("menu.assist-tutorial-waits");
+    public static string AssistTextSize => Lang.Get("menu.assist-text-size");
+    public static string AssistsDone => Lang.Get("menu.assists-done");
+    public static string GameKeysTitle => Lang.Get("menu.game-keys-title");
+    public static string ResetKeys => Lang.Get("menu.reset-keys");
+    public static string PressAKey => Lang.Get("menu.press-a-key");
+
+    /// <summary>A row of the key list: the action, its key and its gamepad button.</summary>
+    public static string KeyRow(string action, string key, string pad) => Lang.Format("menu.key-row", action, key, pad);
+
+    /// <summary>The text size chosen, "150%".</summary>
+    public static string Percent(int percent) => Lang.Format("menu.percent", percent);
+
+    /// <summary>The game's actions as the key list names them, in <see cref="GameAction"/> order.</summary>
+    public static string[] ActionNames => ActionNamesCache.Value;
+    private static readonly TextCache<string[]> ActionNamesCache = TextLists.Numbered("menu.action-names", 8);
+
+    public static string ScoresTitle => Lang.Get("menu.scores-title");
+    public static string LastGameLabel => Lang.Get("menu.last-game-label");
+    public static string BestLabel => Lang.Get("menu.best-label");
+    public static string ResetScoresLabel => Lang.Get("menu.reset-scores-label");
+    public static string ResetScoresQuestion => Lang.Get("menu.reset-scores-question");
+    public static string ResetScoresDone => Lang.Get("menu.reset-scores-done");
 
     /// <summary>Links opened in the browser: free, advert-free pages suitable for school.</summary>
-    public static readonly (string Label, string Url)[] Links =
-    {
-        ("Molecule polarity lab (PhET)", "https://phet.colorado.edu/en/simulations/molecule-polarity"),
-        ("Chemical polarity (Wikipedia)", "https://en.wikipedia.org/wiki/Chemical_polarity"),
-    };
+    public static (string Label, string Url)[] Links => LinksCache.Value;
+    private static readonly TextCache<(string Label, string Url)[]> LinksCache = new(c =>
+    [
+        (c.Get("menu.links.0"), "https://phet.colorado.edu/en/simulations/molecule-polarity"),
+        (c.Get("menu.links.1"), "https://en.wikipedia.org/wiki/Chemical_polarity"),
+    ]);
 
     /// <summary>Tips for players of about 11 to 16: one is shown at random on each visit to the menu.</summary>
-    public static readonly string[] Tips =
-    {
-        "Opposite charges attract: hit a \u03B4+ target with a negative shot.",
-        "Like charges repel, so a shot with the same charge as a target does no damage.",
-        "Electronegativity is how strongly an atom pulls on the electrons it shares.",
-        "Fluorine is the most electronegative element of all.",
-        "In water, oxygen pulls the shared electrons closer, so O is \u03B4\u2212 and each H is \u03B4+.",
-        "When two atoms share electrons unevenly, the bond between them is polar.",
-        "Carbon and hydrogen share electrons almost evenly, so C\u2013H bonds are nearly non-polar.",
-        "CO\u2082 has two polar bonds, but its straight shape makes the whole molecule non-polar.",
-        "Ammonia (NH\u2083) is polar: nitrogen is \u03B4\u2212 and each hydrogen is \u03B4+.",
-        "Polar water molecules cling together, which gives water its surface tension.",
-        "Hydrogen chloride dissolves in water to make hydrochloric acid.",
-        "The \u03B4 in \u03B4+ is the Greek letter delta: it means \"a little bit\" of charge.",
-    };
+    public static string[] Tips => TipsCache.Value;
+    private static readonly TextCache<string[]> TipsCache = TextLists.Numbered("menu.tips", 12);
 }

@@ -58,8 +58,8 @@ public class PanelNoticeTests
     }
 
     [Theory]
-    [InlineData(null, MenuTexts.ClassStateNotLinked)]
-    [InlineData("na", MenuTexts.ClassStateNotLinked)]
+    [InlineData(null, "Not linked to a class")]
+    [InlineData("na", "Not linked to a class")]
     [InlineData("CHEM7", "Linked to class CHEM7")]
     public void The_class_panel_states_its_stored_code(string? stored, string state)
     {

@@ -54,7 +54,7 @@ public sealed class HudMoleculeTests
             var m = match.Current();
             bool boss = n == 10;
             // The panel: the name (the boss's with its prefix) and the formula in subscripts.
-            Assert.Equal(boss ? GameTexts.BossNamePrefix + m.Name : m.Name, hud.MoleculeName.Text);
+            Assert.Equal(boss ? "Boss: " + m.Name : m.Name, hud.MoleculeName.Text);
             Assert.Equal(Sub(m.Formula), hud.MoleculeFormula.Text);
             Assert.Matches("^[^0-9]*$", hud.MoleculeFormula.Text);
             Assert.False(hud.FactCardPanel.ActiveSelf);
@@ -68,7 +68,7 @@ public sealed class HudMoleculeTests
             var card = hud.FactCard.Showing!;
             Assert.Equal(m.Name, card.Name);
             Assert.Equal(m.Fact, Text(hud.FactCardPanel, "Fact"));
-            Assert.Equal((m.IsPolarOverall ? GameTexts.PolarOverall : GameTexts.NotPolarOverall) + m.PolarityReason, Text(hud.FactCardPanel, "Polarity"));
+            Assert.Equal((m.IsPolarOverall ? "Polar overall: " : "Not polar overall: ") + m.PolarityReason, Text(hud.FactCardPanel, "Polarity"));
             Assert.Equal(Sub(m.Formula), Text(hud.FactCardPanel, "Formula"));
             if (n == 9)
             {
