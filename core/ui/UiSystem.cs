@@ -65,6 +65,12 @@ public sealed class UiSystem
         set => ctx.TextScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
     }
 
+    /// <summary>Where notices stand unless a scene says otherwise: this far (reference pixels) above the window's bottom.</summary>
+    public const float DefaultToastLift = 110f;
+
+    /// <summary>How far above the window's bottom a notice's box ends (reference pixels of a 1920x1080 window).</summary>
+    public float ToastLift { get; set; } = DefaultToastLift;
+
     /// <summary>The keyboard and gamepad focus over the controls of the scope shown on top.</summary>
     public FocusRing Focus { get; }
 
@@ -573,7 +579,7 @@ public sealed class UiSystem
         float a = MathF.Min(1f, MathF.Min(t.Elapsed / 0.2f, (t.Seconds - t.Elapsed) / 0.5f));
         a = Math.Clamp(a, 0f, 1f);
         if (a <= 0f) return;
-        float x = (width - boxW) * 0.5f, y = height - 110f * s - boxH;
+        float x = (width - boxW) * 0.5f, y = height - ToastLift * s - boxH;
         ref var box = ref frame.Ui.AddSlot();
         box.Kind = UiDrawKind.Rect;
         box.X = x;

@@ -134,6 +134,9 @@ internal static class MenuPanelLayout
     public const float LastScoreFont = 52f;
     public static readonly UiPlace ResetScores = new(Bottom, 0, 50, 520, 76);
 
+    /// <summary>The home view's notices end this far above the window's bottom: over the play hint, clear of it.</summary>
+    public const float ToastLift = 300f;
+
     // ---- the question dialog over a panel ---------------------------------------------------------------
     public static readonly UiPlace DialogBox = new(Center, 0, 0, 900, 360);
     public static readonly UiPlace DialogQuestion = new(Top, 0, -30, 820, 170);

@@ -34,6 +34,8 @@ public static class MenuScene
     {
         DataManager.AddLoader();
         TextScale.FromSettings();
+        // Notices stand above the play hint and the key hint (the read-only folder's notice covered them).
+        if (Engine.Current is { } engine) engine.Ui.ToastLift = P.ToastLift;
         if (!Audio.instance.IsAlive()) Audio.CreateWithRunSounds();
         var settingsObject = new GameObject("Audio Settings");
         settingsObject.AddComponent<AudioControl>();
