@@ -9,7 +9,7 @@ namespace Dipole;
 /// </summary>
 public sealed record MoleculeTexts(string Name, string BossName, string Formula, string Fact, string Polarity, bool IsPolarOverall)
 {
-    public static MoleculeTexts For(SceneMolecule m)
+    public static MoleculeTexts For(MoleculeData m)
     {
         string reason = m.PolarityReason.Trim();
         string polarity = GameTexts.Polarity(m.IsPolarOverall, reason);

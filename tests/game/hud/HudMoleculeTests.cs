@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Tests.Game.ScenesTests;
+namespace Dipole.Tests.Game.HudTests;
 
 /// <summary>
 /// The HUD's molecule panel, the card of the molecule just broken and the level banner, through the real game scene:
@@ -26,7 +26,7 @@ public sealed class HudMoleculeTests
         public GameObject? Molecule => Lm.moleculeEnemy;
 
         /// <summary>The catalogue's entry of the molecule on screen.</summary>
-        public SceneMolecule Current()
+        public MoleculeData Current()
         {
             string name = Molecule!.Name;
             return SceneMoleculeSource.Sets.SelectMany(s => s).First(m => m.Name == name);
