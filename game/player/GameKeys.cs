@@ -75,18 +75,18 @@ public static class GameKeys
             if (sb.Length > 0) sb.Append(';');
             sb.Append((GameAction)i).Append('=').Append(all[i].Key).Append(':').Append(all[i].Pad);
         }
-        Prefs.SetString(DefaultPrefKeys.PP_KEY_BINDINGS, sb.ToString());
+        GameSettings.KeyBindings.Value = sb.ToString();
     }
 
     /// <summary>Back to the designed keys and buttons.</summary>
-    public static void Reset() => Prefs.SetString(DefaultPrefKeys.PP_KEY_BINDINGS, "");
+    public static void Reset() => GameSettings.KeyBindings.Value = "";
 
     /// <summary>Every action's key and button: the designed ones with the stored choices over them.</summary>
     public static (Key Key, PadButton Pad)[] Read()
     {
         var all = new (Key, PadButton)[Designed.Length];
         for (int i = 0; i < all.Length; i++) all[i] = (Designed[i].Key, Designed[i].Pad);
-        string stored = Prefs.GetString(DefaultPrefKeys.PP_KEY_BINDINGS, "");
+        string stored = GameSettings.KeyBindings.Value;
         foreach (var entry in stored.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             int eq = entry.IndexOf('='), colon = entry.IndexOf(':');

@@ -49,11 +49,11 @@ public sealed class AssistsDialog
         B.Label(box, "Title", MenuTexts.AssistsTitle, P.SectionTitleFont, Palette.MenuAccent, P.AssistsTitle, TextAlign.Left);
 
         d.SlowerAttacks = B.MakeToggle(box, "Slower Attacks Toggle", MenuTexts.AssistSlowerAttacks, P.AssistRow(0), false);
-        d.SlowerAttacks.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_ATTACK_SPEED, on ? AssistsDialog.SlowerPercent : 100));
+        d.SlowerAttacks.OnValueChanged.AddListener(static on => GameSettings.AssistAttackSpeed.Value = on ? AssistsDialog.SlowerPercent : 100);
         d.MoreHealth = B.MakeToggle(box, "More Health Toggle", MenuTexts.AssistMoreHealth, P.AssistRow(1), false);
-        d.MoreHealth.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_MORE_HEALTH, on ? 1 : 0));
+        d.MoreHealth.OnValueChanged.AddListener(static on => GameSettings.AssistMoreHealth.Value = on);
         d.TutorialWaits = B.MakeToggle(box, "Tutorial Waits Toggle", MenuTexts.AssistTutorialWaits, P.AssistRow(2), false);
-        d.TutorialWaits.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_TUTORIAL_WAITS, on ? 1 : 0));
+        d.TutorialWaits.OnValueChanged.AddListener(static on => GameSettings.AssistTutorialWaits.Value = on);
 
         B.Label(box, "Text Size Label", MenuTexts.AssistTextSize, P.ToggleFont, Palette.MenuText, P.AssistTextSizeLabel, TextAlign.Left);
         d.TextSize = B.MakeSlider(box, "Text Size", P.AssistTextSize, 1f);
@@ -65,7 +65,7 @@ public sealed class AssistsDialog
         d.TextSize.OnValueChanged.AddListener(v =>
         {
             int percent = TextScale.Clamp((int)MathF.Round(v));
-            Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_TEXT_SCALE, percent);
+            GameSettings.AssistTextScale.Value = percent;
             TextScale.Apply(percent);
             dialog.ShowTextSize(percent);
         });
