@@ -279,7 +279,7 @@ public sealed class FocusRing
         d.Color = color;
     }
 
-    /// <summary>Rows from the top (controls whose middles are within half a height share a row), then left to right.</summary>
+    /// <summary>Rows from the top (controls whose middles are within half the taller one's height share a row), then left to right.</summary>
     private sealed class ReadingOrder : IComparer<Selectable>
     {
         public int Compare(Selectable? a, Selectable? b)
@@ -289,7 +289,7 @@ public sealed class FocusRing
             if (b == null) return 1;
             var ra = a.RectTransform.ScreenRect;
             var rb = b.RectTransform.ScreenRect;
-            float rowTolerance = MathF.Min(ra.Height, rb.Height) * 0.5f;
+            float rowTolerance = MathF.Max(ra.Height, rb.Height) * 0.5f;
             if (MathF.Abs(ra.CenterY - rb.CenterY) > rowTolerance) return ra.CenterY.CompareTo(rb.CenterY);
             return ra.CenterX.CompareTo(rb.CenterX);
         }

@@ -225,7 +225,7 @@ public sealed class ClassCodeHandler : Behaviour
 
             if (response.Success)
             {
-                Tell(LinkedNotice);
+                Toast.Show(LinkedNotice); // a confirmation: the panel closes, and its state line says linked
                 // The code this request sent, not whatever was typed later: only that one was accepted.
                 if (PlayerInfo.player.IsAlive()) PlayerInfo.player!.SetClassCode(sentCode);
                 else Prefs.SetString(DefaultPrefKeys.PP_CLASS_CODE, sentCode);

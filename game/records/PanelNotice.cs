@@ -1,10 +1,10 @@
 namespace Dipole;
 
 /// <summary>
-/// The box under an ID panel's field: the class code's state while the panel is open (linked, not linked, cannot be
-/// checked) and a notice about the field (refused, saved, not set up...), which stays until the student acts: types
-/// in the field, submits again, opens or closes the panel, or presses OK. While the box shows, the row under it moves
-/// down by the box's height, so it never covers the other panel.
+/// An ID panel's notices and state: the class code's state on the line under its field (linked, not linked, cannot
+/// be checked), and in a box under the panel a notice of a problem (refused, not set up, cannot be reached...),
+/// which stays until the student acts: types in the field, submits again, opens or closes the panel, or presses OK.
+/// While the box shows, the row under it moves down by the box's height, so it never covers the other panel.
 /// </summary>
 public sealed class PanelNotice : Behaviour
 {
@@ -77,7 +77,7 @@ public sealed class PanelNotice : Behaviour
         if (want != shown) Apply();
     }
 
-    private bool Wanted() => Notice != null || (State != null && panelButton != null && panelButton.IsOpen);
+    private bool Wanted() => Notice != null;
 
     private void Apply()
     {

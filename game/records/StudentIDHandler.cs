@@ -57,7 +57,6 @@ public sealed class StudentIDHandler : Behaviour
             Log.Warning($"The student-ID panel '{Name}' has no button to close.");
         }
         ShowCaption();
-        if (notice != null) notice.Show(SavedNotice);
-        else Toast.Show(SavedNotice);
+        Toast.Show(SavedNotice); // a confirmation: the panel closes, and its caption names the ID
     }
 }

@@ -104,4 +104,32 @@ public sealed class KeysOnlyRunTests : IDisposable
         }
         Assert.True(engine.Ui.Focus.Current == target, $"{device}: '{next}' never reached '{target.Name}' (it stopped on '{engine.Ui.Focus.Current?.Name}')");
     }
+
+    [Fact]
+    public void The_class_panel_opens_from_the_keyboard_and_takes_a_code_typed_into_its_field()
+    {
+        var engine = rig.Engine;
+        var ui = engine.Ui;
+        rig.StepSeconds(0.2);
+        engine.PressKey(Key.Enter); // the welcome
+        rig.StepSeconds(MenuScene.TitleSeconds);
+        var plus = GameObject.Find(IdCanvasBuilder.ClassCodePanelName + " Button")!.GetComponent<Button>()!;
+        engine.PressKey(Key.Tab);
+        Assert.Same(plus, ui.Focus.Current); // the first stop of the home view, top left
+        engine.PressKey(Key.Enter);
+        rig.StepSeconds(1.5);
+        var field = MenuUi.FindDeep(GameObject.Find(MenuScene.IdCanvasName)!.Transform, IdCanvasBuilder.ClassCodePanelName + " Field")!.GetComponent<InputField>()!;
+        Assert.True(field.IsActiveAndEnabled, "the panel did not open");
+        engine.PressKey(Key.Tab);
+        Assert.Same(field, ui.Focus.Current);
+        engine.PressKey(Key.Enter);
+        Assert.True(field.IsFocused);
+        foreach (char c in "CHEM7")
+        {
+            engine.Input.AddTyped(c);
+            rig.Step();
+        }
+        Assert.Equal("CHEM7", field.Text);
+        Assert.Equal(MenuScene.HomeCanvasName, ui.Focus.Scope?.Name); // 'H' typed into the field turned nothing
+    }
 }

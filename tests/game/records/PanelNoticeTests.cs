@@ -38,23 +38,41 @@ public class PanelNoticeTests
     }
 
     [Theory]
-    [InlineData("answer", "OK")]
-    [InlineData("answer", "close the panel")]
-    public void The_saved_ID_notice_stays_until_OK_or_the_panel_button(string _, string how)
+    [InlineData("OK")]
+    [InlineData("close the panel")]
+    public void A_class_notice_stays_until_OK_or_the_panel_button_and_then_the_rows_are_back(string how)
     {
         using var rig = new ClassCodePanelRig("");
+        var idRow = rig.StudentId.GetComponent<RectTransform>()!; // the row (its button turns, its box would change)
+        float rest = idRow.AnchoredPosition.Y;
+        rig.OpenCodePanel();
+        rig.Submit("CHEM7");
+        rig.StepUntilHandled();
+        rig.Engine.StepSeconds(10);
+        var notice = rig.Handler.notice!;
+        Assert.True(notice.box!.ActiveInHierarchy);
+        Assert.True(idRow.AnchoredPosition.Y < rest, "the student-ID row stayed under the notice");
+        if (how == "OK") Assert.True(rig.Engine.Ui.Click(notice.dismiss!));
+        else Assert.True(rig.Engine.Ui.Click(rig.CodeButton.GameObject));
+        rig.Step();
+        Assert.Null(notice.Notice);
+        Assert.False(notice.box.ActiveInHierarchy);
+        Assert.Equal(rest, idRow.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void A_confirmation_is_a_passing_toast_and_moves_no_row()
+    {
+        using var rig = new ClassCodePanelRig("");
+        var idRow = rig.StudentId.GetComponent<RectTransform>()!; // the row (its button turns, its box would change)
+        float rest = idRow.AnchoredPosition.Y;
         rig.OpenIdPanel();
         rig.IdField.Text = "S-1";
         rig.Engine.Ui.Click(rig.IdSubmit);
-        rig.Engine.StepSeconds(10);
-        var notice = rig.StudentId.notice!;
-        Assert.Equal(StudentIDHandler.SavedNotice, notice.Notice);
-        Assert.True(notice.box!.ActiveInHierarchy);
-        if (how == "OK") Assert.True(rig.Engine.Ui.Click(notice.dismiss!));
-        else Assert.True(rig.Engine.Ui.Click(rig.IdButton.GameObject));
         rig.Step();
-        Assert.Null(notice.Notice);
-        Assert.False(notice.box.ActiveInHierarchy && how == "OK");
+        Assert.Equal(StudentIDHandler.SavedNotice, rig.Engine.Ui.CurrentToast);
+        Assert.Null(rig.StudentId.notice!.Notice);
+        Assert.Equal(rest, idRow.AnchoredPosition.Y, 1);
     }
 
     [Theory]
@@ -64,9 +82,15 @@ public class PanelNoticeTests
     public void The_class_panel_states_its_stored_code(string? stored, string state)
     {
         using var rig = new ClassCodePanelRig("", classCode: stored, withProfile: false);
-        Assert.Equal(state, rig.Handler.notice!.State);
-        Assert.False(rig.Handler.notice.box!.ActiveInHierarchy); // closed panel, no notice: nothing shows
+        var notice = rig.Handler.notice!;
+        Assert.Equal(state, notice.State);
+        Assert.Equal(state, notice.stateText!.Text);
+        Assert.False(notice.stateText.GameObject.ActiveInHierarchy); // in the closed panel
+        Assert.False(notice.box!.ActiveInHierarchy); // no notice: no box
         rig.OpenCodePanel();
-        Assert.True(rig.Handler.notice.box.ActiveInHierarchy);
+        Assert.True(notice.stateText.GameObject.ActiveInHierarchy);
+        var line = notice.stateText.RectTransform.ScreenRect;
+        var field = rig.CodeField.RectTransform.ScreenRect;
+        Assert.True(line.Y >= field.Y + field.Height - 1, $"the state line at {line} is not under the field at {field}");
     }
 }

@@ -1,3 +1,4 @@
+using Dipole.Texts;
 using Dipole.Tests.Game.Menus;
 
 namespace Dipole.Tests.Game.ScenesTests;
@@ -11,7 +12,17 @@ namespace Dipole.Tests.Game.ScenesTests;
 [Collection("Engine")]
 public sealed class LargerTextLayoutTests
 {
-    public static readonly TheoryData<int, int> Sizes = new() { { WindowSizes.MinWidth, WindowSizes.MinHeight }, { 2560, 1440 } };
+    /// <summary>Every language the catalogues hold (each one added is tested too), in the smallest and the largest window.</summary>
+    public static TheoryData<string, int, int> Sizes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var catalogue in Catalogues.All)
+        {
+            data.Add(catalogue.Language, WindowSizes.MinWidth, WindowSizes.MinHeight);
+            data.Add(catalogue.Language, 2560, 1440);
+        }
+        return data;
+    }
 
     private static List<UiDraw> Texts(Engine engine) =>
         engine.Frame.Ui.AsSpan().ToArray().Where(d => d.Kind == UiDrawKind.Text && !string.IsNullOrEmpty(d.Text)).ToList();
@@ -47,10 +58,19 @@ public sealed class LargerTextLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void At_200_percent_the_menus_texts_grow_where_they_fit_and_never_spill(int width, int height)
+    public void At_200_percent_the_menus_texts_grow_where_they_fit_and_never_spill(string language, int width, int height)
     {
-        var plain = MenuViews(width, height, 100);
-        var large = MenuViews(width, height, 200);
+        Lang.Use(language);
+        List<List<UiDraw>> plain, large;
+        try
+        {
+            plain = MenuViews(width, height, 100);
+            large = MenuViews(width, height, 200);
+        }
+        finally
+        {
+            Lang.Use(Catalogues.English.Language);
+        }
         int grown = 0, all = 0;
         for (int v = 0; v < plain.Count; v++)
         {
