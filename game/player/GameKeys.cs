@@ -63,6 +63,25 @@ public static class GameKeys
         _ => k.ToString(),
     };
 
+    /// <summary>A gamepad button as the pads' own labels name it (A, LB, d-pad ←).</summary>
+    public static string PadName(PadButton p) => p switch
+    {
+        PadButton.South => "A",
+        PadButton.East => "B",
+        PadButton.West => "X",
+        PadButton.North => "Y",
+        PadButton.LeftBumper => "LB",
+        PadButton.RightBumper => "RB",
+        PadButton.LeftTrigger => "LT",
+        PadButton.RightTrigger => "RT",
+        PadButton.Select => "Back",
+        PadButton.DpadUp => "d-pad \u2191",
+        PadButton.DpadDown => "d-pad \u2193",
+        PadButton.DpadLeft => "d-pad \u2190",
+        PadButton.DpadRight => "d-pad \u2192",
+        _ => p.ToString(),
+    };
+
     /// <summary>Stores a key (or, with <paramref name="pad"/>, a gamepad button) for the action.</summary>
     public static void Set(GameAction a, Key? key = null, PadButton? pad = null)
     {

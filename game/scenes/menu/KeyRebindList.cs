@@ -53,7 +53,7 @@ public sealed class KeyRebindList : Behaviour
         var now = GameKeys.Read();
         for (int i = 0; i < labels.Count; i++)
             labels[i].Text = i == listening ? MenuTexts.PressAKey
-                : MenuTexts.KeyRow(MenuTexts.ActionNames[i], GameKeys.KeyName(now[i].Key), now[i].Pad.ToString());
+                : MenuTexts.KeyRow(MenuTexts.ActionNames[i], GameKeys.KeyName(now[i].Key), GameKeys.PadName(now[i].Pad));
     }
 
     public void StopListening()
