@@ -91,6 +91,11 @@ public sealed class FocusRing
             Step(shift ? -1 : 1);
             return false;
         }
+        if (Scope.ArrowsFree)
+        {
+            if (Visible && current != null && (Use(input, Key.Enter, PadButton.South) | Use(input, Key.Space))) return Act(current);
+            return false;
+        }
         int slide = 0;
         if (current is Slider slider && Visible)
         {

@@ -19,6 +19,12 @@ public sealed class FocusScope : Behaviour, IEngineComponent
     /// <summary>The control that takes the focus when the scope gets it; null means the first in reading order.</summary>
     public Selectable? Default { get; set; }
 
+    /// <summary>
+    /// The arrows and the d-pad stay the scope's own (a view that turns a model with them): the focus moves by Tab and
+    /// Shift+Tab only there.
+    /// </summary>
+    public bool ArrowsFree { get; set; }
+
     /// <summary>What Esc and the gamepad's B do in this scope when no key binding under it answers to them.</summary>
     public Action? Back { get; set; }
 

@@ -28,4 +28,9 @@ public static class GameSettings
 
     /// <summary>The game keys and buttons the student chose (<see cref="GameKeys"/>); empty is the designed ones.</summary>
     public static readonly StoredText KeyBindings = new(DefaultPrefKeys.PP_KEY_BINDINGS);
+    /// <summary>Chemist mode ("ChemistMode"), the student's own choice; off when missing. Read through <see cref="ChemistMode.IsOn"/>.</summary>
+    public static readonly StoredSwitch ChemistMode = new(DefaultPrefKeys.PP_CHEMIST_MODE);
+
+    /// <summary>The molecules broken ("AlbumMolecules", one name a line), as <see cref="AlbumStore"/> keeps them.</summary>
+    public static readonly StoredText AlbumMolecules = new(DefaultPrefKeys.PP_ALBUM_MOLECULES);
 }

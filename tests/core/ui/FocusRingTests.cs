@@ -227,4 +227,25 @@ public class FocusRingTests
         Assert.True(ring.X < r.X && ring.Y < r.Y && ring.X + ring.W > r.X + r.Width && ring.Y + ring.H > r.Y + r.Height);
         Assert.Equal(new Selectable[] { p.BottomLeft, p.BottomRight }, engine.Ui.Focus.Controls.OrderBy(c => c.Name).ToArray());
     }
+
+    [Fact]
+    public void In_a_scope_whose_arrows_are_free_only_Tab_moves_the_focus_and_the_arrows_reach_their_bindings()
+    {
+        using var engine = Engine.CreateHeadless();
+        var p = new Panel();
+        p.Scope.ArrowsFree = true;
+        var probe = p.BottomLeft.GameObject.AddComponent<PointerProbe>();
+        p.BottomLeft.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Right, PadButton.DpadRight);
+        engine.Step();
+        engine.PressKey(Key.Tab);
+        Assert.Same(p.TopLeft, engine.Ui.Focus.Current);
+        engine.PressKey(Key.Right);
+        engine.PressPad(PadButton.DpadRight);
+        Assert.Same(p.TopLeft, engine.Ui.Focus.Current);
+        Assert.Equal(2, probe.Downs.Count);
+        engine.PressKey(Key.Tab);
+        Assert.Same(p.TopRight, engine.Ui.Focus.Current);
+        engine.PressKey(Key.Enter);
+        Assert.Contains("Top Right", p.Clicks);
+    }
 }
