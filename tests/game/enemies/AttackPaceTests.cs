@@ -39,4 +39,21 @@ public sealed class AttackPaceTests
         float t = arena.StepUntil(() => arena.Jelly.isExecutingAttack, 20, "the first attack");
         Assert.Equal(Jelly.StartUpPause + delay, t, 0.1f);
     }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(70)]
+    public void The_molecules_shots_fly_at_the_chosen_pace(int percent)
+    {
+        using var rig = new GameRig();
+        AttackPace.Set(percent);
+        var shot = new GameObject("Enemy Shot").AddComponent<JellyProjectile>();
+        shot.speed = 6;
+        shot.destroyTime = 10f;
+        rig.Step();
+        var from = shot.Transform.Position;
+        rig.StepSeconds(0.5);
+        float flown = System.Numerics.Vector3.Distance(from, shot.Transform.Position);
+        Assert.Equal(6f * 0.5f * percent / 100f, flown, 1);
+    }
 }
