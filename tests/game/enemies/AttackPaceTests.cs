@@ -56,4 +56,19 @@ public sealed class AttackPaceTests
         float flown = System.Numerics.Vector3.Distance(from, shot.Transform.Position);
         Assert.Equal(6f * 0.5f * percent / 100f, flown, 1);
     }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(70)]
+    public void The_shockwave_spreads_at_the_chosen_pace(int percent)
+    {
+        using var rig = new GameRig();
+        AttackPace.Set(percent);
+        var wave = new GameObject("Shockwave").AddComponent<Shockwave>();
+        wave.speed = 8f;
+        rig.Step();
+        float from = wave.Transform.LocalScale.X;
+        rig.StepSeconds(0.5);
+        Assert.Equal(0.1f * 8f * 0.5f * percent / 100f, wave.Transform.LocalScale.X - from, 2);
+    }
 }
