@@ -18,6 +18,9 @@ public static class ServerApp
     public const string SessionCookie = "dipole_session";
     public const string AntiforgeryCookie = "dipole_csrf";
 
+    /// <summary>Where the service listens when nothing else chose an address: this machine only.</summary>
+    public const string DefaultUrl = "http://127.0.0.1:5180";
+
     /// <summary>PBKDF2 rounds of the password hashes (HMAC-SHA512).</summary>
     public const int PasswordIterations = 210_000;
 
@@ -42,6 +45,10 @@ public static class ServerApp
             ContentRootPath = AppContext.BaseDirectory,
         });
         if (overrides != null) builder.Configuration.AddInMemoryCollection(overrides);
+        // The platform's own ways of choosing the address (ASPNETCORE_URLS, ASPNETCORE_HTTP_PORTS and
+        // HTTPS_PORTS, --urls, Kestrel endpoints) all win; the default applies only when none is set. A default
+        // kept in appsettings.json would win over the environment variables, which are read before the file.
+        if (!AddressChosen(builder.Configuration)) builder.WebHost.UseUrls(DefaultUrl);
         var settings = new ServerSettings();
         builder.Configuration.GetSection(ServerSettings.Section).Bind(settings);
 
@@ -202,6 +209,13 @@ public static class ServerApp
         GameEndpoints.Map(app);
         TeacherPages.Map(app);
     }
+
+    /// <summary>True when a setting already says where to listen.</summary>
+    public static bool AddressChosen(IConfiguration configuration) =>
+        !string.IsNullOrWhiteSpace(configuration["urls"])
+        || !string.IsNullOrWhiteSpace(configuration["http_ports"])
+        || !string.IsNullOrWhiteSpace(configuration["https_ports"])
+        || configuration.GetSection("Kestrel:Endpoints").GetChildren().Any();
 
     public static bool IsGamePath(PathString path) =>
         path.StartsWithSegments(GameEndpoints.RegisterPath, StringComparison.OrdinalIgnoreCase)
