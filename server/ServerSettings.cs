@@ -38,6 +38,21 @@ public sealed class ServerSettings
     /// </summary>
     public string[] TrustedProxies { get; set; } = [];
 
+    /// <summary>
+    /// Connections held at once; more are closed as they come. Each one costs a file descriptor and memory, so a
+    /// client holding thousands open would otherwise exhaust both and end the process.
+    /// </summary>
+    public int MaxConnections { get; set; } = 1000;
+
+    /// <summary>Seconds a client may take to send a request's headers before its connection is closed.</summary>
+    public int HeaderTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Seconds an idle connection is kept open for the client's next request.</summary>
+    public int KeepAliveSeconds { get; set; } = 30;
+
+    /// <summary>Slowest body upload kept (bytes per second, after a grace of five seconds); a slower one is cut.</summary>
+    public int MinBodyBytesPerSecond { get; set; } = 240;
+
     /// <summary>The name of the teacher account made on a first start with no account.</summary>
     public string FirstTeacherName { get; set; } = "teacher";
 
@@ -62,6 +77,10 @@ public sealed class ServerSettings
         Positive(SignInAttemptsPerMinute, nameof(SignInAttemptsPerMinute));
         Positive(MaxGameBodyBytes, nameof(MaxGameBodyBytes));
         Positive(MaxClassCapacity, nameof(MaxClassCapacity));
+        Positive(MaxConnections, nameof(MaxConnections));
+        Positive(HeaderTimeoutSeconds, nameof(HeaderTimeoutSeconds));
+        Positive(KeepAliveSeconds, nameof(KeepAliveSeconds));
+        Positive(MinBodyBytesPerSecond, nameof(MinBodyBytesPerSecond));
         if (!string.IsNullOrEmpty(ApiKey) && ApiKey.Any(c => c is '\r' or '\n' or '\0'))
             throw new InvalidOperationException($"The setting {Section}:ApiKey holds a line break.");
         if (string.IsNullOrWhiteSpace(FirstTeacherName)) throw new InvalidOperationException($"The setting {Section}:FirstTeacherName is empty.");
