@@ -15,12 +15,14 @@ namespace Dipole.Server;
 public static class ServerApp
 {
     public const string GamePolicy = "game";
-    public const string SignInPolicy = "sign-in";
     public const string SessionCookie = "dipole_session";
     public const string AntiforgeryCookie = "dipole_csrf";
 
     /// <summary>Where the service listens when nothing else chose an address: this machine only.</summary>
     public const string DefaultUrl = "http://127.0.0.1:5180";
+
+    /// <summary>The health endpoint a proxy or a supervisor asks: 200 while the database answers, 503 otherwise.</summary>
+    public const string HealthPath = "/healthz";
 
     /// <summary>PBKDF2 rounds of the password hashes (HMAC-SHA512).</summary>
     public const int PasswordIterations = 210_000;
@@ -94,6 +96,7 @@ public static class ServerApp
         services.AddSingleton(data);
         services.AddSingleton(data.Database);
         services.AddSingleton(data.Store);
+        services.AddSingleton(data.Sessions);
         services.AddSingleton(new ApiKey(apiKey));
         services.AddSingleton(hasher);
 
@@ -139,9 +142,6 @@ public static class ServerApp
             o.AddPolicy(GamePolicy, http => RateLimitPartition.GetFixedWindowLimiter(
                 ((http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "") + " " + ClientAddress(http),
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.GameRequestsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
-            o.AddPolicy(SignInPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                ClientAddress(http),
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.SignInAttemptsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
         });
 
         if (settings.TrustedProxies.Length > 0)
@@ -189,16 +189,21 @@ public static class ServerApp
 
         // A database that is gone for a moment (locked, restarting, unreachable) is answered 503; the transaction
         // of the request has been rolled back, and the next request starts on fresh connections.
+        var outage = new OutageLog(log);
         app.Use(async (http, next) =>
         {
             try
             {
                 await next(http);
+                // Only an answer that went through the database ends an outage in the log.
+                if (outage.Down && http.Response.StatusCode is >= 200 and < 400
+                    && (IsGamePath(http.Request.Path) || http.Request.Path.StartsWithSegments(HealthPath) || http.User.Identity?.IsAuthenticated == true))
+                    outage.Answered();
             }
             catch (Exception e) when (Database.IsUnavailable(e) && !http.Response.HasStarted)
             {
                 data.Database.AfterFailure();
-                log.LogWarning("The database did not answer ({Kind}: {Message}); answered 503.", e.GetType().Name, e.Message);
+                outage.Failed(e);
                 http.Response.Clear();
                 http.Response.Headers.RetryAfter = "10";
                 IResult answer = IsGamePath(http.Request.Path)
@@ -214,8 +219,14 @@ public static class ServerApp
         app.UseAuthorization();
         app.UseAntiforgery();
 
+        app.MapGet(HealthPath, async (Database db, CancellationToken cancel) =>
+        {
+            await db.CheckAsync(cancel);
+            return Results.Text("ok\n", "text/plain; charset=utf-8");
+        }).AllowAnonymous().DisableAntiforgery();
         GameEndpoints.Map(app);
         TeacherPages.Map(app);
+        AccountPages.Map(app);
     }
 
     /// <summary>True when a setting already says where to listen.</summary>
@@ -229,5 +240,6 @@ public static class ServerApp
         path.StartsWithSegments(GameEndpoints.RegisterPath, StringComparison.OrdinalIgnoreCase)
         || path.StartsWithSegments(GameEndpoints.GameDataPath, StringComparison.OrdinalIgnoreCase);
 
-    private static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>The client's address (the proxy's forwarded one when the proxy is trusted).</summary>
+    public static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 }

@@ -23,8 +23,16 @@ public sealed class ServerSettings
     /// <summary>Requests a client address may make to each game endpoint per minute. A school's students often share one address.</summary>
     public int GameRequestsPerMinute { get; set; } = 600;
 
-    /// <summary>Sign-in attempts a client address may make per minute.</summary>
+    /// <summary>Failed sign-ins a client address may make per minute; then it waits. Successes never count (staff share a school's address).</summary>
     public int SignInAttemptsPerMinute { get; set; } = 10;
+
+    /// <summary>Failed sign-ins one account name may have within <see cref="SignInLockMinutes"/>, from any addresses; then it waits.</summary>
+    public int SignInFailuresPerAccount { get; set; } = 10;
+
+    public int SignInLockMinutes { get; set; } = 15;
+
+    /// <summary>Whom a teacher asks for a new password, named on the sign-in page; empty for the school's IT person.</summary>
+    public string PasswordContact { get; set; } = "";
 
     /// <summary>Largest body the game endpoints read (a game record is a few hundred bytes).</summary>
     public int MaxGameBodyBytes { get; set; } = 16 * 1024;
@@ -75,6 +83,8 @@ public sealed class ServerSettings
         Positive(SqliteTimeoutSeconds, nameof(SqliteTimeoutSeconds));
         Positive(GameRequestsPerMinute, nameof(GameRequestsPerMinute));
         Positive(SignInAttemptsPerMinute, nameof(SignInAttemptsPerMinute));
+        Positive(SignInFailuresPerAccount, nameof(SignInFailuresPerAccount));
+        Positive(SignInLockMinutes, nameof(SignInLockMinutes));
         Positive(MaxGameBodyBytes, nameof(MaxGameBodyBytes));
         Positive(MaxClassCapacity, nameof(MaxClassCapacity));
         Positive(MaxConnections, nameof(MaxConnections));

@@ -19,6 +19,9 @@ public static class GameEndpoints
     public const string ClassFull = "Class is full";
     public const string WrongKey = "This game is not allowed to register with this class service (check ClassRegistrationApiKey).";
     public const string Unreadable = "The request could not be read.";
+
+    /// <summary>The start of the answer to a text with a NUL character: the reason follows (which member).</summary>
+    public const string HoldsNul = "The request cannot be stored:";
     public const string TooLarge = "The request is too large.";
     public const string NotJson = "The request must be JSON.";
 
@@ -42,7 +45,7 @@ public static class GameEndpoints
         if (!GameRequests.TryReadRegistration(body, out RegistrationRequest request, out string problem))
         {
             logs.CreateLogger("Dipole.Server.Register").LogInformation("Registration refused: {Problem}", problem);
-            return Answer(false, Unreadable, StatusCodes.Status400BadRequest);
+            return Answer(false, Refusal(problem), StatusCodes.Status400BadRequest);
         }
 
         RegistrationOutcome outcome = await store.RegisterAsync(request.ClassId, request.PlayerId, request.GameId);
@@ -61,12 +64,16 @@ public static class GameEndpoints
         if (!GameRequests.TryReadGame(body, out IncomingGame game, out string problem))
         {
             logs.CreateLogger("Dipole.Server.GameData").LogInformation("Game record refused: {Problem}", problem);
-            return Answer(false, Unreadable, StatusCodes.Status400BadRequest);
+            return Answer(false, Refusal(problem), StatusCodes.Status400BadRequest);
         }
         await store.AddGameAsync(game);
         // A record for a code no class has is kept apart and still delivered: the game has nothing better to do with it.
         return Answer(true, "");
     }
+
+    /// <summary>The error of a 400: a text the record itself cannot hold is named, so whoever reads the game's log sees why.</summary>
+    private static string Refusal(string problem) =>
+        problem.EndsWith(GameRequests.NulProblem, StringComparison.Ordinal) ? $"{HoldsNul} {problem}." : Unreadable;
 
     /// <summary>
     /// The request body, read whole up to <paramref name="cap"/> bytes. A declared or actual length over the cap

@@ -15,6 +15,9 @@ public static class GameRequests
     /// <summary>What follows the class code in every record the game sends.</summary>
     public const string CodeTail = "&QM";
 
+    /// <summary>The end of the problem of a text that holds a NUL character, which no database text may hold.</summary>
+    public const string NulProblem = "holds a NUL character";
+
     public const int MaxPlayerIdLength = 128;
     public const int MaxGameIdLength = 64;
     public const int MaxEntryTimeLength = 64;
@@ -181,6 +184,12 @@ public static class GameRequests
         if (value.Length > maxLength)
         {
             problem = name + " is too long";
+            return false;
+        }
+        // SQLite would store it and PostgreSQL refuse it: refused here, the same on both.
+        if (value.Contains('\0', StringComparison.Ordinal))
+        {
+            problem = name + " " + NulProblem;
             return false;
         }
         problem = "";

@@ -79,6 +79,15 @@ public sealed class Database : IAsyncDisposable
         return connection;
     }
 
+    /// <summary>Asks the database one trivial question; throws as any query does when it does not answer.</summary>
+    public async Task CheckAsync(CancellationToken cancel = default)
+    {
+        await using DbConnection connection = await OpenAsync(cancel).ConfigureAwait(false);
+        await using DbCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT 1;";
+        await command.ExecuteScalarAsync(cancel).ConfigureAwait(false);
+    }
+
     /// <summary>
     /// Held around each write transaction. SQLite has one writer at a time: queuing the writers of this process
     /// here, in order, is much faster than letting them collide on the file lock and back off; a writer that

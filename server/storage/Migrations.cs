@@ -62,6 +62,23 @@ public static class Migrations
             );
             CREATE INDEX unclaimed_records_by_code ON unclaimed_records (class_code);
             """),
+        (2, "teachers' sessions and failed sign-ins", """
+            CREATE TABLE teacher_sessions (
+                id TEXT PRIMARY KEY,
+                teacher_id {bigint} NOT NULL REFERENCES teachers (id),
+                created_at {bigint} NOT NULL
+            );
+            CREATE INDEX teacher_sessions_by_teacher ON teacher_sessions (teacher_id);
+            CREATE TABLE sign_in_failures (
+                id {id},
+                account_key TEXT NOT NULL,
+                address TEXT NOT NULL,
+                failed_at {bigint} NOT NULL
+            );
+            CREATE INDEX sign_in_failures_by_account ON sign_in_failures (account_key, failed_at);
+            CREATE INDEX sign_in_failures_by_address ON sign_in_failures (address, failed_at);
+            CREATE INDEX sign_in_failures_by_time ON sign_in_failures (failed_at);
+            """),
     ];
 
     /// <summary>The newest step's number: the version of a database that is up to date.</summary>

@@ -120,6 +120,13 @@ internal sealed partial class TeacherClient : IDisposable
 
     public CookieContainer Cookies { get; } = new();
 
+    /// <summary>Sends every later request as if forwarded by a trusted proxy for <paramref name="address"/>.</summary>
+    public void From(string address)
+    {
+        http.DefaultRequestHeaders.Remove("X-Forwarded-For");
+        http.DefaultRequestHeaders.Add("X-Forwarded-For", address);
+    }
+
     public string LastPage { get; private set; } = "";
 
     public async Task<HttpResponseMessage> GetAsync(string path)
