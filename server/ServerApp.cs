@@ -5,6 +5,7 @@ using Dipole.Server.Storage;
 using Dipole.Server.Web;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -100,9 +101,9 @@ public static class ServerApp
         services.AddSingleton(new ApiKey(apiKey));
         services.AddSingleton(hasher);
 
-        services.AddDataProtection()
-            .SetApplicationName("Dipole.Server")
-            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(data.Folder, "keys")));
+        // In the database: several instances on one database share one key ring (see KeyRingRepository).
+        services.AddDataProtection().SetApplicationName("Dipole.Server");
+        services.Configure<KeyManagementOptions>(o => o.XmlRepository = new KeyRingRepository(data.Database));
 
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
         {

@@ -79,6 +79,23 @@ public sealed class Database : IAsyncDisposable
         return connection;
     }
 
+    /// <summary>A connection opened synchronously, for the few callers whose interface is synchronous (the key ring).</summary>
+    public DbConnection Open()
+    {
+        if (postgres != null) return postgres.OpenConnection();
+        var connection = new SqliteConnection(sqliteConnection);
+        try
+        {
+            connection.Open();
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        return connection;
+    }
+
     /// <summary>Asks the database one trivial question; throws as any query does when it does not answer.</summary>
     public async Task CheckAsync(CancellationToken cancel = default)
     {

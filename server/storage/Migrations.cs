@@ -79,6 +79,13 @@ public static class Migrations
             CREATE INDEX sign_in_failures_by_address ON sign_in_failures (address, failed_at);
             CREATE INDEX sign_in_failures_by_time ON sign_in_failures (failed_at);
             """),
+        (3, "the key ring of the session and antiforgery cookies", """
+            CREATE TABLE data_protection_keys (
+                name TEXT PRIMARY KEY,
+                xml TEXT NOT NULL,
+                created_at {bigint} NOT NULL
+            );
+            """),
     ];
 
     /// <summary>The newest step's number: the version of a database that is up to date.</summary>
@@ -87,13 +94,33 @@ public static class Migrations
     /// <summary>Applies every step the database lacks; answers the numbers applied now.</summary>
     public static async Task<IReadOnlyList<int>> RunAsync(Database db, CancellationToken cancel = default)
     {
-        var applied = new List<int>();
         await using DbConnection connection = await db.OpenAsync(cancel).ConfigureAwait(false);
         if (db.Kind == DatabaseKind.Sqlite)
         {
             // Readers do not wait for the writer, and a crash mid-write cannot leave half a transaction.
             await connection.ExecuteAsync(null, "PRAGMA journal_mode=WAL;").ConfigureAwait(false);
+            return await ApplyAsync(db, connection, cancel).ConfigureAwait(false);
         }
+        // Several instances starting at once on one database: one runs the steps, the others wait here and then
+        // find them applied. The lock covers the version table's creation too (two concurrent CREATE TABLE IF NOT
+        // EXISTS collide in PostgreSQL's catalogue).
+        await connection.ExecuteAsync(null, $"SELECT pg_advisory_lock({MigrationLock});").ConfigureAwait(false);
+        try
+        {
+            return await ApplyAsync(db, connection, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            await connection.ExecuteAsync(null, $"SELECT pg_advisory_unlock({MigrationLock});").ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The advisory lock held while PostgreSQL's schema is brought up to date.</summary>
+    public const long MigrationLock = 7613001;
+
+    private static async Task<IReadOnlyList<int>> ApplyAsync(Database db, DbConnection connection, CancellationToken cancel)
+    {
+        var applied = new List<int>();
         await connection.ExecuteAsync(null, Fill(db, """
             CREATE TABLE IF NOT EXISTS schema_migrations (
                 version {bigint} PRIMARY KEY,
@@ -104,12 +131,9 @@ public static class Migrations
 
         foreach ((int version, string name, string sql) in Steps)
         {
+            // SQLite: BEGIN IMMEDIATE takes the file's write lock before the step is looked up, so a second
+            // process waits and then finds it applied.
             await using DbTransaction tx = await Database.BeginWriteAsync(connection, cancel).ConfigureAwait(false);
-            if (db.Kind == DatabaseKind.PostgreSql)
-            {
-                // Two servers starting at once on one database: the second waits, then finds the step applied.
-                await connection.ExecuteAsync(tx, "SELECT pg_advisory_xact_lock(7613001);").ConfigureAwait(false);
-            }
             long? present = await connection.ScalarLongAsync(tx, "SELECT version FROM schema_migrations WHERE version = @v;", ("v", (long)version)).ConfigureAwait(false);
             if (present != null)
             {
