@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of Dipole. Installs what the tests need when it is missing (Debian/Ubuntu):
 # Xvfb for the window tests, xdotool to type into the window in the end-to-end test, sox for the
-# sound checks, a TTF font, moto_server for the cloud tests, for the class service's tests PostgreSQL,
+# sound checks, a TTF font, moto_server for the cloud tests, for the class service's tests PostgreSQL, nginx,
 # chromium, node and the browser script's playwright-core (which drives that chromium; it downloads no browser),
 # and zip and Wine for the package tests (the linux-x64 and win-x64 packages are built once, before the tests,
 # and run as shipped).
@@ -17,6 +17,7 @@ command -v sox >/dev/null 2>&1 || missing+=(sox)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
 command -v initdb >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || missing+=(postgresql)
 command -v chromium >/dev/null 2>&1 || missing+=(chromium)
+command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || missing+=(nginx)
 command -v node >/dev/null 2>&1 || missing+=(nodejs npm)
 command -v zip >/dev/null 2>&1 || missing+=(zip)
 [ -x /usr/lib/wine/wine64 ] || command -v wine64 >/dev/null 2>&1 || missing+=(wine64)

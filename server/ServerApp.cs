@@ -64,7 +64,8 @@ public static class ServerApp
         {
             firstName = settings.FirstTeacherName.Trim();
             firstPassword = ServerData.NewPassword();
-            await data.Store.AddTeacherAsync(firstName, hasher.HashPassword(new TeacherAccount(0, firstName, "", ""), firstPassword));
+            if (!await data.Store.AddTeacherAsync(firstName, hasher.HashPassword(new TeacherAccount(0, firstName, "", ""), firstPassword)))
+                (firstName, firstPassword) = (null, null); // another instance, starting at the same time, made it
         }
         var report = new StartupReport(data.Folder, data.Database.Description, apiKey, fromSetting, firstName, firstPassword, data.MigrationsApplied);
 

@@ -31,12 +31,11 @@ public sealed class ClassStore
         await using IAsyncDisposable gate = await db.WriteGateAsync();
         await using DbConnection c = await db.OpenAsync();
         await using DbTransaction tx = await Database.BeginWriteAsync(c);
-        long? taken = await c.ScalarLongAsync(tx, "SELECT id FROM teachers WHERE name_key = @k;", ("k", NameKey(name)));
-        if (taken != null) return false;
-        await c.ExecuteAsync(tx, "INSERT INTO teachers (name, name_key, password_hash, session_stamp, created_at) VALUES (@n, @k, @h, @s, @t);",
+        // ON CONFLICT: instances starting together on an empty database each try to make the first account; one does.
+        int added = await c.ExecuteAsync(tx, "INSERT INTO teachers (name, name_key, password_hash, session_stamp, created_at) VALUES (@n, @k, @h, @s, @t) ON CONFLICT (name_key) DO NOTHING;",
             ("n", name.Trim()), ("k", NameKey(name)), ("h", passwordHash), ("s", NewStamp()), ("t", Now));
         await tx.CommitAsync();
-        return true;
+        return added == 1;
     }
 
     /// <summary>Replaces the password and ends every session signed in with the old one; false when there is no such teacher.</summary>

@@ -136,6 +136,9 @@ internal sealed partial class TeacherClient : IDisposable
 
     public string LastPage { get; private set; } = "";
 
+    /// <summary>Takes a page another client was given, so that its form is posted from here.</summary>
+    public void UsePage(string page) => LastPage = page;
+
     public async Task<HttpResponseMessage> GetAsync(string path)
     {
         HttpResponseMessage response = await http.GetAsync(path.TrimStart('/'));
