@@ -89,5 +89,9 @@ public sealed class ServerData : IAsyncDisposable
         writer.Write(text);
     }
 
-    public ValueTask DisposeAsync() => Database.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await Store.StopAsync();
+        await Database.DisposeAsync();
+    }
 }

@@ -8,14 +8,28 @@ public sealed class ClassStore
 {
     private readonly Database db;
     private readonly TimeProvider clock;
+    private readonly Lazy<GameWriter> writer;
 
     public ClassStore(Database db, TimeProvider? clock = null)
     {
         this.db = db;
         this.clock = clock ?? TimeProvider.System;
+        writer = new Lazy<GameWriter>(() => new GameWriter(db, InsertGameAsync));
     }
 
     public Database Database => db;
+
+    /// <summary>The one writer of game records on SQLite, started by the first record.</summary>
+    public GameWriter Writer => writer.Value;
+
+    /// <summary>Game records waiting for their commit (SQLite; PostgreSQL queues none).</summary>
+    public int RecordsWaiting => writer.IsValueCreated ? writer.Value.Waiting : 0;
+
+    /// <summary>Lets the records in the writer's queue be committed, then stops it.</summary>
+    public async ValueTask StopAsync()
+    {
+        if (writer.IsValueCreated) await writer.Value.DisposeAsync();
+    }
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -215,22 +229,47 @@ public sealed class ClassStore
         return RegistrationOutcome.Registered;
     }
 
-    /// <summary>Stores one game: with its class when the code names one, else among the unclaimed records. True when a class took it.</summary>
+    /// <summary>
+    /// Stores one game: with its class when the code names one, else among the unclaimed records. True when a
+    /// class took it. Answers once the record is committed. SQLite: through the one writer, which commits every
+    /// waiting record together. PostgreSQL: one statement, one round trip, committed on its own (PostgreSQL
+    /// already commits concurrent transactions together).
+    /// </summary>
     public async Task<bool> AddGameAsync(IncomingGame game)
     {
         string code = ClassCodes.Normalize(game.ClassCode);
-        await using IAsyncDisposable gate = await db.WriteGateAsync();
+        IncomingGame normalized = game with { ClassCode = code };
+        if (db.Kind == DatabaseKind.Sqlite) return await Writer.AddAsync(normalized, Now);
+
         await using DbConnection c = await db.OpenAsync();
-        await using DbTransaction tx = await Database.BeginWriteAsync(c);
-        long? classId = code.Length is > 0 and <= ClassCodes.MaxLength
-            ? await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE code = @c;", ("c", code))
+        long? claimed = await c.ScalarLongAsync(null, """
+            WITH k AS (SELECT id FROM classes WHERE code = @code),
+            claimed AS (
+                INSERT INTO game_records (class_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
+                SELECT k.id, @p, @e, @tp, @m, @d, @s, @r FROM k
+                RETURNING 1),
+            unclaimed AS (
+                INSERT INTO unclaimed_records (class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
+                SELECT @code, @p, @e, @tp, @m, @d, @s, @r WHERE NOT EXISTS (SELECT 1 FROM k)
+                RETURNING 1)
+            SELECT COUNT(*) FROM claimed;
+            """, GameValues(normalized, Now));
+        return claimed == 1;
+    }
+
+    private static (string, object?)[] GameValues(IncomingGame game, long receivedAt) =>
+    [
+        ("p", game.PlayerId), ("e", game.EntryTime), ("tp", game.TimePlayed), ("m", game.MoleculeName),
+        ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", receivedAt), ("code", game.ClassCode),
+    ];
+
+    /// <summary>One record inside the writer's transaction (SQLite). True when a class took it.</summary>
+    internal static async Task<bool> InsertGameAsync(DbConnection c, DbTransaction tx, IncomingGame game, long receivedAt)
+    {
+        long? classId = game.ClassCode.Length is > 0 and <= ClassCodes.MaxLength
+            ? await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE code = @code;", ("code", game.ClassCode))
             : null;
-        (string, object?)[] values =
-        [
-            ("p", game.PlayerId), ("e", game.EntryTime), ("tp", game.TimePlayed), ("m", game.MoleculeName),
-            ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", Now),
-            classId != null ? ("cid", classId) : ("code", code),
-        ];
+        (string, object?)[] values = [.. GameValues(game, receivedAt), ("cid", classId)];
         await c.ExecuteAsync(tx, classId != null
             ? """
               INSERT INTO game_records (class_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
@@ -240,7 +279,6 @@ public sealed class ClassStore
               INSERT INTO unclaimed_records (class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
               VALUES (@code, @p, @e, @tp, @m, @d, @s, @r);
               """, values);
-        await tx.CommitAsync();
         return classId != null;
     }
 
