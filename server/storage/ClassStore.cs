@@ -14,7 +14,7 @@ public sealed class ClassStore
     {
         this.db = db;
         this.clock = clock ?? TimeProvider.System;
-        writer = new Lazy<GameWriter>(() => new GameWriter(db, InsertGameAsync));
+        writer = new Lazy<GameWriter>(() => new GameWriter(db, InsertGamesAsync));
     }
 
     public Database Database => db;
@@ -263,23 +263,46 @@ public sealed class ClassStore
         ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", receivedAt), ("code", game.ClassCode),
     ];
 
-    /// <summary>One record inside the writer's transaction (SQLite). True when a class took it.</summary>
-    internal static async Task<bool> InsertGameAsync(DbConnection c, DbTransaction tx, IncomingGame game, long receivedAt)
+    /// <summary>
+    /// Records inside the writer's transaction (SQLite): three statements prepared once for the whole batch,
+    /// each class looked up once. Answers for each record whether a class took it.
+    /// </summary>
+    internal static async Task<bool[]> InsertGamesAsync(DbConnection c, DbTransaction tx, IReadOnlyList<(IncomingGame Game, long ReceivedAt)> games)
     {
-        long? classId = game.ClassCode.Length is > 0 and <= ClassCodes.MaxLength
-            ? await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE code = @code;", ("code", game.ClassCode))
-            : null;
-        (string, object?)[] values = [.. GameValues(game, receivedAt), ("cid", classId)];
-        await c.ExecuteAsync(tx, classId != null
-            ? """
-              INSERT INTO game_records (class_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
-              VALUES (@cid, @p, @e, @tp, @m, @d, @s, @r);
-              """
-            : """
-              INSERT INTO unclaimed_records (class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
-              VALUES (@code, @p, @e, @tp, @m, @d, @s, @r);
-              """, values);
-        return classId != null;
+        var claimed = new bool[games.Count];
+        var classes = new Dictionary<string, long?>(StringComparer.Ordinal);
+        (string, object?)[] values = GameValues(games[0].Game, 0);
+        await using DbCommand find = c.Command(tx, "SELECT id FROM classes WHERE code = @code;", ("code", ""));
+        await using DbCommand toClass = c.Command(tx, """
+            INSERT INTO game_records (class_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
+            VALUES (@cid, @p, @e, @tp, @m, @d, @s, @r);
+            """, [.. values, ("cid", 0L)]);
+        await using DbCommand apart = c.Command(tx, """
+            INSERT INTO unclaimed_records (class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
+            VALUES (@code, @p, @e, @tp, @m, @d, @s, @r);
+            """, values);
+        for (int i = 0; i < games.Count; i++)
+        {
+            (IncomingGame game, long receivedAt) = games[i];
+            if (!classes.TryGetValue(game.ClassCode, out long? classId))
+            {
+                classId = null;
+                if (game.ClassCode.Length is > 0 and <= ClassCodes.MaxLength)
+                {
+                    find.Parameters["@code"].Value = game.ClassCode;
+                    object? found = await find.ExecuteScalarAsync();
+                    classId = found is null or DBNull ? null : Convert.ToInt64(found, System.Globalization.CultureInfo.InvariantCulture);
+                }
+                classes[game.ClassCode] = classId;
+            }
+            DbCommand insert = classId != null ? toClass : apart;
+            foreach ((string name, object? value) in GameValues(game, receivedAt))
+                if (insert.Parameters.Contains("@" + name)) insert.Parameters["@" + name].Value = value ?? DBNull.Value;
+            if (classId != null) insert.Parameters["@cid"].Value = classId.Value;
+            await insert.ExecuteNonQueryAsync();
+            claimed[i] = classId != null;
+        }
+        return claimed;
     }
 
     public async Task<long> UnclaimedCountAsync()

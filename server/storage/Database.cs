@@ -48,6 +48,10 @@ public sealed class Database : IAsyncDisposable
     public static Database PostgreSql(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The few statements of the service run thousands of times: prepared on each connection after a few
+        // uses, PostgreSQL plans them once (a record's statement costs the server half as much), unless the
+        // connection string says otherwise.
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) builder.MaxAutoPrepare = 32;
         string description = $"PostgreSQL, database '{builder.Database}' on {builder.Host}" + (builder.Port != 5432 ? ":" + builder.Port : "")
             + (string.IsNullOrEmpty(builder.Username) ? "" : $" as {builder.Username}");
         return new Database(DatabaseKind.PostgreSql, description, "", NpgsqlDataSource.Create(builder));

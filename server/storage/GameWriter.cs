@@ -17,13 +17,15 @@ public sealed class GameWriter : IAsyncDisposable
     public const int MaxBatch = 4096;
 
     private readonly Database db;
-    private readonly Func<DbConnection, DbTransaction, IncomingGame, long, Task<bool>> insert;
+    private readonly Func<DbConnection, DbTransaction, IReadOnlyList<(IncomingGame Game, long ReceivedAt)>, Task<bool[]>> insert;
     private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task loop;
     private int waiting;
     private int inCommit;
 
-    public GameWriter(Database db, Func<DbConnection, DbTransaction, IncomingGame, long, Task<bool>> insert)
+    /// <param name="db">The SQLite database.</param>
+    /// <param name="insert">Stores records inside the writer's transaction; answers for each whether a class took it.</param>
+    public GameWriter(Database db, Func<DbConnection, DbTransaction, IReadOnlyList<(IncomingGame Game, long ReceivedAt)>, Task<bool[]>> insert)
     {
         this.db = db;
         this.insert = insert;
@@ -99,13 +101,12 @@ public sealed class GameWriter : IAsyncDisposable
 
     private async Task<bool[]> CommitAsync(IReadOnlyList<Pending> batch)
     {
-        var claimed = new bool[batch.Count];
         await using IAsyncDisposable gate = await db.WriteGateAsync().ConfigureAwait(false);
         await using DbConnection c = await db.OpenAsync().ConfigureAwait(false);
         // The durability every answer promises: the commit is on disk before the answer.
         await c.ExecuteAsync(null, "PRAGMA synchronous=FULL;").ConfigureAwait(false);
         await using DbTransaction tx = await Database.BeginWriteAsync(c).ConfigureAwait(false);
-        for (int i = 0; i < batch.Count; i++) claimed[i] = await insert(c, tx, batch[i].Game, batch[i].ReceivedAt).ConfigureAwait(false);
+        bool[] claimed = await insert(c, tx, [.. batch.Select(p => (p.Game, p.ReceivedAt))]).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
         Committed?.Invoke(batch.Count);
         return claimed;

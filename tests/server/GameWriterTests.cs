@@ -56,8 +56,8 @@ public sealed class GameWriterTests
             Assert.True(await store.AddTeacherAsync("t", "hash"));
             ClassSummary c = await store.CreateClassAsync((await store.FindTeacherAsync("t"))!.Id, "9B", 30);
 
-            await using var writer = new GameWriter(db, (connection, tx, game, at) =>
-                game.PlayerId == "bad" ? throw new InvalidOperationException("refused") : ClassStore.InsertGameAsync(connection, tx, game, at));
+            await using var writer = new GameWriter(db, (connection, tx, games) =>
+                games.Any(g => g.Game.PlayerId == "bad") ? throw new InvalidOperationException("refused") : ClassStore.InsertGamesAsync(connection, tx, games));
             Task<bool>[] adds;
             await using (IAsyncDisposable gate = await db.WriteGateAsync())
             {
