@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using OpenTelemetry.Metrics;
 
 namespace Dipole.Server;
 
@@ -101,6 +102,13 @@ public static class ServerApp
         services.AddSingleton(data.Sessions);
         services.AddSingleton(new ApiKey(apiKey));
         services.AddSingleton(hasher);
+        services.AddSingleton(new ServerMetrics(data.Store));
+
+        // Requests and their durations (the platform's meters), connections, and the service's own; served to
+        // Prometheus at MetricsPath, and readable with dotnet-counters without any of this.
+        services.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting")
+            .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
 
         // In the database: several instances on one database share one key ring (see KeyRingRepository).
         services.AddDataProtection().SetApplicationName("Dipole.Server");
@@ -134,6 +142,8 @@ public static class ServerApp
             {
                 HttpContext http = rejected.HttpContext;
                 http.Response.Headers.RetryAfter = "60";
+                if (http.Request.Path.StartsWithSegments(GameEndpoints.GameDataPath, StringComparison.OrdinalIgnoreCase))
+                    http.RequestServices.GetRequiredService<ServerMetrics>().Refused("rate_limited");
                 IResult answer = IsGamePath(http.Request.Path)
                     ? GameEndpoints.Answer(false, "Too many requests from this address; try again in a minute.", StatusCodes.Status429TooManyRequests)
                     : TeacherPages.MessagePage(http, "Too many attempts", "Too many attempts from this address. Wait a minute, then try again.", StatusCodes.Status429TooManyRequests);
@@ -206,6 +216,8 @@ public static class ServerApp
             {
                 data.Database.AfterFailure();
                 outage.Failed(e);
+                if (http.Request.Path.StartsWithSegments(GameEndpoints.GameDataPath, StringComparison.OrdinalIgnoreCase))
+                    http.RequestServices.GetRequiredService<ServerMetrics>().Refused("unavailable");
                 http.Response.Clear();
                 http.Response.Headers.RetryAfter = "10";
                 IResult answer = IsGamePath(http.Request.Path)
@@ -215,6 +227,16 @@ public static class ServerApp
             }
         });
 
+        // The metrics only for this machine (or the addresses set): they name classes' activity, not for everyone.
+        app.Use(async (http, next) =>
+        {
+            if (http.Request.Path.StartsWithSegments(settings.MetricsPath) && !MetricsAllowed(http, settings))
+            {
+                http.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            await next(http);
+        });
         app.UseRouting();
         app.UseRateLimiter();
         app.UseAuthentication();
@@ -226,9 +248,18 @@ public static class ServerApp
             await db.CheckAsync(cancel);
             return Results.Text("ok\n", "text/plain; charset=utf-8");
         }).AllowAnonymous().DisableAntiforgery();
+        app.MapPrometheusScrapingEndpoint(settings.MetricsPath);
         GameEndpoints.Map(app);
         TeacherPages.Map(app);
         AccountPages.Map(app);
+    }
+
+    private static bool MetricsAllowed(HttpContext http, ServerSettings settings)
+    {
+        IPAddress? from = http.Connection.RemoteIpAddress;
+        if (from == null) return false;
+        if (from.IsIPv4MappedToIPv6) from = from.MapToIPv4();
+        return settings.MetricsAllowedFrom.Length == 0 ? IPAddress.IsLoopback(from) : settings.MetricsAllowedFrom.Any(a => IPAddress.TryParse(a.Trim(), out IPAddress? ok) && ok.Equals(from));
     }
 
     /// <summary>True when a setting already says where to listen.</summary>

@@ -61,6 +61,12 @@ public sealed class ServerSettings
     /// <summary>Slowest body upload kept (bytes per second, after a grace of five seconds); a slower one is cut.</summary>
     public int MinBodyBytesPerSecond { get; set; } = 240;
 
+    /// <summary>Where the Prometheus metrics are served.</summary>
+    public string MetricsPath { get; set; } = "/metrics";
+
+    /// <summary>Client addresses that may read the metrics; empty for this machine only (loopback).</summary>
+    public string[] MetricsAllowedFrom { get; set; } = [];
+
     /// <summary>The name of the teacher account made on a first start with no account.</summary>
     public string FirstTeacherName { get; set; } = "teacher";
 
@@ -93,6 +99,7 @@ public sealed class ServerSettings
         Positive(MinBodyBytesPerSecond, nameof(MinBodyBytesPerSecond));
         if (!string.IsNullOrEmpty(ApiKey) && ApiKey.Any(c => c is '\r' or '\n' or '\0'))
             throw new InvalidOperationException($"The setting {Section}:ApiKey holds a line break.");
+        if (!MetricsPath.StartsWith('/')) throw new InvalidOperationException($"The setting {Section}:MetricsPath must start with '/'.");
         if (string.IsNullOrWhiteSpace(FirstTeacherName)) throw new InvalidOperationException($"The setting {Section}:FirstTeacherName is empty.");
     }
 }

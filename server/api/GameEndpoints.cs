@@ -34,21 +34,36 @@ public static class GameEndpoints
     public static IResult Answer(bool success, string error, int status = StatusCodes.Status200OK) =>
         Results.Json(new { success, error }, statusCode: status);
 
-    private static async Task<IResult> RegisterAsync(HttpContext context, ClassStore store, ApiKey key, ServerSettings settings, ILoggerFactory logs)
+    private static async Task<IResult> RegisterAsync(HttpContext context, ClassStore store, ApiKey key, ServerSettings settings, ILoggerFactory logs, ServerMetrics metrics)
     {
         // The key before the body: an unknown caller learns nothing about classes.
         if (!key.Matches(context.Request.Headers["x-api-key"].Count == 1 ? context.Request.Headers["x-api-key"][0] : null))
+        {
+            metrics.Registration("wrong_key");
             return Answer(false, WrongKey, StatusCodes.Status403Forbidden);
+        }
 
         (ReadOnlyMemory<byte> body, IResult? refused) = await ReadBodyAsync(context, settings.MaxGameBodyBytes);
-        if (refused != null) return refused;
+        if (refused != null)
+        {
+            metrics.Registration("unreadable");
+            return refused;
+        }
         if (!GameRequests.TryReadRegistration(body, out RegistrationRequest request, out string problem))
         {
+            metrics.Registration("unreadable");
             logs.CreateLogger("Dipole.Server.Register").LogInformation("Registration refused: {Problem}", problem);
             return Answer(false, Refusal(problem), StatusCodes.Status400BadRequest);
         }
 
         RegistrationOutcome outcome = await store.RegisterAsync(request.ClassId, request.PlayerId, request.GameId);
+        metrics.Registration(outcome switch
+        {
+            RegistrationOutcome.Registered => "registered",
+            RegistrationOutcome.AlreadyOnRoster => "already_on_roster",
+            RegistrationOutcome.ClassFull => "class_full",
+            _ => "no_such_class",
+        });
         return outcome switch
         {
             RegistrationOutcome.Registered or RegistrationOutcome.AlreadyOnRoster => Answer(true, ""),
@@ -57,16 +72,21 @@ public static class GameEndpoints
         };
     }
 
-    private static async Task<IResult> AddGameAsync(HttpContext context, ClassStore store, ServerSettings settings, ILoggerFactory logs)
+    private static async Task<IResult> AddGameAsync(HttpContext context, ClassStore store, ServerSettings settings, ILoggerFactory logs, ServerMetrics metrics)
     {
         (ReadOnlyMemory<byte> body, IResult? refused) = await ReadBodyAsync(context, settings.MaxGameBodyBytes);
-        if (refused != null) return refused;
+        if (refused != null)
+        {
+            metrics.Refused(refused is IStatusCodeHttpResult { StatusCode: 415 } ? "not_json" : "too_large");
+            return refused;
+        }
         if (!GameRequests.TryReadGame(body, out IncomingGame game, out string problem))
         {
+            metrics.Refused(problem.EndsWith(GameRequests.NulProblem, StringComparison.Ordinal) ? "nul" : "unreadable");
             logs.CreateLogger("Dipole.Server.GameData").LogInformation("Game record refused: {Problem}", problem);
             return Answer(false, Refusal(problem), StatusCodes.Status400BadRequest);
         }
-        await store.AddGameAsync(game);
+        metrics.Stored(await store.AddGameAsync(game));
         // A record for a code no class has is kept apart and still delivered: the game has nothing better to do with it.
         return Answer(true, "");
     }
