@@ -3,6 +3,7 @@ using System.Threading.RateLimiting;
 using Dipole.Server.Api;
 using Dipole.Server.Storage;
 using Dipole.Server.Web;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
@@ -114,7 +115,9 @@ public static class ServerApp
         services.AddDataProtection().SetApplicationName("Dipole.Server");
         services.Configure<KeyManagementOptions>(o => o.XmlRepository = new KeyRingRepository(data.Database));
 
-        services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
+        AuthenticationBuilder auth = services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme);
+        if (settings.SchoolSignIn.Enabled) SchoolSignIn.Add(auth, settings.SchoolSignIn);
+        auth.AddCookie(o =>
         {
             o.Cookie.Name = SessionCookie;
             o.Cookie.HttpOnly = true;
@@ -252,6 +255,7 @@ public static class ServerApp
         GameEndpoints.Map(app);
         TeacherPages.Map(app);
         AccountPages.Map(app);
+        if (settings.SchoolSignIn.Enabled) SchoolSignIn.Map(app);
     }
 
     private static bool MetricsAllowed(HttpContext http, ServerSettings settings)

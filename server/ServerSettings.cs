@@ -61,6 +61,9 @@ public sealed class ServerSettings
     /// <summary>Slowest body upload kept (bytes per second, after a grace of five seconds); a slower one is cut.</summary>
     public int MinBodyBytesPerSecond { get; set; } = 240;
 
+    /// <summary>Sign-in with the school's own accounts (OpenID Connect), beside the local accounts; off while its issuer is empty.</summary>
+    public SchoolSignInSettings SchoolSignIn { get; set; } = new();
+
     /// <summary>Where the Prometheus metrics are served.</summary>
     public string MetricsPath { get; set; } = "/metrics";
 
@@ -99,6 +102,7 @@ public sealed class ServerSettings
         Positive(MinBodyBytesPerSecond, nameof(MinBodyBytesPerSecond));
         if (!string.IsNullOrEmpty(ApiKey) && ApiKey.Any(c => c is '\r' or '\n' or '\0'))
             throw new InvalidOperationException($"The setting {Section}:ApiKey holds a line break.");
+        SchoolSignIn.Validate(Section + ":" + nameof(SchoolSignIn));
         if (!MetricsPath.StartsWith('/')) throw new InvalidOperationException($"The setting {Section}:MetricsPath must start with '/'.");
         if (string.IsNullOrWhiteSpace(FirstTeacherName)) throw new InvalidOperationException($"The setting {Section}:FirstTeacherName is empty.");
     }

@@ -86,6 +86,15 @@ public static class Migrations
                 created_at {bigint} NOT NULL
             );
             """),
+        (4, "teachers' accounts at the school's identity provider", """
+            CREATE TABLE teacher_logins (
+                issuer TEXT NOT NULL,
+                subject TEXT NOT NULL,
+                teacher_id {bigint} NOT NULL REFERENCES teachers (id),
+                created_at {bigint} NOT NULL,
+                PRIMARY KEY (issuer, subject)
+            );
+            """),
     ];
 
     /// <summary>The newest step's number: the version of a database that is up to date.</summary>

@@ -61,6 +61,46 @@ public sealed class SessionStore
         await c.ExecuteAsync(null, "DELETE FROM teacher_sessions WHERE id = @s;", ("s", sessionId));
     }
 
+    /// <summary>
+    /// The teacher an account of the school's provider signs in as: the one linked to it before; else the local
+    /// account named by its e-mail address (so her classes follow her whichever way she signs in), which is then
+    /// linked; else a new account of that name (its password unknown to anyone until the IT person sets one).
+    /// </summary>
+    public async Task<TeacherAccount> TeacherOfLoginAsync(string issuer, string subject, string email, Func<string> unusableHash)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            await using IAsyncDisposable gate = await db.WriteGateAsync();
+            await using DbConnection c = await db.OpenAsync();
+            await using DbTransaction tx = await Database.BeginWriteAsync(c);
+            TeacherAccount? linked = await ReadTeacherAsync(c, tx, """
+                SELECT t.id, t.name, t.password_hash, t.session_stamp FROM teacher_logins l JOIN teachers t ON t.id = l.teacher_id
+                WHERE l.issuer = @i AND l.subject = @s;
+                """, ("i", issuer), ("s", subject));
+            if (linked != null) return linked;
+            string key = ClassStore.NameKey(email);
+            TeacherAccount? named = await ReadTeacherAsync(c, tx, "SELECT id, name, password_hash, session_stamp FROM teachers WHERE name_key = @k;", ("k", key));
+            if (named == null)
+            {
+                await c.ExecuteAsync(tx, "INSERT INTO teachers (name, name_key, password_hash, session_stamp, created_at) VALUES (@n, @k, @h, @s, @t) ON CONFLICT (name_key) DO NOTHING;",
+                    ("n", email.Trim()), ("k", key), ("h", unusableHash()), ("s", Convert.ToHexString(RandomNumberGenerator.GetBytes(16))), ("t", Now));
+                named = await ReadTeacherAsync(c, tx, "SELECT id, name, password_hash, session_stamp FROM teachers WHERE name_key = @k;", ("k", key));
+            }
+            int added = await c.ExecuteAsync(tx, "INSERT INTO teacher_logins (issuer, subject, teacher_id, created_at) VALUES (@i, @s, @t, @now) ON CONFLICT (issuer, subject) DO NOTHING;",
+                ("i", issuer), ("s", subject), ("t", named!.Id), ("now", Now));
+            await tx.CommitAsync();
+            // Another instance linked the same account a moment before: take its link.
+            if (added == 1 || attempt > 0) return named;
+        }
+    }
+
+    private static async Task<TeacherAccount?> ReadTeacherAsync(DbConnection c, DbTransaction tx, string sql, params (string, object?)[] values)
+    {
+        await using DbCommand cmd = c.Command(tx, sql, values);
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? new TeacherAccount(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)) : null;
+    }
+
     /// <summary>Failed sign-ins of the account name within <paramref name="accountWindow"/>, and from the address within <paramref name="addressWindow"/>.</summary>
     public async Task<(long ForAccount, long FromAddress)> FailuresAsync(string accountKey, TimeSpan accountWindow, string address, TimeSpan addressWindow)
     {

@@ -51,10 +51,10 @@ public static class TeacherPages
 
     // ---- sign-in ----
 
-    private static IResult SignInPage(HttpContext context, IAntiforgery antiforgery, ServerSettings settings, string? returnUrl, string? signedOut)
+    private static IResult SignInPage(HttpContext context, IAntiforgery antiforgery, ServerSettings settings, string? returnUrl, string? signedOut, string? schoolFailed)
     {
         if (context.User.Identity?.IsAuthenticated == true) return Results.Redirect("/");
-        return SignInForm(context, antiforgery, settings, returnUrl, "", signedOut == null ? null : SignedOut, null, StatusCodes.Status200OK);
+        return SignInForm(context, antiforgery, settings, returnUrl, "", signedOut == null ? null : SignedOut, schoolFailed == null ? null : SchoolSignIn.Failed, StatusCodes.Status200OK);
     }
 
     private static IResult SignInForm(HttpContext context, IAntiforgery antiforgery, ServerSettings settings, string? returnUrl, string name, string? notice, string? problem, int status)
@@ -77,6 +77,7 @@ public static class TeacherPages
             <button type="submit">Sign in</button>
             </form>
             <p class="hint" id="forgotten">Forgotten your password? Ask {contact} to set a new one.</p>
+            {(settings.SchoolSignIn.Enabled ? Html.Of($"<p><a class=\"button\" id=\"school-sign-in\" href=\"{SchoolSignIn.StartPath}?returnUrl={Uri.EscapeDataString(LocalUrl(returnUrl))}\">Sign in with {settings.SchoolSignIn.Name}</a></p>") : Html.Empty)}
             </section>
             """);
         return Page(context, antiforgery, "Sign in", body, status);
