@@ -48,4 +48,13 @@ public static class DefaultPrefKeys
 
     /// <summary>1: the stored "Score" has been offered to the table (at its game's end), so it is not offered again.</summary>
     public const string PP_SCORE_ENTERED = "ScoreEntered";
+
+    // The assists (100 and 0 are off; a key never stored is off).
+    public const string PP_ASSIST_ATTACK_SPEED = "AssistAttackSpeed";
+    public const string PP_ASSIST_MORE_HEALTH = "AssistMoreHealth";
+    public const string PP_ASSIST_TUTORIAL_WAITS = "AssistTutorialWaits";
+    public const string PP_ASSIST_TEXT_SCALE = "AssistTextScale";
+
+    /// <summary>The player's own key bindings (text); empty: the game's keys.</summary>
+    public const string PP_KEY_BINDINGS = "KeyBindings";
 }

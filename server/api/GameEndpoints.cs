@@ -1,4 +1,6 @@
+using Dipole.Contract;
 using Dipole.Server.Storage;
+using Dipole.Texts;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Net.Http.Headers;
 
@@ -15,8 +17,10 @@ public static class GameEndpoints
     public const string RegisterPath = "/dev/class/register";
     public const string GameDataPath = "/gameData/add";
 
-    public const string NoSuchClass = "No class has this code";
-    public const string ClassFull = "Class is full";
+    // The refusals the game shows to the student: the wire carries the English, which the game finds in its
+    // catalogue and shows in the student's language.
+    public static string NoSuchClass => Catalogues.English["service.no-such-class"];
+    public static string ClassFull => Catalogues.English["service.class-full"];
     public const string WrongKey = "This game is not allowed to register with this class service (check ClassRegistrationApiKey).";
     public const string Unreadable = "The request could not be read.";
 
@@ -32,7 +36,7 @@ public static class GameEndpoints
     }
 
     public static IResult Answer(bool success, string error, int status = StatusCodes.Status200OK) =>
-        Results.Json(new { success, error }, statusCode: status);
+        Results.Json(new RegistrationAnswer(success, error), ContractJson.Default.RegistrationAnswer, statusCode: status);
 
     private static async Task<IResult> RegisterAsync(HttpContext context, ClassStore store, ApiKey key, ServerSettings settings, ILoggerFactory logs, ServerMetrics metrics)
     {
@@ -80,14 +84,15 @@ public static class GameEndpoints
             metrics.Refused(refused is IStatusCodeHttpResult { StatusCode: 415 } ? "not_json" : "too_large");
             return refused;
         }
-        if (!GameRequests.TryReadGame(body, out IncomingGame game, out string problem))
+        if (!GameRequests.TryReadGame(body, out GameRecord game, out string problem))
         {
             metrics.Refused(problem.EndsWith(GameRequests.NulProblem, StringComparison.Ordinal) ? "nul" : "unreadable");
             logs.CreateLogger("Dipole.Server.GameData").LogInformation("Game record refused: {Problem}", problem);
             return Answer(false, Refusal(problem), StatusCodes.Status400BadRequest);
         }
         metrics.Stored(await store.AddGameAsync(game));
-        // A record for a code no class has is kept apart and still delivered: the game has nothing better to do with it.
+        // A record for a code no class has is kept without a class and still delivered: the game has nothing better
+        // to do with it. A record delivered again (its answer was lost) is stored once and answered as the first time.
         return Answer(true, "");
     }
 

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Security.Cryptography;
+using Dipole.Contract;
 
 namespace Dipole.Server.Storage;
 
@@ -23,7 +24,7 @@ public sealed class ClassStore
     public GameWriter Writer => writer.Value;
 
     /// <summary>Game records waiting for their commit (SQLite; PostgreSQL queues none).</summary>
-    public int RecordsWaiting => writer.IsValueCreated ? writer.Value.Waiting : 0;
+    public int RecordsWaiting => writer.IsValueCreated ? writer.Value.Waiting + writer.Value.InCommit : 0;
 
     /// <summary>Lets the records in the writer's queue be committed, then stops it.</summary>
     public async ValueTask StopAsync()
@@ -163,6 +164,7 @@ public sealed class ClassStore
         await using DbTransaction tx = await Database.BeginWriteAsync(c);
         long? own = await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE id = @id AND teacher_id = @t" + db.ForUpdate + ";", ("id", classId), ("t", teacherId));
         if (own == null) return false;
+        await c.ExecuteAsync(tx, "DELETE FROM game_answers WHERE record_id IN (SELECT record_id FROM game_records WHERE class_id = @id);", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM game_records WHERE class_id = @id;", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM roster WHERE class_id = @id;", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM classes WHERE id = @id;", ("id", classId));
@@ -184,14 +186,17 @@ public sealed class ClassStore
     {
         await using DbConnection c = await db.OpenAsync();
         await using DbCommand cmd = c.Command(null, """
-            SELECT id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at
+            SELECT id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at, level, ending
             FROM game_records WHERE class_id = @id ORDER BY received_at, id;
             """, ("id", classId));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<StoredGame>();
         while (await r.ReadAsync())
         {
-            list.Add(new StoredGame(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetDouble(3), r.GetString(4), (int)r.GetInt64(5), (int)r.GetInt64(6), Time(r.GetInt64(7))));
+            int? level = r.IsDBNull(8) ? null : (int)r.GetInt64(8);
+            GameEnding? ending = !r.IsDBNull(9) && GameEndings.TryParse(r.GetString(9), out GameEnding e) ? e : null;
+            list.Add(new StoredGame(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetDouble(3), r.GetString(4), (int)r.GetInt64(5), (int)r.GetInt64(6),
+                Time(r.GetInt64(7)), level, ending));
         }
         return list;
     }
@@ -230,60 +235,74 @@ public sealed class ClassStore
     }
 
     /// <summary>
-    /// Stores one game: with its class when the code names one, else among the unclaimed records. True when a
-    /// class took it. Answers once the record is committed. SQLite: through the one writer, which commits every
-    /// waiting record together. PostgreSQL: one statement, one round trip, committed on its own (PostgreSQL
-    /// already commits concurrent transactions together).
+    /// Stores one game, with its class when the code names one, else without; a record whose id is stored already
+    /// (sent again after its answer was lost) is stored once. True when a class took it. Answers once the record is
+    /// committed. SQLite: through the one writer, which commits every waiting record together. PostgreSQL: one
+    /// statement, one round trip, that finds the class, inserts the record and its answers, committed on its own
+    /// (PostgreSQL already commits concurrent transactions together).
     /// </summary>
-    public async Task<bool> AddGameAsync(IncomingGame game)
+    public async Task<bool> AddGameAsync(GameRecord game)
     {
-        string code = ClassCodes.Normalize(game.ClassCode);
-        IncomingGame normalized = game with { ClassCode = code };
+        GameRecord normalized = game with { ClassCode = ClassCodes.Normalize(game.ClassCode) };
         if (db.Kind == DatabaseKind.Sqlite) return await Writer.AddAsync(normalized, Now);
 
         await using DbConnection c = await db.OpenAsync();
         long? claimed = await c.ScalarLongAsync(null, """
             WITH k AS (SELECT id FROM classes WHERE code = @code),
-            claimed AS (
-                INSERT INTO game_records (class_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
-                SELECT k.id, @p, @e, @tp, @m, @d, @s, @r FROM k
-                RETURNING 1),
-            unclaimed AS (
-                INSERT INTO unclaimed_records (class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
-                SELECT @code, @p, @e, @tp, @m, @d, @s, @r WHERE NOT EXISTS (SELECT 1 FROM k)
-                RETURNING 1)
-            SELECT COUNT(*) FROM claimed;
-            """, GameValues(normalized, Now));
+            stored AS (
+                INSERT INTO game_records (class_id, class_code, record_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score,
+                    received_at, ending, level, chemist_mode, assist_attack_speed, assist_more_health, assist_tutorial_waits, assist_text_scale, assist_keys_rebound)
+                VALUES ((SELECT id FROM k), @code, @rid, @p, @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr)
+                ON CONFLICT (record_id) DO NOTHING
+                RETURNING record_id),
+            answers AS (
+                INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right)
+                SELECT stored.record_id, a.kind, a.fs, a.fr, a.lh, a.lr
+                FROM stored, unnest(@kinds, @fss, @frs, @lhs, @lrs) AS a (kind, fs, fr, lh, lr)
+                WHERE stored.record_id IS NOT NULL)
+            SELECT COUNT(*) FROM k;
+            """, [.. GameValues(normalized, Now),
+                ("kinds", normalized.Answers.Select(x => x.Kind).ToArray()), ("fss", normalized.Answers.Select(x => (long)x.FirstShots).ToArray()),
+                ("frs", normalized.Answers.Select(x => (long)x.FirstRight).ToArray()), ("lhs", normalized.Answers.Select(x => (long)x.LaterHits).ToArray()),
+                ("lrs", normalized.Answers.Select(x => (long)x.LaterRight).ToArray())]);
         return claimed == 1;
     }
 
-    private static (string, object?)[] GameValues(IncomingGame game, long receivedAt) =>
-    [
-        ("p", game.PlayerId), ("e", game.EntryTime), ("tp", game.TimePlayed), ("m", game.MoleculeName),
-        ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", receivedAt), ("code", game.ClassCode),
-    ];
+    /// <summary>The record's values by the names its INSERT uses (@cid, the class, is set by the caller).</summary>
+    private static (string, object?)[] GameValues(GameRecord game, long receivedAt)
+    {
+        AssistSettings a = game.Assists;
+        return
+        [
+            ("code", game.ClassCode), ("rid", game.RecordId), ("p", game.PlayerId), ("e", game.EntryTime), ("tp", game.TimePlayed),
+            ("m", game.MoleculeName), ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", receivedAt),
+            ("end", game.Ending is { } ending ? GameEndings.WireName(ending) : null), ("lvl", game.Level is { } level ? (long)level : null),
+            ("chem", Flag(game.ChemistMode)), ("aas", (long)a.AttackSpeedPercent), ("amh", Flag(a.MoreHealth)), ("atw", Flag(a.TutorialWaits)),
+            ("ats", (long)a.TextScalePercent), ("akr", Flag(a.KeysRebound)),
+        ];
+    }
 
     /// <summary>
-    /// Records inside the writer's transaction (SQLite): three statements prepared once for the whole batch,
-    /// each class looked up once. Answers for each record whether a class took it.
+    /// Records inside the writer's transaction (SQLite): the statements prepared once for the whole batch, each
+    /// class looked up once. Answers for each record whether a class took it.
     /// </summary>
-    internal static async Task<bool[]> InsertGamesAsync(DbConnection c, DbTransaction tx, IReadOnlyList<(IncomingGame Game, long ReceivedAt)> games)
+    internal static async Task<bool[]> InsertGamesAsync(DbConnection c, DbTransaction tx, IReadOnlyList<(GameRecord Game, long ReceivedAt)> games)
     {
         var claimed = new bool[games.Count];
         var classes = new Dictionary<string, long?>(StringComparer.Ordinal);
-        (string, object?)[] values = GameValues(games[0].Game, 0);
         await using DbCommand find = c.Command(tx, "SELECT id FROM classes WHERE code = @code;", ("code", ""));
-        await using DbCommand toClass = c.Command(tx, """
-            INSERT INTO game_records (class_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
-            VALUES (@cid, @p, @e, @tp, @m, @d, @s, @r);
-            """, [.. values, ("cid", 0L)]);
-        await using DbCommand apart = c.Command(tx, """
-            INSERT INTO unclaimed_records (class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
-            VALUES (@code, @p, @e, @tp, @m, @d, @s, @r);
-            """, values);
+        await using DbCommand insert = c.Command(tx, """
+            INSERT INTO game_records (class_id, class_code, record_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score,
+                received_at, ending, level, chemist_mode, assist_attack_speed, assist_more_health, assist_tutorial_waits, assist_text_scale, assist_keys_rebound)
+            VALUES (@cid, @code, @rid, @p, @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr)
+            ON CONFLICT (record_id) DO NOTHING;
+            """, [.. GameValues(games[0].Game, 0), ("cid", null)]);
+        await using DbCommand answer = c.Command(tx, """
+            INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right) VALUES (@rid, @k, @fs, @fr, @lh, @lr);
+            """, ("rid", ""), ("k", ""), ("fs", 0L), ("fr", 0L), ("lh", 0L), ("lr", 0L));
         for (int i = 0; i < games.Count; i++)
         {
-            (IncomingGame game, long receivedAt) = games[i];
+            (GameRecord game, long receivedAt) = games[i];
             if (!classes.TryGetValue(game.ClassCode, out long? classId))
             {
                 classId = null;
@@ -295,19 +314,43 @@ public sealed class ClassStore
                 }
                 classes[game.ClassCode] = classId;
             }
-            DbCommand insert = classId != null ? toClass : apart;
-            foreach ((string name, object? value) in GameValues(game, receivedAt))
-                if (insert.Parameters.Contains("@" + name)) insert.Parameters["@" + name].Value = value ?? DBNull.Value;
-            if (classId != null) insert.Parameters["@cid"].Value = classId.Value;
-            await insert.ExecuteNonQueryAsync();
+            foreach ((string name, object? value) in GameValues(game, receivedAt)) insert.Parameters["@" + name].Value = value ?? DBNull.Value;
+            insert.Parameters["@cid"].Value = classId is { } id ? id : DBNull.Value;
+            int stored = await insert.ExecuteNonQueryAsync();
+            if (stored == 1 && game.RecordId != null)
+            {
+                foreach (AnswerCount a in game.Answers)
+                {
+                    answer.Parameters["@rid"].Value = game.RecordId;
+                    answer.Parameters["@k"].Value = a.Kind;
+                    answer.Parameters["@fs"].Value = (long)a.FirstShots;
+                    answer.Parameters["@fr"].Value = (long)a.FirstRight;
+                    answer.Parameters["@lh"].Value = (long)a.LaterHits;
+                    answer.Parameters["@lr"].Value = (long)a.LaterRight;
+                    await answer.ExecuteNonQueryAsync();
+                }
+            }
             claimed[i] = classId != null;
         }
         return claimed;
     }
 
+    private static long Flag(bool on) => on ? 1 : 0;
+
+    /// <summary>The answers stored with a record, by kind.</summary>
+    public async Task<IReadOnlyList<AnswerCount>> AnswersAsync(string recordId)
+    {
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, "SELECT kind, first_shots, first_right, later_hits, later_right FROM game_answers WHERE record_id = @rid ORDER BY kind;", ("rid", recordId));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        var list = new List<AnswerCount>();
+        while (await r.ReadAsync()) list.Add(new AnswerCount(r.GetString(0), (int)r.GetInt64(1), (int)r.GetInt64(2), (int)r.GetInt64(3), (int)r.GetInt64(4)));
+        return list;
+    }
+
     public async Task<long> UnclaimedCountAsync()
     {
         await using DbConnection c = await db.OpenAsync();
-        return await c.ScalarLongAsync(null, "SELECT COUNT(*) FROM unclaimed_records;") ?? 0;
+        return await c.ScalarLongAsync(null, "SELECT COUNT(*) FROM game_records WHERE class_id IS NULL;") ?? 0;
     }
 }

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Threading.Channels;
+using Dipole.Contract;
 
 namespace Dipole.Server.Storage;
 
@@ -17,7 +18,7 @@ public sealed class GameWriter : IAsyncDisposable
     public const int MaxBatch = 4096;
 
     private readonly Database db;
-    private readonly Func<DbConnection, DbTransaction, IReadOnlyList<(IncomingGame Game, long ReceivedAt)>, Task<bool[]>> insert;
+    private readonly Func<DbConnection, DbTransaction, IReadOnlyList<(GameRecord Game, long ReceivedAt)>, Task<bool[]>> insert;
     private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task loop;
     private int waiting;
@@ -25,7 +26,7 @@ public sealed class GameWriter : IAsyncDisposable
 
     /// <param name="db">The SQLite database.</param>
     /// <param name="insert">Stores records inside the writer's transaction; answers for each whether a class took it.</param>
-    public GameWriter(Database db, Func<DbConnection, DbTransaction, IReadOnlyList<(IncomingGame Game, long ReceivedAt)>, Task<bool[]>> insert)
+    public GameWriter(Database db, Func<DbConnection, DbTransaction, IReadOnlyList<(GameRecord Game, long ReceivedAt)>, Task<bool[]>> insert)
     {
         this.db = db;
         this.insert = insert;
@@ -42,7 +43,7 @@ public sealed class GameWriter : IAsyncDisposable
     public event Action<int>? Committed;
 
     /// <summary>Stores the record; completes after its commit (true when a class took it), or fails as the commit did.</summary>
-    public Task<bool> AddAsync(IncomingGame game, long receivedAt)
+    public Task<bool> AddAsync(GameRecord game, long receivedAt)
     {
         var pending = new Pending(game, receivedAt, new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously));
         Interlocked.Increment(ref waiting);
@@ -118,5 +119,5 @@ public sealed class GameWriter : IAsyncDisposable
         await loop.ConfigureAwait(false);
     }
 
-    private sealed record Pending(IncomingGame Game, long ReceivedAt, TaskCompletionSource<bool> Done);
+    private sealed record Pending(GameRecord Game, long ReceivedAt, TaskCompletionSource<bool> Done);
 }

@@ -62,7 +62,50 @@ public static class Migrations
             );
             CREATE INDEX unclaimed_records_by_code ON unclaimed_records (class_code);
             """),
-        (2, "teachers' sessions and failed sign-ins", """
+        (2, "one table for every game record, with its id, ending, level, chemist mode, assists and answers", """
+            CREATE TABLE games (
+                id {id},
+                class_id {bigint} NULL REFERENCES classes (id),
+                class_code TEXT NOT NULL,
+                record_id TEXT NULL UNIQUE,
+                player_id TEXT NOT NULL,
+                entry_time TEXT NOT NULL,
+                time_played {real} NOT NULL,
+                molecule_name TEXT NOT NULL,
+                molecules_defeated {bigint} NOT NULL,
+                score {bigint} NOT NULL,
+                received_at {bigint} NOT NULL,
+                ending TEXT NULL,
+                level {bigint} NULL,
+                chemist_mode {bigint} NOT NULL DEFAULT 0,
+                assist_attack_speed {bigint} NOT NULL DEFAULT 100,
+                assist_more_health {bigint} NOT NULL DEFAULT 0,
+                assist_tutorial_waits {bigint} NOT NULL DEFAULT 0,
+                assist_text_scale {bigint} NOT NULL DEFAULT 100,
+                assist_keys_rebound {bigint} NOT NULL DEFAULT 0
+            );
+            INSERT INTO games (class_id, class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
+                SELECT g.class_id, c.code, g.player_id, g.entry_time, g.time_played, g.molecule_name, g.molecules_defeated, g.score, g.received_at
+                FROM game_records g JOIN classes c ON c.id = g.class_id ORDER BY g.id;
+            INSERT INTO games (class_id, class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
+                SELECT NULL, class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at
+                FROM unclaimed_records ORDER BY id;
+            DROP TABLE game_records;
+            DROP TABLE unclaimed_records;
+            ALTER TABLE games RENAME TO game_records;
+            CREATE INDEX game_records_by_class ON game_records (class_id, received_at);
+            CREATE INDEX game_records_by_code ON game_records (class_code);
+            CREATE TABLE game_answers (
+                record_id TEXT NOT NULL REFERENCES game_records (record_id),
+                kind TEXT NOT NULL,
+                first_shots {bigint} NOT NULL,
+                first_right {bigint} NOT NULL,
+                later_hits {bigint} NOT NULL,
+                later_right {bigint} NOT NULL,
+                PRIMARY KEY (record_id, kind)
+            );
+            """),
+        (3, "teachers' sessions and failed sign-ins", """
             CREATE TABLE teacher_sessions (
                 id TEXT PRIMARY KEY,
                 teacher_id {bigint} NOT NULL REFERENCES teachers (id),
@@ -79,14 +122,14 @@ public static class Migrations
             CREATE INDEX sign_in_failures_by_address ON sign_in_failures (address, failed_at);
             CREATE INDEX sign_in_failures_by_time ON sign_in_failures (failed_at);
             """),
-        (3, "the key ring of the session and antiforgery cookies", """
+        (4, "the key ring of the session and antiforgery cookies", """
             CREATE TABLE data_protection_keys (
                 name TEXT PRIMARY KEY,
                 xml TEXT NOT NULL,
                 created_at {bigint} NOT NULL
             );
             """),
-        (4, "teachers' accounts at the school's identity provider", """
+        (5, "teachers' accounts at the school's identity provider", """
             CREATE TABLE teacher_logins (
                 issuer TEXT NOT NULL,
                 subject TEXT NOT NULL,
@@ -101,14 +144,17 @@ public static class Migrations
     public static int Latest => Steps[^1].Version;
 
     /// <summary>Applies every step the database lacks; answers the numbers applied now.</summary>
-    public static async Task<IReadOnlyList<int>> RunAsync(Database db, CancellationToken cancel = default)
+    public static Task<IReadOnlyList<int>> RunAsync(Database db, CancellationToken cancel = default) => RunAsync(db, Steps, cancel);
+
+    /// <summary>Applies the given steps the database lacks (tests build a database of an older version with the first steps).</summary>
+    internal static async Task<IReadOnlyList<int>> RunAsync(Database db, IEnumerable<(int Version, string Name, string Sql)> steps, CancellationToken cancel = default)
     {
         await using DbConnection connection = await db.OpenAsync(cancel).ConfigureAwait(false);
         if (db.Kind == DatabaseKind.Sqlite)
         {
             // Readers do not wait for the writer, and a crash mid-write cannot leave half a transaction.
             await connection.ExecuteAsync(null, "PRAGMA journal_mode=WAL;").ConfigureAwait(false);
-            return await ApplyAsync(db, connection, cancel).ConfigureAwait(false);
+            return await ApplyAsync(db, connection, steps, cancel).ConfigureAwait(false);
         }
         // Several instances starting at once on one database: one runs the steps, the others wait here and then
         // find them applied. The lock covers the version table's creation too (two concurrent CREATE TABLE IF NOT
@@ -116,7 +162,7 @@ public static class Migrations
         await connection.ExecuteAsync(null, $"SELECT pg_advisory_lock({MigrationLock});").ConfigureAwait(false);
         try
         {
-            return await ApplyAsync(db, connection, cancel).ConfigureAwait(false);
+            return await ApplyAsync(db, connection, steps, cancel).ConfigureAwait(false);
         }
         finally
         {
@@ -127,7 +173,7 @@ public static class Migrations
     /// <summary>The advisory lock held while PostgreSQL's schema is brought up to date.</summary>
     public const long MigrationLock = 7613001;
 
-    private static async Task<IReadOnlyList<int>> ApplyAsync(Database db, DbConnection connection, CancellationToken cancel)
+    private static async Task<IReadOnlyList<int>> ApplyAsync(Database db, DbConnection connection, IEnumerable<(int Version, string Name, string Sql)> steps, CancellationToken cancel)
     {
         var applied = new List<int>();
         await connection.ExecuteAsync(null, Fill(db, """
@@ -138,7 +184,7 @@ public static class Migrations
             );
             """)).ConfigureAwait(false);
 
-        foreach ((int version, string name, string sql) in Steps)
+        foreach ((int version, string name, string sql) in steps)
         {
             // SQLite: BEGIN IMMEDIATE takes the file's write lock before the step is looked up, so a second
             // process waits and then finds it applied.

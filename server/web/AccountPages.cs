@@ -1,5 +1,6 @@
 using System.Security.Claims;
 using Dipole.Server.Storage;
+using Dipole.Texts;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Identity;
 
@@ -13,38 +14,40 @@ namespace Dipole.Server.Web;
 public static class AccountPages
 {
     public const string Path = "/account";
-    public const string WrongCurrent = "The current password is not right.";
-    public const string NotRepeated = "The new password and its repetition differ.";
-    public const string Changed = "Your password is changed. Your other sessions (other browsers and devices) are signed out.";
+    public static string WrongCurrent => Catalogues.English["teacher.account.wrong-current"];
+    public static string NotRepeated => Catalogues.English["teacher.account.not-repeated"];
+    public static string Changed => Catalogues.English["teacher.account.changed"];
 
     public static void Map(WebApplication app)
     {
         RouteGroupBuilder account = app.MapGroup("").RequireAuthorization();
-        account.MapGet(Path, (HttpContext c, IAntiforgery a, string? changed) => Form(c, a, changed == null ? null : Changed, null, StatusCodes.Status200OK));
+        account.MapGet(Path, (HttpContext c, IAntiforgery a, string? changed) =>
+            Form(c, a, changed == null ? null : PageText.For(c).Plain("teacher.account.changed"), null, StatusCodes.Status200OK));
         account.MapPost(Path, ChangeAsync);
     }
 
     private static IResult Form(HttpContext context, IAntiforgery antiforgery, string? notice, string? problem, int status)
     {
+        PageText t = PageText.For(context);
         Html body = Html.Of($"""
             <p class="crumbs"><a href="/">Your classes</a></p>
             <section class="card narrow">
-            <h1>Your password</h1>
+            <h1>{t["teacher.account.title"]}</h1>
             {TeacherPages.Notice(notice, "notice")}
             {TeacherPages.Notice(problem, "error")}
             <form method="post" action="{Path}">
             {TeacherPages.Token(context, antiforgery)}
-            <label for="current">Current password</label>
+            <label for="current">{t["teacher.account.current"]}</label>
             <input id="current" name="current" type="password" autocomplete="current-password" required>
-            <label for="password">New password (at least {Program.MinPasswordLength} characters)</label>
+            <label for="password">{t.Format("teacher.account.new", Program.MinPasswordLength)}</label>
             <input id="password" name="password" type="password" autocomplete="new-password" minlength="{Program.MinPasswordLength}" required>
-            <label for="repeat">New password again</label>
+            <label for="repeat">{t["teacher.account.repeat"]}</label>
             <input id="repeat" name="repeat" type="password" autocomplete="new-password" minlength="{Program.MinPasswordLength}" required>
-            <button type="submit">Change the password</button>
+            <button type="submit">{t["teacher.account.button"]}</button>
             </form>
             </section>
             """);
-        return TeacherPages.Page(context, antiforgery, "Your password", body, status);
+        return TeacherPages.Page(context, antiforgery, t.Plain("teacher.account.title"), body, status);
     }
 
     private static async Task<IResult> ChangeAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, SessionStore sessions, ServerSettings settings,
@@ -59,19 +62,20 @@ public static class AccountPages
         string password = form["password"].ToString();
         string repeat = form["repeat"].ToString();
 
+        PageText t = PageText.For(context);
         string account = ClassStore.NameKey(teacher.Name);
         string address = ServerApp.ClientAddress(context);
         (long forAccount, long fromAddress) = await sessions.FailuresAsync(account, TimeSpan.FromMinutes(settings.SignInLockMinutes), address, TimeSpan.FromMinutes(1));
         if (forAccount >= settings.SignInFailuresPerAccount || fromAddress >= settings.SignInAttemptsPerMinute)
-            return Form(context, antiforgery, null, TeacherPages.TooManyFailures, StatusCodes.Status429TooManyRequests);
+            return Form(context, antiforgery, null, t.Plain("teacher.sign-in.too-many"), StatusCodes.Status429TooManyRequests);
         if (hasher.VerifyHashedPassword(teacher, teacher.PasswordHash, current) == PasswordVerificationResult.Failed)
         {
             await sessions.AddFailureAsync(account, address);
-            return Form(context, antiforgery, null, WrongCurrent, StatusCodes.Status400BadRequest);
+            return Form(context, antiforgery, null, t.Plain("teacher.account.wrong-current"), StatusCodes.Status400BadRequest);
         }
-        string? problem = password.Length < Program.MinPasswordLength ? $"The new password needs at least {Program.MinPasswordLength} characters."
-            : password != repeat ? NotRepeated
-            : password == current ? "The new password is the current one."
+        string? problem = password.Length < Program.MinPasswordLength ? t.Plain("teacher.account.too-short", Program.MinPasswordLength)
+            : password != repeat ? t.Plain("teacher.account.not-repeated")
+            : password == current ? t.Plain("teacher.account.same")
             : null;
         if (problem != null) return Form(context, antiforgery, null, problem, StatusCodes.Status400BadRequest);
 

@@ -48,7 +48,7 @@ public static class Csv
             Line(sb,
             [
                 Text(g.PlayerId), ClassReport.When(g.ReceivedAt, zone), Text(g.EntryTime), Seconds(g.TimePlayed),
-                Text(ClassReport.MoleculeTitle(g.MoleculeName)), Number(ClassReport.LevelReached(g.MoleculesDefeated)), Number(g.MoleculesDefeated), Number(g.Score),
+                Text(ClassReport.MoleculeTitle(g.MoleculeName)), Number(ClassReport.LevelReached(g)), Number(g.MoleculesDefeated), Number(g.Score),
             ]);
         }
         return sb.ToString();

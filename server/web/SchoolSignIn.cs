@@ -1,5 +1,6 @@
 using System.Security.Claims;
 using Dipole.Server.Storage;
+using Dipole.Texts;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Identity;
 
@@ -18,10 +19,7 @@ public static class SchoolSignIn
     public const string AnswerScheme = "school-answer";
     public const string StartPath = "/login/school";
     public const string DonePath = "/login/school/done";
-    public const string Failed = "The sign-in with your school account could not be checked. Try again; if it keeps failing, tell your school's IT person.";
-
-    public static string NotAdmitted(string email) =>
-        $"The account {email} is not one of this service's teachers. Sign in with your school account, or ask your school's IT person to admit this one.";
+    public static string Failed => Catalogues.English["teacher.sign-in.school-failed"];
 
     public static void Add(AuthenticationBuilder auth, SchoolSignInSettings school)
     {
@@ -72,15 +70,15 @@ public static class SchoolSignIn
         AuthenticateResult answer = await context.AuthenticateAsync(AnswerScheme);
         await context.SignOutAsync(AnswerScheme);
         if (!answer.Succeeded || answer.Principal == null)
-            return TeacherPages.MessagePage(context, "Sign-in failed", Failed, StatusCodes.Status400BadRequest);
+            return TeacherPages.MessagePage(context, "teacher.sign-in.failed.title", "teacher.sign-in.school-failed", StatusCodes.Status400BadRequest);
         ClaimsPrincipal who = answer.Principal;
         Claim? subject = who.FindFirst("sub");
         string? email = who.FindFirstValue("email");
         bool verified = !string.Equals(who.FindFirstValue("email_verified"), "false", StringComparison.OrdinalIgnoreCase);
         if (subject == null || email == null || !verified || email.Length > 200 || email.Any(char.IsControl))
-            return TeacherPages.MessagePage(context, "Sign-in failed", Failed, StatusCodes.Status400BadRequest);
+            return TeacherPages.MessagePage(context, "teacher.sign-in.failed.title", "teacher.sign-in.school-failed", StatusCodes.Status400BadRequest);
         if (!settings.SchoolSignIn.Admits(email))
-            return TeacherPages.MessagePage(context, "Not admitted", NotAdmitted(email), StatusCodes.Status403Forbidden);
+            return TeacherPages.MessagePage(context, "teacher.sign-in.not-admitted.title", PageText.For(context).Format("teacher.sign-in.not-admitted", email), StatusCodes.Status403Forbidden);
 
         TeacherAccount teacher = await sessions.TeacherOfLoginAsync(subject.Issuer, subject.Value, email,
             () => hasher.HashPassword(new TeacherAccount(0, email, "", ""), ServerData.NewPassword() + ServerData.NewPassword()));

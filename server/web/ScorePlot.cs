@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dipole.Server.Storage;
+using Dipole.Texts;
 
 namespace Dipole.Server.Web;
 
@@ -12,10 +13,10 @@ public static class ScorePlot
     private const double Width = 720, Height = 280;
     private const double Left = 56, Right = 16, Top = 16, Bottom = 40;
 
-    public static Html Render(IReadOnlyList<StoredGame> games, TimeZoneInfo zone)
+    public static Html Render(IReadOnlyList<StoredGame> games, TimeZoneInfo zone, Catalogue texts)
     {
         if (games.Count == 0)
-            return Html.Of($"<p class=\"empty\">No games yet. Once students play with the class code, their scores appear here.</p>");
+            return Html.Of($"<p class=\"empty\">{texts["teacher.plot.empty"]}</p>");
 
         DateTimeOffset first = games.Min(g => g.ReceivedAt), last = games.Max(g => g.ReceivedAt);
         double t0 = first.ToUnixTimeMilliseconds(), t1 = last.ToUnixTimeMilliseconds();
@@ -68,10 +69,10 @@ public static class ScorePlot
         foreach (StoredGame g in games)
         {
             string when = ClassReport.When(g.ReceivedAt, zone);
-            parts.Add(Html.Of($"<circle class=\"dot\" cx=\"{F(X(g.ReceivedAt.ToUnixTimeMilliseconds()))}\" cy=\"{F(Y(g.Score))}\" r=\"4\"><title>{g.PlayerId}: {g.Score} points, {when}</title></circle>"));
+            parts.Add(Html.Of($"<circle class=\"dot\" cx=\"{F(X(g.ReceivedAt.ToUnixTimeMilliseconds()))}\" cy=\"{F(Y(g.Score))}\" r=\"4\"><title>{texts.Format("teacher.plot.dot", g.PlayerId, g.Score, when)}</title></circle>"));
         }
 
-        string summary = string.Create(CultureInfo.InvariantCulture, $"Scores of {games.Count} games from {ClassReport.When(first, zone)} to {ClassReport.When(last, zone)}");
+        string summary = texts.Format("teacher.plot.summary", games.Count, ClassReport.When(first, zone), ClassReport.When(last, zone));
         return Html.Of($"""
             <svg class="plot" viewBox="0 0 {F(Width)} {F(Height)}" role="img" aria-label="{summary}" xmlns="http://www.w3.org/2000/svg">
             <title>{summary}</title>

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Security.Claims;
 using System.Text;
 using Dipole.Server.Storage;
+using Dipole.Texts;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
@@ -21,9 +22,10 @@ public static class TeacherPages
     public const string StampClaim = "dipole:stamp";
     public const string SessionClaim = "dipole:session";
     public const int MaxClassNameLength = 80;
-    public const string WrongSignIn = "The name or the password is not right.";
-    public const string SignedOut = "You are signed out. To use the page again, sign in.";
-    public const string TooManyFailures = "Too many failed sign-ins for this name or from this address. Wait a few minutes, then try again.";
+
+    public static string WrongSignIn => Catalogues.English["teacher.sign-in.wrong"];
+    public static string SignedOut => Catalogues.English["teacher.sign-in.signed-out"];
+    public static string TooManyFailures => Catalogues.English["teacher.sign-in.too-many"];
 
     private static readonly byte[] Css = LoadCss();
 
@@ -54,33 +56,39 @@ public static class TeacherPages
     private static IResult SignInPage(HttpContext context, IAntiforgery antiforgery, ServerSettings settings, string? returnUrl, string? signedOut, string? schoolFailed)
     {
         if (context.User.Identity?.IsAuthenticated == true) return Results.Redirect("/");
-        return SignInForm(context, antiforgery, settings, returnUrl, "", signedOut == null ? null : SignedOut, schoolFailed == null ? null : SchoolSignIn.Failed, StatusCodes.Status200OK);
+        PageText t = PageText.For(context);
+        return SignInForm(context, antiforgery, settings, returnUrl, "", signedOut == null ? null : t.Plain("teacher.sign-in.signed-out"),
+            schoolFailed == null ? null : t.Plain("teacher.sign-in.school-failed"), StatusCodes.Status200OK);
     }
 
     private static IResult SignInForm(HttpContext context, IAntiforgery antiforgery, ServerSettings settings, string? returnUrl, string name, string? notice, string? problem, int status)
     {
+        PageText t = PageText.For(context);
         Html error = problem == null ? Html.Empty : Html.Of($"<p class=\"error\" role=\"alert\">{problem}</p>");
-        string contact = string.IsNullOrWhiteSpace(settings.PasswordContact) ? "your school's IT person (whoever runs this service)" : settings.PasswordContact.Trim();
+        string contact = string.IsNullOrWhiteSpace(settings.PasswordContact) ? t.Plain("teacher.sign-in.contact") : settings.PasswordContact.Trim();
+        Html school = settings.SchoolSignIn.Enabled
+            ? Html.Of($"<p><a class=\"button\" id=\"school-sign-in\" href=\"{SchoolSignIn.StartPath}?returnUrl={Uri.EscapeDataString(LocalUrl(returnUrl))}\">{t.Format("teacher.sign-in.school", settings.SchoolSignIn.Name)}</a></p>")
+            : Html.Empty;
         Html body = Html.Of($"""
             <section class="card narrow">
-            <h1>Sign in</h1>
-            <p>Sign in to follow your classes' games of Dipole.</p>
+            <h1>{t["teacher.sign-in.title"]}</h1>
+            <p>{t["teacher.sign-in.intro"]}</p>
             {Notice(notice, "notice")}
             {error}
             <form method="post" action="/login">
             {Token(context, antiforgery)}
             <input type="hidden" name="returnUrl" value="{LocalUrl(returnUrl)}">
-            <label for="name">Name</label>
+            <label for="name">{t["teacher.sign-in.name"]}</label>
             <input id="name" name="name" autocomplete="username" required{(name.Length == 0 ? Html.Trusted(" autofocus") : Html.Empty)} value="{name}">
-            <label for="password">Password</label>
+            <label for="password">{t["teacher.sign-in.password"]}</label>
             <input id="password" name="password" type="password" autocomplete="current-password" required{(name.Length == 0 ? Html.Empty : Html.Trusted(" autofocus"))}>
-            <button type="submit">Sign in</button>
+            <button type="submit">{t["teacher.sign-in.button"]}</button>
             </form>
-            <p class="hint" id="forgotten">Forgotten your password? Ask {contact} to set a new one.</p>
-            {(settings.SchoolSignIn.Enabled ? Html.Of($"<p><a class=\"button\" id=\"school-sign-in\" href=\"{SchoolSignIn.StartPath}?returnUrl={Uri.EscapeDataString(LocalUrl(returnUrl))}\">Sign in with {settings.SchoolSignIn.Name}</a></p>") : Html.Empty)}
+            <p class="hint" id="forgotten">{t.Format("teacher.sign-in.forgotten", contact)}</p>
+            {school}
             </section>
             """);
-        return Page(context, antiforgery, "Sign in", body, status);
+        return Page(context, antiforgery, t.Plain("teacher.sign-in.title"), body, status);
     }
 
     private static async Task<IResult> SignInAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, SessionStore sessions, ServerSettings settings, PasswordHasher<TeacherAccount> hasher)
@@ -95,6 +103,7 @@ public static class TeacherPages
         string shownName = possible ? name : "";
         string account = possible ? ClassStore.NameKey(name) : "";
         string address = ServerApp.ClientAddress(context);
+        PageText t = PageText.For(context);
 
         // Only failures count, per account name (from any address) and per address (for any name), so staff
         // signing in behind one school address never lock each other out, and guesses spread over many
@@ -103,7 +112,7 @@ public static class TeacherPages
         if (forAccount >= settings.SignInFailuresPerAccount || fromAddress >= settings.SignInAttemptsPerMinute)
         {
             context.Response.Headers.RetryAfter = "60";
-            return SignInForm(context, antiforgery, settings, returnUrl, shownName, null, TooManyFailures, StatusCodes.Status429TooManyRequests);
+            return SignInForm(context, antiforgery, settings, returnUrl, shownName, null, t.Plain("teacher.sign-in.too-many"), StatusCodes.Status429TooManyRequests);
         }
 
         TeacherAccount? teacher = possible ? await store.FindTeacherAsync(name) : null;
@@ -112,7 +121,7 @@ public static class TeacherPages
         if (teacher == null || check == PasswordVerificationResult.Failed)
         {
             await sessions.AddFailureAsync(account, address);
-            return SignInForm(context, antiforgery, settings, returnUrl, shownName, null, WrongSignIn, StatusCodes.Status200OK);
+            return SignInForm(context, antiforgery, settings, returnUrl, shownName, null, t.Plain("teacher.sign-in.wrong"), StatusCodes.Status200OK);
         }
         if (check == PasswordVerificationResult.SuccessRehashNeeded) await store.RehashAsync(teacher.Id, hasher.HashPassword(teacher, password));
         await StartSessionAsync(context, sessions, teacher);
@@ -165,41 +174,42 @@ public static class TeacherPages
     private static async Task<IResult> ClassesAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, ServerSettings settings, string? deleted)
     {
         IReadOnlyList<ClassSummary> classes = await store.ClassesOfAsync(TeacherId(context));
-        return ClassesPage(context, antiforgery, settings, classes, deleted == null ? null : $"The class \u201c{deleted}\u201d and its records are deleted.", null, "", 30);
+        return ClassesPage(context, antiforgery, settings, classes, deleted == null ? null : PageText.For(context).Plain("teacher.classes.deleted", deleted), null, "", 30);
     }
 
     private static IResult ClassesPage(HttpContext context, IAntiforgery antiforgery, ServerSettings settings, IReadOnlyList<ClassSummary> classes,
         string? notice, string? problem, string name, int capacity)
     {
+        PageText t = PageText.For(context);
         Html list = classes.Count == 0
-            ? Html.Of($"<p class=\"empty\">You have no class yet. Create one below, then give its code to your students: they type it in the game's class-code panel.</p>")
+            ? Html.Of($"<p class=\"empty\">{t["teacher.classes.empty"]}</p>")
             : Html.Of($"""
                 <div class="scroll"><table>
-                <thead><tr><th scope="col">Class</th><th scope="col">Code</th><th scope="col" class="num">Students</th><th scope="col" class="num">Games</th></tr></thead>
+                <thead><tr><th scope="col">{t["teacher.classes.class"]}</th><th scope="col">{t["teacher.classes.code"]}</th><th scope="col" class="num">{t["teacher.classes.students"]}</th><th scope="col" class="num">{t["teacher.classes.games"]}</th></tr></thead>
                 <tbody>{Html.Join(classes.Select(c => Html.Of($"<tr><td><a href=\"/classes/{c.Id}\">{c.Name}</a></td><td class=\"code\">{c.Code}</td><td class=\"num\">{c.Registered} / {c.Capacity}</td><td class=\"num\">{c.Games}</td></tr>")))}</tbody>
                 </table></div>
                 """);
         Html body = Html.Of($"""
             {Notice(notice, "notice")}
             <section class="card">
-            <h1>Your classes</h1>
+            <h1>{t["teacher.classes.title"]}</h1>
             {list}
             </section>
             <section class="card">
-            <h2>New class</h2>
+            <h2>{t["teacher.new-class.title"]}</h2>
             {Notice(problem, "error")}
             <form method="post" action="/classes" class="inline">
             {Token(context, antiforgery)}
-            <div><label for="name">Name</label>
-            <input id="name" name="name" maxlength="{MaxClassNameLength}" required placeholder="Chemistry 9B" value="{name}"></div>
-            <div><label for="capacity">Places</label>
+            <div><label for="name">{t["teacher.new-class.name"]}</label>
+            <input id="name" name="name" maxlength="{MaxClassNameLength}" required placeholder="{t["teacher.new-class.name-example"]}" value="{name}"></div>
+            <div><label for="capacity">{t["teacher.new-class.places"]}</label>
             <input id="capacity" name="capacity" type="number" min="1" max="{settings.MaxClassCapacity}" required value="{capacity}"></div>
-            <button type="submit">Create class</button>
+            <button type="submit">{t["teacher.new-class.button"]}</button>
             </form>
-            <p class="hint">The code is made for you. Each student who registers with it takes a place; the same student registering again does not take a second one.</p>
+            <p class="hint">{t["teacher.new-class.hint"]}</p>
             </section>
             """);
-        return Page(context, antiforgery, "Your classes", body, problem == null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
+        return Page(context, antiforgery, t.Plain("teacher.classes.title"), body, problem == null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
     }
 
     private static async Task<IResult> CreateClassAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, ServerSettings settings)
@@ -211,10 +221,11 @@ public static class TeacherPages
         string capacityText = form["capacity"].ToString().Trim();
         bool capacityOk = int.TryParse(capacityText, NumberStyles.None, CultureInfo.InvariantCulture, out int capacity)
             && capacity >= 1 && capacity <= settings.MaxClassCapacity;
-        string? problem = name.Length == 0 ? "Give the class a name."
-            : name.Length > MaxClassNameLength ? $"A class name has at most {MaxClassNameLength} characters."
-            : name.Any(char.IsControl) ? "A class name cannot hold line breaks or control characters."
-            : !capacityOk ? $"The number of places is a whole number from 1 to {settings.MaxClassCapacity}."
+        PageText t = PageText.For(context);
+        string? problem = name.Length == 0 ? t.Plain("teacher.new-class.no-name")
+            : name.Length > MaxClassNameLength ? t.Plain("teacher.new-class.name-too-long", MaxClassNameLength)
+            : name.Any(char.IsControl) ? t.Plain("teacher.new-class.name-control")
+            : !capacityOk ? t.Plain("teacher.new-class.bad-places", settings.MaxClassCapacity)
             : null;
         if (problem != null)
             return ClassesPage(context, antiforgery, settings, await store.ClassesOfAsync(teacher), null, problem, name, capacityOk ? capacity : 30);
@@ -229,39 +240,40 @@ public static class TeacherPages
         IReadOnlyList<StoredGame> games = await store.GamesAsync(id);
         IReadOnlyList<StudentRow> students = ClassReport.Students(await store.RosterAsync(id), games);
         TimeZoneInfo zone = TimeZoneInfo.Local;
+        PageText t = PageText.For(context);
 
         Html rows = Html.Join(students.Select(s => Html.Of($"""
-            <tr><th scope="row">{s.PlayerId}{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\" title=\"Sent games with this class's code without registering under this ID\">not on roster</span>"))}</th>
+            <tr><th scope="row">{s.PlayerId}{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\" title=\"{t["teacher.class.not-on-roster-why"]}\">{t["teacher.class.not-on-roster"]}</span>"))}</th>
             <td class="num">{s.Games}</td><td class="num best">{Dash(s.BestScore)}</td><td class="num">{Dash(s.HighestLevel)}</td>
             <td>{(s.MoleculeReached.Length == 0 ? "–" : s.MoleculeReached)}</td><td class="num">{s.MoleculesBroken}</td>
             <td class="num">{ClassReport.Duration(s.SecondsPlayed)}</td><td>{(s.LastGame is { } last ? ClassReport.When(last, zone) : "–")}</td></tr>
             """)));
         Html table = students.Count == 0
-            ? Html.Of($"<p class=\"empty\">No student has registered yet. Students type the code <strong class=\"code\">{c.Code}</strong> in the game's class-code panel.</p>")
+            ? Html.Of($"<p class=\"empty\">{t.Format("teacher.class.no-students", Html.Of($"<strong class=\"code\">{c.Code}</strong>"))}</p>")
             : Html.Of($"""
                 <div class="scroll"><table id="roster">
-                <thead><tr><th scope="col">Student ID</th><th scope="col" class="num">Games</th><th scope="col" class="num">Best score</th><th scope="col" class="num">Highest level</th>
-                <th scope="col">Molecule reached</th><th scope="col" class="num">Molecules broken</th><th scope="col" class="num">Time played</th><th scope="col">Last game</th></tr></thead>
+                <thead><tr><th scope="col">{t["teacher.roster.student-id"]}</th><th scope="col" class="num">{t["teacher.roster.games"]}</th><th scope="col" class="num">{t["teacher.roster.best-score"]}</th><th scope="col" class="num">{t["teacher.roster.highest-level"]}</th>
+                <th scope="col">{t["teacher.roster.molecule-reached"]}</th><th scope="col" class="num">{t["teacher.roster.molecules-broken"]}</th><th scope="col" class="num">{t["teacher.roster.time-played"]}</th><th scope="col">{t["teacher.roster.last-game"]}</th></tr></thead>
                 <tbody>{rows}</tbody>
                 </table></div>
                 """);
         Html body = Html.Of($"""
-            <p class="crumbs"><a href="/">Your classes</a></p>
+            <p class="crumbs"><a href="/">{t["teacher.classes.title"]}</a></p>
             <section class="card">
             <h1>{c.Name}</h1>
-            <p class="bigcode">Class code <strong class="code" id="class-code">{c.Code}</strong></p>
-            <p>{c.Registered} of {c.Capacity} places taken · {c.Games} {(c.Games == 1 ? "game" : "games")} played</p>
+            <p class="bigcode">{t.Format("teacher.class.code", Html.Of($"<strong class=\"code\" id=\"class-code\">{c.Code}</strong>"))}</p>
+            <p>{t.Format("teacher.class.places", c.Registered, c.Capacity, t.Count("teacher.class.games-played", c.Games))}</p>
             </section>
             <section class="card">
-            <h2>Scores over time</h2>
-            {ScorePlot.Render(games, zone)}
+            <h2>{t["teacher.class.plot-title"]}</h2>
+            {ScorePlot.Render(games, zone, t.Catalogue)}
             </section>
             <section class="card">
-            <h2>Students</h2>
+            <h2>{t["teacher.class.students-title"]}</h2>
             {table}
-            <p class="downloads"><a href="/classes/{c.Id}/students.csv" download>Download the students (CSV)</a> <a href="/classes/{c.Id}/games.csv" download>Download every game (CSV)</a></p>
+            <p class="downloads"><a href="/classes/{c.Id}/students.csv" download>{t["teacher.class.download-students"]}</a> <a href="/classes/{c.Id}/games.csv" download>{t["teacher.class.download-games"]}</a></p>
             </section>
-            <p><a class="danger" href="/classes/{c.Id}/delete">Delete this class…</a></p>
+            <p><a class="danger" href="/classes/{c.Id}/delete">{t["teacher.class.delete-link"]}</a></p>
             """);
         return Page(context, antiforgery, c.Name, body, StatusCodes.Status200OK);
     }
@@ -294,20 +306,21 @@ public static class TeacherPages
     {
         ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
         if (c == null) return NotFound(context);
+        PageText t = PageText.For(context);
         Html body = Html.Of($"""
-            <p class="crumbs"><a href="/">Your classes</a> › <a href="/classes/{c.Id}">{c.Name}</a></p>
+            <p class="crumbs"><a href="/">{t["teacher.classes.title"]}</a> › <a href="/classes/{c.Id}">{c.Name}</a></p>
             <section class="card narrow">
-            <h1>Delete “{c.Name}”?</h1>
-            <p>This deletes the class <strong class="code">{c.Code}</strong>, its roster of {c.Registered} {(c.Registered == 1 ? "student" : "students")} and all {c.Games} of its game records. It cannot be undone. Download the CSV files first if you want to keep them.</p>
-            <p>Games that students send afterwards with this code are no longer shown to anyone.</p>
+            <h1>{t.Format("teacher.delete.title", c.Name)}</h1>
+            <p>{t.Format("teacher.delete.text", Html.Of($"<strong class=\"code\">{c.Code}</strong>"), t.Count("teacher.delete.students", c.Registered), c.Games)}</p>
+            <p>{t["teacher.delete.after"]}</p>
             <form method="post" action="/classes/{c.Id}/delete">
             {Token(context, antiforgery)}
-            <button type="submit" class="danger">Delete the class and its records</button>
-            <a class="cancel" href="/classes/{c.Id}">Keep it</a>
+            <button type="submit" class="danger">{t["teacher.delete.button"]}</button>
+            <a class="cancel" href="/classes/{c.Id}">{t["teacher.delete.keep"]}</a>
             </form>
             </section>
             """);
-        return Page(context, antiforgery, "Delete " + c.Name, body, StatusCodes.Status200OK);
+        return Page(context, antiforgery, t.Plain("teacher.delete.page-title", c.Name), body, StatusCodes.Status200OK);
     }
 
     private static async Task<IResult> DeleteAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, long id)
@@ -324,21 +337,22 @@ public static class TeacherPages
     /// <summary>The full page around <paramref name="body"/>, with the signed-in teacher and the sign-out button.</summary>
     public static IResult Page(HttpContext context, IAntiforgery antiforgery, string title, Html body, int status)
     {
+        PageText t = PageText.For(context);
         string? who = context.User.Identity?.IsAuthenticated == true ? context.User.Identity.Name : null;
         Html account = who == null ? Html.Empty : Html.Of($"""
-            <form method="post" action="/logout" class="signout">{Token(context, antiforgery)}<span>{who}</span> <a href="/account">Password</a> <button type="submit" class="link">Sign out</button></form>
+            <form method="post" action="/logout" class="signout">{Token(context, antiforgery)}<span>{who}</span> <a href="{AccountPages.Path}">{t["teacher.page.password"]}</a> <button type="submit" class="link">{t["teacher.page.sign-out"]}</button></form>
             """);
         Html page = Html.Of($"""
             <!DOCTYPE html>
-            <html lang="en">
+            <html lang="{t.Language}">
             <head>
             <meta charset="utf-8">
             <meta name="viewport" content="width=device-width, initial-scale=1">
-            <title>{title} · Dipole classes</title>
+            <title>{t.Format("teacher.page.title", title)}</title>
             <link rel="stylesheet" href="/site.css">
             </head>
             <body>
-            <header><a class="brand" href="/">Dipole <span>classes</span></a>{account}</header>
+            <header><a class="brand" href="/">{t["teacher.page.brand"]} <span>{t["teacher.page.brand-tag"]}</span></a>{account}</header>
             <main>
             {body}
             </main>
@@ -349,17 +363,29 @@ public static class TeacherPages
         return Results.Content(page.ToString(), "text/html; charset=utf-8", Encoding.UTF8, status);
     }
 
-    public static IResult MessagePage(HttpContext context, string title, string message, int status)
+    /// <summary>A page that only says something: its title and its message are the texts of two catalogue keys.</summary>
+    public static IResult MessagePage(HttpContext context, string titleKey, string messageKey, int status)
     {
         IAntiforgery antiforgery = context.RequestServices.GetRequiredService<IAntiforgery>();
-        return Page(context, antiforgery, title, Html.Of($"<section class=\"card narrow\"><h1>{title}</h1><p>{message}</p><p><a href=\"/\">Back to your classes</a></p></section>"), status);
+        PageText t = PageText.For(context);
+        string title = t.Plain(titleKey);
+        return Page(context, antiforgery, title, Html.Of($"<section class=\"card narrow\"><h1>{title}</h1><p>{t[messageKey]}</p><p><a href=\"/\">{t["teacher.message.back"]}</a></p></section>"), status);
+    }
+
+    /// <summary>A page that only says something: the title a catalogue key, the message made already.</summary>
+    public static IResult MessagePage(HttpContext context, string titleKey, Html message, int status)
+    {
+        IAntiforgery antiforgery = context.RequestServices.GetRequiredService<IAntiforgery>();
+        PageText t = PageText.For(context);
+        string title = t.Plain(titleKey);
+        return Page(context, antiforgery, title, Html.Of($"<section class=\"card narrow\"><h1>{title}</h1><p>{message}</p><p><a href=\"/\">{t["teacher.message.back"]}</a></p></section>"), status);
     }
 
     private static IResult NotFound(HttpContext context) =>
-        MessagePage(context, "Not found", "There is no such class among yours.", StatusCodes.Status404NotFound);
+        MessagePage(context, "teacher.not-found.title", "teacher.not-found.text", StatusCodes.Status404NotFound);
 
     internal static IResult ExpiredForm(HttpContext context) =>
-        MessagePage(context, "Please try again", "This form could not be checked (it may have been open too long). Go back, reload the page and send it again.", StatusCodes.Status400BadRequest);
+        MessagePage(context, "teacher.expired-form.title", "teacher.expired-form.text", StatusCodes.Status400BadRequest);
 
     internal static Html Token(HttpContext context, IAntiforgery antiforgery)
     {

@@ -97,7 +97,7 @@ public sealed class ClassReportTests
     {
         StoredGame[] games = [Game("<b>x</b>", 1, 120), Game("S2", 2, 480, minutes: 90)];
 
-        string svg = ScorePlot.Render(games, TimeZoneInfo.Utc).ToString();
+        string svg = ScorePlot.Render(games, TimeZoneInfo.Utc, Dipole.Texts.Catalogues.English).ToString();
 
         Assert.Equal(2, svg.Split("<circle class=\"dot\"").Length - 1);
         Assert.Contains("&lt;b&gt;x&lt;/b&gt;: 120 points", svg, StringComparison.Ordinal);
@@ -105,7 +105,7 @@ public sealed class ClassReportTests
         // 480 points: gridlines every 200 up to 600.
         Assert.Equal(new[] { "0", "200", "400", "600" }, System.Text.RegularExpressions.Regex.Matches(svg, "text-anchor=\"end\">([0-9.]+)</text>").Select(m => m.Groups[1].Value));
         Assert.DoesNotContain("polyline", svg, StringComparison.Ordinal); // one day: no line of daily means
-        Assert.Contains("No games yet", ScorePlot.Render([], TimeZoneInfo.Utc).ToString(), StringComparison.Ordinal);
+        Assert.Contains("No games yet", ScorePlot.Render([], TimeZoneInfo.Utc, Dipole.Texts.Catalogues.English).ToString(), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -329,7 +329,7 @@ internal static class Showcase
                 int defeated = Math.Max(0, (int)(day * (1.2 + skill * 0.5) + random.Next(-3, 6)));
                 int score = defeated * 50 + defeated / 10 * 50 + random.Next(0, 3) * 50;
                 clock.Advance(TimeSpan.FromMinutes(random.Next(2, 9)));
-                await server.Store.AddGameAsync(new IncomingGame(s, "", c.Code, 40 + defeated * 11.5 + random.Next(0, 30), molecules[Math.Min(molecules.Length - 1, defeated / 10)], defeated, score));
+                await server.Store.AddGameAsync(Records.Old(s, "", c.Code, 40 + defeated * 11.5 + random.Next(0, 30), molecules[Math.Min(molecules.Length - 1, defeated / 10)], defeated, score));
             }
         }
         clock.Set(start.AddDays(12));

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Net;
 using System.Text;
+using Dipole.Contract;
 
 namespace Dipole.Tests.Server;
 
@@ -61,7 +62,7 @@ public sealed class GameWriterTests
             Task<bool>[] adds;
             await using (IAsyncDisposable gate = await db.WriteGateAsync())
             {
-                adds = [.. new[] { "S1", "S2", "bad", "S3" }.Select(p => writer.AddAsync(new IncomingGame(p, "x", c.Code, 10, "Water", 1, 50), 0))];
+                adds = [.. new[] { "S1", "S2", "bad", "S3" }.Select(p => writer.AddAsync(new GameRecord { PlayerId = p, EntryTime = "x", ClassCode = c.Code, TimePlayed = 10, MoleculeName = "Water", MoleculesDefeated = 1, Score = 50 }, 0))];
                 for (int wait = 0; writer.Waiting < 3 && wait < 200; wait++) await Task.Delay(20);
             }
 
