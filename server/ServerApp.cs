@@ -103,7 +103,7 @@ public static class ServerApp
         services.AddSingleton(data.Sessions);
         services.AddSingleton(new ApiKey(apiKey));
         services.AddSingleton(hasher);
-        services.AddSingleton(new ServerMetrics(data.Store));
+        services.AddSingleton<ServerMetrics>();
 
         // Requests and their durations (the platform's meters), connections, and the service's own; served to
         // Prometheus at MetricsPath, and readable with dotnet-counters without any of this.

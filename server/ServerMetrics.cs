@@ -18,9 +18,10 @@ public sealed class ServerMetrics : IDisposable
     private readonly Counter<long> refused;
     private readonly Counter<long> registrations;
 
-    public ServerMetrics(ClassStore store)
+    /// <summary>The meter is made by the application's factory: two services in one process (tests) count apart.</summary>
+    public ServerMetrics(ClassStore store, IMeterFactory meters)
     {
-        meter = new Meter(MeterName);
+        meter = meters.Create(MeterName);
         stored = meter.CreateCounter<long>("dipole.records.stored", "{record}", "Game records stored, with a class or kept apart");
         refused = meter.CreateCounter<long>("dipole.records.refused", "{record}", "Game records not stored, by reason");
         registrations = meter.CreateCounter<long>("dipole.registrations", "{registration}", "Class registrations, by outcome");

@@ -30,7 +30,7 @@ public static class AccountPages
     {
         PageText t = PageText.For(context);
         Html body = Html.Of($"""
-            <p class="crumbs"><a href="/">Your classes</a></p>
+            <p class="crumbs"><a href="/">{t["teacher.classes.title"]}</a></p>
             <section class="card narrow">
             <h1>{t["teacher.account.title"]}</h1>
             {TeacherPages.Notice(notice, "notice")}

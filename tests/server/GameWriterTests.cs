@@ -88,10 +88,9 @@ public sealed class GameWriterTests
 
         Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
         Assert.Equal(Enumerable.Range(0, 400).Where(i => i % 4 != 0).Select(i => "P" + i).Order(), (await server.Store.GamesAsync(c.Id)).Select(g => g.PlayerId).Order());
-        Assert.Equal(100, await server.Store.UnclaimedCountAsync());
         await using DbConnection connection = await server.Database.OpenAsync();
         await using DbCommand codes = connection.CreateCommand();
-        codes.CommandText = "SELECT COUNT(*) FROM unclaimed_records WHERE class_code = 'NOSUCH';";
+        codes.CommandText = "SELECT COUNT(*) FROM game_records WHERE class_id IS NULL AND class_code = 'NOSUCH';";
         Assert.Equal(100L, Convert.ToInt64(await codes.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
     }
 }

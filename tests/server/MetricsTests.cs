@@ -7,9 +7,16 @@ namespace Dipole.Tests.Server;
 using Dipole.Server.Api;
 using Dipole.Server.Storage;
 
-/// <summary>The metrics an IT person reads: requests, their durations, stored and refused records, the queue.</summary>
+/// <summary>
+/// The metrics an IT person reads: requests, their durations, stored and refused records, the queue. Run alone:
+/// a meter provider takes every meter of its names in the process, so services of tests running beside it would
+/// add to its counts.
+/// </summary>
+[Collection(MetricsTests.Alone)]
 public sealed class MetricsTests
 {
+    public const string Alone = "metrics, alone";
+
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <summary>The sum of the samples of <paramref name="name"/> that carry every one of <paramref name="labels"/> (in any order).</summary>
