@@ -1,6 +1,6 @@
 -- One game record per request, as the game posts it (the body comes from run.sh). Each request carries a
--- player ID of its own (thread and number in place of PLAYERID), so the rows stored can be counted against
--- the answers: each answered record must be stored exactly once.
+-- player ID and a record id of its own (thread and number in place of PLAYERID and RECORDID), so the rows
+-- stored can be counted against the answers: each answered record must be stored exactly once.
 wrk.method = "POST"
 wrk.headers["Content-Type"] = "application/json"
 local template = os.getenv("DIPOLE_BENCH_BODY")
@@ -21,6 +21,8 @@ ok = 0
 request = function()
   sent = sent + 1
   local body = template:gsub("PLAYERID", prefix .. thread_id .. "x" .. sent)
+  -- A record id of its own too, as every game sends (the service stores an id once).
+  body = body:gsub("RECORDID", string.format("%08x-%04x-4000-8000-%012x", thread_id, prefix == "W" and 1 or 2, sent))
   return wrk.format(nil, nil, nil, body)
 end
 

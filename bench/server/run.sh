@@ -70,7 +70,8 @@ stop_server() { kill "$server_pid"; wait "$server_pid" 2>/dev/null || true; serv
 body_for() {
   python3 - "$1" <<'PY'
 import json, sys
-game = json.dumps({"timePlayed": "95.50", "moleculeName": "Water_S", "numMoleculesDefeated": "12", "score": 650}, separators=(",", ":"))
+game = json.dumps({"timePlayed": "95.50", "moleculeName": "Water_S", "numMoleculesDefeated": "12", "score": 650,
+                   "recordId": "RECORDID", "ending": "death", "level": 2}, separators=(",", ":"))
 data = json.dumps({"playerID": "PLAYERID", "entryTime": "03/07/2021 14:05:09.042", "classCodeID": sys.argv[1] + "&QM", "gameData": game}, separators=(",", ":"))
 print(json.dumps({"table": "tesmar_game_data", "data": data}, separators=(",", ":")))
 PY
