@@ -308,25 +308,27 @@ public sealed class ClassStore
                 classId = null;
                 if (game.ClassCode.Length is > 0 and <= ClassCodes.MaxLength)
                 {
-                    find.Parameters["@code"].Value = game.ClassCode;
+                    find.Parameters[0].Value = game.ClassCode;
                     object? found = await find.ExecuteScalarAsync();
                     classId = found is null or DBNull ? null : Convert.ToInt64(found, System.Globalization.CultureInfo.InvariantCulture);
                 }
                 classes[game.ClassCode] = classId;
             }
-            foreach ((string name, object? value) in GameValues(game, receivedAt)) insert.Parameters["@" + name].Value = value ?? DBNull.Value;
-            insert.Parameters["@cid"].Value = classId is { } id ? id : DBNull.Value;
+            // By position, in the order the command was made with (a lookup by name searches the whole list).
+            (string, object?)[] values = GameValues(game, receivedAt);
+            for (int j = 0; j < values.Length; j++) insert.Parameters[j].Value = values[j].Item2 ?? DBNull.Value;
+            insert.Parameters[values.Length].Value = classId is { } id ? id : DBNull.Value;
             int stored = await insert.ExecuteNonQueryAsync();
             if (stored == 1 && game.RecordId != null)
             {
                 foreach (AnswerCount a in game.Answers)
                 {
-                    answer.Parameters["@rid"].Value = game.RecordId;
-                    answer.Parameters["@k"].Value = a.Kind;
-                    answer.Parameters["@fs"].Value = (long)a.FirstShots;
-                    answer.Parameters["@fr"].Value = (long)a.FirstRight;
-                    answer.Parameters["@lh"].Value = (long)a.LaterHits;
-                    answer.Parameters["@lr"].Value = (long)a.LaterRight;
+                    answer.Parameters[0].Value = game.RecordId;
+                    answer.Parameters[1].Value = a.Kind;
+                    answer.Parameters[2].Value = (long)a.FirstShots;
+                    answer.Parameters[3].Value = (long)a.FirstRight;
+                    answer.Parameters[4].Value = (long)a.LaterHits;
+                    answer.Parameters[5].Value = (long)a.LaterRight;
                     await answer.ExecuteNonQueryAsync();
                 }
             }
