@@ -20,6 +20,27 @@ public static class GameTexts
     public static string BossTitle => Lang.Get("game.boss-title");
     public static string BossSubtitle => Lang.Get("game.boss-subtitle");
 
+    // Chemist mode and the shots' answers.
+    public static string LikeChargesRepel => Lang.Get("game.like-charges-repel");
+    public static string ChemistModeBadge => Lang.Get("game.chemist-mode-badge");
+    public static string ChemistModeTutorialLine => Lang.Get("game.chemist-mode-tutorial-line");
+    public static string AnswersNone => Lang.Get("game.answers-none");
+    public static string AnswersLine(int right, int shots) => Lang.Format("game.answers-line", right, shots);
+    public static string AnswersAllRight => Lang.Get("game.answers-all-right");
+    public static string AnswersReview(string kind, int wrong, int shots) => Lang.Format("game.answers-review", kind, wrong, shots);
+    public static string SummaryAnswersLabel => Lang.Get("game.summary-answers-label");
+    public static string VerdictPolar => Lang.Get("game.verdict-polar");
+    public static string VerdictNotPolar => Lang.Get("game.verdict-not-polar");
+    public static string VerdictSlightlyPolar => Lang.Get("game.verdict-slightly-polar");
+
+    /// <summary>The card's verdict alone: polar, slightly polar or not polar overall.</summary>
+    public static string Verdict(PolarityGrade grade) => grade switch
+    {
+        PolarityGrade.Polar => VerdictPolar,
+        PolarityGrade.SlightlyPolar => VerdictSlightlyPolar,
+        _ => VerdictNotPolar,
+    };
+
     // The molecule panel and the card of the molecule just broken.
     public static string BossName(string name) => Lang.Format("game.boss-name", name);
     // The verdict on a molecule: the grade of its dipole moment, or for a teacher's file without one the bond
@@ -119,4 +140,22 @@ public static class GameTexts
     public static string EndGameQuestion => Lang.Get("game.end-game-question");
     public static string EndGameYes => Lang.Get("game.end-game-yes");
     public static string EndGameNo => Lang.Get("game.end-game-no");
+
+    /// <summary>Under the end-game button: its keys (End, or G on a keyboard without End).</summary>
+    public static string EndGameKeyHint => Lang.Get("game.end-game-key-hint");
+
+    /// <summary>The pause button: its bars and its key.</summary>
+    public static string PauseButtonLabel => Lang.Get("game.pause-button-label");
+
+    // The summary's line of assists.
+    public static string AssistsLine(string list) => Lang.Format("game.assists-line", list);
+
+    /// <summary>A key hint of two keys, "X / ←", and the pause button with a chosen key.</summary>
+    public static string KeyPair(string first, string second) => Lang.Format("game.key-pair", first, second);
+    public static string PauseButtonWith(string key) => Lang.Format("game.pause-button-with", PauseGlyph, key);
+    public static string AssistSlowerAttacks => Lang.Get("game.assist-slower-attacks");
+    public static string AssistMoreHealth => Lang.Get("game.assist-more-health");
+    public static string AssistTutorialWaits => Lang.Get("game.assist-tutorial-waits");
+    public static string AssistLargerText => Lang.Get("game.assist-larger-text");
+    public static string AssistKeysRebound => Lang.Get("game.assist-keys-rebound");
 }

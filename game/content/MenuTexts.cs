@@ -13,6 +13,19 @@ public static class MenuTexts
     public static string HomeHint => Lang.Get("menu.home-hint");
     public static string KeyHint => Lang.Get("menu.key-hint");
     public static string QuitLabel => Lang.Get("menu.quit-label");
+    public static string AlbumButton => Lang.Get("menu.album-button");
+
+    // The molecule album.
+    public static string AlbumTitle => Lang.Get("menu.album-title");
+    public static string AlbumBack => Lang.Get("menu.album-back");
+    public static string AlbumLevel(int level) => Lang.Format("menu.album-level", level);
+    public static string AlbumEmpty => Lang.Get("menu.album-empty");
+    public static string AlbumMarks => Lang.Get("menu.album-marks");
+    public static string AlbumBondDipoles => Lang.Get("menu.album-bond-dipoles");
+    public static string AlbumNetDipole => Lang.Get("menu.album-net-dipole");
+    public static string AlbumNetNone => Lang.Get("menu.album-net-none");
+    public static string AlbumHint => Lang.Get("menu.album-hint");
+    public static string AlbumProgress(int met, int all) => Lang.Format("menu.album-progress", met, all);
     public static string QuitQuestion => Lang.Get("menu.quit-question");
 
     public static string TipHeading => Lang.Get("menu.tip-heading");
@@ -45,6 +58,7 @@ public static class MenuTexts
     public static string FullscreenLabel => Lang.Get("menu.fullscreen-label");
     public static string ReducedMotionLabel => Lang.Get("menu.reduced-motion-label");
     public static string AtomColoursLabel => Lang.Get("menu.atom-colours-label");
+    public static string ChemistModeLabel => Lang.Get("menu.chemist-mode-label");
     public static string ControlsTitle => Lang.Get("menu.controls-title");
     public static string ControlsKeyboard => Lang.Get("menu.controls-keyboard");
     public static string ControlsGamepad => Lang.Get("menu.controls-gamepad");
@@ -57,6 +71,34 @@ public static class MenuTexts
     public static string BackButton => Lang.Get("menu.back-button");
     public static string YesButton => Lang.Get("menu.yes-button");
     public static string CancelButton => Lang.Get("menu.cancel-button");
+
+    // The class panel's state line and the OK that answers a panel's notice.
+    public static string ClassStateLinked => Lang.Get("menu.class-state-linked");
+    public static string ClassStateNotLinked => Lang.Get("menu.class-state-not-linked");
+    public static string ClassStateUnchecked => Lang.Get("menu.class-state-unchecked");
+    public static string NoticeOk => Lang.Get("menu.notice-ok");
+
+    // The assists dialog.
+    public static string AssistsButton => Lang.Get("menu.assists-button");
+    public static string AssistsTitle => Lang.Get("menu.assists-title");
+    public static string AssistSlowerAttacks => Lang.Get("menu.assist-slower-attacks");
+    public static string AssistMoreHealth => Lang.Get("menu.assist-more-health");
+    public static string AssistTutorialWaits => Lang.Get("menu.assist-tutorial-waits");
+    public static string AssistTextSize => Lang.Get("menu.assist-text-size");
+    public static string AssistsDone => Lang.Get("menu.assists-done");
+    public static string GameKeysTitle => Lang.Get("menu.game-keys-title");
+    public static string ResetKeys => Lang.Get("menu.reset-keys");
+    public static string PressAKey => Lang.Get("menu.press-a-key");
+
+    /// <summary>A row of the key list: the action, its key and its gamepad button.</summary>
+    public static string KeyRow(string action, string key, string pad) => Lang.Format("menu.key-row", action, key, pad);
+
+    /// <summary>The text size chosen, "150%".</summary>
+    public static string Percent(int percent) => Lang.Format("menu.percent", percent);
+
+    /// <summary>The game's actions as the key list names them, in <see cref="GameAction"/> order.</summary>
+    public static string[] ActionNames => ActionNamesCache.Value;
+    private static readonly TextCache<string[]> ActionNamesCache = TextLists.Numbered("menu.action-names", 8);
 
     public static string ScoresTitle => Lang.Get("menu.scores-title");
     public static string LastGameLabel => Lang.Get("menu.last-game-label");

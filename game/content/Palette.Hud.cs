@@ -8,8 +8,8 @@ public static partial class Palette
     public static readonly Color32 HudMuted = new(170, 185, 210);
     public static readonly Color32 HudControl = new(40, 60, 95, 200);
     public static readonly Color32 HudDodge = new(70, 50, 110, 210);
-    public static readonly Color32 HudNegativeShot = new(0, 118, 138, 220);   // the negative shot's cyan, darkened under white
-    public static readonly Color32 HudPositiveShot = new(160, 26, 120, 220);  // the positive shot's magenta, likewise
+    public static readonly Color32 HudNegativeShot = new(0, 140, 160, 220);   // the negative shot's cyan, darkened under white
+    public static readonly Color32 HudPositiveShot = new(110, 0, 85, 220);  // the positive shot's magenta, likewise
     public static readonly Color32 ButtonOutline = new(255, 255, 255, 90);
     public static readonly Color32 ControlOutline = new(255, 255, 255, 110);
     public static readonly Color32 HealthBack = new(255, 255, 255, 110);   // the unlit copy under the health bar
@@ -27,6 +27,9 @@ public static partial class Palette
     public static readonly Color32 LevelBannerTitle = new(150, 230, 170, 0); // faded in by the level banner
     public static readonly Color32 LevelBannerLine = new(235, 245, 255, 0);
     public static readonly Color32 HudFormula = new(255, 214, 150);        // a formula beside a molecule's name
+    public static readonly Color32 RepelCaption = new(255, 255, 255, 240);   // "Like charges repel" over the molecule
+    public static readonly Color32 ChemistBadge = new(40, 120, 90, 220);     // the chemist mode badge under the level
+    public static readonly Color32 ChemistBadgeText = new(230, 255, 240);
     public static readonly Color32 FactCardBox = new(14, 22, 40, 228);
     public static readonly Color32 FactCardOutline = new(255, 214, 150, 150);
     public static readonly Color32 FactCardPolarity = new(190, 225, 255);

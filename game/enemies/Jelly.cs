@@ -68,6 +68,7 @@ public sealed partial class Jelly : Behaviour
 
     public override void Start()
     {
+        AttackPace.FromSettings();
         visualColliders = FindAllWithTag(ObjectTags.ColliderVisual);
         target = FindAllWithTag(ObjectTags.MoleculeTarget);
 
@@ -100,7 +101,7 @@ public sealed partial class Jelly : Behaviour
         gameStartTimer = Time.TimeSinceSceneLoad;
         if (gameStartTimer < StartUpPause) return;
 
-        if (!isExecutingAttack) timeSinceLastAttack += Time.DeltaTime;
+        if (!isExecutingAttack) timeSinceLastAttack += Time.DeltaTime * AttackPace.Factor;
 
         if (jellyHealth <= 0 && !dead && Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) == 1) Die();
 
@@ -139,7 +140,9 @@ public sealed partial class Jelly : Behaviour
         bool hasManager = manager.IsAlive();
         if (hasManager)
         {
-            manager!.UpdateScore(isMegaBoss);
+            manager!.lastBrokenTitle = Name;
+            AlbumStore.Add(Name); // the molecule now has its page in the album
+            manager.UpdateScore(isMegaBoss);
             manager.moleculesDefeated++;
             if (isMegaBoss)
             {
@@ -156,7 +159,8 @@ public sealed partial class Jelly : Behaviour
         {
             randomRotationY = Rand.Range(0, 360);
             if (i == 0 && player.IsAlive()) randomRotationY = player!.Transform.EulerAngles.Y;
-            Spawn(projectile, Muzzle(), MathUtil.Euler(-16f, randomRotationY, 0f));
+            var shot = Spawn(projectile, Muzzle(), MathUtil.Euler(-16f, randomRotationY, 0f));
+            if (i == 0 && hasManager) manager!.deathAimedShot = shot;
         }
 
         if (hasManager) manager!.StartCoroutine(manager.JellyDeath());

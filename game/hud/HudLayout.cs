@@ -26,7 +26,7 @@ internal static class HudLayout
 
     // Type sizes.
     public const float LabelFont = 30f, NumberFont = 62f, CounterFont = 52f, HintFont = 28f, PromptFont = 40f;
-    public const float ButtonFont = 44f, PauseGlyphFont = 40f, ScoreBoardLabelFont = 24f;
+    public const float ButtonFont = 44f, PauseGlyphFont = 32f, ScoreBoardLabelFont = 24f;
     public const float ControlGlyphFont = 96f, DodgeGlyphFont = 40f, ShotGlyphFont = 150f, ShootPromptFont = 30f;
     public const float BossTitleFont = 100f, BossSubtitleFont = 36f;
     public const float DialogTitleFont = 76f, DialogBodyFont = 40f, HealthPromptFont = 32f;
@@ -34,9 +34,11 @@ internal static class HudLayout
     // Score and time, top left.
     public static readonly UiPlace ScorePanel = new(TopLeft, Margin, -Margin, 400, 150);
     public static readonly UiPlace ScoreLabel = new(TopLeft, 24, -14, 200, 40);
-    public static readonly UiPlace ScoreValue = new(TopLeft, 24, -54, 210, 80);
-    public static readonly UiPlace TimeLabel = new(TopLeft, 250, -14, 130, 40);
-    public static readonly UiPlace TimeValue = new(TopLeft, 250, -54, 130, 80);
+    public static readonly UiPlace ScoreValue = new(TopLeft, 24, -54, 186, 80);
+    // The time restarts with each molecule, and its label says so (the summary's "time played" is the game's).
+    public static readonly UiPlace TimeLabel = new(TopLeft, 214, -16, 176, 36);
+    public const float TimeLabelFont = 24f;
+    public static readonly UiPlace TimeValue = new(TopLeft, 214, -54, 176, 80);
 
     // Health, under the score: the bar's picture, its mask and the slider share one rectangle.
     public static readonly UiPlace HealthPanel = new(TopLeft, Margin, -Margin - 166, 400, 116);
@@ -59,11 +61,20 @@ internal static class HudLayout
     public static readonly UiPlace CounterLabel = new(TopLeft, 150, -14, 170, 40);
     public static readonly UiPlace CounterValue = new(TopLeft, 150, -58, 170, 76);
 
+    // Under the level panel while chemist mode is on: the mode's badge.
+    public static readonly UiPlace ChemistBadge = new(TopRight, -Margin - 150, -Margin - 162, 330, 46);
+    public const float ChemistBadgeFont = 26f;
+
+    // Over the molecule, the first times a shot meets a like charge.
+    public static readonly UiPlace RepelCaption = new(Center, 0, 215, 760, 64);
+    public const float RepelCaptionFont = 40f;
+
     // Pause and scoreboard buttons, top right.
     public static readonly UiPlace PauseButton = new(TopRight, -Margin, -Margin, 124, 68);
     public static readonly UiPlace ScoreBoardButton = new(TopRight, -Margin, -Margin - 82, 124, 104);
     public static readonly UiPlace ScoreBoardTrophy = new(Top, 0, -6, 58, 58);
     public static readonly UiPlace ScoreBoardLabel = new(Bottom, 0, 4, 120, 34);
+    public static readonly UiPlace EndGameKeyHint = new(TopRight, -Margin, -Margin - 190, 124, 34);
 
     /// <summary>How far above its place the top bar starts its slide in.</summary>
     public static readonly Vector2 TopBarEntry = new(0, 260);
@@ -82,9 +93,9 @@ internal static class HudLayout
     public static readonly UiPlace FactCardTitle = new(TopLeft, 28, -16, 644, 50);
     public const float FactCardTitleFont = 36f, FactCardTitleMinFont = 24f;
     public static readonly UiPlace FactCardFact = new(TopLeft, 28, -74, 644, 104);
-    public const float FactCardFactFont = 28f;
+    public const float FactCardFactFont = 36f;
     public static readonly UiPlace FactCardPolarity = new(BottomLeft, 28, 16, 644, 92);
-    public const float FactCardPolarityFont = 26f, FactCardMinFont = 20f;
+    public const float FactCardPolarityFont = 32f, FactCardMinFont = 20f;
 
     // The six thumb controls: run (and dodge above it) bottom left, the two shots bottom right.
     private const float SecondColumn = Margin + ControlSize + ControlGap;
@@ -104,7 +115,7 @@ internal static class HudLayout
     // The charge indicators over the shoot controls, and the shoot prompt over both.
     public static readonly UiPlace NegativeClip = new(BottomRight, -Margin - ShootSize - ControlGap, Margin + ShootSize + 14, ShootSize, 64);
     public static readonly UiPlace PositiveClip = new(BottomRight, -Margin, Margin + ShootSize + 14, ShootSize, 64);
-    public const float PipSize = 44f, PipSpacing = 64f;
+    public const float PipSize = 44f, PipSpacing = 64f, PipSignFont = 40f;
     public static readonly UiPlace ShootPrompt = new(BottomRight, -Margin, Margin + ShootSize + 96, ShootSize * 2 + ControlGap, 90);
 
     // The tutorial's colour key, at the left under the health panel (clear of the health warning above it).
@@ -112,10 +123,15 @@ internal static class HudLayout
     public static readonly UiPlace ColourKeyTitle = new(TopLeft, 22, -10, 516, 40);
     public static readonly UiPlace ColourKeyText = new(TopLeft, 22, -50, 516, 118);
     public const float ColourKeyTitleFont = 30f, ColourKeyFont = 26f;
+    public static readonly UiPlace ChemistLine = new(TopLeft, 0, -186, 560, 80);   // under the key, in chemist mode
+    public static readonly UiPlace ChemistLineText = new(TopLeft, 22, -8, 516, 64);
     public const float ShootPromptPadding = 10f;
 
     /// <summary>The reticle; the scene moves it over the molecule as the camera sees it.</summary>
     public static readonly UiPlace Reticle = new(Center, 0, 0, 520, 520);
+    // The last shot's sign at the ring's top, inside it (clear of the molecule in the middle).
+    public static readonly UiPlace ReticleSign = new(Top, 0, -28, 120, 110);
+    public const float ReticleSignFont = 110f;
 
     // A button's label inside its rounded box.
     public const float ButtonLabelPadding = 8f;

@@ -29,6 +29,8 @@ internal static class MenuPanelLayout
     /// <summary>The home view's Quit button, in the corner right of the tip card.</summary>
     public static readonly UiPlace QuitButton = new(BottomRight, -30, 30, 180, 100);
     public const float QuitFont = 32f;
+    /// <summary>The album, over the Quit button.</summary>
+    public static readonly UiPlace AlbumButton = new(BottomRight, -30, 146, 180, 90);
 
     /// <summary>The spot of the home view's key relays: off the board, so no tap reaches them.</summary>
     public static readonly UiPlace KeyRelay = new(Bottom, 0, -200, 10, 10);
@@ -62,7 +64,7 @@ internal static class MenuPanelLayout
 
     private const float LeftColumn = 70f;
     private const float SoundRow = -150f, SoundVolumeRow = -240f, MusicRow = -330f, MusicVolumeRow = -410f;
-    private const float FullscreenRow = -530f, ReducedMotionRow = -610f, AtomColoursRow = -690f;
+    private const float FullscreenRow = -530f, ReducedMotionRow = -610f, AtomColoursRow = -690f, ChemistModeRow = -770f;
     private const float SliderX = LeftColumn + 340f, SliderWidth = 300f, SliderDrop = 16f;
 
     public static readonly UiPlace SoundLabel = new(TopLeft, LeftColumn, SoundRow, 300, 60);
@@ -78,6 +80,7 @@ internal static class MenuPanelLayout
     public static readonly UiPlace Fullscreen = new(TopLeft, LeftColumn, FullscreenRow, 620, ToggleHeight);
     public static readonly UiPlace ReducedMotion = new(TopLeft, LeftColumn, ReducedMotionRow, 660, ToggleHeight);
     public static readonly UiPlace AtomColours = new(TopLeft, LeftColumn, AtomColoursRow, 660, ToggleHeight);
+    public static readonly UiPlace ChemistMode = new(TopLeft, LeftColumn, ChemistModeRow, 660, ToggleHeight);
 
     private const float RightColumn = 810f, RightWidth = 690f;
     public static readonly UiPlace Controls = new(TopLeft, RightColumn - 20, -140, RightWidth + 40, 360);
@@ -98,7 +101,23 @@ internal static class MenuPanelLayout
     public const float LinkFont = 28f;
     public static readonly UiPlace ResetTutorial = new(TopLeft, RightColumn, -790, RightWidth, 70);
     public const float DangerButtonFont = 30f;
+    /// <summary>In the settings' header, across from Back.</summary>
+    public static readonly UiPlace AssistsButton = new(TopRight, -36, -30, 290, 76);
     public static readonly UiPlace Version = new(BottomLeft, LeftColumn, 36, 500, 40);
+
+    // ---- the assists dialog over the settings panel: the assists on the left, the game keys on the right ---
+    public static readonly UiPlace AssistsBox = new(Center, 0, 0, 1480, 840);
+    public static readonly UiPlace AssistsTitle = new(TopLeft, 50, -30, 900, 60);
+    public static UiPlace AssistRow(int i) => new(TopLeft, 50, -130 - i * 90, 640, ToggleHeight);
+    public static readonly UiPlace AssistTextSizeLabel = new(TopLeft, 50, -420, 260, 52);
+    public static readonly UiPlace AssistTextSize = new(TopLeft, 320, -437, 260, SliderHeight);
+    public static readonly UiPlace AssistTextSizeValue = new(TopLeft, 600, -420, 110, 52);
+    public static readonly UiPlace AssistKeys = new(TopLeft, 760, -110, 680, 700);
+    public static readonly UiPlace AssistKeysTitle = new(TopLeft, 0, 0, 680, 52);
+    public static UiPlace AssistKeyRow(int i) => new(TopLeft, 0, -60 - i * 66, 680, 58);
+    public static readonly UiPlace AssistKeysReset = new(TopLeft, 0, -60 - 8 * 66 - 10, 330, 58);
+    public const float AssistKeyFont = 26f;
+    public static readonly UiPlace AssistsDone = new(BottomLeft, 50, 40, 300, 76);
     public const float VersionFont = 22f;
 
     // ---- the score panel --------------------------------------------------------------------------------
@@ -118,6 +137,9 @@ internal static class MenuPanelLayout
     public static readonly UiPlace LastScore = new(BottomRight, -40, 14, 360, 72);
     public const float LastScoreFont = 52f;
     public static readonly UiPlace ResetScores = new(Bottom, 0, 50, 520, 76);
+
+    /// <summary>The home view's notices end this far above the window's bottom: over the play hint, clear of it.</summary>
+    public const float ToastLift = 300f;
 
     // ---- the question dialog over a panel ---------------------------------------------------------------
     public static readonly UiPlace DialogBox = new(Center, 0, 0, 900, 360);

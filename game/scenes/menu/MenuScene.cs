@@ -19,6 +19,7 @@ public static class MenuScene
     public const string IdCanvasName = "ID Canvas";
     public const string ScoreTableName = "Score Table";
     public const string QuitButtonName = "Quit Button";
+    public const string AlbumButtonName = "Album Button";
     public const string QuitQuestionName = "Quit Question";
     public const string IdleState = "Idle";
     public const float TitleSeconds = 1.4f;
@@ -33,6 +34,9 @@ public static class MenuScene
     public static void Build()
     {
         DataManager.AddLoader();
+        TextScale.FromSettings();
+        // Notices stand above the play hint and the key hint (the read-only folder's notice covered them).
+        if (Engine.Current is { } engine) engine.Ui.ToastLift = P.ToastLift;
         if (!Audio.instance.IsAlive()) Audio.CreateWithRunSounds();
         var settingsObject = new GameObject("Audio Settings");
         settingsObject.AddComponent<AudioControl>();
@@ -55,6 +59,8 @@ public static class MenuScene
 
         var idCanvas = BuildIdCanvas();
         var home = BuildHome();
+        // The home view's controls and the ID panels beside them are one stop for Tab and the arrows.
+        var homeScope = FocusScope.On(home.Canvas.GameObject).Include(idCanvas);
 
         var play = set.Play.AddComponent<PlayButton>();
         play.menuAnimator = menuAnimator;
@@ -84,7 +90,7 @@ public static class MenuScene
 
         AddRelays(home, play, settings, scoreButton);
         BuildQuit(home, menu);
-        BuildPopUps(home.Anchor.blockers);
+        BuildPopUps(home.Anchor.blockers, homeScope);
         var fade = BuildFade();
         menuAnimator.Controller = BuildController(camObject.Transform, home, fade, menu);
 
@@ -178,7 +184,7 @@ public static class MenuScene
     /// All start hidden; the start check shows the app pop-up (in the layout of the screen's shape) on the first
     /// start, the chooser one of the four later.
     /// </summary>
-    private static void BuildPopUps(List<GameObject> blockHomeKeys)
+    private static void BuildPopUps(List<GameObject> blockHomeKeys, FocusScope homeScope)
     {
         var canvas = Canvas.Create("Pop-up Canvas", sortOrder: 5);
         var root = canvas.RectTransform;
@@ -187,6 +193,8 @@ public static class MenuScene
         var promptHor = FeedbackPromptBuilder.Build(root, PopupLayout.Landscape, survey).GameObject;
         promptVert.SetActive(false);
         promptHor.SetActive(false);
+        // The feedback prompt sits beside the home view without stopping its keys: its buttons join the home stops.
+        homeScope.Include(promptVert).Include(promptHor);
         var appVert = AppPopupBuilder.Build(root, PopupLayout.Portrait).GameObject;
         var appHor = AppPopupBuilder.Build(root, PopupLayout.Landscape).GameObject;
 
@@ -232,6 +240,10 @@ public static class MenuScene
         var question = ConfirmDialog.Build(canvas.RectTransform, QuitQuestionName, MenuTexts.QuitQuestion, menu.Quit);
         quit.OnClick.AddListener(question.Open);
         home.Anchor.keys.Add(B.BindKey(quit, Key.Escape, PadButton.East));
+        // Beside it, the molecule album: a click, a tap, A or the gamepad's X.
+        var album = B.MakeButton(home.Board, AlbumButtonName, MenuTexts.AlbumButton, P.AlbumButton, Palette.MenuButton, P.QuitFont);
+        album.OnClick.AddListener(AlbumScene.Open);
+        home.Anchor.keys.Add(B.BindKey(album, Key.A, PadButton.West));
         home.Anchor.blockers.Add(question.Root);
     }
 

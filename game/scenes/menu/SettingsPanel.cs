@@ -5,7 +5,7 @@ using P = Dipole.MenuPanelLayout;
 namespace Dipole;
 
 /// <summary>
-/// The settings panel: the sound switch and volumes, music, full screen, reduced motion, atom colours, the controls, links,
+/// The settings panel: the sound switch and volumes, music, full screen, reduced motion, atom colours, chemist mode, the controls, links,
 /// the tutorial reset (after a question) and the back button. Built hidden; the turn to it shows it and plays
 /// "MenuSlide" on its animation controller.
 /// </summary>
@@ -27,8 +27,11 @@ public static class SettingsPanel
         public Toggle Fullscreen = null!;
         public Toggle ReducedMotion = null!;
         public Toggle AtomColours = null!;
+        public Toggle ChemistMode = null!;
         public Button ResetTutorial = null!;
         public ConfirmDialog ResetQuestion = null!;
+        public Button AssistsButton = null!;
+        public AssistsDialog Assists = null!;
         public List<Button> Links = new();
     }
 
@@ -51,8 +54,12 @@ public static class SettingsPanel
             Toast.Show(MenuTexts.ResetTutorialDone);
         });
         p.ResetTutorial.OnClick.AddListener(p.ResetQuestion.Open);
+        p.AssistsButton = B.MakeButton(c, "Assists Button", MenuTexts.AssistsButton, P.AssistsButton, Palette.MenuButton, P.DangerButtonFont);
+        p.Assists = AssistsDialog.Build(c);
+        p.AssistsButton.OnClick.AddListener(p.Assists.Open);
 
         frame.Finish(L.SettingsYaw, p.ResetQuestion.Root, SettingsButton.MenuSlide, SlideShown, 0.6f, 1.2f);
+        p.Canvas.GetComponent<PanelAnchor>()!.blockers.Add(p.Assists.Root);
         return p;
     }
 
@@ -115,6 +122,9 @@ public static class SettingsPanel
         p.ReducedMotion.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_REDUCED_MOTION, on ? 1 : 0));
         p.AtomColours = B.MakeToggle(c, "Atom Colours Toggle", MenuTexts.AtomColoursLabel, P.AtomColours, AtomColours.ByChargeNow());
         p.AtomColours.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_ATOMS_BY_CHARGE, on ? 1 : 0));
+        // It shows (and sets) the student's own choice; a class's setting, where there is one, is applied over it in play.
+        p.ChemistMode = B.MakeToggle(c, "Chemist Mode Toggle", MenuTexts.ChemistModeLabel, P.ChemistMode, global::Dipole.ChemistMode.Stored());
+        p.ChemistMode.OnValueChanged.AddListener(static on => GameSettings.ChemistMode.Value = on);
     }
 
     private static void BuildHelp(RectTransform c, Parts p, MenuBehaviours menu)
