@@ -8,7 +8,7 @@ public sealed class ServerSettings
 {
     public const string Section = "Dipole";
 
-    /// <summary>Where the database file, the generated API key and the sign-in keys live; empty for the user's data folder.</summary>
+    /// <summary>Where the SQLite database file and the generated API key live; empty for the user's data folder.</summary>
     public string DataFolder { get; set; } = "";
 
     /// <summary>The key the game sends as "x-api-key"; empty to generate one on first start and keep it in the data folder.</summary>
