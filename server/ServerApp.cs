@@ -79,6 +79,9 @@ public static class ServerApp
         services.AddSingleton(data);
         services.AddSingleton(data.Database);
         services.AddSingleton(data.Store);
+        services.AddSingleton(data.Edits);
+        services.AddSingleton(data.Views);
+        services.AddSingleton(data.Time);
         services.AddSingleton(new ApiKey(apiKey));
         services.AddSingleton(hasher);
 

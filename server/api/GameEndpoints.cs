@@ -31,7 +31,31 @@ public static class GameEndpoints
     public static IResult Answer(bool success, string error, int status = StatusCodes.Status200OK) =>
         Results.Json(new { success, error }, statusCode: status);
 
-    private static async Task<IResult> RegisterAsync(HttpContext context, ClassStore store, ApiKey key, ServerSettings settings, ILoggerFactory logs)
+    /// <summary>
+    /// A registration's answer: success and error as always, and when the class sets its games' settings an added
+    /// "classSettings" member (a game that knows only the two reads the answer as before).
+    /// </summary>
+    public static IResult Registered(ClassSettings? settings) => settings == null
+        ? Answer(true, "")
+        : Results.Json(new
+        {
+            success = true,
+            error = "",
+            classSettings = new
+            {
+                chemistMode = settings.ChemistMode,
+                assists = new
+                {
+                    attackSpeedPercent = settings.AttackSpeedPercent,
+                    moreHealth = settings.MoreHealth,
+                    tutorialWaits = settings.TutorialWaits,
+                    textScalePercent = settings.TextScalePercent,
+                    keysRebound = false,
+                },
+            },
+        });
+
+    private static async Task<IResult> RegisterAsync(HttpContext context, ClassStore store, ClassEdits edits, ApiKey key, ServerSettings settings, ILoggerFactory logs)
     {
         // The key before the body: an unknown caller learns nothing about classes.
         if (!key.Matches(context.Request.Headers["x-api-key"].Count == 1 ? context.Request.Headers["x-api-key"][0] : null))
@@ -48,7 +72,7 @@ public static class GameEndpoints
         RegistrationOutcome outcome = await store.RegisterAsync(request.ClassId, request.PlayerId, request.GameId);
         return outcome switch
         {
-            RegistrationOutcome.Registered or RegistrationOutcome.AlreadyOnRoster => Answer(true, ""),
+            RegistrationOutcome.Registered or RegistrationOutcome.AlreadyOnRoster => Registered(await edits.SettingsForCodeAsync(request.ClassId)),
             RegistrationOutcome.ClassFull => Answer(false, ClassFull),
             _ => Answer(false, NoSuchClass),
         };

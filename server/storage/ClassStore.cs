@@ -150,12 +150,18 @@ public sealed class ClassStore
         await using DbTransaction tx = await Database.BeginWriteAsync(c);
         long? own = await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE id = @id AND teacher_id = @t" + db.ForUpdate + ";", ("id", classId), ("t", teacherId));
         if (own == null) return false;
+        await c.ExecuteAsync(tx, "DELETE FROM game_answers WHERE record_id IN (SELECT record_id FROM game_records WHERE class_id = @id);", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM game_records WHERE class_id = @id;", ("id", classId));
+        foreach (string table in ClassTables)
+            await c.ExecuteAsync(tx, $"DELETE FROM {table} WHERE class_id = @id;", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM roster WHERE class_id = @id;", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM classes WHERE id = @id;", ("id", classId));
         await tx.CommitAsync();
         return true;
     }
+
+    /// <summary>The tables beside the roster that hold rows of one class.</summary>
+    private static readonly string[] ClassTables = ["roster_aliases", "roster_changes", "class_settings", "refused_registrations"];
 
     public async Task<IReadOnlyList<RosterEntry>> RosterAsync(long classId)
     {
@@ -206,10 +212,19 @@ public sealed class ClassStore
             classId = r.GetInt64(0);
             capacity = r.GetInt64(1);
         }
+        // A student the teacher renamed or merged still registers under the old ID: that is the new one's place.
+        await using (DbCommand alias = c.Command(tx, "SELECT player_id FROM roster_aliases WHERE class_id = @id AND alias = @p;", ("id", classId), ("p", playerId)))
+            playerId = await alias.ExecuteScalarAsync() as string ?? playerId;
         if (await c.ScalarLongAsync(tx, "SELECT 1 FROM roster WHERE class_id = @id AND player_id = @p;", ("id", classId), ("p", playerId)) != null)
             return RegistrationOutcome.AlreadyOnRoster;
         long taken = await c.ScalarLongAsync(tx, "SELECT COUNT(*) FROM roster WHERE class_id = @id;", ("id", classId)) ?? 0;
-        if (taken >= capacity) return RegistrationOutcome.ClassFull;
+        if (taken >= capacity)
+        {
+            // Counted for the teacher, who otherwise would not know that a student was turned away.
+            await c.ExecuteAsync(tx, "INSERT INTO refused_registrations (class_id, player_id, refused_at) VALUES (@id, @p, @t);", ("id", classId), ("p", playerId), ("t", Now));
+            await tx.CommitAsync();
+            return RegistrationOutcome.ClassFull;
+        }
         await c.ExecuteAsync(tx, "INSERT INTO roster (class_id, player_id, game_id, registered_at) VALUES (@id, @p, @g, @t);",
             ("id", classId), ("p", playerId), ("g", gameId), ("t", Now));
         await tx.CommitAsync();
@@ -235,7 +250,7 @@ public sealed class ClassStore
         await c.ExecuteAsync(tx, classId != null
             ? """
               INSERT INTO game_records (class_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
-              VALUES (@cid, @p, @e, @tp, @m, @d, @s, @r);
+              VALUES (@cid, COALESCE((SELECT a.player_id FROM roster_aliases a WHERE a.class_id = @cid AND a.alias = @p), @p), @e, @tp, @m, @d, @s, @r);
               """
             : """
               INSERT INTO unclaimed_records (class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)

@@ -62,6 +62,55 @@ public static class Migrations
             );
             CREATE INDEX unclaimed_records_by_code ON unclaimed_records (class_code);
             """),
+        (2, "roster changes, class settings and refused registrations", """
+            CREATE TABLE roster_aliases (
+                class_id {bigint} NOT NULL REFERENCES classes (id),
+                alias TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                PRIMARY KEY (class_id, alias)
+            );
+            CREATE TABLE roster_changes (
+                id {id},
+                class_id {bigint} NOT NULL REFERENCES classes (id),
+                kind TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                new_id TEXT NOT NULL,
+                changed_at {bigint} NOT NULL
+            );
+            CREATE INDEX roster_changes_by_class ON roster_changes (class_id, changed_at);
+            CREATE TABLE class_settings (
+                class_id {bigint} PRIMARY KEY REFERENCES classes (id),
+                chemist_mode {bigint} NOT NULL,
+                attack_speed_percent {bigint} NOT NULL,
+                more_health {bigint} NOT NULL,
+                tutorial_waits {bigint} NOT NULL,
+                text_scale_percent {bigint} NOT NULL,
+                changed_at {bigint} NOT NULL
+            );
+            CREATE TABLE refused_registrations (
+                id {id},
+                class_id {bigint} NOT NULL REFERENCES classes (id),
+                player_id TEXT NOT NULL,
+                refused_at {bigint} NOT NULL
+            );
+            CREATE INDEX refused_registrations_by_class ON refused_registrations (class_id, refused_at);
+            CREATE INDEX game_records_by_player ON game_records (class_id, player_id, received_at);
+            """),
+        (3, "STANDIN record columns", """
+            ALTER TABLE game_records ADD COLUMN record_id TEXT;
+            ALTER TABLE game_records ADD COLUMN ending TEXT NOT NULL DEFAULT '';
+            ALTER TABLE game_records ADD COLUMN level {bigint} NOT NULL DEFAULT 0;
+            ALTER TABLE game_records ADD COLUMN chemist_mode {bigint} NOT NULL DEFAULT 0;
+            CREATE TABLE game_answers (
+                record_id TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                first_shots {bigint} NOT NULL,
+                first_right {bigint} NOT NULL,
+                later_hits {bigint} NOT NULL,
+                later_right {bigint} NOT NULL
+            );
+            CREATE INDEX game_answers_by_record ON game_answers (record_id);
+            """),
     ];
 
     /// <summary>The newest step's number: the version of a database that is up to date.</summary>

@@ -39,11 +39,9 @@ public static class TeacherPages
         RouteGroupBuilder teacher = app.MapGroup("").RequireAuthorization();
         teacher.MapGet("/", ClassesAsync);
         teacher.MapPost("/classes", CreateClassAsync);
-        teacher.MapGet("/classes/{id:long}", ClassAsync);
-        teacher.MapGet("/classes/{id:long}/students.csv", StudentsCsvAsync);
-        teacher.MapGet("/classes/{id:long}/games.csv", GamesCsvAsync);
         teacher.MapGet("/classes/{id:long}/delete", ConfirmDeleteAsync);
         teacher.MapPost("/classes/{id:long}/delete", DeleteAsync);
+        ClassPages.Map(teacher);
     }
 
     // ---- sign-in ----
@@ -186,67 +184,7 @@ public static class TeacherPages
         return Results.Redirect($"/classes/{created.Id}");
     }
 
-    private static async Task<IResult> ClassAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, long id)
-    {
-        ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
-        if (c == null) return NotFound(context);
-        IReadOnlyList<StoredGame> games = await store.GamesAsync(id);
-        IReadOnlyList<StudentRow> students = ClassReport.Students(await store.RosterAsync(id), games);
-        TimeZoneInfo zone = TimeZoneInfo.Local;
-
-        Html rows = Html.Join(students.Select(s => Html.Of($"""
-            <tr><th scope="row">{s.PlayerId}{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\" title=\"Sent games with this class's code without registering under this ID\">not on roster</span>"))}</th>
-            <td class="num">{s.Games}</td><td class="num best">{Dash(s.BestScore)}</td><td class="num">{Dash(s.HighestLevel)}</td>
-            <td>{(s.MoleculeReached.Length == 0 ? "–" : s.MoleculeReached)}</td><td class="num">{s.MoleculesBroken}</td>
-            <td class="num">{ClassReport.Duration(s.SecondsPlayed)}</td><td>{(s.LastGame is { } last ? ClassReport.When(last, zone) : "–")}</td></tr>
-            """)));
-        Html table = students.Count == 0
-            ? Html.Of($"<p class=\"empty\">No student has registered yet. Students type the code <strong class=\"code\">{c.Code}</strong> in the game's class-code panel.</p>")
-            : Html.Of($"""
-                <div class="scroll"><table id="roster">
-                <thead><tr><th scope="col">Student ID</th><th scope="col" class="num">Games</th><th scope="col" class="num">Best score</th><th scope="col" class="num">Highest level</th>
-                <th scope="col">Molecule reached</th><th scope="col" class="num">Molecules broken</th><th scope="col" class="num">Time played</th><th scope="col">Last game</th></tr></thead>
-                <tbody>{rows}</tbody>
-                </table></div>
-                """);
-        Html body = Html.Of($"""
-            <p class="crumbs"><a href="/">Your classes</a></p>
-            <section class="card">
-            <h1>{c.Name}</h1>
-            <p class="bigcode">Class code <strong class="code" id="class-code">{c.Code}</strong></p>
-            <p>{c.Registered} of {c.Capacity} places taken · {c.Games} {(c.Games == 1 ? "game" : "games")} played</p>
-            </section>
-            <section class="card">
-            <h2>Scores over time</h2>
-            {ScorePlot.Render(games, zone)}
-            </section>
-            <section class="card">
-            <h2>Students</h2>
-            {table}
-            <p class="downloads"><a href="/classes/{c.Id}/students.csv" download>Download the students (CSV)</a> <a href="/classes/{c.Id}/games.csv" download>Download every game (CSV)</a></p>
-            </section>
-            <p><a class="danger" href="/classes/{c.Id}/delete">Delete this class…</a></p>
-            """);
-        return Page(context, antiforgery, c.Name, body, StatusCodes.Status200OK);
-    }
-
-    private static async Task<IResult> StudentsCsvAsync(HttpContext context, ClassStore store, long id)
-    {
-        ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
-        if (c == null) return Results.NotFound();
-        IReadOnlyList<StoredGame> games = await store.GamesAsync(id);
-        string csv = Csv.Students(ClassReport.Students(await store.RosterAsync(id), games), TimeZoneInfo.Local);
-        return CsvFile(context, csv, $"dipole-{c.Code}-students.csv");
-    }
-
-    private static async Task<IResult> GamesCsvAsync(HttpContext context, ClassStore store, long id)
-    {
-        ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
-        if (c == null) return Results.NotFound();
-        return CsvFile(context, Csv.Games(await store.GamesAsync(id), TimeZoneInfo.Local), $"dipole-{c.Code}-games.csv");
-    }
-
-    private static IResult CsvFile(HttpContext context, string csv, string fileName)
+    internal static IResult CsvFile(HttpContext context, string csv, string fileName)
     {
         context.Response.Headers.CacheControl = "no-store";
         // With a byte-order mark spreadsheets read the names as UTF-8.
@@ -319,20 +257,20 @@ public static class TeacherPages
         return Page(context, antiforgery, title, Html.Of($"<section class=\"card narrow\"><h1>{title}</h1><p>{message}</p><p><a href=\"/\">Back to your classes</a></p></section>"), status);
     }
 
-    private static IResult NotFound(HttpContext context) =>
+    internal static IResult NotFound(HttpContext context) =>
         MessagePage(context, "Not found", "There is no such class among yours.", StatusCodes.Status404NotFound);
 
-    private static IResult ExpiredForm(HttpContext context) =>
+    internal static IResult ExpiredForm(HttpContext context) =>
         MessagePage(context, "Please try again", "This form could not be checked (it may have been open too long). Go back, reload the page and send it again.", StatusCodes.Status400BadRequest);
 
-    private static Html Token(HttpContext context, IAntiforgery antiforgery)
+    internal static Html Token(HttpContext context, IAntiforgery antiforgery)
     {
         AntiforgeryTokenSet tokens = antiforgery.GetAndStoreTokens(context);
         return Html.Of($"<input type=\"hidden\" name=\"{tokens.FormFieldName}\" value=\"{tokens.RequestToken}\">");
     }
 
     /// <summary>The posted form, once its antiforgery token has been checked; null when it is missing or wrong.</summary>
-    private static async Task<IFormCollection?> ValidFormAsync(HttpContext context, IAntiforgery antiforgery)
+    internal static async Task<IFormCollection?> ValidFormAsync(HttpContext context, IAntiforgery antiforgery)
     {
         if (!context.Request.HasFormContentType) return null;
         try
@@ -346,15 +284,15 @@ public static class TeacherPages
         return await context.Request.ReadFormAsync();
     }
 
-    private static Html Notice(string? text, string kind) => text == null ? Html.Empty : Html.Of($"<p class=\"{kind}\" role=\"status\">{text}</p>");
+    internal static Html Notice(string? text, string kind) => text == null ? Html.Empty : Html.Of($"<p class=\"{kind}\" role=\"status\">{text}</p>");
 
-    private static string Dash(int? n) => n?.ToString(CultureInfo.InvariantCulture) ?? "–";
+    internal static string Dash(int? n) => n?.ToString(CultureInfo.InvariantCulture) ?? "–";
 
     /// <summary>Only a path of this site: an address elsewhere would let a link send a teacher to another site after signing in.</summary>
     private static string LocalUrl(string? url) =>
         !string.IsNullOrEmpty(url) && url.StartsWith('/') && !url.StartsWith("//", StringComparison.Ordinal) && !url.StartsWith("/\\", StringComparison.Ordinal) ? url : "/";
 
-    private static long TeacherId(HttpContext context) =>
+    internal static long TeacherId(HttpContext context) =>
         TryTeacherId(context.User) ?? throw new InvalidOperationException("No teacher is signed in.");
 
     private static long? TryTeacherId(ClaimsPrincipal? user) =>

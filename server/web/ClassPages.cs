@@ -1,0 +1,394 @@
+using System.Globalization;
+using System.Text;
+using Dipole.Server.Storage;
+using Microsoft.AspNetCore.Antiforgery;
+
+namespace Dipole.Server.Web;
+
+/// <summary>
+/// One class's pages: its overview (students, the plot, where games end, what the class struggles with, the
+/// molecules), the list of its games, one student's page and the CSV files, all for the days chosen (see
+/// <see cref="Period"/>), all from figures the database sums up. The class is always looked up together with the
+/// signed-in teacher. Changing the class and its roster is <see cref="ManagePages"/>.
+/// </summary>
+public static class ClassPages
+{
+    public const int GamesPerPage = 50;
+    public const int StrugglesShown = 8;
+    public const int EndingsShown = 8;
+    public const int ReviewShown = 3;
+
+    public static void Map(RouteGroupBuilder teacher)
+    {
+        teacher.MapGet("/classes/{id:long}", ClassAsync);
+        teacher.MapGet("/classes/{id:long}/games", GamesAsync);
+        teacher.MapGet("/classes/{id:long}/student", StudentAsync);
+        teacher.MapGet("/classes/{id:long}/students.csv", StudentsCsvAsync);
+        teacher.MapGet("/classes/{id:long}/gradebook.csv", GradebookCsvAsync);
+        teacher.MapGet("/classes/{id:long}/games.csv", GamesCsvAsync);
+        ManagePages.Map(teacher);
+    }
+
+    // ---- the class ----
+
+    private static async Task<IResult> ClassAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, ClassEdits edits, ClassViews views, SchoolTime time, long id,
+        string? sort, string? dir, string? plot)
+    {
+        ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
+        if (c == null) return TeacherPages.NotFound(context);
+        Period period = Period.Read(context.Request, time);
+        string mode = plot == ScorePlot.Median ? ScorePlot.Median : ScorePlot.Students;
+        long today = LocalDays.StartOf(time.Today, time.Zone);
+
+        IReadOnlyList<StudentFigures> students = ClassReport.Students(await views.StudentsAsync(id, period.Range, today));
+        IReadOnlyList<DayFigures> days = await views.DaysAsync(id, period.Range, time.Zone, ScorePlot.DaysFor(mode, Math.Max(1, students.Count(s => s.Games > 0))));
+        IReadOnlyList<MoleculeFigures> molecules = await views.MoleculesAsync(id, period.Range);
+        IReadOnlyList<KindFigures> struggles = await views.StrugglesAsync(id, period.Range, StrugglesShown);
+        IReadOnlyList<(string Ending, int Games)> endings = await views.EndingsAsync(id, period.Range);
+        RefusedRegistrations refused = await edits.RefusedAsync(id);
+        ClassSettings? settings = await edits.SettingsAsync(id);
+        int games = molecules.Sum(m => m.Games);
+
+        string link = $"/classes/{c.Id}";
+        Html refusedNote = refused.Count == 0 ? Html.Empty : Html.Of($"""
+            <p class="warn" id="refused" role="status"><strong>{refused.Count} {(refused.Count == 1 ? "registration was" : "registrations were")} turned away</strong> because the class was full ({refused.Students} {(refused.Students == 1 ? "student ID" : "student IDs")}; first {time.When(refused.First!.Value)}, last {time.When(refused.Last!.Value)}). <a href="{link}/manage#places">Give the class more places</a></p>
+            """);
+        Html body = Html.Of($"""
+            <p class="crumbs"><a href="/">Your classes</a></p>
+            <section class="card">
+            <h1>{c.Name}</h1>
+            <p class="bigcode">Class code <strong class="code" id="class-code">{c.Code}</strong></p>
+            <p>{c.Registered} of {c.Capacity} places taken · {c.Games} {(c.Games == 1 ? "game" : "games")} played · {SettingsLine(settings)}</p>
+            {refusedNote}
+            <p class="actions"><a href="{link}/manage">Change the class, its roster and its settings</a></p>
+            </section>
+            {Filter(period, link, [("plot", mode == ScorePlot.Median ? mode : null), ("sort", sort), ("dir", dir)])}
+            <section class="card">
+            <h2>Students</h2>
+            {StudentTable(c, students, period, sort, dir, time)}
+            <p class="downloads"><a href="{period.Link(link + "/students.csv")}" download>Download the students (CSV)</a> <a href="{period.Link(link + "/gradebook.csv")}" download>Download the gradebook (CSV)</a> <a href="{period.Link(link + "/games.csv")}" download>Download every game (CSV)</a></p>
+            <p class="hint">The files give times in ISO 8601 with the school's offset, durations in minutes and numbers with a point, so every spreadsheet reads them alike.</p>
+            </section>
+            <section class="card" id="plot">
+            <h2>Scores over the lesson days</h2>
+            {PlotSwitch(period, link, mode, sort, dir)}
+            {ScorePlot.Render(days, mode)}
+            </section>
+            <section class="card" id="endings">
+            <h2>Where games end</h2>
+            {EndingsView(molecules, endings, games)}
+            </section>
+            <section class="card" id="struggles">
+            <h2>What the class struggles with</h2>
+            {StrugglesView(struggles, "No like-charge first shots recorded in these days (games from before the game counted answers have none).")}
+            </section>
+            <section class="card" id="molecules">
+            <h2>Molecules</h2>
+            {MoleculeTable(molecules)}
+            <p><a href="{period.Link(link + "/games")}">Every game of these days ({games})</a></p>
+            </section>
+            <p class="zone">{time.Note}</p>
+            <p><a class="danger" href="{link}/delete">Delete this class…</a></p>
+            """);
+        return TeacherPages.Page(context, antiforgery, c.Name, body, StatusCodes.Status200OK);
+    }
+
+    internal static string SettingsLine(ClassSettings? s)
+    {
+        if (s == null) return "each game keeps its own settings";
+        var on = new List<string>();
+        if (s.ChemistMode) on.Add("Chemist mode");
+        if (s.AttackSpeedPercent != 100) on.Add($"attacks at {s.AttackSpeedPercent.ToString(CultureInfo.InvariantCulture)}% speed");
+        if (s.MoreHealth) on.Add("more health");
+        if (s.TutorialWaits) on.Add("the tutorial waits");
+        if (s.TextScalePercent != 100) on.Add($"text at {s.TextScalePercent.ToString(CultureInfo.InvariantCulture)}%");
+        return on.Count == 0 ? "the class sets Chemist mode and every assist off" : "the class sets " + string.Join(", ", on);
+    }
+
+    /// <summary>The form that chooses the days; <paramref name="hidden"/> are the page's other choices, kept.</summary>
+    private static Html Filter(Period period, string path, IEnumerable<(string Name, string? Value)> hidden)
+    {
+        static Html Option(string value, string label, string chosen) =>
+            value == chosen ? Html.Of($"<option value=\"{value}\" selected>{label}</option>") : Html.Of($"<option value=\"{value}\">{label}</option>");
+        Html keep = Html.Join(hidden.Where(h => !string.IsNullOrEmpty(h.Value)).Select(h => Html.Of($"<input type=\"hidden\" name=\"{h.Name}\" value=\"{h.Value}\">")));
+        return Html.Of($"""
+            <section class="card filter">
+            <form method="get" action="{path}" class="inline">
+            {keep}
+            <div><label for="period">Days</label>
+            <select id="period" name="period">{Option(Period.All, "All days", period.Key)}{Option(Period.Today, "Today", period.Key)}{Option(Period.Week, "This week", period.Key)}{Option(Period.Dates, "From … to …", period.Key)}</select></div>
+            <div><label for="from">From (for “From … to …”)</label><input id="from" name="from" type="date" value="{period.FromText}"></div>
+            <div><label for="to">To</label><input id="to" name="to" type="date" value="{period.ToText}"></div>
+            <button type="submit">Show</button>
+            </form>
+            {TeacherPages.Notice(period.Problem, "error")}
+            <p class="hint">Showing: <strong>{period.Label}</strong>. Every view and file below shows these days.</p>
+            </section>
+            """);
+    }
+
+    private static Html PlotSwitch(Period period, string path, string mode, string? sort, string? dir)
+    {
+        string extra = (sort == null ? "" : "&sort=" + Uri.EscapeDataString(sort)) + (dir == null ? "" : "&dir=" + Uri.EscapeDataString(dir));
+        Html Choice(string value, string label) => value == mode
+            ? Html.Of($"<a class=\"seg on\" aria-current=\"true\" href=\"{period.Link(path, "plot=" + value + extra)}#plot\">{label}</a>")
+            : Html.Of($"<a class=\"seg\" href=\"{period.Link(path, "plot=" + value + extra)}#plot\">{label}</a>");
+        return Html.Of($"<p class=\"switch\" role=\"group\" aria-label=\"What the plot shows\">{Choice(ScorePlot.Students, "A line per student")}{Choice(ScorePlot.Median, "Median and band")}</p>");
+    }
+
+    private static readonly (string Key, string Title, bool Numeric)[] Columns =
+    [
+        ("id", "Student ID", false), ("games", "Games", true), ("best", "Best score", true), ("level", "Highest level", true),
+        ("molecule", "Molecule reached", false), ("broken", "Molecules broken", true), ("time", "Time played", true),
+        ("shots", "First shots right", true), ("last", "Last game", false), ("today", "Played today", true),
+    ];
+
+    private static IEnumerable<StudentFigures> Sorted(IReadOnlyList<StudentFigures> rows, string key, bool descending)
+    {
+        IOrderedEnumerable<StudentFigures> o = key switch
+        {
+            "games" => rows.OrderBy(r => r.Games),
+            "best" => rows.OrderBy(r => r.BestScore ?? -1),
+            "level" => rows.OrderBy(r => r.HighestLevel ?? -1),
+            "molecule" => rows.OrderBy(r => ClassReport.MoleculeTitle(r.MoleculeReached), StringComparer.OrdinalIgnoreCase),
+            "broken" => rows.OrderBy(r => r.MoleculesBroken),
+            "time" => rows.OrderBy(r => r.SecondsPlayed),
+            "shots" => rows.OrderBy(r => r.FirstShots == 0 ? -1 : (double)r.FirstRight / r.FirstShots),
+            "last" => rows.OrderBy(r => r.LastGame ?? DateTimeOffset.MinValue),
+            "today" => rows.OrderBy(r => r.GamesToday),
+            _ => rows.OrderBy(r => r.PlayerId, StringComparer.OrdinalIgnoreCase),
+        };
+        IEnumerable<StudentFigures> sorted = o.ThenBy(r => r.PlayerId, StringComparer.OrdinalIgnoreCase).ThenBy(r => r.PlayerId, StringComparer.Ordinal);
+        return descending ? sorted.Reverse() : sorted;
+    }
+
+    private static Html StudentTable(ClassSummary c, IReadOnlyList<StudentFigures> students, Period period, string? sort, string? dir, SchoolTime time)
+    {
+        if (students.Count == 0)
+            return Html.Of($"<p class=\"empty\">No student has registered yet. Students type the code <strong class=\"code\">{c.Code}</strong> in the game's class-code panel.</p>");
+        string key = Columns.Any(k => k.Key == sort) ? sort! : "id";
+        bool descending = dir == "desc";
+        string path = $"/classes/{c.Id}";
+        Html headers = Html.Join(Columns.Select(col =>
+        {
+            bool current = col.Key == key;
+            // A first click on a figure puts the highest first; on a text, A first.
+            string next = current ? (descending ? "asc" : "desc") : (col.Numeric || col.Key == "last" ? "desc" : "asc");
+            string aria = current ? (descending ? "descending" : "ascending") : "none";
+            string mark = current ? (descending ? " ▼" : " ▲") : "";
+            return Html.Of($"<th scope=\"col\" aria-sort=\"{aria}\"{(col.Numeric ? Html.Trusted(" class=\"num\"") : Html.Empty)}><a href=\"{period.Link(path, $"sort={col.Key}&dir={next}")}\">{col.Title}{mark}</a></th>");
+        }));
+        Html rows = Html.Join(Sorted(students, key, descending).Select(s => Html.Of($"""
+            <tr><th scope="row"><a href="{period.Link(path + "/student", "p=" + Uri.EscapeDataString(s.PlayerId))}">{s.PlayerId}</a>{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\" title=\"Sent games with this class's code without registering under this ID\">not on roster</span>"))}</th>
+            <td class="num">{s.Games}</td><td class="num best">{TeacherPages.Dash(s.BestScore)}</td><td class="num">{TeacherPages.Dash(s.HighestLevel)}</td>
+            <td>{(s.MoleculeReached.Length == 0 ? "–" : ClassReport.MoleculeTitle(s.MoleculeReached))}</td><td class="num">{s.MoleculesBroken}</td>
+            <td class="num">{ClassReport.Duration(s.SecondsPlayed)}</td><td class="num">{Right(s.FirstRight, s.FirstShots)}</td>
+            <td>{(s.LastGame is { } last ? time.When(last) : "–")}</td><td class="num">{(s.GamesToday == 0 ? Html.Of($"–") : Html.Of($"<span class=\"today\">yes, {s.GamesToday}</span>"))}</td></tr>
+            """)));
+        return Html.Of($"""
+            <div class="scroll"><table id="roster">
+            <thead><tr>{headers}</tr></thead>
+            <tbody>{rows}</tbody>
+            </table></div>
+            <p class="hint">Click a column's title to sort by it. “Played today” counts today's games whatever days are shown.</p>
+            """);
+    }
+
+    /// <summary>"7 of 9 (78%)", or a dash without first shots.</summary>
+    internal static string Right(int right, int shots) =>
+        shots == 0 ? "–" : string.Create(CultureInfo.InvariantCulture, $"{right} of {shots} ({Math.Round(100.0 * right / shots)}%)");
+
+    private static Html EndingsView(IReadOnlyList<MoleculeFigures> molecules, IReadOnlyList<(string Ending, int Games)> endings, int games)
+    {
+        if (games == 0) return Html.Of($"<p class=\"empty\">No games in these days.</p>");
+        int most = molecules.Max(m => m.Games);
+        Html bars = Html.Join(molecules.Take(EndingsShown).Select(m => Html.Of($"""
+            <li><span class="bar-name">{ClassReport.MoleculeTitle(m.MoleculeName)} <span class="muted">(level {m.Level})</span></span>
+            <svg class="bar" viewBox="0 0 100 10" preserveAspectRatio="none" aria-hidden="true"><rect width="{F(100.0 * m.Games / most)}" height="10"/></svg>
+            <span class="bar-value">{m.Games} {(m.Games == 1 ? "game" : "games")} · {Percent(m.Games, games)} · {m.Students} {(m.Students == 1 ? "student" : "students")}</span></li>
+            """)));
+        Html how = Html.Join(endings.Select(e => Html.Of($"<li>{ClassReport.Ending(e.Ending)}: <strong>{e.Games}</strong></li>")));
+        return Html.Of($"""
+            <p>The molecules most games of these days ended on (the molecule on screen when the game ended).</p>
+            <ol class="bars">{bars}</ol>
+            <p class="muted">How the {games} {(games == 1 ? "game" : "games")} ended:</p>
+            <ul class="endings">{how}</ul>
+            """);
+    }
+
+    internal static Html StrugglesView(IReadOnlyList<KindFigures> kinds, string empty)
+    {
+        if (kinds.Count == 0) return Html.Of($"<p class=\"empty\">{empty}</p>");
+        Html rows = Html.Join(kinds.Select(k => Html.Of($"""
+            <tr><th scope="row">{k.Kind}</th><td class="num">{k.LikeCharge}</td><td class="num">{k.FirstShots}</td><td class="num">{Percent(k.LikeCharge, k.FirstShots)}</td><td class="num">{k.StudentsWrong} of {k.Students}</td></tr>
+            """)));
+        return Html.Of($"""
+            <p>The kinds of atom most often first shot with their own charge (a like-charge first shot: the wrong answer).</p>
+            <div class="scroll"><table id="struggles-table">
+            <thead><tr><th scope="col">Atom kind</th><th scope="col" class="num">Like-charge first shots</th><th scope="col" class="num">First shots</th><th scope="col" class="num">Share</th><th scope="col" class="num">Students</th></tr></thead>
+            <tbody>{rows}</tbody>
+            </table></div>
+            """);
+    }
+
+    internal static Html MoleculeTable(IReadOnlyList<MoleculeFigures> molecules)
+    {
+        if (molecules.Count == 0) return Html.Of($"<p class=\"empty\">No games in these days.</p>");
+        Html rows = Html.Join(molecules.OrderBy(m => m.Level).ThenBy(m => m.MoleculeName, StringComparer.Ordinal).Select(m => Html.Of($"""
+            <tr><th scope="row">{ClassReport.MoleculeTitle(m.MoleculeName)}</th><td class="num">{m.Level}</td><td class="num">{m.Games}</td><td class="num">{m.Students}</td>
+            <td class="num">{m.Deaths}</td><td class="num">{m.Left}</td><td class="num">{m.Victories}</td><td class="num">{F(m.MeanScore)}</td><td class="num">{m.BestScore}</td></tr>
+            """)));
+        return Html.Of($"""
+            <div class="scroll"><table id="molecule-table">
+            <thead><tr><th scope="col">Molecule</th><th scope="col" class="num">Level</th><th scope="col" class="num">Games ended here</th><th scope="col" class="num">Students</th>
+            <th scope="col" class="num">Lost the last life</th><th scope="col" class="num">Left the game</th><th scope="col" class="num">Won</th><th scope="col" class="num">Mean score</th><th scope="col" class="num">Best score</th></tr></thead>
+            <tbody>{rows}</tbody>
+            </table></div>
+            """);
+    }
+
+    // ---- the games list ----
+
+    private static async Task<IResult> GamesAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, ClassViews views, SchoolTime time, long id, int? page)
+    {
+        ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
+        if (c == null) return TeacherPages.NotFound(context);
+        Period period = Period.Read(context.Request, time);
+        int p = Math.Max(0, (page ?? 1) - 1);
+        (IReadOnlyList<GameLine> games, int total) = await views.GamesAsync(id, period.Range, p, GamesPerPage);
+        string path = $"/classes/{c.Id}";
+        Html body = Html.Of($"""
+            <p class="crumbs"><a href="/">Your classes</a> › <a href="{period.Link(path)}">{c.Name}</a></p>
+            <section class="card">
+            <h1>Games of {c.Name}</h1>
+            <p>{period.Label}: {total} {(total == 1 ? "game" : "games")}, the newest first.</p>
+            {GameTable(games, withStudent: true, path, period, time)}
+            {Pager(period, path + "/games", "", p, total)}
+            </section>
+            <p class="zone">{time.Note}</p>
+            """);
+        return TeacherPages.Page(context, antiforgery, "Games of " + c.Name, body, StatusCodes.Status200OK);
+    }
+
+    private static Html GameTable(IReadOnlyList<GameLine> games, bool withStudent, string classPath, Period period, SchoolTime time)
+    {
+        if (games.Count == 0) return Html.Of($"<p class=\"empty\">No games in these days.</p>");
+        Html student = withStudent ? Html.Of($"<th scope=\"col\">Student ID</th>") : Html.Empty;
+        Html rows = Html.Join(games.Select(g => Html.Of($"""
+            <tr><th scope="row">{time.When(g.ReceivedAt)}</th>{(withStudent ? Html.Of($"<td><a href=\"{period.Link(classPath + "/student", "p=" + Uri.EscapeDataString(g.PlayerId))}\">{g.PlayerId}</a></td>") : Html.Empty)}
+            <td class="num best">{g.Score}</td><td>Level {g.Level}, {ClassReport.MoleculeTitle(g.MoleculeName)}</td><td class="ending">{ClassReport.Ending(g.Ending)}</td>
+            <td class="num">{Right(g.FirstRight, g.FirstShots)}</td><td class="num">{ClassReport.Duration(g.TimePlayed)}</td></tr>
+            """)));
+        return Html.Of($"""
+            <div class="scroll"><table id="games">
+            <thead><tr><th scope="col">Date</th>{student}<th scope="col" class="num">Score</th><th scope="col">Level and molecule reached</th><th scope="col">How it ended</th><th scope="col" class="num">First shots right</th><th scope="col" class="num">Time</th></tr></thead>
+            <tbody>{rows}</tbody>
+            </table></div>
+            """);
+    }
+
+    private static Html Pager(Period period, string path, string query, int page, int total)
+    {
+        int pages = Math.Max(1, (total + GamesPerPage - 1) / GamesPerPage);
+        if (pages == 1) return Html.Empty;
+        string Q(int n) => string.Join('&', new[] { query, "page=" + (n + 1).ToString(CultureInfo.InvariantCulture) }.Where(x => x.Length > 0));
+        Html previous = page > 0 ? Html.Of($"<a rel=\"prev\" href=\"{period.Link(path, Q(page - 1))}\">‹ Newer</a>") : Html.Empty;
+        Html next = page + 1 < pages ? Html.Of($"<a rel=\"next\" href=\"{period.Link(path, Q(page + 1))}\">Older ›</a>") : Html.Empty;
+        return Html.Of($"<nav class=\"pager\" aria-label=\"Pages of games\">{previous}<span>Page {page + 1} of {pages}</span>{next}</nav>");
+    }
+
+    // ---- one student ----
+
+    private static async Task<IResult> StudentAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, ClassViews views, SchoolTime time, long id, string? p, int? page)
+    {
+        ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
+        if (c == null || string.IsNullOrEmpty(p)) return TeacherPages.NotFound(context);
+        Period period = Period.Read(context.Request, time);
+        long today = LocalDays.StartOf(time.Today, time.Zone);
+        StudentFigures? s = (await views.StudentsAsync(id, period.Range, today, p)).SingleOrDefault();
+        if (s == null) return TeacherPages.MessagePage(context, "Not found", "This class has no student with this ID.", StatusCodes.Status404NotFound);
+        int n = Math.Max(0, (page ?? 1) - 1);
+        (IReadOnlyList<GameLine> games, int total) = await views.GamesAsync(id, period.Range, n, GamesPerPage, p);
+        IReadOnlyList<DayFigures> days = await views.DaysAsync(id, period.Range, time.Zone, ScorePlot.MaxDays, p);
+        IReadOnlyList<KindFigures> review = await views.StrugglesAsync(id, period.Range, ReviewShown, p);
+        IReadOnlyList<MoleculeFigures> ended = await views.MoleculesAsync(id, period.Range, p);
+        string path = $"/classes/{c.Id}";
+        string query = "p=" + Uri.EscapeDataString(p);
+
+        Html reviewList = review.Count == 0 && ended.Count == 0
+            ? Html.Of($"<p class=\"empty\">Nothing yet: no games in these days.</p>")
+            : Html.Of($"""
+                <ul class="review">
+                {Html.Join(review.Select(k => Html.Of($"<li>Which charge <strong>{k.Kind}</strong> carries: {k.LikeCharge} of {k.FirstShots} first shots at it had its own charge ({Percent(k.LikeCharge, k.FirstShots)}).</li>")))}
+                {(ended.Count == 0 ? Html.Empty : Html.Of($"<li>The molecule most of these games ended on: <strong>{ClassReport.MoleculeTitle(ended[0].MoleculeName)}</strong> (level {ended[0].Level}, {ended[0].Games} of {total} games).</li>"))}
+                {(review.Count == 0 ? Html.Of($"<li>No like-charge first shots recorded in these days.</li>") : Html.Empty)}
+                </ul>
+                """);
+        Html body = Html.Of($"""
+            <p class="crumbs"><a href="/">Your classes</a> › <a href="{period.Link(path)}">{c.Name}</a></p>
+            <section class="card">
+            <h1>{s.PlayerId}</h1>
+            <p>{(s.OnRoster ? "On the roster" : "Not on the roster: sent games with the class code without registering under this ID")} · {period.Label}: {s.Games} {(s.Games == 1 ? "game" : "games")}, best score {TeacherPages.Dash(s.BestScore)}, highest level {TeacherPages.Dash(s.HighestLevel)}, first shots right {Right(s.FirstRight, s.FirstShots)}, time played {ClassReport.Duration(s.SecondsPlayed)}{(s.GamesToday > 0 ? $" · played today ({s.GamesToday})" : "")}</p>
+            </section>
+            {Filter(period, path + "/student", [("p", p)])}
+            <section class="card" id="review">
+            <h2>What to review</h2>
+            {reviewList}
+            </section>
+            <section class="card" id="progress">
+            <h2>Progress</h2>
+            {ScorePlot.Render(days, ScorePlot.Students)}
+            </section>
+            <section class="card">
+            <h2>Games</h2>
+            {GameTable(games, withStudent: false, path, period, time)}
+            {Pager(period, path + "/student", query, n, total)}
+            </section>
+            <p class="zone">{time.Note}</p>
+            """);
+        return TeacherPages.Page(context, antiforgery, s.PlayerId + " · " + c.Name, body, StatusCodes.Status200OK);
+    }
+
+    // ---- files ----
+
+    private static async Task<IResult> StudentsCsvAsync(HttpContext context, ClassStore store, ClassViews views, SchoolTime time, long id)
+    {
+        ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
+        if (c == null) return Results.NotFound();
+        Period period = Period.Read(context.Request, time);
+        var rows = ClassReport.Students(await views.StudentsAsync(id, period.Range, LocalDays.StartOf(time.Today, time.Zone)));
+        return TeacherPages.CsvFile(context, Csv.Students(rows, time), $"dipole-{c.Code}-students.csv");
+    }
+
+    private static async Task<IResult> GradebookCsvAsync(HttpContext context, ClassStore store, ClassViews views, SchoolTime time, long id)
+    {
+        ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
+        if (c == null) return Results.NotFound();
+        Period period = Period.Read(context.Request, time);
+        var rows = ClassReport.Students(await views.StudentsAsync(id, period.Range, LocalDays.StartOf(time.Today, time.Zone)));
+        return TeacherPages.CsvFile(context, Csv.Gradebook(rows, time), $"dipole-{c.Code}-gradebook.csv");
+    }
+
+    private static async Task<IResult> GamesCsvAsync(HttpContext context, ClassStore store, ClassViews views, SchoolTime time, long id)
+    {
+        ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
+        if (c == null) return Results.NotFound();
+        Period period = Period.Read(context.Request, time);
+        var sb = new StringBuilder();
+        Csv.GamesHeader(sb);
+        // Page by page, the oldest game first, so the rows are never all read at once before writing.
+        const int chunk = 1000;
+        for (int page = 0; ; page++)
+        {
+            (IReadOnlyList<GameLine> games, _) = await views.GamesAsync(id, period.Range, page, chunk, oldestFirst: true);
+            Csv.Games(sb, games, time);
+            if (games.Count < chunk) break;
+        }
+        return TeacherPages.CsvFile(context, sb.ToString(), $"dipole-{c.Code}-games.csv");
+    }
+
+    private static string Percent(int part, int whole) =>
+        whole == 0 ? "–" : (100.0 * part / whole).ToString("0", CultureInfo.InvariantCulture) + "%";
+
+    private static string F(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+}
