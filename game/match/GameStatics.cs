@@ -21,5 +21,6 @@ public static class GameStatics
         SaveLoad.currentUser = null;
         OrientationDecider.instance = null;
         FeedbackCanvasDecider.instance = null;
+        ClassLink.Reset();
     }
 }

@@ -14,6 +14,19 @@ public static class DefaultPrefKeys
     public const string PP_STUDENT_ID = "Player_ID";
     public const string VOLUME = "VOLUME";
 
+    /// <summary>The student ID the linked class accepted: every record for the class carries it, whatever ID is typed since.</summary>
+    public const string PP_CLASS_PLAYER_ID = "ClassPlayerId";
+
+    /// <summary>What the linked class set, as the settings panel names it ("Chemist mode, more health"); empty when it sets nothing.</summary>
+    public const string PP_CLASS_SETTINGS = "ClassSettings";
+
+    // The settings a class may set (stored by the settings they belong to; the class's values are written over them).
+    public const string PP_CHEMIST_MODE = "ChemistMode";
+    public const string PP_ASSIST_ATTACK_SPEED = "AssistAttackSpeed";
+    public const string PP_ASSIST_MORE_HEALTH = "AssistMoreHealth";
+    public const string PP_ASSIST_TUTORIAL_WAITS = "AssistTutorialWaits";
+    public const string PP_ASSIST_TEXT_SCALE = "AssistTextScale";
+
     /// <summary>1: the player asked for reduced motion (no camera shake).</summary>
     public const string PP_REDUCED_MOTION = "ReducedMotion";
 

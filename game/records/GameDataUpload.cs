@@ -20,8 +20,8 @@ public static class GameDataUpload
     public static string FormatTimePlayed(double seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The JSON body for one game: the game's values, the player's ID (a new random GUID when the ID is empty
-    /// or "na"), the local time, and the class code followed by "&amp;QM".
+    /// The JSON body for one game: the game's values, the player's ID (with a class linked the ID the class
+    /// accepted; else a new random GUID when the ID is empty or "na"), the local time, and the class code followed by "&amp;QM".
     /// </summary>
     public static string BuildBody(GameData gameData)
     {
@@ -29,7 +29,7 @@ public static class GameDataUpload
         PlayerInfo? profile = PlayerInfo.player;
         var quillet = new QuilletData
         {
-            playerID = profile?.GetPlayerID() ?? "",
+            playerID = ClassLink.RecordPlayerId(profile?.GetPlayerID() ?? "", profile?.GetClassCode() ?? "na"),
             entryTime = RecordClock.Stamp(),
             classCodeID = (profile?.GetClassCode() ?? "na") + "&QM",
             gameData = gameData.ReturnJSON(),

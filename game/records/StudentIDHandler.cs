@@ -14,6 +14,9 @@ public sealed class StudentIDHandler : Behaviour
     /// <summary>Beside the button: "Your student ID", or the saved one once there is one.</summary>
     public UiText? caption;
 
+    /// <summary>The class-code panel, which may keep a code waiting for this ID.</summary>
+    public ClassCodeHandler? classCode;
+
     private InputField? idInput;
     private Button? submitButton;
 
@@ -53,5 +56,6 @@ public sealed class StudentIDHandler : Behaviour
         }
         ShowCaption();
         Toast.Show(SavedNotice);
+        if (classCode.IsAlive()) classCode!.SendPending();
     }
 }

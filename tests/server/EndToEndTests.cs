@@ -110,7 +110,7 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal(Student, row[Array.IndexOf(headers, "Student ID")]);
         Assert.Equal("2", row[Array.IndexOf(headers, "Games")]);
         Assert.Equal(Math.Max(first, second).ToString(CultureInfo.InvariantCulture), row[Array.IndexOf(headers, "Best score")]);
-        Assert.Equal(2, seen.GetProperty("dots").GetInt32());
+        Assert.Equal(1, seen.GetProperty("dots").GetInt32()); // one student, one lesson day
 
         Assert.Equal(200, seen.GetProperty("csvStatus").GetInt32());
         Assert.StartsWith("text/csv", seen.GetProperty("csvType").GetString(), StringComparison.Ordinal);
@@ -119,8 +119,8 @@ public sealed class EndToEndTests : IDisposable
             Student, "yes", "2", Math.Max(first, second).ToString(CultureInfo.InvariantCulture),
             ClassReport.LevelReached(furthest.MoleculesDefeated).ToString(CultureInfo.InvariantCulture), ClassReport.MoleculeTitle(furthest.MoleculeName),
             (games[0].MoleculesDefeated + games[1].MoleculesDefeated).ToString(CultureInfo.InvariantCulture),
-            (games[0].TimePlayed + games[1].TimePlayed).ToString("0.00", CultureInfo.InvariantCulture),
-            ClassReport.When(clock.GetUtcNow(), TimeZoneInfo.Local)) + "\r\n";
+            ((games[0].TimePlayed + games[1].TimePlayed) / 60).ToString("0.00", CultureInfo.InvariantCulture),
+            new SchoolTime("").Iso(clock.GetUtcNow()), "0", "0") + "\r\n";
         Assert.Equal(expected, seen.GetProperty("csv").GetString());
 
         output.WriteLine($"class {code}: scores {first} and {second}; screenshots in {(keep ? "docs/screenshots" : "a temporary folder")}");

@@ -42,6 +42,9 @@ public static class IdCanvasBuilder
         var idHandler = idPanel.GameObject.GetComponent<StudentIDHandler>()!;
         idHandler.animateInput = idButton;
         idHandler.caption = idCaption;
+        // Joining without a saved ID opens the ID panel; saving the ID there sends the kept code.
+        handler.idPanel = idButton;
+        idHandler.classCode = handler;
         return root;
     }
 

@@ -99,6 +99,7 @@ internal static class MenuPanelLayout
     public static readonly UiPlace ResetTutorial = new(TopLeft, RightColumn, -790, RightWidth, 70);
     public const float DangerButtonFont = 30f;
     public static readonly UiPlace Version = new(BottomLeft, LeftColumn, 36, 500, 40);
+    public static readonly UiPlace ClassSettings = new(BottomLeft, LeftColumn, 80, 900, 40);
     public const float VersionFont = 22f;
 
     // ---- the score panel --------------------------------------------------------------------------------

@@ -23,6 +23,12 @@ public static class MenuTexts
     public const string ClassCodePlaceholder = "Class code";
     public const string StudentIdPlaceholder = "Student ID";
     public const string JoinLabel = "Join";
+
+    /// <summary>Joining a class without a saved student ID: the code is kept, the ID panel opens.</summary>
+    public const string StudentIdFirstNotice = "Type your student ID and save it: your class code is kept and sent with it.";
+
+    /// <summary>The settings panel's line when the linked class sets the game's settings ({0}: what it set).</summary>
+    public const string ClassSettingsNote = "Set by your class: {0}";
     public const string SaveLabel = "Save";
 
     /// <summary>The longest stored value a caption shows whole; a longer one is cut.</summary>

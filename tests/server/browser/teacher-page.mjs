@@ -55,8 +55,8 @@ try {
     result.title = await page.textContent('h1');
     result.rows = await page.$$eval('#roster tbody tr', trs => trs.map(tr =>
       [...tr.querySelectorAll('th,td')].map(c => c.textContent.replace(/\s+/g, ' ').trim())));
-    result.headers = await page.$$eval('#roster thead th', ths => ths.map(t => t.textContent.trim()));
-    result.dots = await page.$$eval('svg.plot circle.dot', c => c.length);
+    result.headers = await page.$$eval('#roster thead th', ths => ths.map(t => t.textContent.replace(/[▲▼]/g, '').trim()));
+    result.dots = await page.$$eval('svg.plot circle.pt', c => c.length);
     await shot(page, 'teacher-class.png');
     // The CSV as the page's link gives it, with the page's own session.
     const link = await page.getAttribute('a[href$="students.csv"]', 'href');
