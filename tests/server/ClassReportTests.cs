@@ -132,7 +132,12 @@ public sealed class ClassReportTests
     public void The_csv_files_read_the_same_in_every_locale_whatever_the_servers_culture()
     {
         var saved = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        // A culture that writes a decimal comma and groups thousands with a point, as de-DE does.
+        var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        comma.NumberFormat.NumberGroupSeparator = ".";
+        comma.DateTimeFormat.DateSeparator = ".";
+        System.Globalization.CultureInfo.CurrentCulture = comma;
         try
         {
             var berlin = new SchoolTime("Europe/Berlin");

@@ -140,7 +140,7 @@ public sealed class TeacherPageTests
         Assert.Contains("<svg class=\"plot\"", page, StringComparison.Ordinal);
         Assert.Contains("<polyline class=\"line\"", page, StringComparison.Ordinal); // two days of games
         Assert.Equal(2, page.Split("<circle class=\"pt\"").Length - 1); // a point per lesson day, not per game
-        Assert.Contains("1 registration was</strong> turned away", page.Replace("<strong>", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Contains("<strong>1 registration was turned away</strong> because the class was full", page, StringComparison.Ordinal);
 
         string Zone(DateTimeOffset t) => new SchoolTime("").Iso(t);
         string lastGame = Zone(new DateTimeOffset(2026, 3, 3, 9, 35, 0, TimeSpan.Zero));
