@@ -53,8 +53,8 @@ public static class ScorePlot
             parts.Add(Html.Of($"<line class=\"grid\" x1=\"{F(Left)}\" x2=\"{F(Width - Right)}\" y1=\"{y}\" y2=\"{y}\"/>"));
             parts.Add(Html.Of($"<text class=\"tick\" x=\"{F(Left - 6)}\" y=\"{F(Y(v) + 4)}\" text-anchor=\"end\">{v.ToString("0.#", CultureInfo.InvariantCulture)}</text>"));
         }
-        // Day labels: at most eight, evenly spread; a dashed line where days without play were left out.
-        int every = Math.Max(1, (int)Math.Ceiling(days.Length / 8.0));
+        // Day labels: at most six (and the last), evenly spread; a dashed line where days without play were left out.
+        int every = Math.Max(1, (int)Math.Ceiling(days.Length / 6.0));
         for (int i = 0; i < days.Length; i++)
         {
             if (i > 0 && days[i] - days[i - 1] > 1)

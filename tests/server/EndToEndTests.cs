@@ -315,6 +315,8 @@ internal static class Showcase
         ClassSummary c = await server.CreateClassAsync("Chemistry 9A", 24);
         string[] students = ["amira.s", "ben.t", "chloe.w", "dev.p", "eli.m", "farah.n", "gus.o", "hana.y", "ivan.r"];
         string[] molecules = ["Water", "Ammonia", "Methane", "Ethanol", "Acetone", "Glycine", "Benzene", "Caffeine"];
+        string[] endings = ["death", "death", "death", "endGame", "quitToMenu", "restart"];
+        string[] kinds = ["O in C=O", "N in NH3", "H in O–H", "C in C=O", "Cl in C–Cl"];
         foreach (string s in students) await server.Store.RegisterAsync(c.Code, s, "GAMEID");
         var random = new Random(7);
         DateTimeOffset start = clock.GetUtcNow();
@@ -329,7 +331,9 @@ internal static class Showcase
                 int defeated = Math.Max(0, (int)(day * (1.2 + skill * 0.5) + random.Next(-3, 6)));
                 int score = defeated * 50 + defeated / 10 * 50 + random.Next(0, 3) * 50;
                 clock.Advance(TimeSpan.FromMinutes(random.Next(2, 9)));
-                await server.Store.AddGameAsync(new IncomingGame(s, "", c.Code, 40 + defeated * 11.5 + random.Next(0, 30), molecules[Math.Min(molecules.Length - 1, defeated / 10)], defeated, score));
+                string ending = endings[random.Next(endings.Length)];
+                var answers = kinds.Where(_ => random.NextDouble() < 0.6).Select(k => (k, 3 + random.Next(4), random.Next(3) + skill)).Select(a => (a.k, a.Item2, Math.Min(a.Item2, a.Item3))).ToArray();
+                await ClassSeed.AddGameAsync(server.Store, c.Code, s, score, defeated, molecules[Math.Min(molecules.Length - 1, defeated / 10)], ending, Math.Min(8, 1 + defeated / 10), answers);
             }
         }
         clock.Set(start.AddDays(12));

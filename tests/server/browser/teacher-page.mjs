@@ -65,8 +65,24 @@ try {
     result.csvType = csv.headers()['content-type'];
     result.csv = (await csv.text()).replace(/^\uFEFF/, '');
     if (o.showcaseId) {
-      await page.goto(`${o.base}/classes/${o.showcaseId}`);
+      const cls = `${o.base}/classes/${o.showcaseId}`;
+      await page.goto(cls);
       await shot(page, 'teacher-class-plot.png');
+      // Every point of the plot takes the keyboard's focus: Tab from the switch reaches the first one.
+      await page.focus('.switch .seg.on');
+      await page.keyboard.press('Tab');
+      await page.keyboard.press('Tab');
+      result.focused = await page.evaluate(() => document.activeElement && document.activeElement.getAttribute('aria-label'));
+      result.points = await page.$$eval('svg.plot .pt[tabindex="0"]', c => c.length);
+      await page.goto(cls + '?plot=median');
+      await shot(page, 'teacher-class-median.png');
+      const student = await page.getAttribute('#roster tbody tr th a', 'href');
+      await page.goto(new URL(student, page.url()).toString());
+      await shot(page, 'teacher-student.png');
+      await page.goto(cls + '/games');
+      await shot(page, 'teacher-games.png');
+      await page.goto(cls + '/manage');
+      await shot(page, 'teacher-manage.png');
       const phone = await browser.newContext({ ignoreHTTPSErrors: true, viewport: { width: 390, height: 844 }, deviceScaleFactor: 2, isMobile: true, hasTouch: true });
       const small = await phone.newPage();
       await small.goto(o.base + '/login');
@@ -75,6 +91,14 @@ try {
       await Promise.all([small.waitForURL(o.base + '/'), small.click('button[type=submit]')]);
       await small.goto(`${o.base}/classes/${o.showcaseId}`);
       await shot(small, 'teacher-class-phone.png');
+      await small.goto(`${o.base}/classes/${o.showcaseId}?plot=median`);
+      await shot(small, 'teacher-class-median-phone.png');
+      await small.goto(new URL(student, page.url()).toString());
+      await shot(small, 'teacher-student-phone.png');
+      await small.goto(`${o.base}/classes/${o.showcaseId}/games`);
+      await shot(small, 'teacher-games-phone.png');
+      await small.goto(`${o.base}/classes/${o.showcaseId}/manage`);
+      await shot(small, 'teacher-manage-phone.png');
       await small.goto(`${o.base}/classes/${o.showcaseId}/delete`);
       await shot(small, 'teacher-delete-phone.png');
       await phone.close();
