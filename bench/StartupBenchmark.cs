@@ -45,7 +45,8 @@ internal static partial class StartupBenchmark
                     UseShellExecute = false,
                 };
                 if (exe.EndsWith(".dll", StringComparison.Ordinal)) psi.ArgumentList.Add(exe);
-                foreach (string a in new[] { "--frames", "1", "--data-dir", data }.Concat(exeArgs)) psi.ArgumentList.Add(a);
+                // --verbose: the first-frame line is an information line, which standard error shows only then.
+                foreach (string a in new[] { "--frames", "1", "--verbose", "--data-dir", data }.Concat(exeArgs)) psi.ArgumentList.Add(a);
                 var watch = Stopwatch.StartNew();
                 using var p = Process.Start(psi)!;
                 var stdout = p.StandardOutput.ReadToEndAsync();

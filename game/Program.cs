@@ -164,6 +164,7 @@ public static class Program
         {
             store?.Flush();
             engine?.Dispose();
+            GameDataDelivery.SaveWaiting();
             Log.CloseFile();
             instance?.Dispose();
             fallbackLock?.Dispose();

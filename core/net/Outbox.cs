@@ -39,7 +39,11 @@ public sealed class Outbox
         this.folder = folder;
         MaxRecords = Math.Max(1, maxRecords);
         MaxBytes = Math.Max(MaxRecordBytes, maxBytes);
-        if (folder != null) LoadFolder(folder);
+        if (folder != null)
+        {
+            ReplaceLink(folder);
+            LoadFolder(folder);
+        }
     }
 
     public int MaxRecords { get; }
@@ -53,8 +57,11 @@ public sealed class Outbox
     /// <summary>The folder the records are kept in; null when they live in memory only.</summary>
     public string? Folder => folder;
 
-    /// <summary>The oldest waiting record, or null.</summary>
+    /// <summary>The waiting record first in line, or null: the oldest, unless older ones failed and were put last (<see cref="PutLast"/>).</summary>
     public OutboxRecord? Oldest => entries.Count > 0 ? entries[0].Record : null;
+
+    /// <summary>Records kept in memory only because their file could not be written (a full disk, say).</summary>
+    public int Unsaved { get; private set; }
 
     /// <summary>Keeps <paramref name="body"/> until <see cref="Remove"/>; answers the record, or null when it is too large to keep.</summary>
     public OutboxRecord? Add(string body)
@@ -72,26 +79,84 @@ public sealed class Outbox
             Log.Warning($"{name} given up: the outbox is full ({MaxRecords} records or {MaxBytes / 1024} KB), so the oldest waiting record, queued {oldest.Record.Queued:yyyy-MM-dd HH:mm}, is dropped.");
         }
         DateTime now = DateTime.UtcNow;
-        string? file = null;
-        if (folder != null)
-        {
-            file = Path.Combine(folder, now.ToString("yyyyMMdd'T'HHmmss.fffffff", CultureInfo.InvariantCulture) + "-" + (sequence++).ToString("D4", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + Suffix);
-            try
-            {
-                Directory.CreateDirectory(folder);
-                AtomicFile.WriteAllBytes(file, encoded);
-            }
-            catch (Exception e) when (DataFolder.IsFileSystemError(e))
-            {
-                Log.Warning($"{name}: the outbox cannot be written ({e.Message}); the record is kept in memory for this run.");
-                DataFolder.ReportCannotSave($"the outbox cannot be written ({e.Message})");
-                file = null;
-            }
-        }
+        string? file = folder != null ? TryWrite(NewFileName(now), encoded) : null;
         var record = new OutboxRecord(body, now, file);
         entries.Add(new Entry(record, encoded.Length));
         bytes += encoded.Length;
+        if (folder != null && file == null) Unsaved++;
         return record;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="record"/> behind every other waiting record: a record the service keeps failing must not
+    /// hold back the ones queued after it.
+    /// </summary>
+    public void PutLast(OutboxRecord record)
+    {
+        int i = entries.FindIndex(e => ReferenceEquals(e.Record, record));
+        if (i < 0 || i == entries.Count - 1) return;
+        Entry e = entries[i];
+        entries.RemoveAt(i);
+        entries.Add(e);
+    }
+
+    /// <summary>
+    /// Writes the records that live in memory only (their first write failed) to the folder now: space may have come
+    /// back since. Answers how many are still unsaved. Called on later tries and when the game quits.
+    /// </summary>
+    public int SaveUnsaved()
+    {
+        if (Unsaved == 0 || folder == null) return 0;
+        foreach (Entry e in entries)
+        {
+            if (e.Record.File != null) continue;
+            string? file = TryWrite(NewFileName(e.Record.Queued), Encoding.UTF8.GetBytes(e.Record.Body), quiet: true);
+            if (file == null) break; // still no room: the rest would fail alike
+            e.Record.File = file;
+            Unsaved--;
+        }
+        if (Unsaved == 0) Log.Info($"{name}s kept in memory are now saved in the outbox.");
+        return Unsaved;
+    }
+
+    private string NewFileName(DateTime queued) =>
+        Path.Combine(folder!, queued.ToString("yyyyMMdd'T'HHmmss.fffffff", CultureInfo.InvariantCulture) + "-" + (sequence++).ToString("D4", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + Suffix);
+
+    private string? TryWrite(string file, byte[] encoded, bool quiet = false)
+    {
+        try
+        {
+            ReplaceLink(folder!);
+            Directory.CreateDirectory(folder!);
+            AtomicFile.WriteAllBytes(file, encoded);
+            return file;
+        }
+        catch (Exception e) when (DataFolder.IsFileSystemError(e))
+        {
+            if (quiet) return null;
+            Log.Warning($"{name}: the outbox cannot be written ({e.Message}); the record is kept in memory and saved as soon as it can be.");
+            DataFolder.ReportCannotSave($"the outbox cannot be written ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A link in the outbox's place would have records written and deleted wherever it points: the link itself goes
+    /// (its target is never touched) and the outbox becomes a folder of the game's own.
+    /// </summary>
+    private void ReplaceLink(string path)
+    {
+        try
+        {
+            var info = new DirectoryInfo(path);
+            if (info.LinkTarget == null) return;
+            info.Delete(); // a link to a folder: only the link is removed
+            Log.Warning($"{name}: the outbox '{path}' was a link (to '{info.LinkTarget}'); it is replaced by a folder of the game's own, and the link's target is left alone.");
+        }
+        catch (Exception e) when (DataFolder.IsFileSystemError(e))
+        {
+            Log.Warning($"{name}: the outbox '{path}' is a link that cannot be replaced ({e.Message}).");
+        }
     }
 
     /// <summary>Forgets a record (delivered, or given up); its file goes too.</summary>
@@ -106,7 +171,11 @@ public sealed class Outbox
         Entry e = entries[i];
         entries.RemoveAt(i);
         bytes -= e.Bytes;
-        if (e.Record.File == null) return;
+        if (e.Record.File == null)
+        {
+            if (folder != null) Unsaved--;
+            return;
+        }
         try
         {
             File.Delete(e.Record.File);
@@ -130,6 +199,7 @@ public sealed class Outbox
             Log.Warning($"{name}: cannot read the outbox '{path}' ({e.Message}); waiting records stay there.");
             return;
         }
+        files = RecoverCutWrites(path, files);
         Array.Sort(files, StringComparer.Ordinal); // named by queue time: oldest first
         foreach (string file in files)
         {
@@ -171,6 +241,63 @@ public sealed class Outbox
         if (entries.Count > 0) Log.Info($"{name}s waiting in the outbox from an earlier run: {entries.Count}.");
     }
 
+    /// <summary>
+    /// A write cut off (the game killed, the power gone) leaves the record in its temporary file beside the name it
+    /// was to take. A temporary file that holds a whole record (a complete JSON text) takes that name; one cut off
+    /// part-way is dropped with a line. Either way no temporary file stays behind.
+    /// </summary>
+    private string[] RecoverCutWrites(string path, string[] records)
+    {
+        string[] temps;
+        try
+        {
+            temps = Directory.GetFiles(path, "*" + Suffix + ".*" + AtomicFile.TempSuffix);
+        }
+        catch (Exception e) when (DataFolder.IsFileSystemError(e))
+        {
+            return records;
+        }
+        if (temps.Length == 0) return records;
+        var all = new List<string>(records);
+        foreach (string temp in temps)
+        {
+            string fileName = Path.GetFileName(temp);
+            string target = Path.Combine(path, fileName[..(fileName.IndexOf(Suffix + ".", StringComparison.Ordinal) + Suffix.Length)]);
+            bool whole = RegularFile.TryRead(temp, MaxRecordBytes, out byte[] content, out _) == RegularFile.Status.Read && IsWholeJson(content);
+            if (whole && !File.Exists(target))
+            {
+                try
+                {
+                    File.Move(temp, target);
+                    all.Add(target);
+                    Log.Info($"{name}: '{Path.GetFileName(target)}', whose write was cut off, is whole and waits in the outbox.");
+                    continue;
+                }
+                catch (Exception e) when (DataFolder.IsFileSystemError(e))
+                {
+                    // left to the deletion below
+                }
+            }
+            if (!whole) Log.Warning($"{name}: '{fileName}' in the outbox was cut off part-way through its write and is dropped.");
+            TryDelete(temp);
+        }
+        return all.ToArray();
+    }
+
+    private static bool IsWholeJson(byte[] content)
+    {
+        if (content.Length == 0) return false;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(content);
+            return true;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
     private static DateTime QueuedTime(string file)
     {
         string stem = Path.GetFileName(file);
@@ -208,7 +335,8 @@ public sealed class OutboxRecord
 
     public DateTime Queued { get; }
 
-    public string? File { get; }
+    /// <summary>The record's file in the outbox; null while it lives in memory only.</summary>
+    public string? File { get; internal set; }
 
     /// <summary>Tries so far in this run.</summary>
     public int Attempts { get; internal set; }

@@ -8,9 +8,12 @@ namespace Dipole.Core.Net;
 /// Delivers records to one HTTP endpoint for the whole run, outliving scenes: a record handed to
 /// <see cref="Submit"/> is kept in the <see cref="Outbox"/> first (so quitting or a crash never loses it), then
 /// posted; the frame loop calls <see cref="Tick"/>, which looks at the request in flight and starts the next one.
-/// A record counts as delivered only on a 2xx answer. No network, a refused connection, a time-out, a 5xx, a 408 or
-/// 429, and a 3xx (a redirect, often a network's sign-in page) leave it waiting, tried again with a growing pause and
-/// at once when the network comes back; any other answer gives it up. One request at a time, oldest record first.
+/// A record counts as delivered only on a 2xx answer. Only an answer that says the record itself is bad (400, 413,
+/// 422) gives it up; everything else — no network, a refused connection, a time-out, a 5xx, a 3xx (a redirect, often a
+/// network's sign-in page), and the other 4xx (a school proxy asking for a password, a web filter, a mistyped address:
+/// passing troubles of the network, not of the record) — leaves it waiting, tried again with a growing pause and at
+/// once when the network comes back. One request at a time, oldest record first; a record whose try failed goes behind
+/// the others, so one the service keeps refusing never holds back those queued after it.
 /// Log lines: "Erro: " and the error after each failed try, "All OK" and "Status Code: " after a delivery, and one
 /// line each when a record is queued, sent after waiting, or given up.
 /// </summary>
@@ -26,6 +29,9 @@ public sealed class RecordDelivery
 
     private const double ReachabilityPollSeconds = 2;
 
+    /// <summary>How often records kept in memory (their file could not be written) are tried on the disk again.</summary>
+    private const double SaveRetrySeconds = 10;
+
     private readonly Func<string> url;
     private readonly string contentType;
     private readonly Func<bool> reachable;
@@ -36,6 +42,7 @@ public sealed class RecordDelivery
     private double backoff;
     private double lastReachabilityCheck = double.NegativeInfinity;
     private bool wasReachable = true;
+    private double lastSaveTry = double.NegativeInfinity;
 
     /// <param name="name">What a record is, for log lines ("Game record").</param>
     /// <param name="outbox">Where records wait.</param>
@@ -99,6 +106,11 @@ public sealed class RecordDelivery
             return;
         }
         if (Outbox.Count == 0) return;
+        if (Outbox.Unsaved > 0 && now - lastSaveTry >= SaveRetrySeconds)
+        {
+            lastSaveTry = now;
+            Outbox.SaveUnsaved();
+        }
         if (now < nextTryAt)
         {
             // The network coming back cuts the pause short.
@@ -148,7 +160,7 @@ public sealed class RecordDelivery
         long code = request.ResponseCode;
         if (!string.IsNullOrEmpty(request.Error))
         {
-            Failed(now, request.Error, retry: code == 0 || code >= 500 || code is 408 or 429);
+            Failed(now, request.Error, retry: !RefusesTheRecord(code));
             return;
         }
         if (code < 200 || code >= 300)
@@ -169,6 +181,9 @@ public sealed class RecordDelivery
             Log.Info($"{name} sent after waiting since {record.Queued.ToLocalTime():yyyy-MM-dd HH:mm} ({record.Attempts} tries in this run); {Outbox.Count} still waiting.");
     }
 
+    /// <summary>An answer that says the record itself is bad; sending it again would only be refused again.</summary>
+    public static bool RefusesTheRecord(long code) => code is 400 or 413 or 422;
+
     private void Failed(double now, string error, bool retry)
     {
         OutboxRecord record = sending!;
@@ -184,6 +199,7 @@ public sealed class RecordDelivery
         }
         backoff = backoff <= 0 ? FirstBackoffSeconds : Math.Min(MaxBackoffSeconds, backoff * 2);
         nextTryAt = now + backoff;
+        Outbox.PutLast(record);
         if (record.Attempts == 1)
             Log.Info($"{name} queued for a later try ({error}); {Outbox.Count} waiting{(Outbox.Folder != null ? " in the outbox" : " in memory for this run")}, next try in {backoff:0} s.");
     }

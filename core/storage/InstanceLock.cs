@@ -37,6 +37,9 @@ public sealed class InstanceLock : IDisposable
         FileStream s;
         try
         {
+            // A link in the lock's place would have the lock file made (or locked) wherever it points: the link goes,
+            // its target is never touched. A copy that holds the lock holds a file of its own, never a link.
+            if (new FileInfo(path).LinkTarget != null) File.Delete(path);
             s = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1,
                 OperatingSystem.IsWindows() ? FileOptions.DeleteOnClose : FileOptions.None);
         }

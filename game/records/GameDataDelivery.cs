@@ -38,6 +38,17 @@ public static class GameDataDelivery
     /// <summary>Starts the run's delivery (records left from an earlier run go out now).</summary>
     public static void Start() => _ = Current;
 
+    /// <summary>
+    /// At quit: records that live in memory only (their file could not be written, a full disk say) get one more try
+    /// on the disk, so that space freed during the run saves them.
+    /// </summary>
+    public static void SaveWaiting()
+    {
+        if (current == null) return;
+        int lost = current.Outbox.SaveUnsaved();
+        if (lost > 0) Log.Warning($"{RecordName}s that could not be saved in the outbox and are lost at quit: {lost}.");
+    }
+
     /// <summary>Forgets the delivery (tests; a new engine makes a new one anyway).</summary>
     internal static void Reset()
     {

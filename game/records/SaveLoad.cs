@@ -62,7 +62,9 @@ public static class SaveLoad
                 if (status != RegularFile.Status.Read)
                     throw new SaveFileFormatException(status == RegularFile.Status.TooLarge
                         ? $"the save file is larger than {UserSaveFormat.MaxFileBytes} bytes"
-                        : "the save file " + problem);
+                        : status == RegularFile.Status.NotARegularFile
+                            ? "the save file is not a regular file (a device, a pipe, a folder or a link to one)"
+                            : "the save file cannot be read: " + problem);
                 user = UserSaveFormat.Decode(bytes);
             }
             catch (Exception e) when (e is SaveFileFormatException or IOException or UnauthorizedAccessException)

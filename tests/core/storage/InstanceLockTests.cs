@@ -27,6 +27,25 @@ public sealed class InstanceLockTests : IDisposable
         held!.Dispose();
     }
 
+    [Theory]
+    [InlineData("dangling")]
+    [InlineData("to a file outside")]
+    public void ALinkInTheLocksPlaceIsReplacedAndItsTargetNeverTouched(string what)
+    {
+        if (OperatingSystem.IsWindows()) return; // links need rights there that a student does not have
+        using var outside = new TempFolder();
+        string target = outside.File("elsewhere.lock");
+        if (what == "to a file outside") File.WriteAllText(target, "someone else's");
+        File.CreateSymbolicLink(folder.File(InstanceLock.FileName), target);
+
+        Assert.Equal(InstanceLock.Outcome.Acquired, InstanceLock.TryAcquire(folder.Path, out var held, out _));
+
+        Assert.Null(new FileInfo(folder.File(InstanceLock.FileName)).LinkTarget);
+        if (what == "dangling") Assert.False(File.Exists(target), what);
+        else Assert.Equal("someone else's", File.ReadAllText(target));
+        held!.Dispose();
+    }
+
     [Fact]
     public void AFolderThatCannotBeWrittenIsSaidSo()
     {

@@ -151,6 +151,50 @@ public sealed class GameEndFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_victory_that_only_ties_the_best_is_no_new_best()
+    {
+        SetTable(150, 0, 0);
+        Break3();
+        Lm.level = 8;
+        Lm.SpawnEnemy();
+        ctx.Step();
+        Assert.True(Summary.IsShown && Summary.IsVictory);
+        Assert.False(Summary.newBest!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_program_stopped_mid_game_after_an_earlier_game_was_entered_leaves_its_score_for_the_next_start()
+    {
+        SetTable(300, 100, 50);
+        Prefs.SetInt("ScoreEntered", 1); // an earlier game's end entered its score
+        Break3();
+        // What a program stopped now leaves behind: the running score, marked as still to be entered.
+        Assert.Equal((150, 0), (Prefs.GetInt("Score"), Prefs.GetInt("ScoreEntered")));
+        Assert.Equal((300, 100, 50), Table());
+
+        // The next start's game. Replacing the scene ends this one the ordinary way, so what the stopped program
+        // left is put back before the new game's first frame.
+        r = ctx.Load();
+        SetTable(300, 100, 50);
+        Prefs.SetInt("Score", 150);
+        Prefs.SetInt("ScoreEntered", 0);
+        ctx.Step();
+        Assert.Equal((300, 150, 100), Table());
+        Assert.Equal(1, Prefs.GetInt("ScoreEntered"));
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00")]
+    [InlineData(5.9f, "0:05")]
+    [InlineData(65f, "1:05")]
+    [InlineData(245f, "4:05")]
+    [InlineData(3725f, "62:05")]
+    [InlineData(-3f, "0:00")]
+    [InlineData(float.NaN, "0:00")]
+    public void The_summary_clock_reads_minutes_and_two_digit_seconds(float seconds, string shown) =>
+        Assert.Equal(shown, GameSummary.Clock(seconds));
+
+    [Fact]
     public void A_victory_with_no_molecule_left_offers_no_keep_playing_and_leaving_enters_the_score()
     {
         Break3();

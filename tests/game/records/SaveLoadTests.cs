@@ -108,7 +108,7 @@ public class SaveLoadTests
         bool loaded = await Task.Run(SaveLoad.Load).WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.False(loaded, what);
-        Assert.Single(all.Lines, l => l.StartsWith("Could not load the save file: ", StringComparison.Ordinal));
+        Assert.Single(all.Lines, l => l == "Could not load the save file: the save file is not a regular file (a device, a pipe, a folder or a link to one)");
     }
 
     [Fact]

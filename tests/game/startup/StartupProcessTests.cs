@@ -81,6 +81,55 @@ public sealed class StartupProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task ASecondCopyOnAReadOnlyDataFolderIsStoppedByTheFallbackFolderLock()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // made read-only with Unix modes or the immutable flag
+        string data = Path.Combine(dir, "data");
+        string temp = Path.Combine(dir, "tmp"); // the fallback folder lies under the temporary folder: this test's own
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(temp);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"Player_ID\":{\"t\":\"text\",\"v\":\"S17\"}}\n");
+        using var readOnly = ReadOnlyFolder.Make(data);
+        if (readOnly == null) return; // neither the mode nor the immutable flag stops this user from writing here
+        var firstInfo = Headless("--data-dir", data, "--frames", "100000000");
+        firstInfo.Environment["TMPDIR"] = temp;
+        using var first = Process.Start(firstInfo)!;
+        first.OutputDataReceived += (_, _) => { };
+        first.ErrorDataReceived += (_, _) => { };
+        first.BeginOutputReadLine();
+        first.BeginErrorReadLine();
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            string? fallbackLog = null;
+            while (fallbackLog == null || !File.ReadAllText(fallbackLog).Contains(" starting; data folder ", StringComparison.Ordinal))
+            {
+                Assert.False(first.HasExited, "the first copy ended early");
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the first copy did not start");
+                await Task.Delay(50); // an outside process runs on the machine's clock
+                fallbackLog = Directory.GetFiles(temp, "dipole.log", SearchOption.AllDirectories).FirstOrDefault();
+            }
+
+            var secondInfo = Headless("--data-dir", data, "--frames", "30");
+            secondInfo.Environment["TMPDIR"] = temp;
+            using var second = Process.Start(secondInfo)!;
+            var stderr = second.StandardError.ReadToEndAsync();
+            var stdout = second.StandardOutput.ReadToEndAsync();
+            await second.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+            Assert.Equal(Program.ExitAlreadyRunning, second.ExitCode);
+            Assert.Contains("already running", await stderr, StringComparison.Ordinal);
+            await stdout;
+            Assert.Equal(new[] { "settings.json" }, Directory.GetFiles(data).Select(Path.GetFileName).ToArray());
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+            await first.WaitForExitAsync();
+        }
+    }
+
+    [Fact]
     public void AScreenshotThatCannotBeWrittenIsAFailedRun()
     {
         var r = GameProcess.Run(xvfb: false, TimeSpan.FromSeconds(60), "--headless", "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "shot.png"));
