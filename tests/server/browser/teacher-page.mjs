@@ -47,6 +47,22 @@ try {
     await Promise.all([page.waitForURL(/\/classes\/\d+$/), page.click('form.inline button[type=submit]')]);
     result.classUrl = page.url();
     result.code = (await page.textContent('#class-code')).trim();
+  } else if (o.step === 'roster') {
+    const url = `${o.base}/classes/${o.classId}`;
+    await page.goto(url);
+    result.page = await page.content();
+    result.headers = await page.$$eval('#roster thead th', ths => ths.map(t => t.textContent.replace(/[▲▼]/g, '').trim()));
+    result.rows = await page.$$eval('#roster tbody tr', trs => trs.map(tr =>
+      [...tr.querySelectorAll('th,td')].map(c => c.textContent.replace(/\s+/g, ' ').trim())));
+    result.struggles = await page.$$eval('#struggles-table tbody tr th', ths => ths.map(t => t.textContent.trim()));
+    await shot(page, 'teacher-roster-class.png');
+    await page.goto(url + '/games');
+    result.endings = await page.$$eval('#games td.ending', tds => tds.map(t => t.textContent.trim()));
+    await shot(page, 'teacher-roster-games.png');
+    const get = async (file) => (await (await page.request.get(`${url}/${file}`)).text()).replace(/^\uFEFF/, '');
+    result.csv = await get('students.csv');
+    result.gradebook = await get('gradebook.csv');
+    result.gamesCsv = await get('games.csv');
   } else {
     const url = `${o.base}/classes/${o.classId}`;
     await page.goto(o.base + '/');
