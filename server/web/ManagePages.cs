@@ -43,21 +43,28 @@ public static class ManagePages
         string path = $"/classes/{c.Id}";
         Html token = TeacherPages.Token(context, antiforgery);
 
-        Html Options(string except) => Html.Join(students.Where(s => s.PlayerId != except).OrderBy(s => s.PlayerId, StringComparer.OrdinalIgnoreCase)
+        Html options = Html.Join(students.OrderBy(s => s.PlayerId, StringComparer.OrdinalIgnoreCase)
             .Select(s => Html.Of($"<option value=\"{s.PlayerId}\">{s.PlayerId}</option>")));
+        // One merge form for the roster: two lists of the IDs, not a list in every row (a class of 500 would be 250,000 options).
+        Html merge = students.Count < 2 ? Html.Empty : Html.Of($"""
+            <form method="post" action="{path}/roster/merge" class="inline" id="merge">{token}
+            <div><label for="merge-from">Merge the games of</label><select id="merge-from" name="p">{options}</select></div>
+            <div><label for="merge-into">into (the ID that stays)</label><select id="merge-into" name="into">{options}</select></div>
+            <button type="submit">Merge the two</button>
+            </form>
+            """);
         Html rows = Html.Join(students.OrderBy(s => s.PlayerId, StringComparer.OrdinalIgnoreCase).Select((s, i) => Html.Of($"""
             <tr><th scope="row">{s.PlayerId}{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\">not on roster</span>"))}</th>
             <td>{(registered.TryGetValue(s.PlayerId, out DateTimeOffset at) ? time.When(at) : "–")}</td><td class="num">{s.Games}</td>
             <td><form method="post" action="{path}/roster/rename" class="row-form">{token}<input type="hidden" name="p" value="{s.PlayerId}">
             <label class="sr" for="rename-{i}">New ID for {s.PlayerId}</label><input id="rename-{i}" name="newId" maxlength="{MaxStudentIdLength}" required value="{s.PlayerId}"><button type="submit">Rename</button></form></td>
-            <td>{(students.Count < 2 ? Html.Of($"–") : Html.Of($"""<form method="post" action="{path}/roster/merge" class="row-form">{token}<input type="hidden" name="p" value="{s.PlayerId}"><label class="sr" for="merge-{i}">Merge {s.PlayerId} into</label><select id="merge-{i}" name="into">{Options(s.PlayerId)}</select><button type="submit">Merge into</button></form>"""))}</td>
             <td><a class="remove" href="{path}/roster/remove?p={Uri.EscapeDataString(s.PlayerId)}">Remove…</a></td></tr>
             """)));
         Html rosterTable = students.Count == 0
             ? Html.Of($"<p class=\"empty\">No student has registered yet.</p>")
             : Html.Of($"""
                 <div class="scroll"><table id="roster-edit">
-                <thead><tr><th scope="col">Student ID</th><th scope="col">Registered</th><th scope="col" class="num">Games</th><th scope="col">Rename (the games follow)</th><th scope="col">Merge (two IDs of one student)</th><th scope="col">Remove</th></tr></thead>
+                <thead><tr><th scope="col">Student ID</th><th scope="col">Registered</th><th scope="col" class="num">Games</th><th scope="col">Rename (the games follow)</th><th scope="col">Remove</th></tr></thead>
                 <tbody>{rows}</tbody>
                 </table></div>
                 """);
@@ -99,13 +106,14 @@ public static class ManagePages
             <label class="check"><input type="checkbox" name="moreHealth" value="1"{Check(shown.MoreHealth)}> More health</label>
             <label class="check"><input type="checkbox" name="tutorialWaits" value="1"{Check(shown.TutorialWaits)}> The tutorial waits for the student</label>
             <label for="text-scale">Size of the game's text</label><select id="text-scale" name="textScale">{Choice(ClassSettings.TextScales, shown.TextScalePercent, "%")}</select>
-            <button type="submit">Save the settings</button>
+            <div><button type="submit">Save the settings</button></div>
             </form>
             <p class="hint">A linked game takes the class's settings when it joins and again each time it starts, and tells the student that the class set them.</p>
             </section>
             <section class="card">
             <h2>Roster</h2>
             {rosterTable}
+            {merge}
             <p class="hint">Rename a mistyped ID (its games follow, and so do the games its copy of Dipole still sends). Merge two IDs of one student into one. Remove an entry that is no student (its games go with it, its place is free again).</p>
             {log}
             </section>
