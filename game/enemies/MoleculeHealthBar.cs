@@ -3,8 +3,6 @@ namespace Dipole;
 /// <summary>Shows the picture of the current molecule on the molecule health bar.</summary>
 public sealed class MoleculeHealthBar : Behaviour
 {
-    private static readonly string[] Suffixes = { "_SP", "_S", "_BS" };
-
     public static MoleculeHealthBar? instance;
 
     public GameObject? jellyScript;
@@ -85,9 +83,9 @@ public sealed class MoleculeHealthBar : Behaviour
     internal static bool Matches(string pictureName, string visualName)
     {
         if (!visualName.StartsWith(pictureName, StringComparison.Ordinal)) return false;
-        for (int s = 0; s < Suffixes.Length; s++)
+        for (int s = 0; s < ModelNames.Suffixes.Count; s++)
         {
-            string suffix = Suffixes[s];
+            string suffix = ModelNames.Suffixes[s];
             if (visualName.Length == pictureName.Length + suffix.Length && visualName.EndsWith(suffix, StringComparison.Ordinal)) return true;
         }
         return false;

@@ -45,7 +45,7 @@ public sealed class EndGameQuestion : Behaviour
         if (functions.IsAlive()) functions!.ScorePressed();
         else Prefs.SetInt(DefaultPrefKeys.PP_SCORE_BUTTON_PRESSED, 1);
         var lm = LevelManager.instance;
-        if (lm.IsAlive()) lm!.LeaveGame(SceneNames.Menu);
+        if (lm.IsAlive()) lm!.LeaveGame(SceneNames.Menu, GameEnding.EndGame);
     }
 
     /// <summary>Takes the question away without a choice (the summary came over it).</summary>

@@ -55,7 +55,8 @@ public sealed class GameSummary : Behaviour
         int score = lm.CurrentScore();
         bool best = lm.ScoreEntered ? lm.ScorePlace == HighScoreTable.Best : HighScoreTable.WouldBeBest(score);
         string reached = fromVictoryStep ? GameTexts.SummaryAllLevels : Reached(lm);
-        string molecule = lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName;
+        // The molecule the game's record names, so that the teacher's page and this summary say the same.
+        string molecule = lm.Record is { MoleculeName.Length: > 0 } record ? ModelNames.Title(record.MoleculeName) : lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName;
         string broken = Broken(lm.moleculesDefeated);
         string time = Clock(lm.timePlayed);
 
@@ -96,7 +97,7 @@ public sealed class GameSummary : Behaviour
     {
         if (!IsShown) return;
         var lm = LevelManager.instance;
-        if (lm.IsAlive()) lm!.LeaveGame(scene);
+        if (lm.IsAlive()) lm!.LeaveGame(scene, scene == SceneNames.Game ? GameEnding.Restart : GameEnding.QuitToMenu); // the game has ended already
     }
 
     private void Hide()

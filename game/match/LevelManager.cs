@@ -82,6 +82,22 @@ public sealed class LevelManager : Behaviour
     private int scorePlace;
     private int lastScore;
 
+    /// <summary>Made once per game: the id of its one record.</summary>
+    private readonly string recordId = Guid.NewGuid().ToString("D");
+
+    /// <summary>
+    /// The "game ended" event: raised once per game, at its first ending (a death, the victory, End game, Restart,
+    /// Quit to menu, or the scene going away mid-game as when the window closes), after the game's record was handed
+    /// to the delivery. Later endings of the same game (a death after the victory) raise nothing.
+    /// </summary>
+    public event Action<GameEnded>? GameEnded;
+
+    /// <summary>How this game ended, once it has; null while it runs.</summary>
+    public GameEnded? Ended { get; private set; }
+
+    /// <summary>The record sent at the game's end; null before, or when the game ended before any molecule appeared.</summary>
+    public GameRecord? Record { get; private set; }
+
     /// <summary>True while a death sequence runs; further starts would do nothing.</summary>
     public bool DeathSequenceRunning => deathSequenceRunning;
 
@@ -106,6 +122,9 @@ public sealed class LevelManager : Behaviour
     public override void OnDestroy()
     {
         if (instance == this) instance = null;
+        // The scene going away with the game still running is the window closing (or the program stopping): the
+        // game's record is kept in the outbox and sent at the next start.
+        EndOfGame(GameEnding.WindowClosed);
         // However the game scene goes (restart, the menu, another scene), the game's score is not lost.
         if (realGame && !scoreEntered) EnterScore(CurrentScore());
         // A pause (or the death slow-down) must not outlive the game scene: the menu runs on game time.
@@ -317,24 +336,60 @@ public sealed class LevelManager : Behaviour
         return false;
     }
 
-    /// <summary>The game-end step at level 8: log, record and post, then the end animation.</summary>
+    /// <summary>The game-end step at level 8: the game's end (its record, naming the last boss), then the end animation.</summary>
     private void EndGame()
     {
         Log.Info("Entered case 8");
-        endTime = WallClock();
-        int score = PlayerController.instance.IsAlive() ? PlayerController.instance!.score : 0;
-        Log.Info("gameStartTime = " + gameStartTime);
-        Log.Info("endTime = " + endTime);
-        Log.Info("timePlayed = " + timePlayed.ToString(CultureInfo.InvariantCulture));
-        Log.Info("moleculeName = " + finalMoleculeName);
-        Log.Info("moleculesDefeated = " + moleculesDefeated.ToString(CultureInfo.InvariantCulture));
-        Log.Info("score = " + score.ToString(CultureInfo.InvariantCulture));
-
-        string body = GameDataUpload.BuildBody(GameDataUpload.FormatTimePlayed(timePlayed), finalMoleculeName, moleculesDefeated, score);
-        StartCoroutine(GameDataUpload.PostJSON(GameDataUpload.Url, body));
+        EndOfGame(GameEnding.Victory, finalMoleculeName);
 
         var tutorial = TutorialManager.instance;
         if (tutorial.IsAlive() && tutorial!.tutorialAnimators != null) tutorial.tutorialAnimators.Play("EndGame");
+    }
+
+    /// <summary>
+    /// Ends this game: the first ending of a game that showed a molecule (outside the tutorial, except a death or the
+    /// victory, which keep their own conditions) logs it, sends its one record and raises <see cref="GameEnded"/>.
+    /// <paramref name="moleculeName"/> is the model the record names; by default the one on screen, or the last one
+    /// created. False when the game had already ended or there is nothing to record.
+    /// </summary>
+    public bool EndOfGame(GameEnding ending, string? moleculeName = null)
+    {
+        if (Ended != null) return false;
+        bool specified = ending is GameEnding.Death or GameEnding.Victory;
+        if (!specified && (!realGame || lastMoleculeName.Length == 0)) return false;
+        moleculeName ??= CurrentModelName() ?? lastMoleculeName;
+        endTime = WallClock();
+        int score = CurrentScore();
+        var ended = new GameEnded(ending, timePlayed, moleculeName, moleculesDefeated, score, Math.Clamp(level, 1, 8), recordId);
+        Ended = ended;
+        Log.Info("gameStartTime = " + gameStartTime);
+        Log.Info("endTime = " + endTime);
+        Log.Info("timePlayed = " + timePlayed.ToString(CultureInfo.InvariantCulture));
+        Log.Info("moleculeName = " + moleculeName);
+        Log.Info("moleculesDefeated = " + moleculesDefeated.ToString(CultureInfo.InvariantCulture));
+        Log.Info("score = " + score.ToString(CultureInfo.InvariantCulture));
+        Record = GameRecorder.Send(ended);
+        GameEnded?.Invoke(ended);
+        return true;
+    }
+
+    /// <summary>
+    /// The name of the current molecule's model object; while none is alive, the one created last (or the last boss),
+    /// or null while the next one is still to come (the 3 s after a defeat).
+    /// </summary>
+    public string? CurrentModelName()
+    {
+        var molecule = moleculeEnemy;
+        if (!molecule.IsAlive())
+        {
+            // Between a defeat and the next molecule, wait for it; when none can follow (the draw had nothing
+            // left, or a template is missing), name the one created last rather than waiting for ever.
+            if (spawnPending) return null;
+            return lastMoleculeName.Length > 0 ? lastMoleculeName : finalMoleculeName;
+        }
+        var jelly = molecule!.GetComponent<Jelly>() ?? molecule.GetComponentInChildren<Jelly>();
+        var model = jelly?.molecule;
+        return model.IsAlive() ? model!.Name : molecule.Name;
     }
 
     /// <summary>Adds the defeated molecule's points, counts it as cleared and stores the score.</summary>
@@ -486,9 +541,13 @@ public sealed class LevelManager : Behaviour
     /// <summary>The player's score, or the last one seen when the player has already gone.</summary>
     public int CurrentScore() => PlayerController.instance.IsAlive() ? PlayerController.instance!.score : lastScore;
 
-    /// <summary>Enters the score (in a game) and loads <paramref name="scene"/> with game time running again.</summary>
-    public void LeaveGame(string scene)
+    /// <summary>
+    /// Ends the game as <paramref name="ending"/> says (when it has not ended yet), enters the score (in a game) and
+    /// loads <paramref name="scene"/> with game time running again.
+    /// </summary>
+    public void LeaveGame(string scene, GameEnding ending)
     {
+        EndOfGame(ending);
         if (realGame) EnterScore(CurrentScore());
         UnpauseGame();
         LoadScene(scene);

@@ -50,6 +50,6 @@ public sealed class PauseToggle : Behaviour
         var lm = LevelManager.instance;
         if (!lm.IsAlive()) return;
         Log.Info(scene == SceneNames.Game ? "Pause view: restart" : "Pause view: quit to the menu");
-        lm!.LeaveGame(scene);
+        lm!.LeaveGame(scene, scene == SceneNames.Game ? GameEnding.Restart : GameEnding.QuitToMenu);
     }
 }

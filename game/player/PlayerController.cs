@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 
 namespace Dipole;
@@ -233,40 +232,16 @@ public sealed class PlayerController : Behaviour
 
         if (!hasPushedData)
         {
-            string? moleculeName = CurrentMoleculeName(lm!);
+            string? moleculeName = lm!.CurrentModelName();
             if (moleculeName == null) return; // the next molecule has not been created yet
 
-            lm!.endTime = RecordClock.Now().ToString("hh:mm:ss", CultureInfo.InvariantCulture);
-            Log.Info("gameStartTime = " + lm.gameStartTime);
-            Log.Info("endTime = " + lm.endTime);
-            Log.Info("timePlayed = " + lm.timePlayed.ToString(CultureInfo.InvariantCulture));
-            Log.Info("moleculeName = " + moleculeName);
-            Log.Info("moleculesDefeated = " + lm.moleculesDefeated.ToString(CultureInfo.InvariantCulture));
-            Log.Info("score = " + score.ToString(CultureInfo.InvariantCulture));
-
-            string body = GameDataUpload.BuildBody(GameDataUpload.FormatTimePlayed(lm.timePlayed), moleculeName, lm.moleculesDefeated, score);
-            StartCoroutine(GameDataUpload.PostJSON(GameDataUpload.Url, body));
+            // A death at the moment of the victory is the same game: its record has gone already.
+            lm.EndOfGame(GameEnding.Death, moleculeName);
             hasPushedData = true;
             lm.EnterScore(score);
         }
 
         if (!lm!.DeathSequenceRunning) lm.StartCoroutine(lm.DeathSequence());
-    }
-
-    /// <summary>The name of the current molecule's model object, or null while no molecule is alive.</summary>
-    private static string? CurrentMoleculeName(LevelManager lm)
-    {
-        var molecule = lm.moleculeEnemy;
-        if (!molecule.IsAlive())
-        {
-            // Between a defeat and the next molecule, wait for it; when none can follow (the draw had nothing
-            // left, or a template is missing), name the one created last rather than waiting for ever.
-            if (lm.spawnPending) return null;
-            return lm.lastMoleculeName.Length > 0 ? lm.lastMoleculeName : lm.finalMoleculeName;
-        }
-        var jelly = molecule!.GetComponent<Jelly>() ?? molecule.GetComponentInChildren<Jelly>();
-        var model = jelly?.molecule;
-        return model.IsAlive() ? model!.Name : molecule.Name;
     }
 
     // ---- shooting ---------------------------------------------------------------------------

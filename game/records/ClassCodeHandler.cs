@@ -219,19 +219,15 @@ public sealed class ClassCodeHandler : Behaviour
                 yield break;
             }
             Log.Info(answer);
-            ClassResponse response;
-            try
+            RegistrationAnswer? response = RegistrationAnswer.Parse(answer);
+            if (response == null)
             {
-                response = JsonText.Parse<ClassResponse>(answer);
-            }
-            catch (FormatException e)
-            {
-                Log.Error("The class registration's answer cannot be read: " + e.Message);
+                Log.Error("The class registration's answer cannot be read: it is not a JSON object of the answer's members");
                 Toast.Show(ServiceErrorNotice);
                 yield break;
             }
 
-            if (response.success)
+            if (response.Success)
             {
                 Toast.Show(LinkedNotice);
                 // The code this request sent, not whatever was typed later: only that one was accepted.
@@ -239,7 +235,7 @@ public sealed class ClassCodeHandler : Behaviour
                 else Prefs.SetString(DefaultPrefKeys.PP_CLASS_CODE, sentCode);
                 // The ID the class accepted: the records for it carry this one.
                 Prefs.SetString(DefaultPrefKeys.PP_CLASS_PLAYER_ID, sentId);
-                ClassLink.Apply(response.classSettings);
+                ClassLink.Apply(response.ClassSettings);
                 if (animateInput.IsAlive())
                 {
                     if (animateInput!.IsOpen) animateInput.ToggleClassCode(); // closes it; never reopens one the player closed
@@ -254,7 +250,7 @@ public sealed class ClassCodeHandler : Behaviour
             }
             else
             {
-                Toast.Show(Notice(response.error));
+                Toast.Show(Notice(response.Error));
             }
         }
         else

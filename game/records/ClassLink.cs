@@ -33,7 +33,7 @@ public static class ClassLink
     }
 
     /// <summary>Writes what the class sets over the stored settings; null (the class sets nothing) leaves them and clears the note.</summary>
-    public static void Apply(ClassSettingsAnswer? settings)
+    public static void Apply(ClassSettings? settings)
     {
         Version++;
         if (settings == null)
@@ -41,14 +41,14 @@ public static class ClassLink
             Prefs.SetString(DefaultPrefKeys.PP_CLASS_SETTINGS, "");
             return;
         }
-        ClassAssistsAnswer a = settings.assists ?? new ClassAssistsAnswer();
-        int attack = Math.Clamp(a.attackSpeedPercent, 25, 100), text = Math.Clamp(a.textScalePercent, 100, 300);
-        Prefs.SetInt(DefaultPrefKeys.PP_CHEMIST_MODE, settings.chemistMode ? 1 : 0);
+        AssistSettings a = settings.Assists ?? AssistSettings.Off;
+        int attack = Math.Clamp(a.AttackSpeedPercent, 25, 100), text = Math.Clamp(a.TextScalePercent, 100, 300);
+        Prefs.SetInt(DefaultPrefKeys.PP_CHEMIST_MODE, settings.ChemistMode ? 1 : 0);
         Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_ATTACK_SPEED, attack);
-        Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_MORE_HEALTH, a.moreHealth ? 1 : 0);
-        Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_TUTORIAL_WAITS, a.tutorialWaits ? 1 : 0);
+        Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_MORE_HEALTH, a.MoreHealth ? 1 : 0);
+        Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_TUTORIAL_WAITS, a.TutorialWaits ? 1 : 0);
         Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_TEXT_SCALE, text);
-        Prefs.SetString(DefaultPrefKeys.PP_CLASS_SETTINGS, Describe(settings.chemistMode, attack, a.moreHealth, a.tutorialWaits, text));
+        Prefs.SetString(DefaultPrefKeys.PP_CLASS_SETTINGS, Describe(settings.ChemistMode, attack, a.MoreHealth, a.TutorialWaits, text));
         Log.Info("The class set the game's settings: " + Prefs.GetString(DefaultPrefKeys.PP_CLASS_SETTINGS, ""));
     }
 
@@ -101,15 +101,9 @@ public static class ClassLink
             Log.Info("The class's settings were not refreshed: " + (string.IsNullOrEmpty(request.Error) ? "the answer is not UTF-8 text" : request.Error));
             yield break;
         }
-        try
-        {
-            ClassResponse response = JsonText.Parse<ClassResponse>(answer);
-            if (response.success) Apply(response.classSettings);
-            else Log.Info("The class's settings were not refreshed: " + response.error);
-        }
-        catch (FormatException e)
-        {
-            Log.Info("The class's settings were not refreshed: " + e.Message);
-        }
+        RegistrationAnswer? response = RegistrationAnswer.Parse(answer);
+        if (response == null) Log.Info("The class's settings were not refreshed: the answer cannot be read");
+        else if (response.Success) Apply(response.ClassSettings);
+        else Log.Info("The class's settings were not refreshed: " + response.Error);
     }
 }

@@ -20,12 +20,8 @@ public static class DefaultPrefKeys
     /// <summary>What the linked class set, as the settings panel names it ("Chemist mode, more health"); empty when it sets nothing.</summary>
     public const string PP_CLASS_SETTINGS = "ClassSettings";
 
-    // The settings a class may set (stored by the settings they belong to; the class's values are written over them).
+    /// <summary>1: Chemist mode is on (a class may set it, like the assists below).</summary>
     public const string PP_CHEMIST_MODE = "ChemistMode";
-    public const string PP_ASSIST_ATTACK_SPEED = "AssistAttackSpeed";
-    public const string PP_ASSIST_MORE_HEALTH = "AssistMoreHealth";
-    public const string PP_ASSIST_TUTORIAL_WAITS = "AssistTutorialWaits";
-    public const string PP_ASSIST_TEXT_SCALE = "AssistTextScale";
 
     /// <summary>1: the player asked for reduced motion (no camera shake).</summary>
     public const string PP_REDUCED_MOTION = "ReducedMotion";
@@ -61,4 +57,13 @@ public static class DefaultPrefKeys
 
     /// <summary>1: the stored "Score" has been offered to the table (at its game's end), so it is not offered again.</summary>
     public const string PP_SCORE_ENTERED = "ScoreEntered";
+
+    // The assists (100 and 0 are off; a key never stored is off).
+    public const string PP_ASSIST_ATTACK_SPEED = "AssistAttackSpeed";
+    public const string PP_ASSIST_MORE_HEALTH = "AssistMoreHealth";
+    public const string PP_ASSIST_TUTORIAL_WAITS = "AssistTutorialWaits";
+    public const string PP_ASSIST_TEXT_SCALE = "AssistTextScale";
+
+    /// <summary>The player's own key bindings (text); empty: the game's keys.</summary>
+    public const string PP_KEY_BINDINGS = "KeyBindings";
 }

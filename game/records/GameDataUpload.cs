@@ -17,31 +17,32 @@ public static class GameDataUpload
     public static string Url => GameConfig.Current.GameDataUrl;
 
     /// <summary>Seconds played as the record writes them: exactly two decimals, a point as separator.</summary>
-    public static string FormatTimePlayed(double seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture);
+    public static string FormatTimePlayed(double seconds) => GameRecordWriter.FormatTimePlayed(seconds);
 
     /// <summary>
-    /// The JSON body for one game: the game's values, the player's ID (with a class linked the ID the class
-    /// accepted; else a new random GUID when the ID is empty or "na"), the local time, and the class code followed by "&amp;QM".
+    /// The record of one game with the values every record has: the game's values, the player's ID (with a class linked the ID
+    /// the class accepted; else a new random GUID when the ID is empty or "na"), the local time, and the class code ("na" without one).
     /// </summary>
-    public static string BuildBody(GameData gameData)
+    public static GameRecord Record(double timePlayed, string moleculeName, int moleculesDefeated, int score)
     {
-        ArgumentNullException.ThrowIfNull(gameData);
         PlayerInfo? profile = PlayerInfo.player;
-        var quillet = new QuilletData
+        string player = ClassLink.RecordPlayerId(profile?.GetPlayerID() ?? "", profile?.GetClassCode() ?? "na");
+        if (player.Length == 0 || player == "na") player = Guid.NewGuid().ToString("D");
+        return new GameRecord
         {
-            playerID = ClassLink.RecordPlayerId(profile?.GetPlayerID() ?? "", profile?.GetClassCode() ?? "na"),
-            entryTime = RecordClock.Stamp(),
-            classCodeID = (profile?.GetClassCode() ?? "na") + "&QM",
-            gameData = gameData.ReturnJSON(),
+            PlayerId = player,
+            EntryTime = RecordClock.Stamp(),
+            ClassCode = profile?.GetClassCode() ?? "na",
+            TimePlayed = timePlayed,
+            MoleculeName = moleculeName,
+            MoleculesDefeated = moleculesDefeated,
+            Score = score,
         };
-        if (quillet.playerID.Length == 0 || quillet.playerID == "na") quillet.playerID = Guid.NewGuid().ToString("D");
-        var push = new PushData { data = quillet.ReturnJSON() };
-        return push.ReturnJSON();
     }
 
-    /// <summary>Builds the body from the game's values (see <see cref="BuildBody(GameData)"/>).</summary>
+    /// <summary>The body of a record with only the values every record has (see <see cref="Record"/>); <paramref name="timePlayed"/> as <see cref="FormatTimePlayed"/> writes it.</summary>
     public static string BuildBody(string timePlayed, string moleculeName, int numMoleculesDefeated, int score) =>
-        BuildBody(new GameData(timePlayed, moleculeName, numMoleculesDefeated, score));
+        GameRecordWriter.Body(Record(double.Parse(timePlayed, NumberStyles.Float, CultureInfo.InvariantCulture), moleculeName, numMoleculesDefeated, score));
 
     /// <summary>Hands the body to the run's delivery for the configured endpoint (a timed routine that ends at once).</summary>
     public static IEnumerator Post(string body) => PostJSON(Url, body);

@@ -1,3 +1,4 @@
+using Dipole.Contract;
 using Dipole.Server.Storage;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Net.Http.Headers;
@@ -29,31 +30,17 @@ public static class GameEndpoints
     }
 
     public static IResult Answer(bool success, string error, int status = StatusCodes.Status200OK) =>
-        Results.Json(new { success, error }, statusCode: status);
+        Results.Json(new RegistrationAnswer(success, error), ContractJson.Default.RegistrationAnswer, statusCode: status);
 
     /// <summary>
     /// A registration's answer: success and error as always, and when the class sets its games' settings an added
     /// "classSettings" member (a game that knows only the two reads the answer as before).
     /// </summary>
-    public static IResult Registered(ClassSettings? settings) => settings == null
+    public static IResult Registered(ClassGameSettings? settings) => settings == null
         ? Answer(true, "")
-        : Results.Json(new
-        {
-            success = true,
-            error = "",
-            classSettings = new
-            {
-                chemistMode = settings.ChemistMode,
-                assists = new
-                {
-                    attackSpeedPercent = settings.AttackSpeedPercent,
-                    moreHealth = settings.MoreHealth,
-                    tutorialWaits = settings.TutorialWaits,
-                    textScalePercent = settings.TextScalePercent,
-                    keysRebound = false,
-                },
-            },
-        });
+        : Results.Json(new RegistrationAnswer(true, "", new ClassSettings(settings.ChemistMode,
+            new AssistSettings(settings.AttackSpeedPercent, settings.MoreHealth, settings.TutorialWaits, settings.TextScalePercent))),
+            ContractJson.Default.RegistrationAnswer);
 
     private static async Task<IResult> RegisterAsync(HttpContext context, ClassStore store, ClassEdits edits, ApiKey key, ServerSettings settings, ILoggerFactory logs)
     {
@@ -82,13 +69,14 @@ public static class GameEndpoints
     {
         (ReadOnlyMemory<byte> body, IResult? refused) = await ReadBodyAsync(context, settings.MaxGameBodyBytes);
         if (refused != null) return refused;
-        if (!GameRequests.TryReadGame(body, out IncomingGame game, out string problem))
+        if (!GameRequests.TryReadGame(body, out GameRecord game, out string problem))
         {
             logs.CreateLogger("Dipole.Server.GameData").LogInformation("Game record refused: {Problem}", problem);
             return Answer(false, Unreadable, StatusCodes.Status400BadRequest);
         }
         await store.AddGameAsync(game);
-        // A record for a code no class has is kept apart and still delivered: the game has nothing better to do with it.
+        // A record for a code no class has is kept without a class and still delivered: the game has nothing better
+        // to do with it. A record delivered again (its answer was lost) is stored once and answered as the first time.
         return Answer(true, "");
     }
 

@@ -118,18 +118,18 @@ public sealed class ClassEdits
 
     // ---- class settings ----
 
-    public async Task<ClassSettings?> SettingsAsync(long classId)
+    public async Task<ClassGameSettings?> SettingsAsync(long classId)
     {
         await using DbConnection c = await db.OpenAsync();
         await using DbCommand cmd = c.Command(null,
             "SELECT chemist_mode, attack_speed_percent, more_health, tutorial_waits, text_scale_percent FROM class_settings WHERE class_id = @id;", ("id", classId));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return null;
-        return new ClassSettings(r.GetInt64(0) != 0, (int)r.GetInt64(1), r.GetInt64(2) != 0, r.GetInt64(3) != 0, (int)r.GetInt64(4));
+        return new ClassGameSettings(r.GetInt64(0) != 0, (int)r.GetInt64(1), r.GetInt64(2) != 0, r.GetInt64(3) != 0, (int)r.GetInt64(4));
     }
 
     /// <summary>The settings of the class with this code (as the game types it), or null when it sets none or there is no such class.</summary>
-    public async Task<ClassSettings?> SettingsForCodeAsync(string classCode)
+    public async Task<ClassGameSettings?> SettingsForCodeAsync(string classCode)
     {
         string code = ClassCodes.Normalize(classCode);
         await using DbConnection c = await db.OpenAsync();
@@ -138,7 +138,7 @@ public sealed class ClassEdits
     }
 
     /// <summary>Sets what the class gives its games; null lets each game keep its own settings.</summary>
-    public async Task<RosterEditOutcome> SetSettingsAsync(long teacherId, long classId, ClassSettings? settings) =>
+    public async Task<RosterEditOutcome> SetSettingsAsync(long teacherId, long classId, ClassGameSettings? settings) =>
         await InClassAsync(teacherId, classId, async (c, tx) =>
         {
             await c.ExecuteAsync(tx, "DELETE FROM class_settings WHERE class_id = @id;", ("id", classId));

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Security.Cryptography;
+using Dipole.Contract;
 
 namespace Dipole.Server.Storage;
 
@@ -177,14 +178,17 @@ public sealed class ClassStore
     {
         await using DbConnection c = await db.OpenAsync();
         await using DbCommand cmd = c.Command(null, """
-            SELECT id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at
+            SELECT id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at, level, ending
             FROM game_records WHERE class_id = @id ORDER BY received_at, id;
             """, ("id", classId));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<StoredGame>();
         while (await r.ReadAsync())
         {
-            list.Add(new StoredGame(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetDouble(3), r.GetString(4), (int)r.GetInt64(5), (int)r.GetInt64(6), Time(r.GetInt64(7))));
+            int? level = r.IsDBNull(8) ? null : (int)r.GetInt64(8);
+            GameEnding? ending = !r.IsDBNull(9) && GameEndings.TryParse(r.GetString(9), out GameEnding e) ? e : null;
+            list.Add(new StoredGame(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetDouble(3), r.GetString(4), (int)r.GetInt64(5), (int)r.GetInt64(6),
+                Time(r.GetInt64(7)), level, ending));
         }
         return list;
     }
@@ -231,8 +235,12 @@ public sealed class ClassStore
         return RegistrationOutcome.Registered;
     }
 
-    /// <summary>Stores one game: with its class when the code names one, else among the unclaimed records. True when a class took it.</summary>
-    public async Task<bool> AddGameAsync(IncomingGame game)
+    /// <summary>
+    /// Stores one game, with its class when the code names one (else without a class, under the code it came with),
+    /// and its answers. A record whose id is stored already is not stored again: the game sent it twice because an
+    /// answer was lost. True when a class took it.
+    /// </summary>
+    public async Task<bool> AddGameAsync(GameRecord game)
     {
         string code = ClassCodes.Normalize(game.ClassCode);
         await using IAsyncDisposable gate = await db.WriteGateAsync();
@@ -241,28 +249,48 @@ public sealed class ClassStore
         long? classId = code.Length is > 0 and <= ClassCodes.MaxLength
             ? await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE code = @c;", ("c", code))
             : null;
-        (string, object?)[] values =
-        [
-            ("p", game.PlayerId), ("e", game.EntryTime), ("tp", game.TimePlayed), ("m", game.MoleculeName),
-            ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", Now),
-            classId != null ? ("cid", classId) : ("code", code),
-        ];
-        await c.ExecuteAsync(tx, classId != null
-            ? """
-              INSERT INTO game_records (class_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
-              VALUES (@cid, COALESCE((SELECT a.player_id FROM roster_aliases a WHERE a.class_id = @cid AND a.alias = @p), @p), @e, @tp, @m, @d, @s, @r);
-              """
-            : """
-              INSERT INTO unclaimed_records (class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
-              VALUES (@code, @p, @e, @tp, @m, @d, @s, @r);
-              """, values);
+        AssistSettings a = game.Assists;
+        int stored = await c.ExecuteAsync(tx, """
+            INSERT INTO game_records (class_id, class_code, record_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score,
+                received_at, ending, level, chemist_mode, assist_attack_speed, assist_more_health, assist_tutorial_waits, assist_text_scale, assist_keys_rebound)
+            VALUES (@cid, @code, @rid, COALESCE((SELECT al.player_id FROM roster_aliases al WHERE al.class_id = @cid AND al.alias = @p), @p), @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr)
+            ON CONFLICT (record_id) DO NOTHING;
+            """,
+            ("cid", classId), ("code", code), ("rid", game.RecordId), ("p", game.PlayerId), ("e", game.EntryTime), ("tp", game.TimePlayed),
+            ("m", game.MoleculeName), ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", Now),
+            ("end", game.Ending is { } ending ? GameEndings.WireName(ending) : null), ("lvl", game.Level is { } level ? (long)level : null),
+            ("chem", Flag(game.ChemistMode)), ("aas", (long)a.AttackSpeedPercent), ("amh", Flag(a.MoreHealth)), ("atw", Flag(a.TutorialWaits)),
+            ("ats", (long)a.TextScalePercent), ("akr", Flag(a.KeysRebound)));
+        if (stored == 1 && game.RecordId != null)
+        {
+            foreach (AnswerCount answer in game.Answers)
+            {
+                await c.ExecuteAsync(tx, """
+                    INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right) VALUES (@rid, @k, @fs, @fr, @lh, @lr);
+                    """, ("rid", game.RecordId), ("k", answer.Kind), ("fs", (long)answer.FirstShots), ("fr", (long)answer.FirstRight),
+                    ("lh", (long)answer.LaterHits), ("lr", (long)answer.LaterRight));
+            }
+        }
         await tx.CommitAsync();
         return classId != null;
+    }
+
+    private static long Flag(bool on) => on ? 1 : 0;
+
+    /// <summary>The answers stored with a record, by kind.</summary>
+    public async Task<IReadOnlyList<AnswerCount>> AnswersAsync(string recordId)
+    {
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, "SELECT kind, first_shots, first_right, later_hits, later_right FROM game_answers WHERE record_id = @rid ORDER BY kind;", ("rid", recordId));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        var list = new List<AnswerCount>();
+        while (await r.ReadAsync()) list.Add(new AnswerCount(r.GetString(0), (int)r.GetInt64(1), (int)r.GetInt64(2), (int)r.GetInt64(3), (int)r.GetInt64(4)));
+        return list;
     }
 
     public async Task<long> UnclaimedCountAsync()
     {
         await using DbConnection c = await db.OpenAsync();
-        return await c.ScalarLongAsync(null, "SELECT COUNT(*) FROM unclaimed_records;") ?? 0;
+        return await c.ScalarLongAsync(null, "SELECT COUNT(*) FROM game_records WHERE class_id IS NULL;") ?? 0;
     }
 }

@@ -118,7 +118,7 @@ public sealed class ClassViews
     public async Task<IReadOnlyList<(string Ending, int Games)>> EndingsAsync(long classId, DateRange range)
     {
         await using DbConnection c = await db.OpenAsync();
-        await using DbCommand cmd = c.Command(null, $"SELECT g.ending, COUNT(*) FROM game_records g WHERE {InRange} GROUP BY g.ending ORDER BY COUNT(*) DESC, g.ending;", Range(classId, range));
+        await using DbCommand cmd = c.Command(null, $"SELECT COALESCE(g.ending, ''), COUNT(*) FROM game_records g WHERE {InRange} GROUP BY COALESCE(g.ending, '') ORDER BY COUNT(*) DESC, COALESCE(g.ending, '');", Range(classId, range));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<(string, int)>();
         while (await r.ReadAsync()) list.Add((r.GetString(0), (int)N(r, 1)));
@@ -164,7 +164,7 @@ public sealed class ClassViews
         await using DbConnection c = await db.OpenAsync();
         long total = await c.ScalarLongAsync(null, $"SELECT COUNT(*) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))) ?? 0;
         string sql = $"""
-            SELECT g.id, g.player_id, g.received_at, g.entry_time, g.score, {LevelSql}, g.molecule_name, g.molecules_defeated, g.ending, g.time_played,
+            SELECT g.id, g.player_id, g.received_at, g.entry_time, g.score, {LevelSql}, g.molecule_name, g.molecules_defeated, COALESCE(g.ending, ''), g.time_played,
                    COALESCE(s.fs, 0), COALESCE(s.fr, 0)
             FROM game_records g
             LEFT JOIN (SELECT a.record_id, SUM(a.first_shots) AS fs, SUM(a.first_right) AS fr FROM game_answers a GROUP BY a.record_id) s ON s.record_id = g.record_id

@@ -62,7 +62,50 @@ public static class Migrations
             );
             CREATE INDEX unclaimed_records_by_code ON unclaimed_records (class_code);
             """),
-        (2, "roster changes, class settings and refused registrations", """
+        (2, "one table for every game record, with its id, ending, level, chemist mode, assists and answers", """
+            CREATE TABLE games (
+                id {id},
+                class_id {bigint} NULL REFERENCES classes (id),
+                class_code TEXT NOT NULL,
+                record_id TEXT NULL UNIQUE,
+                player_id TEXT NOT NULL,
+                entry_time TEXT NOT NULL,
+                time_played {real} NOT NULL,
+                molecule_name TEXT NOT NULL,
+                molecules_defeated {bigint} NOT NULL,
+                score {bigint} NOT NULL,
+                received_at {bigint} NOT NULL,
+                ending TEXT NULL,
+                level {bigint} NULL,
+                chemist_mode {bigint} NOT NULL DEFAULT 0,
+                assist_attack_speed {bigint} NOT NULL DEFAULT 100,
+                assist_more_health {bigint} NOT NULL DEFAULT 0,
+                assist_tutorial_waits {bigint} NOT NULL DEFAULT 0,
+                assist_text_scale {bigint} NOT NULL DEFAULT 100,
+                assist_keys_rebound {bigint} NOT NULL DEFAULT 0
+            );
+            INSERT INTO games (class_id, class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
+                SELECT g.class_id, c.code, g.player_id, g.entry_time, g.time_played, g.molecule_name, g.molecules_defeated, g.score, g.received_at
+                FROM game_records g JOIN classes c ON c.id = g.class_id ORDER BY g.id;
+            INSERT INTO games (class_id, class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at)
+                SELECT NULL, class_code, player_id, entry_time, time_played, molecule_name, molecules_defeated, score, received_at
+                FROM unclaimed_records ORDER BY id;
+            DROP TABLE game_records;
+            DROP TABLE unclaimed_records;
+            ALTER TABLE games RENAME TO game_records;
+            CREATE INDEX game_records_by_class ON game_records (class_id, received_at);
+            CREATE INDEX game_records_by_code ON game_records (class_code);
+            CREATE TABLE game_answers (
+                record_id TEXT NOT NULL REFERENCES game_records (record_id),
+                kind TEXT NOT NULL,
+                first_shots {bigint} NOT NULL,
+                first_right {bigint} NOT NULL,
+                later_hits {bigint} NOT NULL,
+                later_right {bigint} NOT NULL,
+                PRIMARY KEY (record_id, kind)
+            );
+            """),
+        (3, "roster changes, class settings and refused registrations", """
             CREATE TABLE roster_aliases (
                 class_id {bigint} NOT NULL REFERENCES classes (id),
                 alias TEXT NOT NULL,
@@ -96,28 +139,16 @@ public static class Migrations
             CREATE INDEX refused_registrations_by_class ON refused_registrations (class_id, refused_at);
             CREATE INDEX game_records_by_player ON game_records (class_id, player_id, received_at);
             """),
-        (3, "STANDIN record columns", """
-            ALTER TABLE game_records ADD COLUMN record_id TEXT;
-            ALTER TABLE game_records ADD COLUMN ending TEXT NOT NULL DEFAULT '';
-            ALTER TABLE game_records ADD COLUMN level {bigint} NOT NULL DEFAULT 0;
-            ALTER TABLE game_records ADD COLUMN chemist_mode {bigint} NOT NULL DEFAULT 0;
-            CREATE TABLE game_answers (
-                record_id TEXT NOT NULL,
-                kind TEXT NOT NULL,
-                first_shots {bigint} NOT NULL,
-                first_right {bigint} NOT NULL,
-                later_hits {bigint} NOT NULL,
-                later_right {bigint} NOT NULL
-            );
-            CREATE INDEX game_answers_by_record ON game_answers (record_id);
-            """),
     ];
 
     /// <summary>The newest step's number: the version of a database that is up to date.</summary>
     public static int Latest => Steps[^1].Version;
 
     /// <summary>Applies every step the database lacks; answers the numbers applied now.</summary>
-    public static async Task<IReadOnlyList<int>> RunAsync(Database db, CancellationToken cancel = default)
+    public static Task<IReadOnlyList<int>> RunAsync(Database db, CancellationToken cancel = default) => RunAsync(db, Steps, cancel);
+
+    /// <summary>Applies the given steps the database lacks (tests build a database of an older version with the first steps).</summary>
+    internal static async Task<IReadOnlyList<int>> RunAsync(Database db, IEnumerable<(int Version, string Name, string Sql)> steps, CancellationToken cancel = default)
     {
         var applied = new List<int>();
         await using DbConnection connection = await db.OpenAsync(cancel).ConfigureAwait(false);
@@ -134,7 +165,7 @@ public static class Migrations
             );
             """)).ConfigureAwait(false);
 
-        foreach ((int version, string name, string sql) in Steps)
+        foreach ((int version, string name, string sql) in steps)
         {
             await using DbTransaction tx = await Database.BeginWriteAsync(connection, cancel).ConfigureAwait(false);
             if (db.Kind == DatabaseKind.PostgreSql)

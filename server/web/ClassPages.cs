@@ -46,7 +46,7 @@ public static class ClassPages
         IReadOnlyList<KindFigures> struggles = await views.StrugglesAsync(id, period.Range, StrugglesShown);
         IReadOnlyList<(string Ending, int Games)> endings = await views.EndingsAsync(id, period.Range);
         RefusedRegistrations refused = await edits.RefusedAsync(id);
-        ClassSettings? settings = await edits.SettingsAsync(id);
+        ClassGameSettings? settings = await edits.SettingsAsync(id);
         int games = molecules.Sum(m => m.Games);
 
         string link = $"/classes/{c.Id}";
@@ -93,7 +93,7 @@ public static class ClassPages
         return TeacherPages.Page(context, antiforgery, c.Name, body, StatusCodes.Status200OK);
     }
 
-    internal static string SettingsLine(ClassSettings? s)
+    internal static string SettingsLine(ClassGameSettings? s)
     {
         if (s == null) return "each game keeps its own settings";
         var on = new List<string>();

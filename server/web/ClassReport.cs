@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Dipole.Contract;
 using Dipole.Server.Storage;
 
 namespace Dipole.Server.Web;
@@ -13,23 +14,17 @@ public static class ClassReport
     /// <summary>After the seventh boss comes the last molecule, counted as level 8.</summary>
     public const int LastLevel = 8;
 
-    /// <summary>The level a game reached, from the molecules defeated in it.</summary>
+    /// <summary>The level a game reached, from the molecules defeated in it (for records that do not say it).</summary>
     public static int LevelReached(int moleculesDefeated) => Math.Min(LastLevel, 1 + moleculesDefeated / MoleculesPerLevel);
 
-    /// <summary>The endings the game gives its molecule models ("Water_S"); a record names the model.</summary>
-    private static readonly string[] ModelSuffixes = { "_SP", "_BS", "_S" };
+    /// <summary>The level a game reached: the one its record names (the game's own summary), else worked out as older records need.</summary>
+    public static int LevelReached(StoredGame game) => game.Level ?? LevelReached(game.MoleculesDefeated);
 
     /// <summary>
     /// A molecule as a teacher reads it: the record's model name without the model's ending ("Water_S" is
     /// "Water"). The stored record keeps the name as it came.
     /// </summary>
-    public static string MoleculeTitle(string modelName)
-    {
-        foreach (string suffix in ModelSuffixes)
-            if (modelName.Length > suffix.Length && modelName.EndsWith(suffix, StringComparison.Ordinal))
-                return modelName[..^suffix.Length];
-        return modelName;
-    }
+    public static string MoleculeTitle(string modelName) => ModelNames.Title(modelName);
 
     /// <summary>
     /// The rows as a teacher reads them, in order of the ID. The game registers in ASCII (each other character sent

@@ -39,7 +39,7 @@ public static class ManagePages
         IReadOnlyList<StudentFigures> students = await views.StudentsAsync(id, DateRange.All, long.MaxValue / 2);
         IReadOnlyList<RosterChange> changes = await edits.ChangesAsync(id, ChangesShown);
         RefusedRegistrations refused = await edits.RefusedAsync(id);
-        ClassSettings? settings = await edits.SettingsAsync(id);
+        ClassGameSettings? settings = await edits.SettingsAsync(id);
         string path = $"/classes/{c.Id}";
         Html token = TeacherPages.Token(context, antiforgery);
 
@@ -72,7 +72,7 @@ public static class ManagePages
             <h3>Changes to the roster</h3>
             <ul class="changes">{Html.Join(changes.Select(ch => Html.Of($"<li>{time.When(ch.At)}: {Describe(ch)}</li>")))}</ul>
             """);
-        ClassSettings shown = settings ?? new ClassSettings(false, 100, false, false, 100);
+        ClassGameSettings shown = settings ?? new ClassGameSettings(false, 100, false, false, 100);
         Html Choice(int[] values, int chosen, string unit) => Html.Join(values.Select(v => v == chosen
             ? Html.Of($"<option value=\"{v}\" selected>{v}{unit}</option>")
             : Html.Of($"<option value=\"{v}\">{v}{unit}</option>")));
@@ -102,10 +102,10 @@ public static class ManagePages
             <label class="check"><input type="radio" name="mode" value="class"{Check(settings != null)}> The class sets them, as below</label>
             </fieldset>
             <label class="check"><input type="checkbox" name="chemistMode" value="1"{Check(shown.ChemistMode)}> Chemist mode</label>
-            <label for="attack">Speed of the molecules' attacks</label><select id="attack" name="attackSpeed">{Choice(ClassSettings.AttackSpeeds, shown.AttackSpeedPercent, "%")}</select>
+            <label for="attack">Speed of the molecules' attacks</label><select id="attack" name="attackSpeed">{Choice(ClassGameSettings.AttackSpeeds, shown.AttackSpeedPercent, "%")}</select>
             <label class="check"><input type="checkbox" name="moreHealth" value="1"{Check(shown.MoreHealth)}> More health</label>
             <label class="check"><input type="checkbox" name="tutorialWaits" value="1"{Check(shown.TutorialWaits)}> The tutorial waits for the student</label>
-            <label for="text-scale">Size of the game's text</label><select id="text-scale" name="textScale">{Choice(ClassSettings.TextScales, shown.TextScalePercent, "%")}</select>
+            <label for="text-scale">Size of the game's text</label><select id="text-scale" name="textScale">{Choice(ClassGameSettings.TextScales, shown.TextScalePercent, "%")}</select>
             <div><button type="submit">Save the settings</button></div>
             </form>
             <p class="hint">A linked game takes the class's settings when it joins and again each time it starts, and tells the student that the class set them.</p>
@@ -182,10 +182,10 @@ public static class ManagePages
         {
             if (form["mode"].ToString() != "class")
                 return (await edits.SetSettingsAsync(teacher, id, null), "Each game keeps its own settings.");
-            bool attackOk = int.TryParse(form["attackSpeed"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out int attack) && ClassSettings.AttackSpeeds.Contains(attack);
-            bool textOk = int.TryParse(form["textScale"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out int text) && ClassSettings.TextScales.Contains(text);
+            bool attackOk = int.TryParse(form["attackSpeed"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out int attack) && ClassGameSettings.AttackSpeeds.Contains(attack);
+            bool textOk = int.TryParse(form["textScale"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out int text) && ClassGameSettings.TextScales.Contains(text);
             if (!attackOk || !textOk) return await Refused(edits, teacher, id, "Choose an attack speed and a text size from the lists.");
-            var chosen = new ClassSettings(form["chemistMode"] == "1", attack, form["moreHealth"] == "1", form["tutorialWaits"] == "1", text);
+            var chosen = new ClassGameSettings(form["chemistMode"] == "1", attack, form["moreHealth"] == "1", form["tutorialWaits"] == "1", text);
             return (await edits.SetSettingsAsync(teacher, id, chosen), "Saved: " + ClassPages.SettingsLine(chosen) + ".");
         });
 

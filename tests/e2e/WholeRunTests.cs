@@ -174,7 +174,11 @@ public sealed class WholeRunTests : IDisposable
         Assert.Equal("na&QM", quillet.RootElement.GetProperty("classCodeID").GetString());
         using var game = JsonDocument.Parse(quillet.RootElement.GetProperty("gameData").GetString()!);
         var g = game.RootElement;
-        Assert.Equal(new[] { "timePlayed", "moleculeName", "numMoleculesDefeated", "score" }, g.EnumerateObject().Select(p => p.Name));
+        // The four members every record has, then the added ones in their fixed order.
+        Assert.Equal(new[] { "timePlayed", "moleculeName", "numMoleculesDefeated", "score", "recordId", "ending", "level", "chemistMode", "answers", "assists" },
+            g.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("death", g.GetProperty("ending").GetString());
+        Assert.Equal(1, g.GetProperty("level").GetInt32());
         Assert.Matches(@"^\d+\.\d\d$", g.GetProperty("timePlayed").GetString()!);
         // The game time of the real game's scene, not counting the menu or the tutorial before it.
         Assert.Equal(gameSeconds, double.Parse(g.GetProperty("timePlayed").GetString()!, System.Globalization.CultureInfo.InvariantCulture), 0.05);

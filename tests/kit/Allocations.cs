@@ -37,17 +37,16 @@ internal static class Allocations
 
     /// <summary>
     /// The quietest of up to <paramref name="windows"/> windows of alike work, stopping at the first under
-    /// <paramref name="under"/> bytes in which the runtime compiled nothing on this thread: a one-off elsewhere in the
-    /// process (a compilation billed to the thread, a block of the collector's) can dirty one window, steady allocation
-    /// by the code under test dirties every one.
+    /// <paramref name="under"/> bytes: a one-off elsewhere in the process can dirty one window, steady allocation
+    /// dirties every one.
     /// </summary>
     public static AllocationSample Quietest(Action window, long under = 1, int windows = 3)
     {
         AllocationSample best = Measure(window);
-        for (int i = 1; i < windows && (best.Bytes >= under || best.MethodsCompiled > 0); i++)
+        for (int i = 1; i < windows && best.Bytes >= under; i++)
         {
             AllocationSample next = Measure(window);
-            if (next.Bytes < best.Bytes || (next.Bytes == best.Bytes && next.MethodsCompiled < best.MethodsCompiled)) best = next;
+            if (next.Bytes < best.Bytes) best = next;
         }
         return best;
     }

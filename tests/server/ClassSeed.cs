@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Dipole.Contract;
 
 namespace Dipole.Tests.Server;
 
@@ -8,19 +9,14 @@ using Dipole.Server.Storage;
 internal static class ClassSeed
 {
     public static async Task AddGameAsync(ClassStore store, string code, string player, int score, int defeated, string molecule, string ending, int level,
-        params (string Kind, int FirstShots, int FirstRight)[] answers)
-    {
-        await store.AddGameAsync(new IncomingGame(player, "2026-03-02 09:00:00", code, 60 + defeated * 10, molecule, defeated, score));
-        string recordId = Guid.NewGuid().ToString("D");
-        await using DbConnection c = await store.Database.OpenAsync();
-        long? id = await c.ScalarLongAsync(null, "SELECT MAX(id) FROM game_records;");
-        await c.ExecuteAsync(null, "UPDATE game_records SET record_id = @r, ending = @e, level = @l WHERE id = @id;", ("r", recordId), ("e", ending), ("l", (long)level), ("id", id));
-        foreach ((string kind, int shots, int right) in answers)
+        params (string Kind, int FirstShots, int FirstRight)[] answers) =>
+        await store.AddGameAsync(new GameRecord
         {
-            await c.ExecuteAsync(null, "INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right) VALUES (@r, @k, @s, @f, 0, 0);",
-                ("r", recordId), ("k", kind), ("s", (long)shots), ("f", (long)right));
-        }
-    }
+            PlayerId = player, EntryTime = "2026-03-02 09:00:00", ClassCode = code, TimePlayed = 60 + defeated * 10, MoleculeName = molecule,
+            MoleculesDefeated = defeated, Score = score, RecordId = Guid.NewGuid().ToString("D"),
+            Ending = GameEndings.TryParse(ending, out GameEnding e) ? e : null, Level = level,
+            Answers = answers.Select(a => new AnswerCount(a.Kind, a.FirstShots, a.FirstRight, 0, 0)).ToArray(),
+        });
 
     /// <summary>
     /// Gives every game of the class that came without answers a few, as a game that counts them sends them: a

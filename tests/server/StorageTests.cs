@@ -27,7 +27,7 @@ public sealed class StorageTests
             Assert.Equal(Migrations.Steps.Select(s => s.Version), first.MigrationsApplied);
             Assert.Equal(Migrations.Latest, await Migrations.CurrentVersionAsync(first.Database));
             await using DbConnection c = await first.Database.OpenAsync();
-            foreach (string table in new[] { "teachers", "classes", "roster", "game_records", "unclaimed_records" })
+            foreach (string table in new[] { "teachers", "classes", "roster", "game_records", "game_answers" })
                 Assert.Equal(0L, await c.ScalarLongAsync(null, $"SELECT COUNT(*) FROM {table};"));
         }
         var (second, _) = await OpenAsync(kind, folder, connection);
@@ -79,7 +79,7 @@ public sealed class StorageTests
             foreach (ClassSummary c in new[] { gone, kept })
             {
                 await store.RegisterAsync(c.Code, "S17", "GAMEID");
-                Assert.True(await store.AddGameAsync(new IncomingGame("S17", "x", c.Code.ToLowerInvariant() + " ", 10, "Water", 1, 50)));
+                Assert.True(await store.AddGameAsync(Records.Old("S17", "x", c.Code.ToLowerInvariant() + " ", 10, "Water", 1, 50)));
             }
 
             Assert.False(await store.DeleteClassAsync(teacher + 1000, gone.Id));

@@ -88,7 +88,7 @@ public sealed class TeacherPageTests
         const string script = "<script>alert(1)</script>";
         const string formula = "=HYPERLINK(\"http://evil.example\",\"x\")";
         await server.Store.RegisterAsync(c.Code, script, "GAMEID");
-        await server.Store.AddGameAsync(new IncomingGame(formula, "03/07/2021 14:05:09.042", c.Code, 30, "<img src=x onerror=alert(2)>", 3, 150));
+        await server.Store.AddGameAsync(Records.Old(formula, "03/07/2021 14:05:09.042", c.Code, 30, "<img src=x onerror=alert(2)>", 3, 150));
         using var client = new TeacherClient(server);
         await client.SignInOrFailAsync(server.FirstTeacher, server.FirstPassword);
 
@@ -128,11 +128,11 @@ public sealed class TeacherPageTests
         Assert.Equal(RegistrationOutcome.Registered, await server.Store.RegisterAsync(c.Code, "S18", "GAMEID"));
         Assert.Equal(RegistrationOutcome.ClassFull, await server.Store.RegisterAsync(c.Code, "S19", "GAMEID"));
         clock.Advance(TimeSpan.FromMinutes(5));
-        await server.Store.AddGameAsync(new IncomingGame("S17", "x", c.Code, 95.5, "Water", 4, 200));
+        await server.Store.AddGameAsync(Records.Old("S17", "x", c.Code, 95.5, "Water", 4, 200));
         clock.Advance(TimeSpan.FromDays(1));
-        await server.Store.AddGameAsync(new IncomingGame("S17", "x", c.Code, 300, "Ammonia", 23, 1450));
+        await server.Store.AddGameAsync(Records.Old("S17", "x", c.Code, 300, "Ammonia", 23, 1450));
         clock.Advance(TimeSpan.FromMinutes(30));
-        await server.Store.AddGameAsync(new IncomingGame("S17", "x", c.Code, 40, "Water", 2, 100));
+        await server.Store.AddGameAsync(Records.Old("S17", "x", c.Code, 40, "Water", 2, 100));
 
         string page = await client.PageAsync(path);
         Assert.Contains($"<strong class=\"code\" id=\"class-code\">{c.Code}</strong>", page, StringComparison.Ordinal);
@@ -161,7 +161,7 @@ public sealed class TeacherPageTests
         Assert.Empty(await server.Store.GamesAsync(c.Id));
         Assert.Empty(await server.Store.RosterAsync(c.Id));
         // A student still playing with the old code: the record is kept apart, for no one's page.
-        Assert.False(await server.Store.AddGameAsync(new IncomingGame("S17", "x", c.Code, 10, "Water", 0, 0)));
+        Assert.False(await server.Store.AddGameAsync(Records.Old("S17", "x", c.Code, 10, "Water", 0, 0)));
         Assert.Equal(1, await server.Store.UnclaimedCountAsync());
     }
 

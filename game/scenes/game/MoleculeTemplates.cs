@@ -12,7 +12,7 @@ namespace Dipole;
 /// </summary>
 public static class MoleculeTemplates
 {
-    public const string OrdinarySuffix = "_S", BossSuffix = "_BS", SpecialSuffix = "_SP";
+    public const string OrdinarySuffix = ModelNames.OrdinarySuffix, BossSuffix = ModelNames.BossSuffix, SpecialSuffix = ModelNames.SpecialSuffix;
 
     /// <summary>The templates of the shots and hazards every molecule uses, and whether atoms are coloured by charge.</summary>
     public sealed record Parts(ShotTemplates Shots, HazardTemplates Hazards, bool AtomsByCharge = true);

@@ -181,8 +181,9 @@ public sealed class SettingsStoreTests : IDisposable
         _ = store.GetString("Id");
 
         // The first pass of a loop runs the runtime's first compilations of it on this thread (its loop is moved to
-        // optimised code part-way), which bill their own bytes to the thread: a warm pass takes them, and a window in
-        // which the runtime still compiled something on the thread is not a measurement of the store.
+        // optimised code part-way), which bill their own bytes to the thread: a warm pass takes them, and of a few
+        // alike windows the quietest is kept, since a compilation the runtime still runs on the thread now and then
+        // dirties one window where an allocation of the store's would dirty every one.
         double clock = 2;
         void Frames()
         {

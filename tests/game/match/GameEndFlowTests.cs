@@ -151,6 +151,21 @@ public sealed class GameEndFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_victory_s_summary_and_its_record_name_the_same_molecule_and_level()
+    {
+        Break3();
+        Lm.finalMoleculeName = "Aspirin_BS"; // the level-7 boss fell ...
+        Lm.level = 8; // ... and the next spawn is the game's end, after which the last molecule comes
+
+        Lm.SpawnEnemy();
+        ctx.Step();
+        Assert.True(Summary.IsShown && Summary.IsVictory);
+        Assert.NotEqual("Aspirin", Lm.lastMoleculeTitle); // the molecule on screen is the one after the end
+        Assert.Equal(("Aspirin_BS", 8, Dipole.Contract.GameEnding.Victory), (Lm.Record!.MoleculeName, Lm.Record.Level, Lm.Record.Ending));
+        Assert.Equal("Aspirin", Summary.moleculeValue!.Text);
+    }
+
+    [Fact]
     public void A_victory_that_only_ties_the_best_is_no_new_best()
     {
         SetTable(150, 0, 0);

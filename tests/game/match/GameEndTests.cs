@@ -35,7 +35,7 @@ public sealed class GameEndTests
     }
 
     [Fact]
-    public void Reaching_level_8_posts_one_record_per_spawn_plays_EndGame_and_a_spawn_with_nothing_left_creates_nothing()
+    public void Reaching_level_8_posts_the_game_s_one_record_plays_EndGame_and_a_spawn_with_nothing_left_creates_nothing()
     {
         using var server = LoopbackServer.Answering(200);
         using var f = new MatchFixture(startLevel: 7);
@@ -81,16 +81,15 @@ public sealed class GameEndTests
         Assert.Equal(MatchFixture.BossHealth, lj.jellyHealth);
         Assert.Equal(4f, f.JellySlider!.MaxValue);
 
-        // Its defeat asks for another spawn at level 8: a second record, no molecule, no hang.
+        // Its defeat asks for another spawn at level 8: the game-end step again, but the game has its record: no
+        // second one, no molecule, no hang.
         f.DefeatAndWait();
-        StepUntilRequests(f, server, 2);
-        Assert.Equal("Mol7_9_BS", GameData(server.Requests[1]).GetProperty("moleculeName").GetString());
-        Assert.Equal("11", GameData(server.Requests[1]).GetProperty("numMoleculesDefeated").GetString());
         Assert.Empty(f.Molecules());
         Assert.Equal(1, log.Count("No molecule created"));
         Assert.Equal(2, log.Count("Entered case 8"));
-        f.Engine.Step(10);
-        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal(1, log.Count("moleculeName = "));
+        f.Engine.StepSeconds(1);
+        Assert.Single(server.Requests);
         Assert.Equal(0, f.Engine.ErrorCount);
     }
 

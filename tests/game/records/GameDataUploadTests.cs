@@ -196,7 +196,7 @@ public partial class GameDataUploadTests
     [Fact]
     public void Score_is_a_number_and_the_defeated_count_a_string()
     {
-        string json = new GameData("1.00", "Ring", 12, -3).ReturnJSON();
+        string json = Dipole.Contract.GameRecordWriter.GameData(new Dipole.Contract.GameRecord { TimePlayed = 1, MoleculeName = "Ring", MoleculesDefeated = 12, Score = -3 });
         Assert.Equal("{\"timePlayed\":\"1.00\",\"moleculeName\":\"Ring\",\"numMoleculesDefeated\":\"12\",\"score\":-3}", json);
     }
 
