@@ -88,6 +88,7 @@ public sealed class ClassRosterEndToEndTests : IDisposable
             foreach (Ending ending in Endings)
             {
                 clock.Advance(TimeSpan.FromMinutes(4));
+                output.WriteLine($"{id}: a game ended by {ending}");
                 scores[id].Add(PlayGame(ending, ++posted));
             }
             Assert.Equal(0, engine!.ErrorCount);
@@ -242,6 +243,13 @@ public sealed class ClassRosterEndToEndTests : IDisposable
         }
         Assert.Equal("Menu", Scenes.ActiveName);
         engine.Step(Seconds(MenuScene.TitleSeconds));
+        // End game leaves the student at the high-score table: back to the lab, as a student would.
+        GameObject? scores = GameObject.Find(ScorePanel.CanvasName);
+        if (scores != null && scores.ActiveInHierarchy)
+        {
+            Assert.True(engine.Ui.Click(FindChild(scores, "Back Button")), "the score table's Back did not take the click");
+            engine.Step(Seconds(3));
+        }
         return score;
     }
 
