@@ -99,17 +99,21 @@ public static class ScorePlot
         else
         {
             string[] players = figures.Select(f => f.PlayerId).Distinct().Order(StringComparer.OrdinalIgnoreCase).ToArray();
+            // Students with the same score on a day would hide each other: each line sits a little to the side.
+            double room = days.Length == 1 ? plotW / 2 : (plotW - 24) / (days.Length - 1);
+            double dodge = Math.Min(5, room / 2 / Math.Max(1, players.Length));
             var legendItems = new List<Html>();
             for (int s = 0; s < players.Length; s++)
             {
                 string colour = Colours[s % Colours.Length], dash = Dashes[s / Colours.Length % Dashes.Length];
                 var own = figures.Where(f => f.PlayerId == players[s]).OrderBy(f => f.Day).ToList();
+                double shift = (s - (players.Length - 1) / 2.0) * dodge;
                 if (own.Count > 1)
-                    parts.Add(Html.Of($"<polyline class=\"line\" stroke=\"{colour}\" stroke-dasharray=\"{dash}\" points=\"{string.Join(' ', own.Select(f => F(X(index[f.Day])) + "," + F(Y(f.BestScore))))}\"/>"));
+                    parts.Add(Html.Of($"<polyline class=\"line\" stroke=\"{colour}\" stroke-dasharray=\"{dash}\" points=\"{string.Join(' ', own.Select(f => F(X(index[f.Day]) + shift) + "," + F(Y(f.BestScore))))}\"/>"));
                 foreach (DayFigures f in own)
                 {
                     string label = $"{players[s]}, {LongDay(f.Day)}: best {f.BestScore}, {f.Games} {(f.Games == 1 ? "game" : "games")}";
-                    parts.Add(Html.Of($"<circle class=\"pt\" tabindex=\"0\" role=\"img\" aria-label=\"{label}\" fill=\"{colour}\" cx=\"{F(X(index[f.Day]))}\" cy=\"{F(Y(f.BestScore))}\" r=\"4\"><title>{label}</title></circle>"));
+                    parts.Add(Html.Of($"<circle class=\"pt\" tabindex=\"0\" role=\"img\" aria-label=\"{label}\" fill=\"{colour}\" cx=\"{F(X(index[f.Day]) + shift)}\" cy=\"{F(Y(f.BestScore))}\" r=\"4\"><title>{label}</title></circle>"));
                 }
                 legendItems.Add(Html.Of($"<li><svg width=\"28\" height=\"12\" aria-hidden=\"true\"><line stroke=\"{colour}\" stroke-width=\"2.5\" stroke-dasharray=\"{dash}\" x1=\"0\" x2=\"28\" y1=\"6\" y2=\"6\"/><circle fill=\"{colour}\" cx=\"14\" cy=\"6\" r=\"4\"/></svg> {players[s]}</li>"));
             }

@@ -90,10 +90,11 @@ public sealed class ClassReportTests
         Assert.Contains("<table class=\"figures\"", svg, StringComparison.Ordinal);
         // 480 points: gridlines every 200 up to 600.
         Assert.Equal(new[] { "0", "200", "400", "600" }, System.Text.RegularExpressions.Regex.Matches(svg, "text-anchor=\"end\">([0-9.]+)</text>").Select(m => m.Groups[1].Value));
-        // Three lesson days take three even steps, whatever the calendar says.
-        double[] xs = System.Text.RegularExpressions.Regex.Matches(svg, "<circle class=\"pt\"[^>]* cx=\"([0-9.]+)\"").Select(m => double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).Distinct().Order().ToArray();
+        // Three lesson days take three even steps, whatever the calendar says; two students' points on one day stand apart.
+        double[] xs = System.Text.RegularExpressions.Regex.Matches(svg, "aria-label=\"S2, [^\"]*\" fill=\"[^\"]*\" cx=\"([0-9.]+)\"").Select(m => double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(3, xs.Length);
         Assert.Equal(xs[1] - xs[0], xs[2] - xs[1], 1);
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(svg, "Mon 2026-03-02: best [^\"]*\" fill=\"[^\"]*\" cx=\"([0-9.]+)\"").Select(m => m.Groups[1].Value).Distinct().Count());
 
         string median = ScorePlot.Render(days, ScorePlot.Median).ToString();
         Assert.Equal(3, Count(median, "class=\"pt median-pt\" tabindex=\"0\""));

@@ -111,6 +111,9 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal("2", row[Array.IndexOf(headers, "Games")]);
         Assert.Equal(Math.Max(first, second).ToString(CultureInfo.InvariantCulture), row[Array.IndexOf(headers, "Best score")]);
         Assert.Equal(1, seen.GetProperty("dots").GetInt32()); // one student, one lesson day
+        // Tab from the plot's switch reaches its first point, which names its figures.
+        Assert.Matches("^amira.s, Mon 2026-03-02: best [0-9]+, [0-9]+ games?$", seen.GetProperty("focused").GetString());
+        Assert.True(seen.GetProperty("points").GetInt32() <= Dipole.Server.Web.ScorePlot.MaxPoints);
 
         Assert.Equal(200, seen.GetProperty("csvStatus").GetInt32());
         Assert.StartsWith("text/csv", seen.GetProperty("csvType").GetString(), StringComparison.Ordinal);

@@ -59,6 +59,17 @@ try {
     await page.goto(url + '/games');
     result.endings = await page.$$eval('#games td.ending', tds => tds.map(t => t.textContent.trim()));
     await shot(page, 'teacher-roster-games.png');
+    const phone = await browser.newContext({ ignoreHTTPSErrors: true, viewport: { width: 390, height: 844 }, deviceScaleFactor: 2, isMobile: true, hasTouch: true });
+    const small = await phone.newPage();
+    await small.goto(o.base + '/login');
+    await small.fill('#name', o.name);
+    await small.fill('#password', o.password);
+    await Promise.all([small.waitForURL(o.base + '/'), small.click('button[type=submit]')]);
+    await small.goto(url);
+    await shot(small, 'teacher-roster-class-phone.png');
+    await small.goto(url + '/games');
+    await shot(small, 'teacher-roster-games-phone.png');
+    await phone.close();
     const get = async (file) => (await (await page.request.get(`${url}/${file}`)).text()).replace(/^\uFEFF/, '');
     result.csv = await get('students.csv');
     result.gradebook = await get('gradebook.csv');
@@ -99,6 +110,9 @@ try {
       await shot(page, 'teacher-games.png');
       await page.goto(cls + '/manage');
       await shot(page, 'teacher-manage.png');
+      const remove = await page.getAttribute('a.remove', 'href');
+      await page.goto(new URL(remove, page.url()).toString());
+      await shot(page, 'teacher-remove.png');
       const phone = await browser.newContext({ ignoreHTTPSErrors: true, viewport: { width: 390, height: 844 }, deviceScaleFactor: 2, isMobile: true, hasTouch: true });
       const small = await phone.newPage();
       await small.goto(o.base + '/login');
@@ -115,6 +129,8 @@ try {
       await shot(small, 'teacher-games-phone.png');
       await small.goto(`${o.base}/classes/${o.showcaseId}/manage`);
       await shot(small, 'teacher-manage-phone.png');
+      await small.goto(new URL(remove, page.url()).toString());
+      await shot(small, 'teacher-remove-phone.png');
       await small.goto(`${o.base}/classes/${o.showcaseId}/delete`);
       await shot(small, 'teacher-delete-phone.png');
       await phone.close();
