@@ -250,25 +250,36 @@ public sealed class ClassStore
             ? await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE code = @c;", ("c", code))
             : null;
         AssistSettings a = game.Assists;
-        int stored = await c.ExecuteAsync(tx, """
+        // The answers' totals go on the game's own row too: the pages sum them with the game's other figures in one pass.
+        (long shots, long right, long allRight) = (0, 0, 0);
+        foreach (AnswerCount answer in game.Answers)
+        {
+            shots += answer.FirstShots;
+            right += answer.FirstRight;
+            allRight += answer.FirstRight + answer.LaterRight;
+        }
+        long? stored = await c.ScalarLongAsync(tx, """
             INSERT INTO game_records (class_id, class_code, record_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score,
-                received_at, ending, level, chemist_mode, assist_attack_speed, assist_more_health, assist_tutorial_waits, assist_text_scale, assist_keys_rebound)
-            VALUES (@cid, @code, @rid, COALESCE((SELECT al.player_id FROM roster_aliases al WHERE al.class_id = @cid AND al.alias = @p), @p), @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr)
-            ON CONFLICT (record_id) DO NOTHING;
+                received_at, ending, level, chemist_mode, assist_attack_speed, assist_more_health, assist_tutorial_waits, assist_text_scale, assist_keys_rebound,
+                first_shots, first_right, answers_right)
+            VALUES (@cid, @code, @rid, COALESCE((SELECT al.player_id FROM roster_aliases al WHERE al.class_id = @cid AND al.alias = @p), @p), @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr,
+                @fs, @fr, @ar)
+            ON CONFLICT (record_id) DO NOTHING
+            RETURNING id;
             """,
             ("cid", classId), ("code", code), ("rid", game.RecordId), ("p", game.PlayerId), ("e", game.EntryTime), ("tp", game.TimePlayed),
             ("m", game.MoleculeName), ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", Now),
             ("end", game.Ending is { } ending ? GameEndings.WireName(ending) : null), ("lvl", game.Level is { } level ? (long)level : null),
             ("chem", Flag(game.ChemistMode)), ("aas", (long)a.AttackSpeedPercent), ("amh", Flag(a.MoreHealth)), ("atw", Flag(a.TutorialWaits)),
-            ("ats", (long)a.TextScalePercent), ("akr", Flag(a.KeysRebound)));
-        if (stored == 1 && game.RecordId != null)
+            ("ats", (long)a.TextScalePercent), ("akr", Flag(a.KeysRebound)), ("fs", shots), ("fr", right), ("ar", allRight));
+        if (stored != null && game.RecordId != null)
         {
             foreach (AnswerCount answer in game.Answers)
             {
                 await c.ExecuteAsync(tx, """
-                    INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right) VALUES (@rid, @k, @fs, @fr, @lh, @lr);
+                    INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right, game_id) VALUES (@rid, @k, @fs, @fr, @lh, @lr, @gid);
                     """, ("rid", game.RecordId), ("k", answer.Kind), ("fs", (long)answer.FirstShots), ("fr", (long)answer.FirstRight),
-                    ("lh", (long)answer.LaterHits), ("lr", (long)answer.LaterRight));
+                    ("lh", (long)answer.LaterHits), ("lr", (long)answer.LaterRight), ("gid", stored));
             }
         }
         await tx.CommitAsync();

@@ -13,6 +13,13 @@ public sealed class ClassViews
     /// <summary>The level a record counts: its own, or (records of games that did not send one) from the molecules defeated.</summary>
     private const string LevelSql = "(CASE WHEN g.level > 0 THEN g.level WHEN 1 + g.molecules_defeated / 10 > 8 THEN 8 ELSE 1 + g.molecules_defeated / 10 END)";
 
+    /// <summary>
+    /// The furthest game of a student (most molecules defeated, the later of equals) as one number, so that one
+    /// pass finds it: molecules defeated times this, plus the moment received (Unix milliseconds stay below it
+    /// until the year 2286).
+    /// </summary>
+    private const long FarthestScale = 10_000_000_000_000;
+
     private const string InRange = "g.class_id = @c AND g.received_at >= @from AND g.received_at < @to";
 
     private readonly Database db;
@@ -25,29 +32,29 @@ public sealed class ClassViews
     /// </summary>
     public async Task<IReadOnlyList<StudentFigures>> StudentsAsync(long classId, DateRange range, long todayMs, string? playerId = null)
     {
-        string only = playerId == null ? "" : " WHERE ids.player_id = @p";
+        string only = playerId == null ? "" : " AND g.player_id = @p";
+        string onlyIds = playerId == null ? "" : " WHERE ids.player_id = @p";
+        // One pass over the range's games, grouped by student; the roster adds those without games.
         string sql = $"""
-            WITH ids AS (
-                SELECT player_id FROM roster WHERE class_id = @c
-                UNION SELECT g.player_id FROM game_records g WHERE {InRange}
+            WITH agg AS (
+                SELECT g.player_id, COUNT(*) AS n, MAX(g.score) AS best, MAX({LevelSql}) AS lvl, SUM(g.molecules_defeated) AS broken,
+                       SUM(g.time_played) AS played, MAX(g.received_at) AS last, SUM(g.first_shots) AS fs, SUM(g.first_right) AS fr, SUM(g.answers_right) AS rr,
+                       MAX(g.molecules_defeated * {FarthestScale} + g.received_at) AS far
+                FROM game_records g WHERE {InRange}{only} GROUP BY g.player_id
             ),
-            shots AS (
-                SELECT g.player_id, SUM(a.first_shots) AS fs, SUM(a.first_right) AS fr, SUM(a.first_right + a.later_right) AS rr
-                FROM game_answers a JOIN game_records g ON g.record_id = a.record_id
-                WHERE {InRange} GROUP BY g.player_id
+            ids AS (
+                SELECT player_id FROM roster WHERE class_id = @c
+                UNION SELECT player_id FROM agg
             )
             SELECT ids.player_id,
                    CASE WHEN EXISTS (SELECT 1 FROM roster r WHERE r.class_id = @c AND r.player_id = ids.player_id) THEN 1 ELSE 0 END,
-                   COUNT(g.id), MAX(g.score), MAX({LevelSql}),
-                   (SELECT f.molecule_name FROM game_records f WHERE f.class_id = @c AND f.player_id = ids.player_id AND f.received_at >= @from AND f.received_at < @to
-                    ORDER BY f.molecules_defeated DESC, f.received_at DESC, f.id DESC LIMIT 1),
-                   COALESCE(SUM(g.molecules_defeated), 0), COALESCE(SUM(g.time_played), 0), MAX(g.received_at),
+                   COALESCE(agg.n, 0), COALESCE(agg.best, 0), COALESCE(agg.lvl, 0),
+                   (SELECT f.molecule_name FROM game_records f WHERE f.class_id = @c AND f.player_id = ids.player_id
+                    AND f.received_at = agg.far % {FarthestScale} AND f.molecules_defeated = agg.far / {FarthestScale} ORDER BY f.id DESC LIMIT 1),
+                   COALESCE(agg.broken, 0), COALESCE(agg.played, 0), agg.last,
                    (SELECT COUNT(*) FROM game_records t WHERE t.class_id = @c AND t.player_id = ids.player_id AND t.received_at >= @today),
-                   COALESCE(MAX(s.fs), 0), COALESCE(MAX(s.fr), 0), COALESCE(MAX(s.rr), 0)
-            FROM ids
-            LEFT JOIN game_records g ON g.player_id = ids.player_id AND {InRange}
-            LEFT JOIN shots s ON s.player_id = ids.player_id{only}
-            GROUP BY ids.player_id;
+                   COALESCE(agg.fs, 0), COALESCE(agg.fr, 0), COALESCE(agg.rr, 0)
+            FROM ids LEFT JOIN agg ON agg.player_id = ids.player_id{onlyIds};
             """;
         await using DbConnection c = await db.OpenAsync();
         await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("today", todayMs), ("p", playerId ?? "")));
@@ -98,7 +105,7 @@ public sealed class ClassViews
             SELECT a.kind, SUM(a.first_shots), SUM(a.first_shots - a.first_right),
                    COUNT(DISTINCT CASE WHEN a.first_shots > a.first_right THEN g.player_id END),
                    COUNT(DISTINCT g.player_id)
-            FROM game_answers a JOIN game_records g ON g.record_id = a.record_id
+            FROM game_records g JOIN game_answers a ON a.game_id = g.id
             WHERE {InRange}{(playerId == null ? "" : " AND g.player_id = @p")}
             GROUP BY a.kind
             HAVING SUM(a.first_shots - a.first_right) > 0
@@ -165,9 +172,8 @@ public sealed class ClassViews
         long total = await c.ScalarLongAsync(null, $"SELECT COUNT(*) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))) ?? 0;
         string sql = $"""
             SELECT g.id, g.player_id, g.received_at, g.entry_time, g.score, {LevelSql}, g.molecule_name, g.molecules_defeated, COALESCE(g.ending, ''), g.time_played,
-                   COALESCE(s.fs, 0), COALESCE(s.fr, 0)
+                   g.first_shots, g.first_right
             FROM game_records g
-            LEFT JOIN (SELECT a.record_id, SUM(a.first_shots) AS fs, SUM(a.first_right) AS fr FROM game_answers a GROUP BY a.record_id) s ON s.record_id = g.record_id
             WHERE {InRange}{player}
             ORDER BY {(oldestFirst ? "g.received_at, g.id" : "g.received_at DESC, g.id DESC")}
             LIMIT @n OFFSET @o;

@@ -105,7 +105,7 @@ public static class Migrations
                 PRIMARY KEY (record_id, kind)
             );
             """),
-        (3, "roster changes, class settings and refused registrations", """
+        (3, "roster changes, class settings, refused registrations, and the answers' totals on each game", """
             CREATE TABLE roster_aliases (
                 class_id {bigint} NOT NULL REFERENCES classes (id),
                 alias TEXT NOT NULL,
@@ -138,6 +138,17 @@ public static class Migrations
             );
             CREATE INDEX refused_registrations_by_class ON refused_registrations (class_id, refused_at);
             CREATE INDEX game_records_by_player ON game_records (class_id, player_id, received_at);
+            ALTER TABLE game_records ADD COLUMN first_shots {bigint} NOT NULL DEFAULT 0;
+            ALTER TABLE game_records ADD COLUMN first_right {bigint} NOT NULL DEFAULT 0;
+            ALTER TABLE game_records ADD COLUMN answers_right {bigint} NOT NULL DEFAULT 0;
+            ALTER TABLE game_answers ADD COLUMN game_id {bigint} NULL;
+            UPDATE game_answers SET game_id = (SELECT g.id FROM game_records g WHERE g.record_id = game_answers.record_id);
+            CREATE INDEX game_answers_by_game ON game_answers (game_id);
+            UPDATE game_records SET
+                first_shots = COALESCE((SELECT SUM(a.first_shots) FROM game_answers a WHERE a.game_id = game_records.id), 0),
+                first_right = COALESCE((SELECT SUM(a.first_right) FROM game_answers a WHERE a.game_id = game_records.id), 0),
+                answers_right = COALESCE((SELECT SUM(a.first_right + a.later_right) FROM game_answers a WHERE a.game_id = game_records.id), 0)
+            WHERE record_id IS NOT NULL;
             """),
     ];
 

@@ -28,7 +28,7 @@ internal static class ClassSeed
         (string Kind, int Shots, int Right)[] answers = [("O in C=O", 4, 1), ("H in O–H", 3, 2)];
         foreach (StoredGame g in games)
         {
-            long? counted = await c.ScalarLongAsync(null, "SELECT COUNT(*) FROM game_answers a JOIN game_records r ON r.record_id = a.record_id WHERE r.id = @id;", ("id", g.Id));
+            long? counted = await c.ScalarLongAsync(null, "SELECT COUNT(*) FROM game_answers a WHERE a.game_id = @id;", ("id", g.Id));
             if (counted > 0) continue;
             string recordId = Guid.NewGuid().ToString("D");
             await c.ExecuteAsync(null, "UPDATE game_records SET record_id = COALESCE(record_id, @r) WHERE id = @id;", ("r", recordId), ("id", g.Id));
@@ -36,9 +36,11 @@ internal static class ClassSeed
             recordId = (string)(await read.ExecuteScalarAsync())!;
             foreach ((string kind, int shots, int right) in answers)
             {
-                await c.ExecuteAsync(null, "INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right) VALUES (@r, @k, @s, @f, 0, 0);",
-                    ("r", recordId), ("k", kind), ("s", (long)shots), ("f", (long)right));
+                await c.ExecuteAsync(null, "INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right, game_id) VALUES (@r, @k, @s, @f, 0, 0, @id);",
+                    ("r", recordId), ("k", kind), ("s", (long)shots), ("f", (long)right), ("id", g.Id));
             }
+            await c.ExecuteAsync(null, "UPDATE game_records SET first_shots = @s, first_right = @f, answers_right = @f WHERE id = @id;",
+                ("s", (long)answers.Sum(a => a.Shots)), ("f", (long)answers.Sum(a => a.Right)), ("id", g.Id));
         }
         _ = code;
     }
