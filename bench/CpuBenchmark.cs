@@ -37,7 +37,7 @@ internal static class CpuBenchmark
         }
         if (exe != null) return RunBuilt(exe, exeArgs, seconds, warmup);
         if (scene != SceneNames.Menu && scene != SceneNames.Game) throw new ArgumentException("--scene is Menu or Game");
-        if (!RaylibPlatform.TryCreate(out var window, out var error, title: "Dipole CPU bench", vsync: !uncapped))
+        if (!RaylibPlatform.TryCreate(out var window, out var error, title: "Dipole CPU bench", vsync: !uncapped, glyphs: GameGlyphs.All()))
         {
             Console.Error.WriteLine(error);
             return 1;

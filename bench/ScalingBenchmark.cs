@@ -27,7 +27,7 @@ internal static class ScalingBenchmark
             Console.WriteLine("scale: no DISPLAY, so no window frames (run under xvfb-run for them)");
             return 0;
         }
-        if (!RaylibPlatform.TryCreate(out var window, out var error, title: "Dipole scaling bench", vsync: false))
+        if (!RaylibPlatform.TryCreate(out var window, out var error, title: "Dipole scaling bench", vsync: false, glyphs: GameGlyphs.All()))
         {
             Console.Error.WriteLine(error);
             return 1;

@@ -12,7 +12,7 @@ internal static class ShowcaseCheck
 {
     public static int Run(BenchOptions options)
     {
-        if (!RaylibPlatform.TryCreate(out RaylibPlatform? platform, out string? error, title: "Dipole showcase", vsync: false))
+        if (!RaylibPlatform.TryCreate(out RaylibPlatform? platform, out string? error, title: "Dipole showcase", vsync: false, glyphs: GameGlyphs.All()))
         {
             Console.Error.WriteLine(error);
             return 1;

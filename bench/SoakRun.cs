@@ -61,7 +61,7 @@ internal static class SoakRun
         {
             inner = new HeadlessPlatform();
         }
-        else if (RaylibPlatform.TryCreate(out var raylib, out var error))
+        else if (RaylibPlatform.TryCreate(out var raylib, out var error, glyphs: GameGlyphs.All()))
         {
             inner = raylib;
         }

@@ -20,9 +20,9 @@ public sealed class RaylibPlatform : IPlatform
     private FrameLimiter? limiter;
     private bool disposed;
 
-    private RaylibPlatform()
+    private RaylibPlatform(IReadOnlyCollection<int>? glyphs)
     {
-        renderer = new RaylibRenderer();
+        renderer = new RaylibRenderer(glyphs);
         audio = new RaylibAudioOutput();
     }
 
@@ -42,12 +42,14 @@ public sealed class RaylibPlatform : IPlatform
     /// asked again, and a driver without OpenGL 3.3 gives way to Mesa's software renderer.
     /// </summary>
     public static bool TryCreate([NotNullWhen(true)] out RaylibPlatform? platform, [NotNullWhen(false)] out string? error,
-        int width = 1280, int height = 720, int minWidth = 320, int minHeight = 240, string title = "Dipole", bool msaa = false, bool vsync = true) =>
-        TryCreate(out platform, out error, out _, width, height, minWidth, minHeight, title, msaa, vsync);
+        int width = 1280, int height = 720, int minWidth = 320, int minHeight = 240, string title = "Dipole", bool msaa = false, bool vsync = true,
+        IReadOnlyCollection<int>? glyphs = null) =>
+        TryCreate(out platform, out error, out _, width, height, minWidth, minHeight, title, msaa, vsync, glyphs);
 
     /// <summary>As the other overload; <paramref name="noOpenGl"/> tells that the display works but OpenGL 3.3 cannot be had.</summary>
     public static bool TryCreate([NotNullWhen(true)] out RaylibPlatform? platform, [NotNullWhen(false)] out string? error, out bool noOpenGl,
-        int width = 1280, int height = 720, int minWidth = 320, int minHeight = 240, string title = "Dipole", bool msaa = false, bool vsync = true)
+        int width = 1280, int height = 720, int minWidth = 320, int minHeight = 240, string title = "Dipole", bool msaa = false, bool vsync = true,
+        IReadOnlyCollection<int>? glyphs = null)
     {
         platform = null;
         noOpenGl = false;
@@ -117,7 +119,7 @@ public sealed class RaylibPlatform : IPlatform
         Raylib.SetWindowMinSize(minWidth, minHeight);
         try
         {
-            platform = new RaylibPlatform();
+            platform = new RaylibPlatform(glyphs);
             if (vsync)
             {
                 platform.limiter = new FrameLimiter(DisplayRate());

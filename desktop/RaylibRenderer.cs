@@ -41,7 +41,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public long LastUsed;
     }
 
-    public RaylibRenderer()
+    public RaylibRenderer(IReadOnlyCollection<int>? glyphs)
     {
         for (int i = 0; i < CoarseSphereSlot; i++) meshes[i] = MeshFactory.Create((MeshShape)i);
         meshes[CoarseSphereSlot] = MeshFactory.CoarseSphere();
@@ -53,7 +53,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         lightDirLoc = Raylib.GetShaderLocation(lit, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(lit, "lightColor");
         ambientLoc = Raylib.GetShaderLocation(lit, "ambientColor");
-        text = new TextRenderer();
+        text = new TextRenderer(glyphs);
     }
 
     public TextRenderer Text => text;

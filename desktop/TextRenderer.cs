@@ -38,7 +38,8 @@ internal sealed unsafe class TextRenderer : IDisposable
     private readonly int[] lineLength = new int[MaxLines];
     private readonly float[] lineWidth = new float[MaxLines];
 
-    public TextRenderer()
+    /// <param name="glyphs">The characters to prepare (the game's come from its text catalogues); null for <see cref="BasicGlyphs"/>.</param>
+    public TextRenderer(IReadOnlyCollection<int>? glyphs = null)
     {
         string? path = null;
         foreach (string candidate in FontCandidates)
@@ -51,7 +52,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
         if (path != null)
         {
-            int[] set = GlyphSet();
+            int[] set = [.. (glyphs ?? BasicGlyphs()).Append('?').Distinct()];
             font = Raylib.LoadFontEx(path, FontBaseSize, set, set.Length);
             ownsFont = font.Texture.Id != 0 && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
         }
@@ -83,19 +84,8 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public bool IsDefaultFont { get; }
 
-    /// <summary>Latin-1, Greek, general punctuation, arrows, sub- and superscripts, minus and degree.</summary>
-    private static int[] GlyphSet()
-    {
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 255; c++) list.Add(c);
-        for (int c = 0x391; c <= 0x3C9; c++) list.Add(c);         // Greek, includes δ (U+03B4)
-        for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);       // dashes, quotes, bullet, ellipsis
-        for (int c = 0x2070; c <= 0x208E; c++) list.Add(c);       // superscripts and subscripts
-        for (int c = 0x2190; c <= 0x2195; c++) list.Add(c);       // arrows
-        list.AddRange(new[] { 0x2212, 0x00D7, 0x2713, 0x2717, 0x2605, 0x2606, 0x25B6, 0x25C0, 0x2022, 0x20AC });
-        return list.Distinct().ToArray();
-    }
+    /// <summary>Printable ASCII and Latin-1: what a window that was given no characters of its own can show.</summary>
+    public static int[] BasicGlyphs() => [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
 
     private float GlyphAdvance(int index)
     {

@@ -1,3 +1,4 @@
+using Dipole.Texts;
 using Dipole.Desktop;
 
 namespace Dipole;
@@ -12,10 +13,10 @@ public static class Program
     public const int ExitAlreadyRunning = 4;
 
     /// <summary>What the student is told when another copy of the game uses the same data folder.</summary>
-    public const string AlreadyRunningMessage = "Dipole is already running. Look for its window on the task bar; one copy at a time keeps your progress safe.";
+    public static string AlreadyRunningMessage => Lang.Get("start.already-running-message");
 
     /// <summary>What the student is told when progress cannot be saved (a read-only or full data folder).</summary>
-    public const string CannotSaveNotice = "Your progress cannot be saved on this computer. You can play, but scores and settings are kept only until you quit.";
+    public static string CannotSaveNotice => Lang.Get("start.cannot-save-notice");
 
     public const string DefaultScene = "Menu";
 
@@ -97,13 +98,13 @@ public static class Program
             }
             else if (!RaylibPlatform.TryCreate(out var window, out var error, out bool noOpenGl,
                          options.Window?.Width ?? WindowSizes.DefaultWidth, options.Window?.Height ?? WindowSizes.DefaultHeight,
-                         WindowSizes.MinWidth, WindowSizes.MinHeight, msaa: options.Msaa, vsync: !options.Uncapped))
+                         WindowSizes.MinWidth, WindowSizes.MinHeight, msaa: options.Msaa, vsync: !options.Uncapped, glyphs: GameGlyphs.All()))
             {
                 Console.Error.WriteLine("dipole: " + error);
                 Log.Error(error);
                 // A student who double-clicked the game sees why nothing opens; an automated run (--frames) does not wait.
                 if (noOpenGl && options.Frames == null)
-                    MessageWindow.Show("Dipole", new[] { RaylibPlatform.NoOpenGlMessage + ".", "Updating the graphics driver may help.", "The reason is in " + Log.FileName + " in the game's data folder." }, TimeSpan.FromMinutes(2));
+                    MessageWindow.Show(MenuTexts.Title, Lang.Format("start.no-opengl-window", Log.FileName).Split('\n'), TimeSpan.FromMinutes(2));
                 return ExitNoDisplay;
             }
             else
@@ -177,7 +178,7 @@ public static class Program
         Log.DropHeldLines();
         Console.Error.WriteLine($"dipole: {AlreadyRunningMessage} (data folder {dataDir})");
         if (!options.Headless && options.Frames == null)
-            MessageWindow.Show("Dipole", new[] { "Dipole is already running.", "Look for its window on the task bar.", "One copy at a time keeps your progress safe." }, TimeSpan.FromMinutes(1));
+            MessageWindow.Show(MenuTexts.Title, Lang.Get("start.already-running-window").Split('\n'), TimeSpan.FromMinutes(1));
         return ExitAlreadyRunning;
     }
 }

@@ -119,7 +119,7 @@ public static class ServerApp
                 http.Response.Headers.RetryAfter = "60";
                 IResult answer = IsGamePath(http.Request.Path)
                     ? GameEndpoints.Answer(false, "Too many requests from this address; try again in a minute.", StatusCodes.Status429TooManyRequests)
-                    : TeacherPages.MessagePage(http, "Too many attempts", "Too many attempts from this address. Wait a minute, then try again.", StatusCodes.Status429TooManyRequests);
+                    : TeacherPages.MessagePage(http, "teacher.too-many.title", "teacher.too-many.text", StatusCodes.Status429TooManyRequests);
                 await answer.ExecuteAsync(http);
             };
             // Per client address and per endpoint (by its route, so another spelling of the path is the same
@@ -159,7 +159,7 @@ public static class ServerApp
             {
                 IResult answer = IsGamePath(http.Request.Path)
                     ? GameEndpoints.Answer(false, "The class service failed on this request.", StatusCodes.Status500InternalServerError)
-                    : TeacherPages.MessagePage(http, "Something went wrong", "The page could not be made. Try again; if it keeps failing, tell your school's IT person.", StatusCodes.Status500InternalServerError);
+                    : TeacherPages.MessagePage(http, "teacher.failed.title", "teacher.failed.text", StatusCodes.Status500InternalServerError);
                 await answer.ExecuteAsync(http);
             },
         });
@@ -191,7 +191,7 @@ public static class ServerApp
                 http.Response.Headers.RetryAfter = "10";
                 IResult answer = IsGamePath(http.Request.Path)
                     ? GameEndpoints.Answer(false, "The class service cannot store this right now; try again later.", StatusCodes.Status503ServiceUnavailable)
-                    : TeacherPages.MessagePage(http, "Try again in a moment", "The class records cannot be reached right now. Reload this page in a moment.", StatusCodes.Status503ServiceUnavailable);
+                    : TeacherPages.MessagePage(http, "teacher.unavailable.title", "teacher.unavailable.text", StatusCodes.Status503ServiceUnavailable);
                 await answer.ExecuteAsync(http);
             }
         });

@@ -55,6 +55,17 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>As <see cref="FindAll{T}"/>, but also the behaviours of inactive objects and disabled ones (for checks over a whole scene).</summary>
+    internal void FindAllIncludingInactive<T>(List<T> results)
+        where T : Behaviour
+    {
+        results.Clear();
+        foreach (Behaviour b in registry.Behaviours)
+        {
+            if (b is T t && b.IsAlive()) results.Add(t);
+        }
+    }
+
     internal void RequestDestroy(GameObject obj, float delay) => removals.Request(obj, delay, GameTimeExact);
 
     private void ProcessRemovals()

@@ -21,6 +21,6 @@ public sealed class CheatArea : Behaviour
         }
         audio!.isPermanentlyInvincible = true;
         Log.Info("You are now invincible");
-        Toast.Show("You are now invincible!");
+        Toast.Show(GameTexts.InvincibleNotice);
     }
 }

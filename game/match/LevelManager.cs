@@ -166,7 +166,7 @@ public sealed class LevelManager : Behaviour
             moleculeNum = 0;
             levelNum = 0;
             if (levelText != null) levelText.Text = "";
-            if (levelHeader != null) levelHeader.Text = "Tutorial";
+            if (levelHeader != null) levelHeader.Text = GameTexts.TutorialHeader;
             SetMoleculeText(leadingZero: true);
         }
     }

@@ -1,3 +1,4 @@
+using Dipole.Texts;
 using System.Collections;
 
 namespace Dipole;
@@ -5,9 +6,9 @@ namespace Dipole;
 /// <summary>The loading screen's animated text: "Now Loading..", "Now Loading...", "Now Loading." every 0.3 s of game time.</summary>
 public sealed class NowLoadingAnim : Behaviour
 {
-    public const string Dots1 = "Now Loading.";
-    public const string Dots2 = "Now Loading..";
-    public const string Dots3 = "Now Loading...";
+    public static string Dots1 => Lang.Get("loading.dots1");
+    public static string Dots2 => Lang.Get("loading.dots2");
+    public static string Dots3 => Lang.Get("loading.dots3");
 
     private static readonly WaitForSeconds Step = new(0.3f);
 

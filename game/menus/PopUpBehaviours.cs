@@ -1,3 +1,4 @@
+using Dipole.Texts;
 using System.Collections;
 
 namespace Dipole;
@@ -10,7 +11,7 @@ public sealed class PopUpBehaviours : Behaviour
 {
     public const string CirclePanelEnter = "CirclePanelEnter";
     public const string CirclePanel = "CirclePanel";
-    public const string LaterText = "You can find me in the settings";
+    public static string LaterText => Lang.Get("menu.later-text");
 
     private static readonly WaitForSeconds FirstWait = new(5f);
     private static readonly WaitForSeconds FadeGap = new(1f);

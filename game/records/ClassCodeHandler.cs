@@ -1,3 +1,4 @@
+using Dipole.Texts;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -14,18 +15,18 @@ namespace Dipole;
 /// </summary>
 public sealed class ClassCodeHandler : Behaviour
 {
-    public const string NoInternetNotice = "No Internet Connection";
-    public const string LinkedNotice = "Successfully linked to class";
+    public static string NoInternetNotice => Lang.Get("class-code.no-internet-notice");
+    public static string LinkedNotice => Lang.Get("class-code.linked-notice");
     public const string AuthInfoPattern = "Auth Info: PlayerID {0} \nClassID {1} \nGameID {2}";
 
     /// <summary>The registration address is empty or a placeholder: this copy of the game has no class service.</summary>
-    public const string NotConfiguredNotice = "Joining a class is not set up on this computer. Ask your teacher.";
+    public static string NotConfiguredNotice => Lang.Get("class-code.not-configured-notice");
 
     /// <summary>No answer came: the service could not be reached, or it did not answer in time.</summary>
-    public const string UnreachableNotice = "The class service cannot be reached right now. Check the internet connection and try again.";
+    public static string UnreachableNotice => Lang.Get("class-code.unreachable-notice");
 
     /// <summary>An answer came, but an error status or one that cannot be read.</summary>
-    public const string ServiceErrorNotice = "The class service could not check the code. Please try again later.";
+    public static string ServiceErrorNotice => Lang.Get("class-code.service-error-notice");
 
     /// <summary>Bound for one registration request, connection included.</summary>
     public const float DefaultRequestTimeoutSeconds = 20f;
@@ -269,11 +270,15 @@ public sealed class ClassCodeHandler : Behaviour
     }
 
     /// <summary>Shown when the service refuses a code without saying why.</summary>
-    public const string RefusedNotice = "That class code was not accepted.";
+    public static string RefusedNotice => Lang.Get("class-code.refused-notice");
+
+    private const string ServiceKeys = "service.";
 
     private static string Notice(string? text)
     {
         if (string.IsNullOrEmpty(text)) return RefusedNotice;
+        // The service's own refusals come in English; the student reads them in the game's language.
+        if (Catalogues.KeyOfEnglish(ServiceKeys, text) is { } key) return Lang.Get(key);
         return text.Length <= MaxNoticeLength ? text : text[..MaxNoticeLength] + "…";
     }
 }

@@ -1,3 +1,5 @@
+using Dipole.Texts;
+
 namespace Dipole;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Dipole;
 /// </summary>
 public sealed class FeedbackPrompt : Behaviour
 {
-    public const string NeverLabel = "Never";
+    public static string NeverLabel => Lang.Get("feedback-prompt.never-label");
     public const string NoMoreLine = "No more feedback";
 
     /// <summary>The prompt's dismiss button; its label is the first text among its children.</summary>

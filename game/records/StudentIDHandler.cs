@@ -1,3 +1,5 @@
+using Dipole.Texts;
+
 namespace Dipole;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Dipole;
 /// </summary>
 public sealed class StudentIDHandler : Behaviour
 {
-    public const string SavedNotice = "Saved student ID";
+    public static string SavedNotice => Lang.Get("student-id.saved-notice");
 
     /// <summary>The button of this panel.</summary>
     public ActivateClassCode? animateInput;

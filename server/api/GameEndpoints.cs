@@ -1,5 +1,6 @@
 using Dipole.Contract;
 using Dipole.Server.Storage;
+using Dipole.Texts;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Net.Http.Headers;
 
@@ -16,8 +17,10 @@ public static class GameEndpoints
     public const string RegisterPath = "/dev/class/register";
     public const string GameDataPath = "/gameData/add";
 
-    public const string NoSuchClass = "No class has this code";
-    public const string ClassFull = "Class is full";
+    // The refusals the game shows to the student: the wire carries the English, which the game finds in its
+    // catalogue and shows in the student's language.
+    public static string NoSuchClass => Catalogues.English["service.no-such-class"];
+    public static string ClassFull => Catalogues.English["service.class-full"];
     public const string WrongKey = "This game is not allowed to register with this class service (check ClassRegistrationApiKey).";
     public const string Unreadable = "The request could not be read.";
     public const string TooLarge = "The request is too large.";

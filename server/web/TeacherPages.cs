@@ -20,7 +20,6 @@ public static class TeacherPages
 {
     public const string StampClaim = "dipole:stamp";
     public const int MaxClassNameLength = 80;
-    public const string WrongSignIn = "The name or the password is not right.";
 
     private static readonly byte[] Css = LoadCss();
 
@@ -54,24 +53,25 @@ public static class TeacherPages
 
     private static IResult SignInForm(HttpContext context, IAntiforgery antiforgery, string? returnUrl, string? problem, int status)
     {
+        PageText t = PageText.For(context);
         Html error = problem == null ? Html.Empty : Html.Of($"<p class=\"error\" role=\"alert\">{problem}</p>");
         Html body = Html.Of($"""
             <section class="card narrow">
-            <h1>Sign in</h1>
-            <p>Sign in to follow your classes' games of Dipole.</p>
+            <h1>{t["teacher.sign-in.title"]}</h1>
+            <p>{t["teacher.sign-in.intro"]}</p>
             {error}
             <form method="post" action="/login">
             {Token(context, antiforgery)}
             <input type="hidden" name="returnUrl" value="{LocalUrl(returnUrl)}">
-            <label for="name">Name</label>
+            <label for="name">{t["teacher.sign-in.name"]}</label>
             <input id="name" name="name" autocomplete="username" required autofocus>
-            <label for="password">Password</label>
+            <label for="password">{t["teacher.sign-in.password"]}</label>
             <input id="password" name="password" type="password" autocomplete="current-password" required>
-            <button type="submit">Sign in</button>
+            <button type="submit">{t["teacher.sign-in.button"]}</button>
             </form>
             </section>
             """);
-        return Page(context, antiforgery, "Sign in", body, status);
+        return Page(context, antiforgery, t.Plain("teacher.sign-in.title"), body, status);
     }
 
     private static async Task<IResult> SignInAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, PasswordHasher<TeacherAccount> hasher)
@@ -86,7 +86,7 @@ public static class TeacherPages
         // Without an account the hasher still runs, so the answer takes as long as a wrong password.
         PasswordVerificationResult check = hasher.VerifyHashedPassword(teacher!, teacher?.PasswordHash ?? DummyHash(hasher), password);
         if (teacher == null || check == PasswordVerificationResult.Failed)
-            return SignInForm(context, antiforgery, returnUrl, WrongSignIn, StatusCodes.Status200OK);
+            return SignInForm(context, antiforgery, returnUrl, PageText.For(context).Plain("teacher.sign-in.wrong"), StatusCodes.Status200OK);
         if (check == PasswordVerificationResult.SuccessRehashNeeded) await store.RehashAsync(teacher.Id, hasher.HashPassword(teacher, password));
 
         var identity = new ClaimsIdentity(
@@ -127,41 +127,42 @@ public static class TeacherPages
     private static async Task<IResult> ClassesAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, ServerSettings settings, string? deleted)
     {
         IReadOnlyList<ClassSummary> classes = await store.ClassesOfAsync(TeacherId(context));
-        return ClassesPage(context, antiforgery, settings, classes, deleted == null ? null : $"The class \u201c{deleted}\u201d and its records are deleted.", null, "", 30);
+        return ClassesPage(context, antiforgery, settings, classes, deleted == null ? null : PageText.For(context).Plain("teacher.classes.deleted", deleted), null, "", 30);
     }
 
     private static IResult ClassesPage(HttpContext context, IAntiforgery antiforgery, ServerSettings settings, IReadOnlyList<ClassSummary> classes,
         string? notice, string? problem, string name, int capacity)
     {
+        PageText t = PageText.For(context);
         Html list = classes.Count == 0
-            ? Html.Of($"<p class=\"empty\">You have no class yet. Create one below, then give its code to your students: they type it in the game's class-code panel.</p>")
+            ? Html.Of($"<p class=\"empty\">{t["teacher.classes.empty"]}</p>")
             : Html.Of($"""
                 <div class="scroll"><table>
-                <thead><tr><th scope="col">Class</th><th scope="col">Code</th><th scope="col" class="num">Students</th><th scope="col" class="num">Games</th></tr></thead>
+                <thead><tr><th scope="col">{t["teacher.classes.class"]}</th><th scope="col">{t["teacher.classes.code"]}</th><th scope="col" class="num">{t["teacher.classes.students"]}</th><th scope="col" class="num">{t["teacher.classes.games"]}</th></tr></thead>
                 <tbody>{Html.Join(classes.Select(c => Html.Of($"<tr><td><a href=\"/classes/{c.Id}\">{c.Name}</a></td><td class=\"code\">{c.Code}</td><td class=\"num\">{c.Registered} / {c.Capacity}</td><td class=\"num\">{c.Games}</td></tr>")))}</tbody>
                 </table></div>
                 """);
         Html body = Html.Of($"""
             {Notice(notice, "notice")}
             <section class="card">
-            <h1>Your classes</h1>
+            <h1>{t["teacher.classes.title"]}</h1>
             {list}
             </section>
             <section class="card">
-            <h2>New class</h2>
+            <h2>{t["teacher.new-class.title"]}</h2>
             {Notice(problem, "error")}
             <form method="post" action="/classes" class="inline">
             {Token(context, antiforgery)}
-            <div><label for="name">Name</label>
-            <input id="name" name="name" maxlength="{MaxClassNameLength}" required placeholder="Chemistry 9B" value="{name}"></div>
-            <div><label for="capacity">Places</label>
+            <div><label for="name">{t["teacher.new-class.name"]}</label>
+            <input id="name" name="name" maxlength="{MaxClassNameLength}" required placeholder="{t["teacher.new-class.name-example"]}" value="{name}"></div>
+            <div><label for="capacity">{t["teacher.new-class.places"]}</label>
             <input id="capacity" name="capacity" type="number" min="1" max="{settings.MaxClassCapacity}" required value="{capacity}"></div>
-            <button type="submit">Create class</button>
+            <button type="submit">{t["teacher.new-class.button"]}</button>
             </form>
-            <p class="hint">The code is made for you. Each student who registers with it takes a place; the same student registering again does not take a second one.</p>
+            <p class="hint">{t["teacher.new-class.hint"]}</p>
             </section>
             """);
-        return Page(context, antiforgery, "Your classes", body, problem == null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
+        return Page(context, antiforgery, t.Plain("teacher.classes.title"), body, problem == null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
     }
 
     private static async Task<IResult> CreateClassAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, ServerSettings settings)
@@ -173,10 +174,11 @@ public static class TeacherPages
         string capacityText = form["capacity"].ToString().Trim();
         bool capacityOk = int.TryParse(capacityText, NumberStyles.None, CultureInfo.InvariantCulture, out int capacity)
             && capacity >= 1 && capacity <= settings.MaxClassCapacity;
-        string? problem = name.Length == 0 ? "Give the class a name."
-            : name.Length > MaxClassNameLength ? $"A class name has at most {MaxClassNameLength} characters."
-            : name.Any(char.IsControl) ? "A class name cannot hold line breaks or control characters."
-            : !capacityOk ? $"The number of places is a whole number from 1 to {settings.MaxClassCapacity}."
+        PageText t = PageText.For(context);
+        string? problem = name.Length == 0 ? t.Plain("teacher.new-class.no-name")
+            : name.Length > MaxClassNameLength ? t.Plain("teacher.new-class.name-too-long", MaxClassNameLength)
+            : name.Any(char.IsControl) ? t.Plain("teacher.new-class.name-control")
+            : !capacityOk ? t.Plain("teacher.new-class.bad-places", settings.MaxClassCapacity)
             : null;
         if (problem != null)
             return ClassesPage(context, antiforgery, settings, await store.ClassesOfAsync(teacher), null, problem, name, capacityOk ? capacity : 30);
@@ -196,20 +198,21 @@ public static class TeacherPages
     {
         ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
         if (c == null) return NotFound(context);
+        PageText t = PageText.For(context);
         Html body = Html.Of($"""
-            <p class="crumbs"><a href="/">Your classes</a> › <a href="/classes/{c.Id}">{c.Name}</a></p>
+            <p class="crumbs"><a href="/">{t["teacher.classes.title"]}</a> › <a href="/classes/{c.Id}">{c.Name}</a></p>
             <section class="card narrow">
-            <h1>Delete “{c.Name}”?</h1>
-            <p>This deletes the class <strong class="code">{c.Code}</strong>, its roster of {c.Registered} {(c.Registered == 1 ? "student" : "students")} and all {c.Games} of its game records. It cannot be undone. Download the CSV files first if you want to keep them.</p>
-            <p>Games that students send afterwards with this code are no longer shown to anyone.</p>
+            <h1>{t.Format("teacher.delete.title", c.Name)}</h1>
+            <p>{t.Format("teacher.delete.text", Html.Of($"<strong class=\"code\">{c.Code}</strong>"), t.Count("teacher.delete.students", c.Registered), c.Games)}</p>
+            <p>{t["teacher.delete.after"]}</p>
             <form method="post" action="/classes/{c.Id}/delete">
             {Token(context, antiforgery)}
-            <button type="submit" class="danger">Delete the class and its records</button>
-            <a class="cancel" href="/classes/{c.Id}">Keep it</a>
+            <button type="submit" class="danger">{t["teacher.delete.button"]}</button>
+            <a class="cancel" href="/classes/{c.Id}">{t["teacher.delete.keep"]}</a>
             </form>
             </section>
             """);
-        return Page(context, antiforgery, "Delete " + c.Name, body, StatusCodes.Status200OK);
+        return Page(context, antiforgery, t.Plain("teacher.delete.page-title", c.Name), body, StatusCodes.Status200OK);
     }
 
     private static async Task<IResult> DeleteAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, long id)
@@ -226,21 +229,22 @@ public static class TeacherPages
     /// <summary>The full page around <paramref name="body"/>, with the signed-in teacher and the sign-out button.</summary>
     public static IResult Page(HttpContext context, IAntiforgery antiforgery, string title, Html body, int status)
     {
+        PageText t = PageText.For(context);
         string? who = context.User.Identity?.IsAuthenticated == true ? context.User.Identity.Name : null;
         Html account = who == null ? Html.Empty : Html.Of($"""
-            <form method="post" action="/logout" class="signout">{Token(context, antiforgery)}<span>{who}</span> <button type="submit" class="link">Sign out</button></form>
+            <form method="post" action="/logout" class="signout">{Token(context, antiforgery)}<span>{who}</span> <button type="submit" class="link">{t["teacher.page.sign-out"]}</button></form>
             """);
         Html page = Html.Of($"""
             <!DOCTYPE html>
-            <html lang="en">
+            <html lang="{t.Language}">
             <head>
             <meta charset="utf-8">
             <meta name="viewport" content="width=device-width, initial-scale=1">
-            <title>{title} · Dipole classes</title>
+            <title>{t.Format("teacher.page.title", title)}</title>
             <link rel="stylesheet" href="/site.css">
             </head>
             <body>
-            <header><a class="brand" href="/">Dipole <span>classes</span></a>{account}</header>
+            <header><a class="brand" href="/">{t["teacher.page.brand"]} <span>{t["teacher.page.brand-tag"]}</span></a>{account}</header>
             <main>
             {body}
             </main>
@@ -251,17 +255,20 @@ public static class TeacherPages
         return Results.Content(page.ToString(), "text/html; charset=utf-8", Encoding.UTF8, status);
     }
 
-    public static IResult MessagePage(HttpContext context, string title, string message, int status)
+    /// <summary>A page that only says something: its title and its message are the texts of two catalogue keys.</summary>
+    public static IResult MessagePage(HttpContext context, string titleKey, string messageKey, int status)
     {
         IAntiforgery antiforgery = context.RequestServices.GetRequiredService<IAntiforgery>();
-        return Page(context, antiforgery, title, Html.Of($"<section class=\"card narrow\"><h1>{title}</h1><p>{message}</p><p><a href=\"/\">Back to your classes</a></p></section>"), status);
+        PageText t = PageText.For(context);
+        string title = t.Plain(titleKey);
+        return Page(context, antiforgery, title, Html.Of($"<section class=\"card narrow\"><h1>{title}</h1><p>{t[messageKey]}</p><p><a href=\"/\">{t["teacher.message.back"]}</a></p></section>"), status);
     }
 
     internal static IResult NotFound(HttpContext context) =>
-        MessagePage(context, "Not found", "There is no such class among yours.", StatusCodes.Status404NotFound);
+        MessagePage(context, "teacher.not-found.title", "teacher.not-found.text", StatusCodes.Status404NotFound);
 
     internal static IResult ExpiredForm(HttpContext context) =>
-        MessagePage(context, "Please try again", "This form could not be checked (it may have been open too long). Go back, reload the page and send it again.", StatusCodes.Status400BadRequest);
+        MessagePage(context, "teacher.expired-form.title", "teacher.expired-form.text", StatusCodes.Status400BadRequest);
 
     internal static Html Token(HttpContext context, IAntiforgery antiforgery)
     {

@@ -21,7 +21,7 @@ public sealed class TeacherPageTests
 
         HttpResponseMessage wrong = await client.SignInAsync(server.FirstTeacher, server.FirstPassword + "x");
         Assert.Equal(HttpStatusCode.OK, wrong.StatusCode);
-        Assert.Contains(TeacherPages.WrongSignIn, client.LastPage, StringComparison.Ordinal);
+        Assert.Contains("The name or the password is not right.", client.LastPage, StringComparison.Ordinal);
         Assert.DoesNotContain(wrong.Headers.TryGetValues("Set-Cookie", out var none) ? none : [], c => c.StartsWith(ServerApp.SessionCookie, StringComparison.Ordinal));
         Assert.Equal(HttpStatusCode.Redirect, (await client.GetAsync("/")).StatusCode);
 

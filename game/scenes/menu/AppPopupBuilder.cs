@@ -1,3 +1,4 @@
+using Dipole.Texts;
 using System.Numerics;
 
 namespace Dipole;
@@ -8,14 +9,11 @@ namespace Dipole;
 /// </summary>
 public static class AppPopupBuilder
 {
-    public const string Title = "Welcome to Dipole!";
+    public static string Title => Lang.Get("welcome.title");
 
-    public const string Body =
-        "In a polar molecule, some atoms pull electrons harder than others, so one end is a little negative (δ−) "
-        + "and the other a little positive (δ+).\n\nOpposite charges attract: hit δ+ targets with negative shots "
-        + "and δ− targets with positive shots. Dodge the molecule's attacks and see how far you can get!";
+    public static string Body => Lang.Get("welcome.body");
 
-    public const string CloseLabel = "Let's go!  (Enter)";
+    public static string CloseLabel => Lang.Get("welcome.close-label");
 
     public static RectTransform Build(RectTransform parent, PopupLayout layout)
     {

@@ -20,8 +20,8 @@ public sealed class ConfirmDialog
         var box = MenuPanelBuild.Panel(backdrop, "Box", MenuPanelLayout.DialogBox, Palette.DialogBox, 0.12f);
         box.GameObject.AddComponent<Outline>().EffectColor = Palette.MenuAccent;
         MenuPanelBuild.Label(box.RectTransform, "Question", question, MenuPanelLayout.DialogQuestionFont, Palette.MenuText, MenuPanelLayout.DialogQuestion);
-        var yes = MenuPanelBuild.MakeButton(box.RectTransform, "Yes Button", MenuTexts.YesLabel + "  (Enter)", MenuPanelLayout.DialogYes, Palette.MenuDanger, MenuPanelLayout.PanelButtonFont);
-        var cancel = MenuPanelBuild.MakeButton(box.RectTransform, "Cancel Button", MenuTexts.CancelLabel + "  (Esc)", MenuPanelLayout.DialogCancel, Palette.MenuButton, MenuPanelLayout.PanelButtonFont);
+        var yes = MenuPanelBuild.MakeButton(box.RectTransform, "Yes Button", MenuTexts.YesButton, MenuPanelLayout.DialogYes, Palette.MenuDanger, MenuPanelLayout.PanelButtonFont);
+        var cancel = MenuPanelBuild.MakeButton(box.RectTransform, "Cancel Button", MenuTexts.CancelButton, MenuPanelLayout.DialogCancel, Palette.MenuButton, MenuPanelLayout.PanelButtonFont);
         MenuPanelBuild.BindKey(yes, Key.Enter, PadButton.South);
         MenuPanelBuild.BindKey(cancel, Key.Escape, PadButton.East);
         var dialog = new ConfirmDialog { Root = backdrop.GameObject, Yes = yes, Cancel = cancel };

@@ -1,3 +1,4 @@
+using Dipole.Texts;
 using System.Numerics;
 
 namespace Dipole;
@@ -10,9 +11,9 @@ namespace Dipole;
 public static class FeedbackPromptBuilder
 {
     public const string AppearState = "Appear";
-    public const string Text = "Got a minute? Help us make Dipole better by answering 5 quick questions.";
-    public const string OpenLabel = "Sure!";
-    public const string DismissLabel = "Not now";
+    public static string Text => Lang.Get("feedback-prompt.text");
+    public static string OpenLabel => Lang.Get("feedback-prompt.open-label");
+    public static string DismissLabel => Lang.Get("feedback-prompt.dismiss-label");
     public const float AppearSeconds = 0.6f;
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Dipole.Texts;
+using System.Globalization;
 using System.Numerics;
 
 namespace Dipole;
@@ -11,24 +13,28 @@ namespace Dipole;
 public static class FeedbackSurveyBuilder
 {
     public const string RootName = "Feedback Survey";
+    public const int PageCount = 5;
 
-    public const string Q1 = "How much did you enjoy playing Dipole?";
-    public static readonly string[] Q1Choices = { "Loved it!", "It was good", "It was OK", "Not for me" };
+    public static string Q1 => Lang.Get("survey.q1");
+    public static string[] Q1Choices => Q1ChoicesCache.Value;
+    private static readonly TextCache<string[]> Q1ChoicesCache = TextLists.Numbered("survey.q1-choices", 4);
 
-    public const string Q2 = "What was the best part of the game?";
-    public const string Q3 = "What would you change to make the game better?";
-    public const string TypedPlaceholder = "Type here (you can leave it empty)";
+    public static string Q2 => Lang.Get("survey.q2");
+    public static string Q3 => Lang.Get("survey.q3");
+    public static string TypedPlaceholder => Lang.Get("survey.typed-placeholder");
 
-    public const string Q4 = "Did the game help you understand how δ+ and δ− charges in molecules attract each other?";
-    public static readonly string[] Q4Choices = { "Yes, a lot", "A little", "Not really" };
+    public static string Q4 => Lang.Get("survey.q4");
+    public static string[] Q4Choices => Q4ChoicesCache.Value;
+    private static readonly TextCache<string[]> Q4ChoicesCache = TextLists.Numbered("survey.q4-choices", 3);
 
-    public const string Q5 = "Would you like to play Dipole again in class?";
-    public static readonly string[] Q5Choices = { "Yes!", "Maybe", "No thanks" };
+    public static string Q5 => Lang.Get("survey.q5");
+    public static string[] Q5Choices => Q5ChoicesCache.Value;
+    private static readonly TextCache<string[]> Q5ChoicesCache = TextLists.Numbered("survey.q5-choices", 3);
 
-    public const string NextLabel = "Next";
-    public const string SendLabel = "Send";
-    public const string CloseLabel = "×";
-    public const string KeyHint = "Keys: a number chooses, Enter goes on, Esc closes";
+    public static string NextLabel => Lang.Get("survey.next-label");
+    public static string SendLabel => Lang.Get("survey.send-label");
+    public static string CloseLabel => Lang.Get("survey.close-label");
+    public static string KeyHint => Lang.Get("survey.key-hint");
 
     /// <summary>Longest typed answer.</summary>
     public const int TypedCharacterLimit = 200;
@@ -45,11 +51,11 @@ public static class FeedbackSurveyBuilder
         var card = MenuUi.Panel(root, "Survey Card", Palette.PopupCard, 0.06f);
         card.Place(UiAnchor.Center, Vector2.Zero, CardSize);
 
-        var pages = new GameObject[5];
+        var pages = new GameObject[PageCount];
 
         var p1 = Page(card, 1, Q1, pages);
         feedback.Q1Next = NextButton(p1, "Q1 Next", NextLabel, usable: false);
-        Choices(p1, "Q1", Q1Choices, feedback.SetQ1);
+        Choices(p1, "Q1", Q1Choices, "survey.q1-choices", feedback.SetQ1);
 
         var p2 = Page(card, 2, Q2, pages);
         feedback.Q2Input = Typed(p2, "Q2 Input");
@@ -61,11 +67,11 @@ public static class FeedbackSurveyBuilder
 
         var p4 = Page(card, 4, Q4, pages);
         feedback.Q4Next = NextButton(p4, "Q4 Next", NextLabel, usable: false);
-        Choices(p4, "Q4", Q4Choices, feedback.SetQ4);
+        Choices(p4, "Q4", Q4Choices, "survey.q4-choices", feedback.SetQ4);
 
         var p5 = Page(card, 5, Q5, pages);
         feedback.Q5Next = NextButton(p5, "Q5 Next", SendLabel, usable: false);
-        Choices(p5, "Q5", Q5Choices, feedback.SetQ5);
+        Choices(p5, "Q5", Q5Choices, "survey.q5-choices", feedback.SetQ5);
 
         feedback.Q1Next.OnClick.AddListener(() => ShowPage(pages, 1));
         q2Next.OnClick.AddListener(() => ShowPage(pages, 2));
@@ -95,20 +101,24 @@ public static class FeedbackSurveyBuilder
         var page = card.CreateChild("Survey Page " + number);
         page.Stretch(40f);
         pages[number - 1] = page.GameObject;
-        var counter = MenuUi.Label(page, "Q" + number + " Counter", "Question " + number + " of 5", 30f, TextAlign.Left, Palette.PopupMuted);
+        var counter = MenuUi.Label(page, "Q" + number + " Counter", Lang.Format("survey.question-counter", number, PageCount), 30f, TextAlign.Left, Palette.PopupMuted);
         counter.RectTransform.Place(UiAnchor.TopLeft, Vector2.Zero, new Vector2(600f, 50f));
         var text = MenuUi.Label(page, "Q" + number + " Text", question, 44f, TextAlign.Left);
         text.RectTransform.Place(UiAnchor.TopLeft, new Vector2(0f, -60f), new Vector2(CardSize.X - 180f, 150f));
         return page;
     }
 
-    private static void Choices(RectTransform page, string prefix, string[] answers, Action<string> choose)
+    /// <summary>
+    /// The choice buttons: each shows its answer in the language in use and stores it in English, so that the
+    /// survey's answers read alike whatever language each student played in.
+    /// </summary>
+    private static void Choices(RectTransform page, string prefix, string[] shown, string keyPrefix, Action<string> choose)
     {
-        var buttons = new Button[answers.Length];
-        for (int i = 0; i < answers.Length; i++)
+        var buttons = new Button[shown.Length];
+        for (int i = 0; i < shown.Length; i++)
         {
-            string answer = answers[i];
-            var b = MenuUi.MakeButton(page, prefix + " Choice " + (i + 1), answer, Palette.SurveyChoice, 36f);
+            string answer = Catalogues.English.Get(keyPrefix + "." + i.ToString(CultureInfo.InvariantCulture));
+            var b = MenuUi.MakeButton(page, prefix + " Choice " + (i + 1), shown[i], Palette.SurveyChoice, 36f);
             b.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -222f - i * 90f), new Vector2(640f, 78f)); // four clear Next
             MenuPanelBuild.BindKey(b, Key.Digit1 + i); // bindings act only on the page shown
             buttons[i] = b;

@@ -30,7 +30,7 @@ internal sealed class MenuPanelFrame
         Card = card.RectTransform;
 
         B.Label(Card, "Title", title, P.PanelTitleFont, Palette.MenuAccent, titlePlace);
-        Back = B.MakeButton(Card, "Back Button", MenuTexts.BackLabel + "  (" + MenuTexts.BackHint + ")", P.PanelBack, Palette.MenuButton, P.PanelButtonFont);
+        Back = B.MakeButton(Card, "Back Button", MenuTexts.BackButton, P.PanelBack, Palette.MenuButton, P.PanelButtonFont);
         Back.OnClick.AddListener(back.Invoke);
         BackKey = B.BindKey(Back, Key.Escape, PadButton.East, Key.Backspace);
     }

@@ -20,9 +20,9 @@ public sealed class IdPanelEntryTests
     }
 
     [Theory]
-    [InlineData(null, null, MenuTexts.ClassCaption, MenuTexts.StudentIdCaption)]
+    [InlineData(null, null, "Join your class", "Your student ID")]
     [InlineData("CHEM7", "S17", "Class: CHEM7", "Student ID: S17")]
-    [InlineData("na", "", MenuTexts.ClassCaption, MenuTexts.StudentIdCaption)]
+    [InlineData("na", "", "Join your class", "Your student ID")]
     [InlineData("A-VERY-LONG-CLASS-CODE-42", "S17", "Class: A-VERY-LONG-CLASS-CO…", "Student ID: S17")]
     public void The_captions_name_the_stored_class_code_and_student_id_from_the_start(string? code, string? id, string classCaption, string idCaption)
     {
