@@ -47,16 +47,11 @@ public static class ClassReport
         return byId.Values.OrderBy(r => r.PlayerId, StringComparer.OrdinalIgnoreCase.ThenBy(StringComparer.Ordinal)).ToList();
     }
 
-    /// <summary>How a game ended, as the page says it; "" for a record of a game that did not say.</summary>
-    public static string Ending(string ending) => ending switch
+    /// <summary>The catalogue key of how a game ended, as the page says it (a record that did not say has its own).</summary>
+    public static string EndingKey(string ending) => ending switch
     {
-        "death" => "Lost the last life",
-        "victory" => "Won",
-        "endGame" => "End game",
-        "restart" => "Restart",
-        "quitToMenu" => "Quit to menu",
-        "windowClosed" => "Window closed",
-        _ => "–",
+        "death" or "victory" or "endGame" or "restart" or "quitToMenu" or "windowClosed" => "teacher.ending." + ending,
+        _ => "teacher.ending.unknown",
     };
 
     /// <summary>A duration as the page writes it: m:ss, or h:mm:ss from an hour on.</summary>

@@ -42,35 +42,36 @@ public static class ManagePages
         ClassGameSettings? settings = await edits.SettingsAsync(id);
         string path = $"/classes/{c.Id}";
         Html token = TeacherPages.Token(context, antiforgery);
+        PageText t = PageText.For(context);
 
         Html options = Html.Join(students.OrderBy(s => s.PlayerId, StringComparer.OrdinalIgnoreCase)
             .Select(s => Html.Of($"<option value=\"{s.PlayerId}\">{s.PlayerId}</option>")));
         // One merge form for the roster: two lists of the IDs, not a list in every row (a class of 500 would be 250,000 options).
         Html merge = students.Count < 2 ? Html.Empty : Html.Of($"""
             <form method="post" action="{path}/roster/merge" class="inline" id="merge">{token}
-            <div><label for="merge-from">Merge the games of</label><select id="merge-from" name="p">{options}</select></div>
-            <div><label for="merge-into">into (the ID that stays)</label><select id="merge-into" name="into">{options}</select></div>
-            <button type="submit">Merge the two</button>
+            <div><label for="merge-from">{t["teacher.manage.merge-from"]}</label><select id="merge-from" name="p">{options}</select></div>
+            <div><label for="merge-into">{t["teacher.manage.merge-into"]}</label><select id="merge-into" name="into">{options}</select></div>
+            <button type="submit">{t["teacher.manage.merge"]}</button>
             </form>
             """);
         Html rows = Html.Join(students.OrderBy(s => s.PlayerId, StringComparer.OrdinalIgnoreCase).Select((s, i) => Html.Of($"""
-            <tr><th scope="row">{s.PlayerId}{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\">not on roster</span>"))}</th>
+            <tr><th scope="row">{s.PlayerId}{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\">{t["teacher.class.not-on-roster"]}</span>"))}</th>
             <td>{(registered.TryGetValue(s.PlayerId, out DateTimeOffset at) ? time.When(at) : "–")}</td><td class="num">{s.Games}</td>
             <td><form method="post" action="{path}/roster/rename" class="row-form">{token}<input type="hidden" name="p" value="{s.PlayerId}">
-            <label class="sr" for="rename-{i}">New ID for {s.PlayerId}</label><input id="rename-{i}" name="newId" maxlength="{MaxStudentIdLength}" required value="{s.PlayerId}"><button type="submit">Rename</button></form></td>
-            <td><a class="remove" href="{path}/roster/remove?p={Uri.EscapeDataString(s.PlayerId)}">Remove…</a></td></tr>
+            <label class="sr" for="rename-{i}">{t.Format("teacher.manage.new-id-for", s.PlayerId)}</label><input id="rename-{i}" name="newId" maxlength="{MaxStudentIdLength}" required value="{s.PlayerId}"><button type="submit">{t["teacher.manage.rename"]}</button></form></td>
+            <td><a class="remove" href="{path}/roster/remove?p={Uri.EscapeDataString(s.PlayerId)}">{t["teacher.manage.remove-link"]}</a></td></tr>
             """)));
         Html rosterTable = students.Count == 0
-            ? Html.Of($"<p class=\"empty\">No student has registered yet.</p>")
+            ? Html.Of($"<p class=\"empty\">{t["teacher.manage.no-students"]}</p>")
             : Html.Of($"""
                 <div class="scroll"><table id="roster-edit">
-                <thead><tr><th scope="col">Student ID</th><th scope="col">Registered</th><th scope="col" class="num">Games</th><th scope="col">Rename (the games follow)</th><th scope="col">Remove</th></tr></thead>
+                <thead><tr><th scope="col">{t["teacher.roster.student-id"]}</th><th scope="col">{t["teacher.manage.registered"]}</th><th scope="col" class="num">{t["teacher.roster.games"]}</th><th scope="col">{t["teacher.manage.rename-title"]}</th><th scope="col">{t["teacher.manage.remove"]}</th></tr></thead>
                 <tbody>{rows}</tbody>
                 </table></div>
                 """);
         Html log = changes.Count == 0 ? Html.Empty : Html.Of($"""
-            <h3>Changes to the roster</h3>
-            <ul class="changes">{Html.Join(changes.Select(ch => Html.Of($"<li>{time.When(ch.At)}: {Describe(ch)}</li>")))}</ul>
+            <h3>{t["teacher.manage.changes"]}</h3>
+            <ul class="changes">{Html.Join(changes.Select(ch => Html.Of($"<li>{time.When(ch.At)}: {Describe(t, ch)}</li>")))}</ul>
             """);
         ClassGameSettings shown = settings ?? new ClassGameSettings(false, 100, false, false, 100);
         Html Choice(int[] values, int chosen, string unit) => Html.Join(values.Select(v => v == chosen
@@ -79,55 +80,55 @@ public static class ManagePages
         Html Check(bool on) => on ? Html.Trusted(" checked") : Html.Empty;
 
         Html body = Html.Of($"""
-            <p class="crumbs"><a href="/">Your classes</a> › <a href="{path}">{c.Name}</a></p>
+            <p class="crumbs"><a href="/">{t["teacher.classes.title"]}</a> › <a href="{path}">{c.Name}</a></p>
             {TeacherPages.Notice(done, "notice")}
             {TeacherPages.Notice(problem, "error")}
             <section class="card">
-            <h1>Change {c.Name}</h1>
+            <h1>{t.Format("teacher.manage.title", c.Name)}</h1>
             <form method="post" action="{path}/name" class="inline">{token}
-            <div><label for="class-name">Name of the class</label><input id="class-name" name="name" maxlength="{TeacherPages.MaxClassNameLength}" required value="{c.Name}"></div>
-            <button type="submit">Rename the class</button>
+            <div><label for="class-name">{t["teacher.manage.name"]}</label><input id="class-name" name="name" maxlength="{TeacherPages.MaxClassNameLength}" required value="{c.Name}"></div>
+            <button type="submit">{t["teacher.manage.rename-class"]}</button>
             </form>
             <form method="post" action="{path}/places" class="inline" id="places">{token}
-            <div><label for="places-n">Places</label><input id="places-n" name="places" type="number" min="1" max="{context.RequestServices.GetRequiredService<ServerSettings>().MaxClassCapacity}" required value="{c.Capacity}"></div>
-            <button type="submit">Change the places</button>
+            <div><label for="places-n">{t["teacher.manage.places"]}</label><input id="places-n" name="places" type="number" min="1" max="{context.RequestServices.GetRequiredService<ServerSettings>().MaxClassCapacity}" required value="{c.Capacity}"></div>
+            <button type="submit">{t["teacher.manage.change-places"]}</button>
             </form>
-            <p class="hint">{c.Registered} of {c.Capacity} places taken.{(refused.Count == 0 ? "" : $" {refused.Count} {(refused.Count == 1 ? "registration was" : "registrations were")} turned away because the class was full, the last at {time.When(refused.Last!.Value)}.")}</p>
+            <p class="hint">{t.Format("teacher.manage.places-taken", c.Registered, c.Capacity)}{(refused.Count == 0 ? Html.Empty : Html.Of($" {t.Format("teacher.manage.refused", t.Count("teacher.view.refused-count", refused.Count), time.When(refused.Last!.Value))}"))}</p>
             </section>
             <section class="card" id="settings">
-            <h2>Settings for the students' games</h2>
+            <h2>{t["teacher.manage.settings-title"]}</h2>
             <form method="post" action="{path}/settings">{token}
-            <fieldset><legend>Who chooses</legend>
-            <label class="check"><input type="radio" name="mode" value="own"{Check(settings == null)}> Each game keeps its own settings</label>
-            <label class="check"><input type="radio" name="mode" value="class"{Check(settings != null)}> The class sets them, as below</label>
+            <fieldset><legend>{t["teacher.manage.who-chooses"]}</legend>
+            <label class="check"><input type="radio" name="mode" value="own"{Check(settings == null)}> {t["teacher.manage.own-settings"]}</label>
+            <label class="check"><input type="radio" name="mode" value="class"{Check(settings != null)}> {t["teacher.manage.class-settings"]}</label>
             </fieldset>
-            <label class="check"><input type="checkbox" name="chemistMode" value="1"{Check(shown.ChemistMode)}> Chemist mode</label>
-            <label for="attack">Speed of the molecules' attacks</label><select id="attack" name="attackSpeed">{Choice(ClassGameSettings.AttackSpeeds, shown.AttackSpeedPercent, "%")}</select>
-            <label class="check"><input type="checkbox" name="moreHealth" value="1"{Check(shown.MoreHealth)}> More health</label>
-            <label class="check"><input type="checkbox" name="tutorialWaits" value="1"{Check(shown.TutorialWaits)}> The tutorial waits for the student</label>
-            <label for="text-scale">Size of the game's text</label><select id="text-scale" name="textScale">{Choice(ClassGameSettings.TextScales, shown.TextScalePercent, "%")}</select>
-            <div><button type="submit">Save the settings</button></div>
+            <label class="check"><input type="checkbox" name="chemistMode" value="1"{Check(shown.ChemistMode)}> {t["teacher.manage.chemist-mode"]}</label>
+            <label for="attack">{t["teacher.manage.attack-speed"]}</label><select id="attack" name="attackSpeed">{Choice(ClassGameSettings.AttackSpeeds, shown.AttackSpeedPercent, "%")}</select>
+            <label class="check"><input type="checkbox" name="moreHealth" value="1"{Check(shown.MoreHealth)}> {t["teacher.manage.more-health"]}</label>
+            <label class="check"><input type="checkbox" name="tutorialWaits" value="1"{Check(shown.TutorialWaits)}> {t["teacher.manage.tutorial-waits"]}</label>
+            <label for="text-scale">{t["teacher.manage.text-scale"]}</label><select id="text-scale" name="textScale">{Choice(ClassGameSettings.TextScales, shown.TextScalePercent, "%")}</select>
+            <div><button type="submit">{t["teacher.manage.save-settings"]}</button></div>
             </form>
-            <p class="hint">A linked game takes the class's settings when it joins and again each time it starts, and tells the student that the class set them.</p>
+            <p class="hint">{t["teacher.manage.settings-hint"]}</p>
             </section>
             <section class="card">
-            <h2>Roster</h2>
+            <h2>{t["teacher.manage.roster"]}</h2>
             {rosterTable}
             {merge}
-            <p class="hint">Rename a mistyped ID (its games follow, and so do the games its copy of Dipole still sends). Merge two IDs of one student into one. Remove an entry that is no student (its games go with it, its place is free again).</p>
+            <p class="hint">{t["teacher.manage.roster-hint"]}</p>
             {log}
             </section>
             <p class="zone">{time.Note}</p>
             """);
         int status = problem == null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest;
-        return TeacherPages.Page(context, antiforgery, "Change " + c.Name, body, status);
+        return TeacherPages.Page(context, antiforgery, t.Plain("teacher.manage.title", c.Name), body, status);
     }
 
-    private static string Describe(RosterChange ch) => ch.Kind switch
+    private static Html Describe(PageText t, RosterChange ch) => ch.Kind switch
     {
-        ClassEdits.Rename => $"{ch.PlayerId} renamed {ch.NewId}",
-        ClassEdits.Merge => $"{ch.PlayerId} merged into {ch.NewId}",
-        _ => $"{ch.PlayerId} removed with its games",
+        ClassEdits.Rename => t.Format("teacher.manage.renamed", ch.PlayerId, ch.NewId),
+        ClassEdits.Merge => t.Format("teacher.manage.merged", ch.PlayerId, ch.NewId),
+        _ => t.Format("teacher.manage.removed", ch.PlayerId),
     };
 
     /// <summary>A student ID as typed on the page: the same limits as the game's field, no control characters.</summary>
@@ -209,18 +210,19 @@ public static class ManagePages
         ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
         if (c == null || string.IsNullOrEmpty(p)) return TeacherPages.NotFound(context);
         StudentFigures? s = (await views.StudentsAsync(id, DateRange.All, long.MaxValue / 2, p)).SingleOrDefault();
-        if (s == null) return TeacherPages.MessagePage(context, "Not found", "This class has no student with this ID.", StatusCodes.Status404NotFound);
+        if (s == null) return TeacherPages.MessagePage(context, "teacher.not-found.title", "teacher.view.no-such-student", StatusCodes.Status404NotFound);
+        PageText t = PageText.For(context);
         Html body = Html.Of($"""
-            <p class="crumbs"><a href="/">Your classes</a> › <a href="/classes/{c.Id}">{c.Name}</a> › <a href="/classes/{c.Id}/manage">Change</a></p>
+            <p class="crumbs"><a href="/">{t["teacher.classes.title"]}</a> › <a href="/classes/{c.Id}">{c.Name}</a> › <a href="/classes/{c.Id}/manage">{t["teacher.manage.crumb"]}</a></p>
             <section class="card narrow">
-            <h1>Remove “{s.PlayerId}”?</h1>
-            <p>This takes <strong>{s.PlayerId}</strong> off the roster of {c.Name} with {(s.Games == 1 ? "its one game" : $"its {s.Games} games")}; the place is free again. To keep the games of a student who has two IDs, merge the two instead.</p>
+            <h1>{t.Format("teacher.manage.remove-title", s.PlayerId)}</h1>
+            <p>{t.Format("teacher.manage.remove-text", Html.Of($"<strong>{s.PlayerId}</strong>"), c.Name, t.Count("teacher.manage.its-games", s.Games))}</p>
             <form method="post" action="/classes/{c.Id}/roster/remove">{TeacherPages.Token(context, antiforgery)}<input type="hidden" name="p" value="{s.PlayerId}">
-            <button type="submit" class="danger">Remove {s.PlayerId}</button> <a class="cancel" href="/classes/{c.Id}/manage">Keep it</a>
+            <button type="submit" class="danger">{t.Format("teacher.manage.remove-button", s.PlayerId)}</button> <a class="cancel" href="/classes/{c.Id}/manage">{t["teacher.delete.keep"]}</a>
             </form>
             </section>
             """);
-        return TeacherPages.Page(context, antiforgery, "Remove " + s.PlayerId, body, StatusCodes.Status200OK);
+        return TeacherPages.Page(context, antiforgery, t.Plain("teacher.manage.remove-button", s.PlayerId), body, StatusCodes.Status200OK);
     }
 
     private static Task<IResult> RemoveAsync(HttpContext context, IAntiforgery antiforgery, ClassEdits edits, long id) =>

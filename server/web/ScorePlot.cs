@@ -31,10 +31,10 @@ public static class ScorePlot
     /// <summary>How many of the latest lesson days to ask for, for <paramref name="lines"/> lines.</summary>
     public static int DaysFor(string mode, int lines) => mode == Median ? MaxDays : Math.Clamp(MaxPoints / Math.Max(1, lines), 5, MaxDays);
 
-    public static Html Render(IReadOnlyList<DayFigures> figures, string mode)
+    public static Html Render(IReadOnlyList<DayFigures> figures, string mode, PageText t)
     {
         if (figures.Count == 0)
-            return Html.Of($"<p class=\"empty\">No games in these days. Once students play with the class code, their scores appear here.</p>");
+            return Html.Of($"<p class=\"empty\">{t["teacher.plot.none"]}</p>");
 
         long[] days = figures.Select(f => f.Day).Distinct().Order().ToArray();
         var index = new Dictionary<long, int>();
@@ -61,14 +61,14 @@ public static class ScorePlot
             {
                 string gx = F((X(i) + X(i - 1)) / 2);
                 long skipped = days[i] - days[i - 1] - 1;
-                parts.Add(Html.Of($"<line class=\"gap\" x1=\"{gx}\" x2=\"{gx}\" y1=\"{F(Top)}\" y2=\"{F(Y(0))}\"><title>{skipped} {(skipped == 1 ? "day" : "days")} without play</title></line>"));
+                parts.Add(Html.Of($"<line class=\"gap\" x1=\"{gx}\" x2=\"{gx}\" y1=\"{F(Top)}\" y2=\"{F(Y(0))}\"><title>{t.Count("teacher.plot.gap", (int)skipped)}</title></line>"));
             }
             if (i % every == 0 || i == days.Length - 1)
                 parts.Add(Html.Of($"<text class=\"tick\" x=\"{F(X(i))}\" y=\"{F(Y(0) + 18)}\" text-anchor=\"middle\">{ShortDay(days[i])}</text>"));
         }
         parts.Add(Html.Of($"<line class=\"axis\" x1=\"{F(Left)}\" x2=\"{F(Width - Right)}\" y1=\"{F(Y(0))}\" y2=\"{F(Y(0))}\"/>"));
-        parts.Add(Html.Of($"<text class=\"label\" x=\"{F(Left + plotW / 2)}\" y=\"{F(Height - 8)}\" text-anchor=\"middle\">Lesson days (days without play are left out)</text>"));
-        parts.Add(Html.Of($"<text class=\"label\" transform=\"translate(14 {F(Top + plotH / 2)}) rotate(-90)\" text-anchor=\"middle\">Best score of the day</text>"));
+        parts.Add(Html.Of($"<text class=\"label\" x=\"{F(Left + plotW / 2)}\" y=\"{F(Height - 8)}\" text-anchor=\"middle\">{t["teacher.plot.x-axis"]}</text>"));
+        parts.Add(Html.Of($"<text class=\"label\" transform=\"translate(14 {F(Top + plotH / 2)}) rotate(-90)\" text-anchor=\"middle\">{t["teacher.plot.y-axis"]}</text>"));
 
         Html legend, table;
         if (mode == Median)
@@ -82,16 +82,16 @@ public static class ScorePlot
             for (int i = 0; i < q.Count; i++)
             {
                 var d = q[i];
-                string label = $"{LongDay(d.Day)}: median {N(d.Mid)}, middle half {N(d.Low)} to {N(d.High)}, {d.Length} {(d.Length == 1 ? "student" : "students")}, {d.Games} {(d.Games == 1 ? "game" : "games")}";
+                string label = t.Plain("teacher.plot.median-point", LongDay(d.Day), N(d.Mid), N(d.Low), N(d.High), t.Catalogue.Count("teacher.view.students", d.Length), t.Catalogue.Count("teacher.view.games", d.Games));
                 parts.Add(Html.Of($"<circle class=\"pt median-pt\" tabindex=\"0\" role=\"img\" aria-label=\"{label}\" cx=\"{F(X(i))}\" cy=\"{F(Y(d.Mid))}\" r=\"5\"><title>{label}</title></circle>"));
             }
             legend = Html.Of($"""
-                <ul class="legend"><li><svg width="28" height="12" aria-hidden="true"><line class="median" x1="0" x2="28" y1="6" y2="6"/></svg> Median of the students' best scores</li>
-                <li><svg width="28" height="12" aria-hidden="true"><rect class="band" width="28" height="12"/></svg> Middle half of the students</li></ul>
+                <ul class="legend"><li><svg width="28" height="12" aria-hidden="true"><line class="median" x1="0" x2="28" y1="6" y2="6"/></svg> {t["teacher.plot.median-legend"]}</li>
+                <li><svg width="28" height="12" aria-hidden="true"><rect class="band" width="28" height="12"/></svg> {t["teacher.plot.band-legend"]}</li></ul>
                 """);
             table = Html.Of($"""
-                <table class="figures"><caption>The plot's figures</caption>
-                <thead><tr><th scope="col">Day</th><th scope="col" class="num">Students</th><th scope="col" class="num">Games</th><th scope="col" class="num">Lower quarter</th><th scope="col" class="num">Median</th><th scope="col" class="num">Upper quarter</th></tr></thead>
+                <table class="figures"><caption>{t["teacher.plot.figures"]}</caption>
+                <thead><tr><th scope="col">{t["teacher.plot.day"]}</th><th scope="col" class="num">{t["teacher.classes.students"]}</th><th scope="col" class="num">{t["teacher.classes.games"]}</th><th scope="col" class="num">{t["teacher.plot.lower"]}</th><th scope="col" class="num">{t["teacher.plot.median"]}</th><th scope="col" class="num">{t["teacher.plot.upper"]}</th></tr></thead>
                 <tbody>{Html.Join(q.Select(d => Html.Of($"<tr><th scope=\"row\">{LongDay(d.Day)}</th><td class=\"num\">{d.Length}</td><td class=\"num\">{d.Games}</td><td class=\"num\">{N(d.Low)}</td><td class=\"num\">{N(d.Mid)}</td><td class=\"num\">{N(d.High)}</td></tr>")))}</tbody>
                 </table>
                 """);
@@ -112,7 +112,7 @@ public static class ScorePlot
                     parts.Add(Html.Of($"<polyline class=\"line\" stroke=\"{colour}\" stroke-dasharray=\"{dash}\" points=\"{string.Join(' ', own.Select(f => F(X(index[f.Day]) + shift) + "," + F(Y(f.BestScore))))}\"/>"));
                 foreach (DayFigures f in own)
                 {
-                    string label = $"{players[s]}, {LongDay(f.Day)}: best {f.BestScore}, {f.Games} {(f.Games == 1 ? "game" : "games")}";
+                    string label = t.Plain("teacher.plot.student-point", players[s], LongDay(f.Day), f.BestScore, t.Catalogue.Count("teacher.view.games", f.Games));
                     parts.Add(Html.Of($"<circle class=\"pt\" tabindex=\"0\" role=\"img\" aria-label=\"{label}\" fill=\"{colour}\" cx=\"{F(X(index[f.Day]) + shift)}\" cy=\"{F(Y(f.BestScore))}\" r=\"4\"><title>{label}</title></circle>"));
                 }
                 legendItems.Add(Html.Of($"<li><svg width=\"28\" height=\"12\" aria-hidden=\"true\"><line stroke=\"{colour}\" stroke-width=\"2.5\" stroke-dasharray=\"{dash}\" x1=\"0\" x2=\"28\" y1=\"6\" y2=\"6\"/><circle fill=\"{colour}\" cx=\"14\" cy=\"6\" r=\"4\"/></svg> {players[s]}</li>"));
@@ -120,14 +120,14 @@ public static class ScorePlot
             legend = Html.Of($"<ul class=\"legend\">{Html.Join(legendItems)}</ul>");
             var best = figures.ToDictionary(f => (f.Day, f.PlayerId), f => f.BestScore);
             table = Html.Of($"""
-                <table class="figures"><caption>The plot's figures: each student's best score of the day</caption>
-                <thead><tr><th scope="col">Student</th>{Html.Join(days.Select(d => Html.Of($"<th scope=\"col\" class=\"num\">{ShortDay(d)}</th>")))}</tr></thead>
+                <table class="figures"><caption>{t["teacher.plot.figures-students"]}</caption>
+                <thead><tr><th scope="col">{t["teacher.plot.student"]}</th>{Html.Join(days.Select(d => Html.Of($"<th scope=\"col\" class=\"num\">{ShortDay(d)}</th>")))}</tr></thead>
                 <tbody>{Html.Join(players.Select(p => Html.Of($"<tr><th scope=\"row\">{p}</th>{Html.Join(days.Select(d => Html.Of($"<td class=\"num\">{(best.TryGetValue((d, p), out int b) ? b.ToString(CultureInfo.InvariantCulture) : "–")}</td>")))}</tr>")))}</tbody>
                 </table>
                 """);
         }
 
-        string summary = $"Best scores of the day on {days.Length} lesson {(days.Length == 1 ? "day" : "days")}, {LongDay(days[0])} to {LongDay(days[^1])}" + (mode == Median ? ": the median of the students with the middle half as a band" : ": a line per student");
+        string summary = t.Plain(mode == Median ? "teacher.plot.summary-median" : "teacher.plot.summary-lines", t.Catalogue.Count("teacher.plot.lesson-days", days.Length), LongDay(days[0]), LongDay(days[^1]));
         return Html.Of($"""
             <div class="plotwrap">
             <figure class="plotfig">

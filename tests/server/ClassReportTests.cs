@@ -10,6 +10,8 @@ public sealed class ClassReportTests
 
     private static readonly SchoolTime Utc = new("UTC");
 
+    private static readonly PageText English = new(Dipole.Texts.Catalogues.ForAcceptLanguage(""));
+
     private static GameLine Game(string player, int defeated, int score, string molecule = "Water", double seconds = 60, int minutes = 0) =>
         new(0, player, T0.AddMinutes(minutes), "x", score, ClassReport.LevelReached(defeated), molecule, defeated, "death", seconds, 0, 0);
 
@@ -78,7 +80,7 @@ public sealed class ClassReportTests
         // Monday, Tuesday, then the Monday two weeks later: three lesson days, one gap.
         DayFigures[] days = [Day(20514, "<b>x</b>", 120), Day(20514, "S2", 480), Day(20515, "S2", 300), Day(20528, "<b>x</b>", 200), Day(20528, "S2", 100)];
 
-        string svg = ScorePlot.Render(days, ScorePlot.Students).ToString();
+        string svg = ScorePlot.Render(days, ScorePlot.Students, English).ToString();
 
         Assert.Equal(5, Count(svg, "<circle class=\"pt\" tabindex=\"0\""));
         Assert.Contains("&lt;b&gt;x&lt;/b&gt;, Mon 2026-03-02: best 120, 1 game", svg, StringComparison.Ordinal);
@@ -96,11 +98,11 @@ public sealed class ClassReportTests
         Assert.Equal(xs[1] - xs[0], xs[2] - xs[1], 1);
         Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(svg, "Mon 2026-03-02: best [^\"]*\" fill=\"[^\"]*\" cx=\"([0-9.]+)\"").Select(m => m.Groups[1].Value).Distinct().Count());
 
-        string median = ScorePlot.Render(days, ScorePlot.Median).ToString();
+        string median = ScorePlot.Render(days, ScorePlot.Median, English).ToString();
         Assert.Equal(3, Count(median, "class=\"pt median-pt\" tabindex=\"0\""));
         Assert.Contains("Mon 2026-03-02: median 300, middle half 210 to 390, 2 students, 2 games", median, StringComparison.Ordinal);
         Assert.Contains("<polygon class=\"band\"", median, StringComparison.Ordinal);
-        Assert.Contains("No games in these days", ScorePlot.Render([], ScorePlot.Students).ToString(), StringComparison.Ordinal);
+        Assert.Contains("No games in these days", ScorePlot.Render([], ScorePlot.Students, English).ToString(), StringComparison.Ordinal);
     }
 
     [Theory]
