@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Dipole.Texts;
 
 namespace Dipole;
 
@@ -59,14 +60,16 @@ public static class ClassLink
         return set.Length == 0 ? "" : string.Format(CultureInfo.InvariantCulture, MenuTexts.ClassSettingsNote, set);
     }
 
+    /// <summary>What the class set, in the words of the settings panel's line ("Chemist mode on, more health").</summary>
     public static string Describe(bool chemistMode, int attackSpeed, bool moreHealth, bool tutorialWaits, int textScale)
     {
-        var sb = new StringBuilder(chemistMode ? "Chemist mode on" : "Chemist mode off");
-        if (attackSpeed != 100) sb.Append(CultureInfo.InvariantCulture, $", attacks at {attackSpeed}%");
-        if (moreHealth) sb.Append(", more health");
-        if (tutorialWaits) sb.Append(", the tutorial waits");
-        if (textScale != 100) sb.Append(CultureInfo.InvariantCulture, $", text at {textScale}%");
-        if (attackSpeed == 100 && !moreHealth && !tutorialWaits && textScale == 100) sb.Append(", assists off");
+        string separator = Lang.Get("menu.class-set.separator");
+        var sb = new StringBuilder(Lang.Get(chemistMode ? "menu.class-set.chemist-on" : "menu.class-set.chemist-off"));
+        if (attackSpeed != 100) sb.Append(separator).Append(Lang.Format("menu.class-set.attack-speed", attackSpeed));
+        if (moreHealth) sb.Append(separator).Append(Lang.Get("menu.class-set.more-health"));
+        if (tutorialWaits) sb.Append(separator).Append(Lang.Get("menu.class-set.tutorial-waits"));
+        if (textScale != 100) sb.Append(separator).Append(Lang.Format("menu.class-set.text-scale", textScale));
+        if (attackSpeed == 100 && !moreHealth && !tutorialWaits && textScale == 100) sb.Append(separator).Append(Lang.Get("menu.class-set.assists-off"));
         return sb.ToString();
     }
 

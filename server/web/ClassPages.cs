@@ -36,7 +36,7 @@ public static class ClassPages
     {
         ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
         if (c == null) return TeacherPages.NotFound(context);
-        Period period = Period.Read(context.Request, time);
+        Period period = Period.Read(context.Request, time, PageText.For(context));
         string mode = plot == ScorePlot.Median ? ScorePlot.Median : ScorePlot.Students;
         long today = LocalDays.StartOf(time.Today, time.Zone);
 
@@ -59,7 +59,7 @@ public static class ClassPages
             <section class="card">
             <h1>{c.Name}</h1>
             <p class="bigcode">{t.Format("teacher.class.code", Html.Of($"<strong class=\"code\" id=\"class-code\">{c.Code}</strong>"))}</p>
-            <p>{t.Format("teacher.class.places", c.Registered, c.Capacity, t.Count("teacher.class.games-played", c.Games))} · {SettingsLine(settings)}</p>
+            <p>{t.Format("teacher.class.places", c.Registered, c.Capacity, t.Count("teacher.class.games-played", c.Games))} · {SettingsLine(t, settings)}</p>
             {refusedNote}
             <p class="actions"><a href="{link}/manage">{t["teacher.view.change-link"]}</a></p>
             </section>
@@ -88,22 +88,22 @@ public static class ClassPages
             {MoleculeTable(t, molecules)}
             <p><a href="{period.Link(link + "/games")}">{t.Format("teacher.view.every-game", games)}</a></p>
             </section>
-            <p class="zone">{time.Note}</p>
+            <p class="zone">{time.Note(t)}</p>
             <p><a class="danger" href="{link}/delete">{t["teacher.class.delete-link"]}</a></p>
             """);
         return TeacherPages.Page(context, antiforgery, c.Name, body, StatusCodes.Status200OK);
     }
 
-    internal static string SettingsLine(ClassGameSettings? s)
+    internal static string SettingsLine(PageText t, ClassGameSettings? s)
     {
-        if (s == null) return "each game keeps its own settings";
+        if (s == null) return t.Plain("teacher.settings.own");
         var on = new List<string>();
-        if (s.ChemistMode) on.Add("Chemist mode");
-        if (s.AttackSpeedPercent != 100) on.Add($"attacks at {s.AttackSpeedPercent.ToString(CultureInfo.InvariantCulture)}% speed");
-        if (s.MoreHealth) on.Add("more health");
-        if (s.TutorialWaits) on.Add("the tutorial waits");
-        if (s.TextScalePercent != 100) on.Add($"text at {s.TextScalePercent.ToString(CultureInfo.InvariantCulture)}%");
-        return on.Count == 0 ? "the class sets Chemist mode and every assist off" : "the class sets " + string.Join(", ", on);
+        if (s.ChemistMode) on.Add(t.Plain("teacher.settings.chemist-mode"));
+        if (s.AttackSpeedPercent != 100) on.Add(t.Plain("teacher.settings.attack-speed", s.AttackSpeedPercent));
+        if (s.MoreHealth) on.Add(t.Plain("teacher.settings.more-health"));
+        if (s.TutorialWaits) on.Add(t.Plain("teacher.settings.tutorial-waits"));
+        if (s.TextScalePercent != 100) on.Add(t.Plain("teacher.settings.text-scale", s.TextScalePercent));
+        return on.Count == 0 ? t.Plain("teacher.settings.all-off") : t.Plain("teacher.settings.class-sets", string.Join(t.Plain("teacher.settings.separator"), on));
     }
 
     /// <summary>The form that chooses the days; <paramref name="hidden"/> are the page's other choices, kept.</summary>
@@ -256,7 +256,7 @@ public static class ClassPages
     {
         ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
         if (c == null) return TeacherPages.NotFound(context);
-        Period period = Period.Read(context.Request, time);
+        Period period = Period.Read(context.Request, time, PageText.For(context));
         int p = Math.Max(0, (page ?? 1) - 1);
         (IReadOnlyList<GameLine> games, int total) = await views.GamesAsync(id, period.Range, p, GamesPerPage);
         string path = $"/classes/{c.Id}";
@@ -269,7 +269,7 @@ public static class ClassPages
             {GameTable(t, games, withStudent: true, path, period, time)}
             {Pager(t, period, path + "/games", "", p, total)}
             </section>
-            <p class="zone">{time.Note}</p>
+            <p class="zone">{time.Note(t)}</p>
             """);
         return TeacherPages.Page(context, antiforgery, t.Plain("teacher.view.games-of", c.Name), body, StatusCodes.Status200OK);
     }
@@ -307,7 +307,7 @@ public static class ClassPages
     {
         ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
         if (c == null || string.IsNullOrEmpty(p)) return TeacherPages.NotFound(context);
-        Period period = Period.Read(context.Request, time);
+        Period period = Period.Read(context.Request, time, PageText.For(context));
         long today = LocalDays.StartOf(time.Today, time.Zone);
         StudentFigures? s = (await views.StudentsAsync(id, period.Range, today, p)).SingleOrDefault();
         if (s == null) return TeacherPages.MessagePage(context, "teacher.not-found.title", "teacher.view.no-such-student", StatusCodes.Status404NotFound);
@@ -349,7 +349,7 @@ public static class ClassPages
             {GameTable(t, games, withStudent: false, path, period, time)}
             {Pager(t, period, path + "/student", query, n, total)}
             </section>
-            <p class="zone">{time.Note}</p>
+            <p class="zone">{time.Note(t)}</p>
             """);
         return TeacherPages.Page(context, antiforgery, s.PlayerId + " · " + c.Name, body, StatusCodes.Status200OK);
     }
@@ -360,7 +360,7 @@ public static class ClassPages
     {
         ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
         if (c == null) return Results.NotFound();
-        Period period = Period.Read(context.Request, time);
+        Period period = Period.Read(context.Request, time, PageText.For(context));
         var rows = ClassReport.Students(await views.StudentsAsync(id, period.Range, LocalDays.StartOf(time.Today, time.Zone)));
         return TeacherPages.CsvFile(context, Csv.Students(rows, time), $"dipole-{c.Code}-students.csv");
     }
@@ -369,7 +369,7 @@ public static class ClassPages
     {
         ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
         if (c == null) return Results.NotFound();
-        Period period = Period.Read(context.Request, time);
+        Period period = Period.Read(context.Request, time, PageText.For(context));
         var rows = ClassReport.Students(await views.StudentsAsync(id, period.Range, LocalDays.StartOf(time.Today, time.Zone)));
         return TeacherPages.CsvFile(context, Csv.Gradebook(rows, time), $"dipole-{c.Code}-gradebook.csv");
     }
@@ -378,7 +378,7 @@ public static class ClassPages
     {
         ClassSummary? c = await store.ClassOfAsync(TeacherPages.TeacherId(context), id);
         if (c == null) return Results.NotFound();
-        Period period = Period.Read(context.Request, time);
+        Period period = Period.Read(context.Request, time, PageText.For(context));
         var sb = new StringBuilder();
         Csv.GamesHeader(sb);
         // Page by page, the oldest game first, so the rows are never all read at once before writing.

@@ -118,7 +118,7 @@ public static class ManagePages
             <p class="hint">{t["teacher.manage.roster-hint"]}</p>
             {log}
             </section>
-            <p class="zone">{time.Note}</p>
+            <p class="zone">{time.Note(t)}</p>
             """);
         int status = problem == null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest;
         return TeacherPages.Page(context, antiforgery, t.Plain("teacher.manage.title", c.Name), body, status);
@@ -132,77 +132,77 @@ public static class ManagePages
     };
 
     /// <summary>A student ID as typed on the page: the same limits as the game's field, no control characters.</summary>
-    private static string? IdProblem(string id) =>
-        id.Length == 0 ? "Type the new ID."
-        : id.Length > MaxStudentIdLength ? $"A student ID has at most {MaxStudentIdLength} characters."
-        : id.Any(char.IsControl) ? "A student ID cannot hold line breaks or control characters."
+    private static string? IdProblem(PageText t, string id) =>
+        id.Length == 0 ? t.Plain("teacher.manage.id-empty")
+        : id.Length > MaxStudentIdLength ? t.Plain("teacher.manage.id-long", MaxStudentIdLength)
+        : id.Any(char.IsControl) ? t.Plain("teacher.manage.id-control")
         : null;
 
-    private static string Answer(RosterEditOutcome outcome, string done) => outcome switch
+    private static string Answer(PageText t, RosterEditOutcome outcome, string done) => outcome switch
     {
         RosterEditOutcome.Done => done,
-        RosterEditOutcome.NoSuchStudent => "The class has no student with this ID (it may have been changed meanwhile).",
-        RosterEditOutcome.Taken => "The class already has a student with this ID: merge the two instead.",
-        RosterEditOutcome.TooFewPlaces => "There are more students on the roster than that: remove some first.",
+        RosterEditOutcome.NoSuchStudent => t.Plain("teacher.manage.no-such-student"),
+        RosterEditOutcome.Taken => t.Plain("teacher.manage.taken"),
+        RosterEditOutcome.TooFewPlaces => t.Plain("teacher.manage.too-few-places"),
         _ => "",
     };
 
-    private static async Task<IResult> ChangeAsync(HttpContext context, IAntiforgery antiforgery, long id, Func<IFormCollection, long, Task<(RosterEditOutcome Outcome, string Done)>> change)
+    private static async Task<IResult> ChangeAsync(HttpContext context, IAntiforgery antiforgery, long id, Func<IFormCollection, long, PageText, Task<(RosterEditOutcome Outcome, string Done)>> change)
     {
         IFormCollection? form = await TeacherPages.ValidFormAsync(context, antiforgery);
         if (form == null) return TeacherPages.ExpiredForm(context);
-        (RosterEditOutcome outcome, string done) = await change(form, TeacherPages.TeacherId(context));
+        (RosterEditOutcome outcome, string done) = await change(form, TeacherPages.TeacherId(context), PageText.For(context));
         if (outcome == RosterEditOutcome.NoSuchClass) return TeacherPages.NotFound(context);
         IServiceProvider s = context.RequestServices;
         if (outcome == RosterEditOutcome.Done) return Results.Redirect($"/classes/{id}/manage?done=" + Uri.EscapeDataString(done));
         return await PageAsync(context, antiforgery, s.GetRequiredService<ClassStore>(), s.GetRequiredService<ClassEdits>(), s.GetRequiredService<ClassViews>(),
-            s.GetRequiredService<SchoolTime>(), id, null, outcome == RosterEditOutcome.Problem ? done : Answer(outcome, done));
+            s.GetRequiredService<SchoolTime>(), id, null, outcome == RosterEditOutcome.Problem ? done : Answer(PageText.For(context), outcome, done));
     }
 
     private static Task<IResult> RenameClassAsync(HttpContext context, IAntiforgery antiforgery, ClassEdits edits, long id) =>
-        ChangeAsync(context, antiforgery, id, async (form, teacher) =>
+        ChangeAsync(context, antiforgery, id, async (form, teacher, t) =>
         {
             string name = form["name"].ToString().Trim();
-            string? problem = name.Length == 0 ? "Give the class a name."
-                : name.Length > TeacherPages.MaxClassNameLength ? $"A class name has at most {TeacherPages.MaxClassNameLength} characters."
-                : name.Any(char.IsControl) ? "A class name cannot hold line breaks or control characters." : null;
+            string? problem = name.Length == 0 ? t.Plain("teacher.new-class.no-name")
+                : name.Length > TeacherPages.MaxClassNameLength ? t.Plain("teacher.new-class.name-too-long", TeacherPages.MaxClassNameLength)
+                : name.Any(char.IsControl) ? t.Plain("teacher.new-class.name-control") : null;
             if (problem != null) return await Refused(edits, teacher, id, problem);
-            return (await edits.RenameClassAsync(teacher, id, name), $"The class is now called “{name}”.");
+            return (await edits.RenameClassAsync(teacher, id, name), t.Plain("teacher.manage.class-renamed", name));
         });
 
     private static Task<IResult> PlacesAsync(HttpContext context, IAntiforgery antiforgery, ClassEdits edits, ServerSettings settings, long id) =>
-        ChangeAsync(context, antiforgery, id, async (form, teacher) =>
+        ChangeAsync(context, antiforgery, id, async (form, teacher, t) =>
         {
             if (!int.TryParse(form["places"].ToString().Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int places) || places < 1 || places > settings.MaxClassCapacity)
-                return await Refused(edits, teacher, id, $"The number of places is a whole number from 1 to {settings.MaxClassCapacity}.");
-            return (await edits.SetPlacesAsync(teacher, id, places), $"The class has {places} places.");
+                return await Refused(edits, teacher, id, t.Plain("teacher.new-class.bad-places", settings.MaxClassCapacity));
+            return (await edits.SetPlacesAsync(teacher, id, places), t.Plain("teacher.manage.places-set", places));
         });
 
     private static Task<IResult> SettingsAsync(HttpContext context, IAntiforgery antiforgery, ClassEdits edits, long id) =>
-        ChangeAsync(context, antiforgery, id, async (form, teacher) =>
+        ChangeAsync(context, antiforgery, id, async (form, teacher, t) =>
         {
             if (form["mode"].ToString() != "class")
-                return (await edits.SetSettingsAsync(teacher, id, null), "Each game keeps its own settings.");
+                return (await edits.SetSettingsAsync(teacher, id, null), t.Plain("teacher.manage.own-settings-saved"));
             bool attackOk = int.TryParse(form["attackSpeed"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out int attack) && ClassGameSettings.AttackSpeeds.Contains(attack);
             bool textOk = int.TryParse(form["textScale"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out int text) && ClassGameSettings.TextScales.Contains(text);
-            if (!attackOk || !textOk) return await Refused(edits, teacher, id, "Choose an attack speed and a text size from the lists.");
+            if (!attackOk || !textOk) return await Refused(edits, teacher, id, t.Plain("teacher.manage.bad-settings"));
             var chosen = new ClassGameSettings(form["chemistMode"] == "1", attack, form["moreHealth"] == "1", form["tutorialWaits"] == "1", text);
-            return (await edits.SetSettingsAsync(teacher, id, chosen), "Saved: " + ClassPages.SettingsLine(chosen) + ".");
+            return (await edits.SetSettingsAsync(teacher, id, chosen), t.Plain("teacher.manage.settings-saved", ClassPages.SettingsLine(t, chosen)));
         });
 
     private static Task<IResult> RenameAsync(HttpContext context, IAntiforgery antiforgery, ClassEdits edits, long id) =>
-        ChangeAsync(context, antiforgery, id, async (form, teacher) =>
+        ChangeAsync(context, antiforgery, id, async (form, teacher, t) =>
         {
             string old = form["p"].ToString(), renamed = form["newId"].ToString().Trim();
-            if (IdProblem(renamed) is { } problem) return await Refused(edits, teacher, id, problem);
-            return (await edits.RenameStudentAsync(teacher, id, old, renamed), $"{old} is now {renamed}, with their games.");
+            if (IdProblem(t, renamed) is { } problem) return await Refused(edits, teacher, id, problem);
+            return (await edits.RenameStudentAsync(teacher, id, old, renamed), t.Plain("teacher.manage.student-renamed", old, renamed));
         });
 
     private static Task<IResult> MergeAsync(HttpContext context, IAntiforgery antiforgery, ClassEdits edits, long id) =>
-        ChangeAsync(context, antiforgery, id, async (form, teacher) =>
+        ChangeAsync(context, antiforgery, id, async (form, teacher, t) =>
         {
             string from = form["p"].ToString(), into = form["into"].ToString();
-            return (await edits.MergeStudentsAsync(teacher, id, from, into), $"{from} is merged into {into}.");
+            return (await edits.MergeStudentsAsync(teacher, id, from, into), t.Plain("teacher.manage.students-merged", from, into));
         });
 
     private static async Task<IResult> ConfirmRemoveAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, ClassViews views, long id, string? p)
@@ -226,10 +226,10 @@ public static class ManagePages
     }
 
     private static Task<IResult> RemoveAsync(HttpContext context, IAntiforgery antiforgery, ClassEdits edits, long id) =>
-        ChangeAsync(context, antiforgery, id, async (form, teacher) =>
+        ChangeAsync(context, antiforgery, id, async (form, teacher, t) =>
         {
             string p = form["p"].ToString();
-            return (await edits.RemoveStudentAsync(teacher, id, p), $"{p} is removed from the roster.");
+            return (await edits.RemoveStudentAsync(teacher, id, p), t.Plain("teacher.manage.student-removed", p));
         });
 
     /// <summary>A form that cannot be done as sent: the class is checked first, so another teacher's class stays a 404.</summary>

@@ -15,37 +15,37 @@ public sealed record Period(string Key, DateRange Range, string Label, DateOnly?
     public const string All = "all";
     public const string Dates = "range";
 
-    public static Period Read(HttpRequest request, SchoolTime time)
+    public static Period Read(HttpRequest request, SchoolTime time, PageText texts)
     {
         string key = request.Query["period"].ToString();
         long today = time.Today;
         switch (key)
         {
             case Today:
-                return new Period(Today, Days(today, today, time), "Today", null, null, null);
+                return new Period(Today, Days(today, today, time), texts.Plain("teacher.view.days-today"), null, null, null);
             case Week:
                 // ISO weeks start on Monday; the day number of 1970-01-01 is a Thursday.
                 long monday = today - ((today + 3) % 7 + 7) % 7;
-                return new Period(Week, Days(monday, today, time), "This week", null, null, null);
+                return new Period(Week, Days(monday, today, time), texts.Plain("teacher.view.days-week"), null, null, null);
             case Dates:
                 DateOnly? from = Date(request.Query["from"].ToString()), to = Date(request.Query["to"].ToString());
-                if (from == null && to == null) return AllDays("Choose the first day, the last day or both.");
-                if (from != null && to != null && to < from) return AllDays("The last day comes before the first day.");
+                if (from == null && to == null) return AllDays(texts, texts.Plain("teacher.period.choose"));
+                if (from != null && to != null && to < from) return AllDays(texts, texts.Plain("teacher.period.backwards"));
                 long a = from is { } f ? LocalDays.DayNumber(f) : long.MinValue / 4, b = to is { } t ? LocalDays.DayNumber(t) : long.MaxValue / 4;
                 DateRange range = new(from == null ? DateRange.All.FromMs : LocalDays.StartOf(a, time.Zone), to == null ? DateRange.All.ToMs : LocalDays.StartOf(b + 1, time.Zone));
                 string label = (from, to) switch
                 {
-                    ({ } x, { } y) => $"{Text(x)} to {Text(y)}",
-                    ({ } x, null) => $"From {Text(x)}",
-                    _ => $"Until {Text(to!.Value)}",
+                    ({ } x, { } y) => texts.Plain("teacher.period.from-to", Text(x), Text(y)),
+                    ({ } x, null) => texts.Plain("teacher.period.from", Text(x)),
+                    _ => texts.Plain("teacher.period.until", Text(to!.Value)),
                 };
                 return new Period(Dates, range, label, from, to, null);
             default:
-                return AllDays(null);
+                return AllDays(texts, null);
         }
     }
 
-    private static Period AllDays(string? problem) => new(All, DateRange.All, "All days", null, null, problem);
+    private static Period AllDays(PageText texts, string? problem) => new(All, DateRange.All, texts.Plain("teacher.view.days-all"), null, null, problem);
 
     private static DateRange Days(long first, long last, SchoolTime time) => new(LocalDays.StartOf(first, time.Zone), LocalDays.StartOf(last + 1, time.Zone));
 

@@ -26,7 +26,7 @@ public sealed class SchoolTime
     public DateTimeOffset Now => Clock.GetUtcNow();
 
     /// <summary>The line under a page with times: the zone and its offset now.</summary>
-    public string Note => string.Create(CultureInfo.InvariantCulture, $"Times are in {Name} (UTC{Offset(Zone.GetUtcOffset(Now))}).");
+    public string Note(PageText t) => t.Plain("teacher.view.zone", Name, "UTC" + Offset(Zone.GetUtcOffset(Now)));
 
     /// <summary>A moment to the minute, as the page writes it.</summary>
     public string When(DateTimeOffset t) => Local(t).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
