@@ -44,7 +44,7 @@ public static class ClassLink
         }
         AssistSettings a = settings.Assists ?? AssistSettings.Off;
         int attack = Math.Clamp(a.AttackSpeedPercent, 25, 100), text = Math.Clamp(a.TextScalePercent, 100, 300);
-        Prefs.SetInt(DefaultPrefKeys.PP_CHEMIST_MODE, settings.ChemistMode ? 1 : 0);
+        GameSettings.ChemistMode.Value = settings.ChemistMode; // through the setting, so whoever follows it hears of the change
         Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_ATTACK_SPEED, attack);
         Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_MORE_HEALTH, a.MoreHealth ? 1 : 0);
         Prefs.SetInt(DefaultPrefKeys.PP_ASSIST_TUTORIAL_WAITS, a.TutorialWaits ? 1 : 0);

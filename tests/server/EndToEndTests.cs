@@ -117,13 +117,19 @@ public sealed class EndToEndTests : IDisposable
 
         Assert.Equal(200, seen.GetProperty("csvStatus").GetInt32());
         Assert.StartsWith("text/csv", seen.GetProperty("csvType").GetString(), StringComparison.Ordinal);
+        // The first shots as the game counted them, from the answers stored with its two records.
+        await using System.Data.Common.DbConnection db = await server.Database.OpenAsync();
+        var shotSums = new Dictionary<string, long>();
+        foreach (string column in new[] { "first_shots", "first_right" })
+            shotSums[column] = await db.ScalarLongAsync(null, $"SELECT COALESCE(SUM(a.{column}), 0) FROM game_answers a JOIN game_records g ON g.record_id = a.record_id WHERE g.class_id = @c;", ("c", c.Id)) ?? 0;
+        string Sum(string column) => shotSums[column].ToString(CultureInfo.InvariantCulture);
         StoredGame furthest = games[0].MoleculesDefeated >= games[1].MoleculesDefeated ? (games[1].MoleculesDefeated == games[0].MoleculesDefeated ? games[1] : games[0]) : games[1];
         string expected = string.Join(',', Csv.StudentColumns) + "\r\n" + string.Join(',',
             Student, "yes", "2", Math.Max(first, second).ToString(CultureInfo.InvariantCulture),
             ClassReport.LevelReached(furthest.MoleculesDefeated).ToString(CultureInfo.InvariantCulture), ClassReport.MoleculeTitle(furthest.MoleculeName),
             (games[0].MoleculesDefeated + games[1].MoleculesDefeated).ToString(CultureInfo.InvariantCulture),
             ((games[0].TimePlayed + games[1].TimePlayed) / 60).ToString("0.00", CultureInfo.InvariantCulture),
-            new SchoolTime("").Iso(clock.GetUtcNow()), "0", "0") + "\r\n";
+            new SchoolTime("").Iso(clock.GetUtcNow()), Sum("first_shots"), Sum("first_right")) + "\r\n";
         Assert.Equal(expected, seen.GetProperty("csv").GetString());
 
         output.WriteLine($"class {code}: scores {first} and {second}; screenshots in {(keep ? "docs/screenshots" : "a temporary folder")}");
