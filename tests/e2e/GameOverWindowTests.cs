@@ -150,14 +150,20 @@ public sealed partial class GameOverWindowTests : IDisposable
             Thread.Sleep(300);
             x.Type("CHEM7");
             Thread.Sleep(300);
-            x.Keys(0.1, 0, "Return"); // Enter submits
+            x.Keys(0.1, 0, "Return"); // Enter submits: without a saved ID the code waits and the ID panel slides out
+            Thread.Sleep(1500);
+            x.Click(window, idField.X, idField.Y);
+            Thread.Sleep(300);
+            x.Type("S17");
+            Thread.Sleep(300);
+            x.Keys(0.1, 0, "Return"); // saving the ID sends the kept code
             WaitFor(() => StoredText(data, DefaultPrefKeys.PP_CLASS_CODE) == "CHEM7", TimeSpan.FromSeconds(10), "the linked class code", game, data);
-            Thread.Sleep(1500); // the panel slides back; its caption names the code
+            Thread.Sleep(1500); // the panels slide back; their captions name the code and the ID
             x.Click(window, idButton.X, idButton.Y);
             Thread.Sleep(1500);
             x.Click(window, idField.X, idField.Y);
             Thread.Sleep(300);
-            x.Type("S17"); // the field with the focus shows its outline and caret
+            x.Type("S"); // the field with the focus shows its outline and caret
             Thread.Sleep(400);
         });
 
