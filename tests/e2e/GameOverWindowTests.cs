@@ -161,9 +161,7 @@ public sealed partial class GameOverWindowTests : IDisposable
             Thread.Sleep(1500); // the panels slide back; their captions name the code and the ID
             x.Click(window, idButton.X, idButton.Y);
             Thread.Sleep(1500);
-            x.Click(window, idField.X, idField.Y);
-            Thread.Sleep(300);
-            x.Type("S"); // the field with the focus shows its outline and caret
+            x.Click(window, idField.X, idField.Y); // the field with the focus shows its outline and caret
             Thread.Sleep(400);
         });
 
