@@ -102,7 +102,9 @@ internal static class MenuPanelLayout
     public static readonly UiPlace ResetTutorial = new(TopLeft, RightColumn, -790, RightWidth, 70);
     public const float DangerButtonFont = 30f;
     public static readonly UiPlace Version = new(BottomLeft, LeftColumn, 36, 500, 40);
-    public static readonly UiPlace ClassSettings = new(BottomLeft, LeftColumn, 80, 900, 40);
+    /// <summary>What the linked class set: in the right column, between the links and the tutorial button.</summary>
+    public static readonly UiPlace ClassSettings = new(TopLeft, RightColumn, -742, RightWidth, 44);
+    public const float ClassSettingsFont = 20f;
     public const float VersionFont = 22f;
 
     // ---- the score panel --------------------------------------------------------------------------------
