@@ -180,14 +180,14 @@ public sealed class ClassRosterEndToEndTests : IDisposable
                 break;
             case Join.CodeFirst:
                 UsePanel(ids, IdCanvasBuilder.ClassCodePanelName, code.ToLowerInvariant(), open: true);
-                Assert.Equal(MenuTexts.StudentIdFirstNotice, toasts[^1]);
+                Assert.Equal(MenuTexts.StudentIdFirstNotice, IdNotice(ids));
                 engine!.Step(50); // the ID panel opens by itself
                 UsePanel(ids, IdCanvasBuilder.StudentIdPanelName, id, open: false);
                 break;
             case Join.EmptyIdFirst:
                 UsePanel(ids, IdCanvasBuilder.StudentIdPanelName, "", open: true);
                 UsePanel(ids, IdCanvasBuilder.ClassCodePanelName, " " + code, open: true);
-                Assert.Equal(MenuTexts.StudentIdFirstNotice, toasts[^1]);
+                Assert.Equal(MenuTexts.StudentIdFirstNotice, IdNotice(ids));
                 engine!.Step(50);
                 UsePanel(ids, IdCanvasBuilder.StudentIdPanelName, id, open: false);
                 break;
@@ -264,6 +264,10 @@ public sealed class ClassRosterEndToEndTests : IDisposable
         Assert.True(engine!.Ui.Click(Find(ids, panel + " Submit")), $"the {panel} submit button did not take the click");
         engine.Step();
     }
+
+    /// <summary>The notice under the class-code field.</summary>
+    private static string? IdNotice(Transform ids) =>
+        Find(ids, IdCanvasBuilder.ClassCodePanelName).GetComponent<ClassCodeHandler>()!.notice?.Notice;
 
     private static GameObject Find(Transform root, string name) =>
         MenuUi.FindDeep(root, name) ?? throw new InvalidOperationException("the menu has no " + name);

@@ -27,7 +27,7 @@ public sealed class ClassLinkTests
         Assert.Empty(server.Requests);
         Assert.Null(rig.Handler.CurrentRequest);
         Assert.True(rig.Handler.IsPending);
-        Assert.Equal(new[] { MenuTexts.StudentIdFirstNotice }, rig.Toasts);
+        Assert.Equal(MenuTexts.StudentIdFirstNotice, rig.Handler.notice!.Notice); // the panel says so, and it stays
         Assert.Equal("CHEM7", rig.CodeField.Text); // kept
         Assert.True(rig.IdButton.IsOpen);
 
