@@ -56,7 +56,7 @@ public sealed class GameSummary : Behaviour
         bool best = lm.ScoreEntered ? lm.ScorePlace == HighScoreTable.Best : HighScoreTable.WouldBeBest(score);
         string reached = fromVictoryStep ? GameTexts.SummaryAllLevels : Reached(lm);
         // The molecule the game's record names, so that the teacher's page and this summary say the same.
-        string molecule = lm.Record is { MoleculeName.Length: > 0 } record ? ModelNames.Title(record.MoleculeName) : lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName;
+        string molecule = MoleculeNames.Shown(lm.Record is { MoleculeName.Length: > 0 } record ? ModelNames.Title(record.MoleculeName) : lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName);
         string broken = Broken(lm.moleculesDefeated);
         string time = Clock(lm.timePlayed);
 

@@ -41,6 +41,18 @@ public sealed class SettingsButton : Behaviour
         StartCoroutine(RotateCamera());
     }
 
+    /// <summary>
+    /// The panel faced at once, without the turn or the card's slide: the menu built again in a new language comes
+    /// back where the player chose it.
+    /// </summary>
+    public void ShowAtOnce()
+    {
+        if (menu.IsAlive()) menu!.Enabled = false;
+        if (menuCamera.IsAlive()) menuCamera!.Rotation = MathUtil.Euler(PanelEuler);
+        if (idCanvas.IsAlive()) idCanvas!.SetActive(false);
+        MenuTurns.ShowAndPlay(settingsCanvas, SettingsPanel.SlideShown);
+    }
+
     /// <summary>The settings panel's back button: turn home.</summary>
     public void BackPressed()
     {

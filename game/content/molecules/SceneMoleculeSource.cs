@@ -22,7 +22,8 @@ public static class SceneMoleculeSource
         {
             var list = new List<SceneMolecule>();
             foreach (var m in set)
-                list.Add(new SceneMolecule(m.Name, m.Atoms, m.Bonds, m.Charges, m.SpinSpeed, m.IsBoss, m.Fact, m.IsPolarOverall, m.NetDipole, m.PolarityReason, m.Formula));
+                list.Add(new SceneMolecule(m.Name, m.Atoms, m.Bonds, m.Charges, m.SpinSpeed, m.IsBoss, m.Fact, m.IsPolarOverall, m.NetDipole, m.PolarityReason, m.Formula,
+                    MoleculeNames.IsBuiltIn(m)));
             result.Add(list);
         }
         return result;

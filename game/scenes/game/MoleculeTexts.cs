@@ -13,7 +13,8 @@ public sealed record MoleculeTexts(string Name, string BossName, string Formula,
     {
         string reason = m.PolarityReason.Trim();
         string polarity = GameTexts.Polarity(m.IsPolarOverall, reason);
-        return new MoleculeTexts(m.Name, GameTexts.BossName(m.Name), Subscripted(m.Formula), m.Fact.Trim(), polarity, m.IsPolarOverall);
+        string name = MoleculeNames.Shown(m);
+        return new MoleculeTexts(name, GameTexts.BossName(name), Subscripted(m.Formula), m.Fact.Trim(), polarity, m.IsPolarOverall);
     }
 
     /// <summary>

@@ -79,6 +79,14 @@ internal static class MenuPanelLayout
     public static readonly UiPlace ReducedMotion = new(TopLeft, LeftColumn, ReducedMotionRow, 660, ToggleHeight);
     public static readonly UiPlace AtomColours = new(TopLeft, LeftColumn, AtomColoursRow, 660, ToggleHeight);
 
+    // The language: its label, then the language in use between the arrows to the one before and after.
+    private const float LanguageRow = -770f;
+    public static readonly UiPlace LanguageLabel = new(TopLeft, LeftColumn, LanguageRow, 250, ToggleHeight);
+    public static readonly UiPlace LanguagePrevious = new(TopLeft, LeftColumn + 260, LanguageRow, 64, ToggleHeight);
+    public static readonly UiPlace LanguageName = new(TopLeft, LeftColumn + 334, LanguageRow, 252, ToggleHeight);
+    public static readonly UiPlace LanguageNext = new(TopLeft, LeftColumn + 596, LanguageRow, 64, ToggleHeight);
+    public const float LanguageFont = 28f;
+
     private const float RightColumn = 810f, RightWidth = 690f;
     public static readonly UiPlace Controls = new(TopLeft, RightColumn - 20, -140, RightWidth + 40, 360);
     public static readonly UiPlace DashBadge = new(TopLeft, 18, -14, 56, 56);

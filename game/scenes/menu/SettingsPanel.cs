@@ -27,6 +27,7 @@ public static class SettingsPanel
         public Toggle Fullscreen = null!;
         public Toggle ReducedMotion = null!;
         public Toggle AtomColours = null!;
+        public LanguageChooser Language = null!;
         public Button ResetTutorial = null!;
         public ConfirmDialog ResetQuestion = null!;
         public List<Button> Links = new();
@@ -115,6 +116,23 @@ public static class SettingsPanel
         p.ReducedMotion.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_REDUCED_MOTION, on ? 1 : 0));
         p.AtomColours = B.MakeToggle(c, "Atom Colours Toggle", MenuTexts.AtomColoursLabel, P.AtomColours, AtomColours.ByChargeNow());
         p.AtomColours.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_ATOMS_BY_CHARGE, on ? 1 : 0));
+        BuildLanguage(c, p);
+    }
+
+    /// <summary>The language row: a tap on the name or ▶ takes the next language, ◀ the one before.</summary>
+    private static void BuildLanguage(RectTransform c, Parts p)
+    {
+        B.Label(c, "Language Label", MenuTexts.LanguageLabel, P.ToggleFont, Palette.MenuText, P.LanguageLabel, TextAlign.Left);
+        var previous = B.MakeButton(c, "Language Previous", MenuTexts.LanguagePrevious, P.LanguagePrevious, Palette.MenuButton, P.LanguageFont);
+        var name = B.MakeButton(c, "Language Name", "", P.LanguageName, Palette.MenuRow, P.LanguageFont);
+        var next = B.MakeButton(c, "Language Next", MenuTexts.LanguageNext, P.LanguageNext, Palette.MenuButton, P.LanguageFont);
+        p.Language = new LanguageChooser(name.GameObject.GetComponentInChildren<UiText>()!);
+        previous.OnClick.AddListener(() => p.Language.Step(-1));
+        name.OnClick.AddListener(() => p.Language.Step(1));
+        next.OnClick.AddListener(() => p.Language.Step(1));
+        p.Language.Previous = previous;
+        p.Language.Next = next;
+        p.Language.NameButton = name;
     }
 
     private static void BuildHelp(RectTransform c, Parts p, MenuBehaviours menu)
