@@ -50,17 +50,21 @@ public static class TextFormat
     /// <summary>A day with its month's short name ("Jan 2", "2 janv.").</summary>
     public static string DayMonth(DateTimeOffset t, CultureInfo c) => t.ToString("M", c);
 
-    /// <summary>What is wrong with a catalogue's format.* texts, each with its key; empty when nothing is.</summary>
-    public static IReadOnlyList<string> Problems(Func<string, string> get)
+    /// <summary>
+    /// What is wrong with a catalogue's format.* texts, each with its key; empty when nothing is. A text
+    /// <paramref name="find"/> does not give (null) is not judged here: a missing key is told as missing.
+    /// </summary>
+    public static IReadOnlyList<string> Problems(Func<string, string?> find)
     {
         var problems = new List<string>();
         foreach (string key in (string[])[DecimalSeparatorKey, GroupSeparatorKey])
-            if (SeparatorProblem(get(key)) is { } p) problems.Add($"{key} {p}");
-        if (get(DecimalSeparatorKey) == get(GroupSeparatorKey)) problems.Add($"{DecimalSeparatorKey} and {GroupSeparatorKey} must differ");
-        int months = get(MonthsKey).Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
-        if (months != 12) problems.Add($"{MonthsKey} names {months} months, not 12 separated by spaces");
+            if (find(key) is { } s && SeparatorProblem(s) is { } p) problems.Add($"{key} {p}");
+        if (find(DecimalSeparatorKey) is { } dec && dec == find(GroupSeparatorKey))
+            problems.Add($"{DecimalSeparatorKey} and {GroupSeparatorKey} must differ");
+        if (find(MonthsKey) is { } months && months.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length is var n && n != 12)
+            problems.Add($"{MonthsKey} names {n} months, not 12 separated by spaces");
         foreach (string key in (string[])[DateKey, TimeKey, DayMonthKey])
-            if (PatternProblem(get(key), CultureInfo.InvariantCulture) is { } p) problems.Add($"{key} {p}");
+            if (find(key) is { } pattern && PatternProblem(pattern, CultureInfo.InvariantCulture) is { } p) problems.Add($"{key} {p}");
         return problems;
     }
 

@@ -176,8 +176,12 @@ public sealed class Hud
         PauseButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Escape, PadButton.Start);
         // It ends the game (after a question) and opens the score table: it says so, under a trophy.
         ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", GameTexts.EndGameButton, H.ScoreBoardButton, Palette.HudControl, H.ScoreBoardLabelFont);
-        ScoreBoard.GameObject.GetComponentInChildren<UiText>()!.RectTransform.Place(UiAnchor.Bottom, H.ScoreBoardLabel.Position, H.ScoreBoardLabel.Size);
-        var trophy = UiBuild.Node(ScoreBoard.RectTransform, "Trophy", H.ScoreBoardTrophy).GameObject.AddComponent<UiImage>();
+        var label = ScoreBoard.GameObject.GetComponentInChildren<UiText>()!;
+        float width = Engine.Current?.Platform.MeasureText(label.Text, H.ScoreBoardLabelFont) ?? 0f;
+        bool oneLine = width <= H.ScoreBoardLabel.Size.X;
+        UiPlace labelPlace = oneLine ? H.ScoreBoardLabel : H.ScoreBoardLabelTwoLines;
+        label.RectTransform.Place(UiAnchor.Bottom, labelPlace.Position, labelPlace.Size);
+        var trophy = UiBuild.Node(ScoreBoard.RectTransform, "Trophy", oneLine ? H.ScoreBoardTrophy : H.ScoreBoardTrophySmall).GameObject.AddComponent<UiImage>();
         trophy.Image = TrophyPicture.Create();
         trophy.RaycastTarget = false;
     }

@@ -64,6 +64,9 @@ internal static class HudLayout
     public static readonly UiPlace ScoreBoardButton = new(TopRight, -Margin, -Margin - 82, 124, 104);
     public static readonly UiPlace ScoreBoardTrophy = new(Top, 0, -6, 58, 58);
     public static readonly UiPlace ScoreBoardLabel = new(Bottom, 0, 4, 120, 34);
+    // A label too long for one line (a longer language's "END GAME") takes two under a smaller trophy.
+    public static readonly UiPlace ScoreBoardTrophySmall = new(Top, 0, -4, 40, 40);
+    public static readonly UiPlace ScoreBoardLabelTwoLines = new(Bottom, 0, 2, 120, 58);
 
     /// <summary>How far above its place the top bar starts its slide in.</summary>
     public static readonly Vector2 TopBarEntry = new(0, 260);
