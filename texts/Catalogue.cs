@@ -26,7 +26,7 @@ public sealed class Catalogue
         PluralRule = rule;
         // French and Brazilian Portuguese say "0 molécule"; English, Spanish and German "0 molecules".
         oneIsOnlyOne = !rule.Contains("plural=(n>1)", StringComparison.Ordinal);
-        Culture = TextFormat.Culture(Get);
+        Culture = TextFormat.Culture(Get, english == null ? null : english.Get);
     }
 
     /// <summary>The language's tag as the file names it: "en", "es", "pt-BR".</summary>

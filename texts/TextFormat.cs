@@ -15,26 +15,31 @@ public static class TextFormat
     public const string DecimalSeparatorKey = "format.decimal-separator", GroupSeparatorKey = "format.group-separator",
         DateKey = "format.date", TimeKey = "format.time", DayMonthKey = "format.day-month", MonthsKey = "format.months";
 
-    /// <summary>A culture writing numbers and dates as the texts <paramref name="get"/> gives say; read-only.</summary>
-    public static CultureInfo Culture(Func<string, string> get)
+    /// <summary>
+    /// A culture writing numbers and dates as the texts <paramref name="get"/> gives say; read-only. A faulty text
+    /// takes <paramref name="english"/>'s (the template's), or with none the invariant culture's.
+    /// </summary>
+    public static CultureInfo Culture(Func<string, string> get, Func<string, string>? english = null)
     {
         var c = (CultureInfo)CultureInfo.InvariantCulture.Clone();
         NumberFormatInfo n = c.NumberFormat;
         DateTimeFormatInfo d = c.DateTimeFormat;
         string dec = get(DecimalSeparatorKey), group = get(GroupSeparatorKey);
-        if (SeparatorProblem(dec) == null && SeparatorProblem(group) == null && dec != group)
+        if (SeparatorProblem(dec) != null || SeparatorProblem(group) != null || dec == group)
         {
-            n.NumberDecimalSeparator = n.PercentDecimalSeparator = n.CurrencyDecimalSeparator = dec;
-            n.NumberGroupSeparator = n.PercentGroupSeparator = n.CurrencyGroupSeparator = group;
+            if (english == null) (dec, group) = (".", ",");
+            else (dec, group) = (english(DecimalSeparatorKey), english(GroupSeparatorKey));
         }
+        n.NumberDecimalSeparator = n.PercentDecimalSeparator = n.CurrencyDecimalSeparator = dec;
+        n.NumberGroupSeparator = n.PercentGroupSeparator = n.CurrencyGroupSeparator = group;
         string[] months = get(MonthsKey).Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (months.Length == 12)
-        {
-            d.AbbreviatedMonthNames = d.AbbreviatedMonthGenitiveNames = [.. months, ""];
-        }
-        if (PatternProblem(get(DateKey), c) == null) d.ShortDatePattern = get(DateKey);
-        if (PatternProblem(get(TimeKey), c) == null) d.ShortTimePattern = get(TimeKey);
-        if (PatternProblem(get(DayMonthKey), c) == null) d.MonthDayPattern = get(DayMonthKey);
+        if (months.Length != 12 && english != null) months = english(MonthsKey).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (months.Length == 12) d.AbbreviatedMonthNames = d.AbbreviatedMonthGenitiveNames = [.. months, ""];
+        string Pattern(string key, string invariant) =>
+            PatternProblem(get(key), c) == null ? get(key) : english != null && PatternProblem(english(key), c) == null ? english(key) : invariant;
+        d.ShortDatePattern = Pattern(DateKey, d.ShortDatePattern);
+        d.ShortTimePattern = Pattern(TimeKey, d.ShortTimePattern);
+        d.MonthDayPattern = Pattern(DayMonthKey, d.MonthDayPattern);
         return CultureInfo.ReadOnly(c);
     }
 

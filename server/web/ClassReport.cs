@@ -83,7 +83,7 @@ public static class ClassReport
             : string.Create(CultureInfo.InvariantCulture, $"{t.Minutes}:{t.Seconds:00}");
     }
 
-    /// <summary>A moment as the page and the CSV write it: the server's local time, to the minute.</summary>
+    /// <summary>A moment as the CSV writes it (data, the same in every language): the server's local time, to the minute.</summary>
     public static string When(DateTimeOffset time, TimeZoneInfo zone) =>
         TimeZoneInfo.ConvertTime(time, zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 }

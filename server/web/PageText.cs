@@ -23,7 +23,10 @@ public sealed class PageText(Catalogue catalogue)
     public Html this[string key] => Html.Trusted(Words.Encode(catalogue[key]));
 
     /// <summary>The text with its placeholders filled by <paramref name="args"/>.</summary>
-    public Html Format(string key, params object?[] args) => Html.Format(catalogue[key], Words, args);
+    public Html Format(string key, params object?[] args) => Html.Format(catalogue[key], Words, catalogue.Culture, args);
+
+    /// <summary>A moment in <paramref name="zone"/>, to the minute, as the browser's language writes dates and times (the CSV keeps its own).</summary>
+    public string When(DateTimeOffset time, TimeZoneInfo zone) => TextFormat.DateTime(TimeZoneInfo.ConvertTime(time, zone), catalogue.Culture);
 
     /// <summary>The text for a count (the key's ".one" or ".other").</summary>
     public Html Count(string key, int n) => Html.Trusted(Words.Encode(catalogue.Count(key, n)));

@@ -41,7 +41,7 @@ public static class ScorePlot
             double v = step * i;
             string y = F(Y(v));
             parts.Add(Html.Of($"<line class=\"grid\" x1=\"{F(Left)}\" x2=\"{F(Width - Right)}\" y1=\"{y}\" y2=\"{y}\"/>"));
-            parts.Add(Html.Of($"<text class=\"tick\" x=\"{F(Left - 6)}\" y=\"{F(Y(v) + 4)}\" text-anchor=\"end\">{v.ToString("0.#", CultureInfo.InvariantCulture)}</text>"));
+            parts.Add(Html.Of($"<text class=\"tick\" x=\"{F(Left - 6)}\" y=\"{F(Y(v) + 4)}\" text-anchor=\"end\">{v.ToString("0.#", texts.Culture)}</text>"));
         }
         // Time axis: four labels, the time of day within two days, else the date.
         bool short_ = t1 - t0 <= 2 * 86_400_000;
@@ -49,7 +49,7 @@ public static class ScorePlot
         {
             double t = t0 + (t1 - t0) * i / 3;
             DateTimeOffset local = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds((long)t), zone);
-            string label = local.ToString(short_ ? "MMM d HH:mm" : "MMM d", CultureInfo.InvariantCulture);
+            string label = short_ ? TextFormat.DayMonth(local, texts.Culture) + " " + TextFormat.Time(local, texts.Culture) : TextFormat.DayMonth(local, texts.Culture);
             string anchor = i == 0 ? "start" : i == 3 ? "end" : "middle";
             parts.Add(Html.Of($"<text class=\"tick\" x=\"{F(X(t))}\" y=\"{F(Height - Bottom + 18)}\" text-anchor=\"{anchor}\">{label}</text>"));
         }
@@ -68,11 +68,11 @@ public static class ScorePlot
 
         foreach (StoredGame g in games)
         {
-            string when = ClassReport.When(g.ReceivedAt, zone);
+            string when = When(g.ReceivedAt, zone, texts);
             parts.Add(Html.Of($"<circle class=\"dot\" cx=\"{F(X(g.ReceivedAt.ToUnixTimeMilliseconds()))}\" cy=\"{F(Y(g.Score))}\" r=\"4\"><title>{texts.Format("teacher.plot.dot", g.PlayerId, g.Score, when)}</title></circle>"));
         }
 
-        string summary = texts.Format("teacher.plot.summary", games.Count, ClassReport.When(first, zone), ClassReport.When(last, zone));
+        string summary = texts.Format("teacher.plot.summary", games.Count, When(first, zone, texts), When(last, zone, texts));
         return Html.Of($"""
             <svg class="plot" viewBox="0 0 {F(Width)} {F(Height)}" role="img" aria-label="{summary}" xmlns="http://www.w3.org/2000/svg">
             <title>{summary}</title>
@@ -91,4 +91,8 @@ public static class ScorePlot
     }
 
     private static string F(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+
+    /// <summary>A moment as the page's language writes it (the drawing's own numbers above stay SVG's).</summary>
+    private static string When(DateTimeOffset time, TimeZoneInfo zone, Catalogue texts) =>
+        TextFormat.DateTime(TimeZoneInfo.ConvertTime(time, zone), texts.Culture);
 }

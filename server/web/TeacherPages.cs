@@ -201,7 +201,7 @@ public static class TeacherPages
             <tr><th scope="row">{s.PlayerId}{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\" title=\"{t["teacher.class.not-on-roster-why"]}\">{t["teacher.class.not-on-roster"]}</span>"))}</th>
             <td class="num">{s.Games}</td><td class="num best">{Dash(s.BestScore)}</td><td class="num">{Dash(s.HighestLevel)}</td>
             <td>{(s.MoleculeReached.Length == 0 ? "–" : s.MoleculeReached)}</td><td class="num">{s.MoleculesBroken}</td>
-            <td class="num">{ClassReport.Duration(s.SecondsPlayed)}</td><td>{(s.LastGame is { } last ? ClassReport.When(last, zone) : "–")}</td></tr>
+            <td class="num">{ClassReport.Duration(s.SecondsPlayed)}</td><td>{(s.LastGame is { } last ? t.When(last, zone) : "–")}</td></tr>
             """)));
         Html table = students.Count == 0
             ? Html.Of($"<p class=\"empty\">{t.Format("teacher.class.no-students", Html.Of($"<strong class=\"code\">{c.Code}</strong>"))}</p>")
