@@ -1,0 +1,124 @@
+using System.Numerics;
+using Dipole.Tests.Game.Menus;
+using Dipole.Texts;
+
+namespace Dipole.Tests.Game.Startup;
+
+/// <summary>
+/// The language setting: a tap on the settings panel's language control stores it and shows the menu in it at
+/// once, still on the settings panel; an empty setting follows the computer's locale; the list names each
+/// language by its own name. A made-up language (a teacher's file) stands in for a second one.
+/// </summary>
+[Collection("Language")]
+public sealed class GameLanguageTests : IDisposable
+{
+    private readonly Catalogue pseudo = PseudoLanguage.Catalogue();
+
+    public GameLanguageTests() => Catalogues.Add(pseudo);
+
+    public void Dispose()
+    {
+        Lang.Use(Catalogues.English);
+        Catalogues.RemoveAdded();
+        GameLanguage.CommandLine = null;
+    }
+
+    [Fact]
+    public void A_tap_on_the_language_control_shows_the_menu_in_that_language_at_once()
+    {
+        using var rig = new MenuRig();
+        rig.CloseWelcome();
+        rig.Settings.OnTap();
+        rig.StepSeconds(2);
+        Assert.Equal(MenuTexts.LanguageAutomatic, Shown("Language Name"));
+        Assert.Contains("Settings", AllShown()); // the panel's title, in English
+
+        // Automatic, English, then the made-up language.
+        TapOn("Language Next", rig.Engine);
+        Assert.Equal("en", Prefs.GetString(DefaultPrefKeys.PP_LANGUAGE));
+        TapOn("Language Next", rig.Engine);
+        Assert.Equal(PseudoLanguage.Tag, Prefs.GetString(DefaultPrefKeys.PP_LANGUAGE));
+        Assert.Equal(PseudoLanguage.Tag, Lang.Language);
+        rig.Step();
+        rig.Step();
+
+        // The menu stands again in the new language, facing the settings panel, without a turn.
+        Assert.True(rig.Settings.settingsCanvas!.ActiveInHierarchy);
+        Assert.True(rig.AngleTo(SettingsButton.PanelEuler) < 0.5f, "the camera turned away from the settings panel");
+        Assert.Equal(pseudo.Name, Shown("Language Name"));
+        foreach (string key in new[] { "menu.settings-title", "menu.language-label", "menu.back-button", "menu.sound-label", "menu.title" })
+            Assert.Contains(pseudo.Get(key), AllShown());
+        Assert.DoesNotContain("Settings", AllShown());
+
+        // The ring goes round: next is Automatic again, which here (no locale of the made-up language) is English.
+        TapOn("Language Next", rig.Engine);
+        Assert.Equal("", Prefs.GetString(DefaultPrefKeys.PP_LANGUAGE));
+        rig.Step();
+        rig.Step();
+        Assert.Contains("Settings", AllShown());
+    }
+
+    [Theory]
+    [InlineData("", "qps_XX.UTF-8", PseudoLanguage.Tag)] // empty: the computer's
+    [InlineData("", "de_DE.UTF-8", "en")] // a language the game does not have: English
+    [InlineData("en", "qps_XX.UTF-8", "en")] // a choice wins over the computer's
+    [InlineData("qps", "C.UTF-8", PseudoLanguage.Tag)]
+    [InlineData("xx", "qps_XX.UTF-8", "en")] // a stored tag no catalogue has: the best match, English
+    public void The_setting_chooses_and_an_empty_one_follows_the_computer(string setting, string locale, string expected)
+    {
+        string? before = Environment.GetEnvironmentVariable("LC_ALL");
+        Environment.SetEnvironmentVariable("LC_ALL", locale);
+        try
+        {
+            Prefs.Store = null;
+            Prefs.SetString(DefaultPrefKeys.PP_LANGUAGE, setting);
+            GameLanguage.Apply();
+            Assert.Equal(expected, Lang.Language);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("LC_ALL", before);
+            Prefs.Store = null;
+        }
+    }
+
+    [Fact]
+    public void The_command_line_wins_for_the_run_and_a_choice_in_the_panel_ends_it()
+    {
+        Prefs.Store = null;
+        Prefs.SetString(DefaultPrefKeys.PP_LANGUAGE, "en");
+        GameLanguage.CommandLine = PseudoLanguage.Tag;
+        GameLanguage.Apply();
+        Assert.Equal(PseudoLanguage.Tag, Lang.Language);
+        Assert.Equal("en", Prefs.GetString(DefaultPrefKeys.PP_LANGUAGE)); // not stored
+        GameLanguage.Choose("en");
+        Assert.Equal("en", Lang.Language);
+        Prefs.Store = null;
+    }
+
+    [Fact]
+    public void The_list_names_each_language_by_its_own_name()
+    {
+        var choices = GameLanguage.Choices();
+        Assert.Equal(("", "Automatic"), choices[0]);
+        Assert.Equal(Catalogues.All.Select(c => (c.Language, c.Name)), choices.Skip(1));
+        Assert.Contains(("en", "English"), choices);
+        Assert.Contains((PseudoLanguage.Tag, "Pséüdø"), choices);
+        Assert.All(Catalogues.BuiltIn.Skip(1), c => Assert.NotEqual("English", c.Name)); // each translation names itself
+    }
+
+    private static string Shown(string name) => GameObject.Find(name)?.GetComponentInChildren<UiText>()?.Text ?? "";
+
+    private static List<string> AllShown()
+    {
+        var texts = new List<UiText>();
+        Engine.Current!.FindAll(texts);
+        return [.. texts.Where(t => t.GameObject.ActiveInHierarchy).Select(t => t.Text)];
+    }
+
+    private static void TapOn(string name, Engine engine)
+    {
+        var r = GameObject.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
+        engine.Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+    }
+}
