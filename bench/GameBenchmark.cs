@@ -110,7 +110,7 @@ internal static class GameBenchmark
         return string.Join(", ", templates.Select(t => $"{t.Name} {engine.RestingCopies(t) + engine.CopiesInPlay(t)}"));
     }
 
-    internal static readonly Jelly.JellyAttacks[] AllKinds = Enum.GetValues<Jelly.JellyAttacks>();
+    internal static readonly Jelly.JellyAttacks[] AllKinds = JellyAttackList.All.Select(e => e.Kind).ToArray();
     private static readonly Jelly.JellyAttacks[] HeaviestKinds = { Jelly.JellyAttacks.eightCircle, Jelly.JellyAttacks.bulletSnakeUD };
 
     /// <summary>Keeps the boss firing the given attacks in turn, each as soon as the one before has ended, and the player alive.</summary>

@@ -4,16 +4,27 @@
 Each of the 80 molecules starts from its SMILES. RDKit embeds explicit-hydrogen conformers with ETKDG
 (fixed seed) and optimises them with MMFF94; the conformer of lowest MMFF94 energy is kept. Molecules
 that MMFF94 cannot set up, or whose shape it gets wrong (see XTB), are then optimised with GFN2-xTB.
-The result is written as MDL SDF V2000, one file per level set, one record per molecule, in entry
-order, with the data fields the game reads (LEVEL_SET, ENTRY, FORMULA, FACT, POLARITY) and two it
-does not (SMILES, SHAPE).
+Molecules of up to four heavy atoms then take an experimental gas-phase structure (EXPERIMENTAL_SHAPES,
+each with its reference) or, where none is set here, a B3LYP/def2-TZVP optimisation (psi4).
+
+Every record carries the molecule's dipole moment in debye (DIPOLE), its vector in the file's own axes
+(DIPOLE_VECTOR, from the negative end towards the positive end) and where the value comes from
+(DIPOLE_SOURCE): the experimental gas-phase value where one is established (EXPERIMENTAL_DIPOLES, each
+with its reference; the direction from DFT), else B3LYP/def2-TZVP on the file's geometry. The game's
+verdict (polar, slightly polar, not polar) comes from that value.
+
+The output is written as MDL SDF V2000, one file per level set, one record per molecule, in entry
+order, with the data fields the game reads (LEVEL_SET, ENTRY, FORMULA, FACT, POLARITY, DIPOLE,
+DIPOLE_VECTOR, DIPOLE_SOURCE) and two it does not (SMILES, SHAPE).
 
 Needs Debian's python3-rdkit and xtb (apt-get install python3-rdkit xtb) and runs with the system
-python3. The output is deterministic: the same inputs give the same files byte for byte.
+python3; psi4 only for --compute. The DFT results are kept in scripts/molecule_dft.json, each under the
+hash of its input (see molecule_dft.py), so that a run repeats byte for byte without computing.
 
-    /usr/bin/python3 scripts/generate_molecules.py           # rewrite the files
-    /usr/bin/python3 scripts/generate_molecules.py --check   # exit 1 if the files are not what it makes
-    /usr/bin/python3 scripts/generate_molecules.py --report  # also print the angles worth checking
+    /usr/bin/python3 scripts/generate_molecules.py             # rewrite the files (stored DFT results only)
+    /usr/bin/python3 scripts/generate_molecules.py --compute   # also run psi4 for any result not stored
+    /usr/bin/python3 scripts/generate_molecules.py --check     # exit 1 if the files are not what it makes
+    /usr/bin/python3 scripts/generate_molecules.py --report    # also print the tables of docs/molecule-dipoles.md
 """
 
 import math
@@ -27,6 +38,8 @@ from rdkit import Chem, RDLogger
 from rdkit.Chem import AllChem
 from rdkit.Chem import rdForceFieldHelpers
 from rdkit.Chem import rdMolTransforms
+
+import molecule_dft as dft
 
 RDLogger.DisableLog("rdApp.*")
 
@@ -42,6 +55,10 @@ ELECTRONEGATIVITY = {
 }
 POLAR_BOND = 0.4         # smallest electronegativity difference of a polar bond (the game's rule)
 POLAR_OVERALL = 0.15     # smallest net bond-dipole sum of a polar molecule (see NetDipole.cs)
+# The grades of a dipole moment in debye, as the game names them (DipoleMoment.cs): below NOT_POLAR_BELOW the
+# molecule is not polar, below SLIGHTLY_POLAR_BELOW slightly polar, else polar.
+NOT_POLAR_BELOW = 0.05
+SLIGHTLY_POLAR_BELOW = 0.5
 
 # (name, formula, SMILES, fact, reason). Entry 9 of each set is its boss. The reason says in a few
 # words why the molecule is, or is not, polar overall; None lets describe_polarity() write it.
@@ -55,16 +72,16 @@ SETS = [
          None),
         ("Water", "H2O", "O",
          "Water is polar: its oxygen pulls the shared electrons towards itself.",
-         "its two O-H pulls add up: the bent shape points them the same way"),
+         "its bent shape points both O-H pulls the same way, and the two lone pairs on the oxygen add to them"),
         ("Carbon monoxide", "CO", "[C-]#[O+]",
-         "Carbon monoxide is barely polar, and its carbon end is really the slightly negative one, the opposite of the signs shown here.",
-         "its one bond is polar, though in real life only very slightly"),
+         "Carbon monoxide is barely polar; its carbon end is the slightly negative one, as its charges show, though oxygen is more electronegative.",
+         "oxygen pulls the shared electrons, but the lone pair on the carbon pulls back harder: a very small pull, the carbon end negative"),
         ("Hydrogen bromide", "HBr", "Br",
          "Bromine is less electronegative than chlorine, so the H-Br bond is less polar than H-Cl.",
          None),
         ("Ammonia", "NH3", "N",
          "Ammonia is a low pyramid, with the nitrogen at the top and a lone pair of electrons above it.",
-         "its three N-H pulls add up: the pyramid points them all towards the nitrogen"),
+         "its three N-H pulls point up the pyramid to the nitrogen, and the lone pair on top adds to them"),
         ("Hydrogen iodide", "HI", "I",
          "The H-I bond is only just polar: iodine is only a little more electronegative than hydrogen.",
          None),
@@ -87,25 +104,25 @@ SETS = [
          "the pulls of its three B-F bonds cancel: they are spread evenly around the boron"),
         ("Nitrogen trifluoride", "NF3", "FN(F)F",
          "In nitrogen trifluoride the fluorines pull harder than nitrogen, so nitrogen is positive: the opposite of ammonia.",
-         "its three N-F pulls add up: the pyramid points them all away from the nitrogen"),
+         "its three N-F pulls point down to the fluorines, but the lone pair on the nitrogen pulls the other way: they nearly cancel"),
         ("Oxygen difluoride", "OF2", "FOF",
          "Oxygen difluoride is one of the few molecules where oxygen is positive, because fluorine pulls even harder.",
-         "its two O-F pulls add up: the bent shape points them the same way"),
+         "its two O-F pulls point to the fluorines, but the two lone pairs on the oxygen pull the other way: they nearly cancel"),
         ("Phosphorus trichloride", "PCl3", "ClP(Cl)Cl",
          "Phosphorus trichloride is a pyramid: three chlorines below and a lone pair on top of the phosphorus.",
-         "its three P-Cl pulls add up: the pyramid points them all the same way"),
+         "its three P-Cl pulls point down to the chlorines and the lone pair on the phosphorus pulls the other way, but only part of their pull is undone"),
         ("Boron trichloride", "BCl3", "ClB(Cl)Cl",
          "Boron trichloride is flat and symmetrical, so the pulls of its three polar bonds cancel out.",
          "the pulls of its three B-Cl bonds cancel: they are spread evenly around the boron"),
         ("Sulfur trioxide", "SO3", "O=S(=O)=O",
-         "Sulfur trioxide is flat, so the pulls of its three polar S=O bonds cancel; with water it makes sulfuric acid.",
+         "Sulfur trioxide is flat and symmetrical, its three S=O bonds 120 degrees apart, so their pulls cancel; with water it makes sulfuric acid.",
          "the pulls of its three S=O bonds cancel: they are spread evenly around the sulfur"),
         ("Silicon tetrachloride", "SiCl4", "Cl[Si](Cl)(Cl)Cl",
          "Silicon tetrachloride is a tetrahedron like methane, so the pulls of its four polar Si-Cl bonds cancel out.",
          "the pulls of its four Si-Cl bonds cancel: the tetrahedron spreads them evenly"),
         ("Hypochlorous acid", "HOCl", "OCl",
          "Hypochlorous acid is the germ killer in swimming pools; its O-Cl bond is too weakly polar for the game to mark the Cl.",
-         "its one polar bond, O-H, has nothing to cancel it"),
+         "its O-H and O-Cl bonds are both polar, O-H strongly and O-Cl weakly, and the bent shape adds their pulls together"),
         ("Sulfur hexafluoride", "SF6", "FS(F)(F)(F)(F)F",
          "Sulfur hexafluoride is an octahedron: six polar S-F bonds at right angles, whose pulls all cancel out.",
          "the pulls of its six S-F bonds cancel: each one has a partner pointing the opposite way"),
@@ -130,7 +147,7 @@ SETS = [
          "Chloroform was once used to put patients to sleep before operations.",
          "its three C-Cl pulls add up: a hydrogen takes the fourth corner, so nothing cancels them"),
         ("Formic acid", "HCOOH", "OC=O",
-         "Formic acid is the sting in an ant bite.",
+         "Formic acid is named after ants: many kinds of ant spray it to defend themselves.",
          None),
         ("Methylamine", "CH3NH2", "CN",
          "Methylamine smells fishy; it is ammonia with one hydrogen swapped for a methyl group.",
@@ -188,8 +205,8 @@ SETS = [
          "Dichlorodifluoromethane is a CFC, a fridge gas that was banned for damaging the ozone layer.",
          "its C-F bonds pull harder than its C-Cl bonds, so the pulls do not cancel"),
         ("1,2-Dichloroethane", "ClCH2CH2Cl", "ClCCCl",
-         "Stretched out like this, 1,2-dichloroethane's two C-Cl pulls cancel; it is made by the million tonnes to make PVC.",
-         "the pulls of its two C-Cl bonds cancel: stretched out, the molecule points them in opposite directions"),
+         "1,2-Dichloroethane twists: stretched out like this its C-Cl pulls cancel, but in its twisted shapes they do not, so the liquid is polar.",
+         "the pulls of its two C-Cl bonds cancel in this stretched-out shape, which points them in opposite directions"),
         ("Trichloroethylene", "C2HCl3", "ClC=C(Cl)Cl",
          "Trichloroethylene is a flat molecule that was once widely used to clean grease off metal.",
          None),
@@ -220,7 +237,7 @@ SETS = [
          "The imidazole ring is part of histidine, one of the amino acids in your proteins.",
          None),
         ("Pyrimidine", "C4H4N2", "C1=CN=CN=C1",
-         "Pyrimidine has two nitrogens in its ring; three of the letters of DNA and RNA are built on it.",
+         "Pyrimidine has two nitrogens in its ring; three bases are built on it: cytosine in DNA and RNA, thymine in DNA, uracil in RNA.",
          "its four C-N pulls do not cancel: both nitrogens sit on the same side of the ring"),
         ("Fluorobenzene", "C6H5F", "FC1=CC=CC=C1",
          "Fluorobenzene is a benzene ring with one polar C-F bond; many medicines carry fluorine rings like this.",
@@ -267,7 +284,7 @@ SETS = [
          "Methyl salicylate gives wintergreen its minty smell and is used in some muscle rubs.",
          None),
         ("Aspirin", "C9H8O4", "CC(=O)OC1=CC=CC=C1C(=O)O",
-         "Aspirin is a painkiller first made in 1897, based on a substance found in willow bark.",
+         "Aspirin was first made in 1853 and sold as a painkiller from 1899; it is made from salicylic acid, first made from salicin in willow bark.",
          None),
     ],
     [  # 8: famous molecules
@@ -284,7 +301,7 @@ SETS = [
          "Adenine is one of the bases of DNA and RNA, and also part of ATP, the energy carrier of your cells.",
          None),
         ("Salicylic acid", "C7H6O3", "OC(=O)C1=CC=CC=C1O",
-         "Salicylic acid, first found in willow bark, is used in spot creams to unblock pores.",
+         "Salicylic acid was first made from salicin, a substance in willow bark; it is used in spot creams to unblock pores.",
          None),
         ("Nicotinamide", "C6H6N2O", "NC(=O)C1=CN=CC=C1",
          "Nicotinamide is a form of vitamin B3, which helps your cells turn food into energy.",
@@ -327,6 +344,109 @@ XTB = {
 # degrees; xtb relaxes every other coordinate with the torsion held there.
 # Atoms by index in the SMILES-then-hydrogens order.
 TORSIONS = {"Hydrogen peroxide": ((2, 0, 1, 3), 111.5)}
+
+# ---------------------------------------------------------------- experiment
+
+CRC = "CRC Handbook of Chemistry and Physics, 97th ed. (2016), Dipole moments (gas phase)"
+NBS10 = "Nelson, Lide & Maryott, NSRDS-NBS 10 (1967)"
+CCCBDB = "NIST CCCBDB, experimental geometry"
+
+# Gas-phase dipole moments in debye with their references: a value of 0 is one that the molecule's symmetry
+# makes zero (the point group given). The direction of a non-zero value is taken from the DFT dipole.
+EXPERIMENTAL_DIPOLES = {
+    "Hydrogen fluoride": (1.826, CRC), "Hydrogen chloride": (1.109, CRC), "Water": (1.855, CRC),
+    "Carbon monoxide": (0.110, CRC + "; carbon end negative"), "Hydrogen bromide": (0.827, CRC),
+    "Ammonia": (1.472, CRC), "Hydrogen iodide": (0.448, CRC), "Hydrogen cyanide": (2.985, CRC),
+    "Carbon dioxide": (0.0, "zero by symmetry (linear, D-infinity-h)"), "Hydrogen peroxide": (1.573, CRC),
+    "Sulfur dioxide": (1.633, CRC), "Boron trifluoride": (0.0, "zero by symmetry (D3h)"),
+    "Nitrogen trifluoride": (0.235, CRC), "Oxygen difluoride": (0.297, CRC),
+    "Phosphorus trichloride": (0.56, CRC), "Boron trichloride": (0.0, "zero by symmetry (D3h)"),
+    "Sulfur trioxide": (0.0, "zero by symmetry (D3h)"), "Silicon tetrachloride": (0.0, "zero by symmetry (Td)"),
+    "Sulfur hexafluoride": (0.0, "zero by symmetry (Oh)"),
+    "Chloromethane": (1.896, CRC), "Methanol": (1.70, CRC), "Formaldehyde": (2.332, CRC),
+    "Fluoromethane": (1.858, CRC), "Dichloromethane": (1.60, CRC), "Chloroform": (1.04, CRC),
+    "Formic acid": (1.41, CRC), "Methylamine": (1.31, CRC), "Tetrachloromethane": (0.0, "zero by symmetry (Td)"),
+    "Ethanol": (1.69, CRC), "Acetaldehyde": (2.750, CRC), "Acetonitrile": (3.925, CRC),
+    "Dimethyl ether": (1.30, CRC), "Chloroethane": (2.05, CRC), "Acetone": (2.88, CRC),
+    "Vinyl chloride": (1.45, CRC), "Bromomethane": (1.822, CRC), "Tetrafluoromethane": (0.0, "zero by symmetry (Td)"),
+    "Chlorodifluoromethane": (1.42, CRC), "Dichlorodifluoromethane": (0.51, CRC),
+    "1,2-Dichloroethane": (0.0, "zero by symmetry in the stretched-out (anti, C2h) shape shown; the gas, which "
+                           "holds twisted (gauche) molecules too, is polar"),
+    "Trichloroethylene": (0.8, CRC), "Tetrafluoroethane": (1.80, CRC),
+    "Phosphorus pentachloride": (0.0, "zero by symmetry (D3h)"), "Hexafluorobenzene": (0.0, "zero by symmetry (D6h)"),
+    "Pyridine": (2.215, CRC), "Furan": (0.66, CRC), "Pyrrole": (1.767, CRC), "Pyrimidine": (2.334, CRC),
+    "Fluorobenzene": (1.60, CRC), "Phenol": (1.224, CRC), "Aniline": (1.13, CRC), "Ethyl acetate": (1.78, CRC),
+}
+
+
+def linear(*lengths):
+    """Atoms on the x axis, each the given distance from the one before."""
+    x, out = 0.0, [(0.0, 0.0, 0.0)]
+    for r in lengths:
+        x += r
+        out.append((x, 0.0, 0.0))
+    return out
+
+
+def bent(r1, r2, angle):
+    """Two ligands at r1 and r2 from a centre at the origin, at the given angle: [ligand 1, centre, ligand 2]."""
+    a = math.radians(angle)
+    return [(r1, 0.0, 0.0), (0.0, 0.0, 0.0), (r2 * math.cos(a), r2 * math.sin(a), 0.0)]
+
+
+def pyramid(r, angle):
+    """A centre at the origin and three ligands at r, each pair at the given angle (120: flat): [centre, l1, l2, l3]."""
+    rho = 2 * r * math.sin(math.radians(angle) / 2) / math.sqrt(3)
+    h = math.sqrt(max(0.0, r * r - rho * rho))
+    return [(0.0, 0.0, 0.0)] + [(rho * math.cos(2 * math.pi * k / 3), rho * math.sin(2 * math.pi * k / 3), -h)
+                                for k in range(3)]
+
+
+def peroxide(r_oo, r_oh, angle, torsion):
+    """H-O-O-H: [O1, O2, H on O1, H on O2]."""
+    a, t = math.radians(angle), math.radians(torsion)
+    h1 = (r_oh * math.cos(a), r_oh * math.sin(a), 0.0)
+    h2 = (r_oo - r_oh * math.cos(a), r_oh * math.sin(a) * math.cos(t), r_oh * math.sin(a) * math.sin(t))
+    return [(0.0, 0.0, 0.0), (r_oo, 0.0, 0.0), h1, h2]
+
+
+def pick(points, order):
+    return [points[i] for i in order]
+
+
+# Experimental gas-phase structures (equilibrium or ground-state, as the compilation lists them) of the molecules
+# of up to four heavy atoms for which one is set here: the coordinates in the atom order of the SMILES with its
+# hydrogens after it, and the reference. The others of that size are optimised with B3LYP/def2-TZVP.
+EXPERIMENTAL_SHAPES = {
+    "Hydrogen fluoride": (linear(0.9168), "r(H-F) 0.9168 A; " + CCCBDB),
+    "Hydrogen chloride": (linear(1.2746), "r(H-Cl) 1.2746 A; " + CCCBDB),
+    "Hydrogen bromide": (linear(1.4145), "r(H-Br) 1.4145 A; " + CCCBDB),
+    "Hydrogen iodide": (linear(1.6092), "r(H-I) 1.6092 A; " + CCCBDB),
+    "Carbon monoxide": (linear(1.1283), "r(C-O) 1.1283 A; " + CCCBDB),
+    "Carbon dioxide": (linear(1.1600, 1.1600), "r(C=O) 1.1600 A, linear; " + CCCBDB),
+    # C, N, H
+    "Hydrogen cyanide": (pick(linear(1.0655, 1.1532), (1, 2, 0)), "r(C-H) 1.0655 A, r(C-N) 1.1532 A, linear; " + CCCBDB),
+    # O, H, H
+    "Water": (pick(bent(0.9578, 0.9578, 104.48), (1, 0, 2)), "r(O-H) 0.9578 A, H-O-H 104.48 deg; " + CCCBDB),
+    "Sulfur dioxide": (bent(1.4308, 1.4308, 119.33), "r(S=O) 1.4308 A, O-S-O 119.33 deg; " + CCCBDB),
+    "Oxygen difluoride": (bent(1.4053, 1.4053, 103.07), "r(O-F) 1.4053 A, F-O-F 103.07 deg; " + CCCBDB),
+    # O, Cl, H
+    "Hypochlorous acid": (pick(bent(0.9643, 1.6891, 102.96), (1, 2, 0)),
+                          "r(O-H) 0.9643 A, r(O-Cl) 1.6891 A, H-O-Cl 102.96 deg; " + CCCBDB),
+    # N, H, H, H
+    "Ammonia": (pyramid(1.012, 106.7), "r(N-H) 1.012 A, H-N-H 106.7 deg; " + CCCBDB),
+    # ligand, centre, ligand, ligand
+    "Nitrogen trifluoride": (pick(pyramid(1.365, 102.37), (1, 0, 2, 3)), "r(N-F) 1.365 A, F-N-F 102.37 deg; " + CCCBDB),
+    "Phosphorus trichloride": (pick(pyramid(2.043, 100.1), (1, 0, 2, 3)), "r(P-Cl) 2.043 A, Cl-P-Cl 100.1 deg; " + CCCBDB),
+    "Boron trifluoride": (pick(pyramid(1.3070, 120), (1, 0, 2, 3)), "r(B-F) 1.307 A, flat; " + CCCBDB),
+    "Boron trichloride": (pick(pyramid(1.742, 120), (1, 0, 2, 3)), "r(B-Cl) 1.742 A, flat; " + CCCBDB),
+    "Sulfur trioxide": (pick(pyramid(1.4198, 120), (1, 0, 2, 3)), "r(S=O) 1.4198 A, flat; " + CCCBDB),
+    # O, O, H, H: the torsion of the older study, which the newer ground-state values do not change much
+    "Hydrogen peroxide": (peroxide(1.464, 0.967, 99.4, 111.5),
+                          "r(O-O) 1.464 A, r(O-H) 0.967 A, O-O-H 99.4 deg (" + CCCBDB + "); H-O-O-H 111.5 deg "
+                          "(gas-phase spectroscopy, Hunt et al., J. Chem. Phys. 42, 1931 (1965))"),
+}
+SMALL = 4  # molecules of up to this many heavy atoms take an experimental or a DFT structure
 
 
 def embed(mol):
@@ -412,7 +532,82 @@ def build(name, smiles):
     keep.RemoveAllConformers()
     keep.AddConformer(conf, assignId=True)
     Chem.Kekulize(keep, clearAromaticFlags=True)  # bond orders as the file holds them
+    if heavy_atoms(keep) <= SMALL:
+        steps = [small_shape(keep, name)]
     return keep, ", ".join(steps)
+
+
+def heavy_atoms(mol):
+    return sum(1 for a in mol.GetAtoms() if a.GetAtomicNum() > 1)
+
+
+def file_coordinates(mol):
+    """The coordinates as the molecule file will hold them (4 decimals), read back from RDKit's own block."""
+    lines = Chem.MolToMolBlock(mol, kekulize=True, includeStereo=False).splitlines()
+    return [(float(l[0:10]), float(l[10:20]), float(l[20:30])) for l in lines[4:4 + mol.GetNumAtoms()]]
+
+
+def symbols(mol):
+    return [a.GetSymbol() for a in mol.GetAtoms()]
+
+
+def charge(mol):
+    return Chem.GetFormalCharge(mol)
+
+
+def small_shape(mol, name):
+    """Sets the structure of a molecule of up to SMALL heavy atoms: experimental, or B3LYP/def2-TZVP from the toolkit's
+    shape (stored result, or psi4 under --compute). Answers the method in words."""
+    conf = mol.GetConformer()
+    if name in EXPERIMENTAL_SHAPES:
+        points, reference = EXPERIMENTAL_SHAPES[name]
+        if len(points) != mol.GetNumAtoms():
+            raise ValueError(f"{name}: the experimental structure has {len(points)} atoms, the molecule {mol.GetNumAtoms()}")
+        for i, p in enumerate(points):
+            conf.SetAtomPosition(i, p)
+        return "experimental structure: " + reference
+    coords = stored(mol, "geometry", name)
+    for i, p in enumerate(coords):
+        conf.SetAtomPosition(i, p)
+    return f"RDKit ETKDGv3 and MMFF94 or GFN2-xTB, then {dft.GEOMETRY_METHOD} (psi4)"
+
+
+CACHE = dft.load_cache()
+COMPUTE = False
+USED = set()
+
+
+def stored(mol, kind, name):
+    """A DFT result for this molecule as the file holds it, from the cache, or computed under --compute."""
+    syms, coords = symbols(mol), file_coordinates(mol)
+    _, key = dft.job(kind, syms, coords, charge(mol))
+    USED.add(key)
+    if key not in CACHE:
+        if not COMPUTE:
+            raise RuntimeError(f"{name}: no stored {kind} result {key}; run with --compute (needs psi4)")
+        print(f"psi4: {kind} of {name} ...", flush=True)
+        result = dft.compute(kind, syms, coords, charge(mol))
+        CACHE[key] = {"name": name, kind: result}
+        dft.save_cache(CACHE)
+    return CACHE[key][kind]
+
+
+def dipole(mol, name):
+    """(debye, vector in the file's axes from the negative towards the positive end, source, DFT vector)."""
+    computed = stored(mol, "dipole", name)
+    size = math.sqrt(sum(c * c for c in computed))
+    if name in EXPERIMENTAL_DIPOLES:
+        value, reference = EXPERIMENTAL_DIPOLES[name]
+        if value == 0:
+            return 0.0, [0.0, 0.0, 0.0], reference, computed
+        if size < 1e-3:
+            raise ValueError(f"{name}: DFT gives no direction for its experimental dipole")
+        return value, [c / size * value for c in computed], "experiment: " + reference, computed
+    return size, computed, f"{dft.DIPOLE_METHOD} (psi4) on this geometry", computed
+
+
+def grade(debye):
+    return "not polar" if debye < NOT_POLAR_BELOW else "slightly polar" if debye < SLIGHTLY_POLAR_BELOW else "polar"
 
 
 # ---------------------------------------------------------------- polarity (the game's teaching model)
@@ -488,8 +683,9 @@ def net_dipole(mol):
 NUMBERS = {1: "one", 2: "two", 3: "three", 4: "four", 5: "five", 6: "six", 7: "seven", 8: "eight"}
 
 
-def describe_polarity(mol, polar):
-    """A short reason in the words a student would use."""
+def describe_polarity(mol, verdict):
+    """A short reason in the words a student would use, for the verdict the molecule's dipole moment gives."""
+    polar = verdict != "not polar"
     labels = {}
     conjugated = conjugated_ring_bonds(mol)
     for b in polar_bonds(mol):
@@ -501,6 +697,10 @@ def describe_polarity(mol, polar):
         if len(kinds) == 1:
             return f"the pulls of its {NUMBERS.get(count, count)} {kinds[0]} bonds cancel: its shape is symmetrical"
         return "the pulls of its polar bonds cancel: its shape is symmetrical"
+    if verdict == "slightly polar":
+        if count == 1:
+            return f"its one polar bond, {kinds[0]}, is only weakly polar: a small pull from one end to the other"
+        return "the pulls of its polar bonds nearly cancel: only a small pull one way is left"
     if count == 1:
         return f"its one polar bond, {kinds[0]}, gives it a positive end and a negative end"
     if len(kinds) == 1:
@@ -511,23 +711,37 @@ def describe_polarity(mol, polar):
 
 # ---------------------------------------------------------------- writing
 
-def record(mol, name, formula, smiles, fact, reason, set_no, entry, method):
+def number(v, places):
+    s = f"{v:.{places}f}"
+    return s[1:] if s.startswith("-") and float(s) == 0 else s
+
+
+def record(mol, name, formula, smiles, fact, reason, set_no, entry, method, moment):
     block = Chem.MolToMolBlock(mol, kekulize=True, includeStereo=False)
     lines = block.splitlines()
     lines[0] = name
-    lines[1] = "  Dipole          3D"
+    lines[1] = "  Dipole            3D"  # program name in columns 3-10, the dimensions in 21-22
     lines[2] = "scripts/generate_molecules.py"
+    debye, vector, source, _ = moment
     fields = [("LEVEL_SET", str(set_no)), ("ENTRY", str(entry)), ("FORMULA", formula), ("FACT", fact),
-              ("POLARITY", reason), ("SMILES", smiles), ("SHAPE", method)]
+              ("POLARITY", reason), ("DIPOLE", number(debye, 3)),
+              ("DIPOLE_VECTOR", " ".join(number(c, 3) for c in vector)), ("DIPOLE_SOURCE", source),
+              ("SMILES", smiles), ("SHAPE", method)]
     out = "\n".join(lines) + "\n"
     for key, value in fields:
         out += f">  <{key}>\n{value}\n\n"
     return out + "$$$$\n"
 
 
+MAX_TEXT = 200  # the game's MoleculeFiles.MaxTextLength: two lines of the fact card
+MAX_FACT = 140  # a fact is one short sentence (the catalogue's tests hold it to this)
+
+
 def check_text(s, what):
     if any(ord(c) < 32 or ord(c) > 126 for c in s):
         raise ValueError(f"{what} is not plain ASCII: {s!r}")
+    if len(s) > MAX_TEXT:
+        raise ValueError(f"{what} is {len(s)} characters long; the game shows at most {MAX_TEXT}")
 
 
 def generate(out_dir, report=False):
@@ -541,12 +755,15 @@ def generate(out_dir, report=False):
             mol, method = build(name, smiles)
             net = net_dipole(mol)
             size = math.sqrt(sum(c * c for c in net))
-            polar = size >= POLAR_OVERALL
-            reason = reason or describe_polarity(mol, polar)
-            for what, t in (("fact", fact), ("reason", reason), ("name", name)):
+            moment = dipole(mol, name)
+            verdict = grade(moment[0])
+            reason = reason or describe_polarity(mol, verdict)
+            for what, t in (("fact", fact), ("reason", reason), ("name", name), ("source", moment[2])):
                 check_text(t, f"{name}: {what}")
-            text += record(mol, name, formula, smiles, fact, reason, s, entry, method)
-            summary.append((s, entry, name, polar, size, method, mol))
+            if len(fact) > MAX_FACT:
+                raise ValueError(f"{name}: the fact is {len(fact)} characters long; at most {MAX_FACT}")
+            text += record(mol, name, formula, smiles, fact, reason, s, entry, method, moment)
+            summary.append((s, entry, name, verdict, size, method, mol, moment))
         with open(os.path.join(out_dir, f"level{s}.sdf"), "w", newline="\n") as f:
             f.write(text)
     if report:
@@ -554,26 +771,64 @@ def generate(out_dir, report=False):
     return summary
 
 
-def angle(pos, a, b, c):
-    u = pos[a] - pos[b]
-    v = pos[c] - pos[b]
-    cos = sum(x * y for x, y in zip(u, v)) / math.sqrt(sum(x * x for x in u) * sum(x * x for x in v))
-    return math.degrees(math.acos(max(-1.0, min(1.0, cos))))
+# The structures the note compares with experiment: (name, label, kind, atoms by index, experimental value).
+GEOMETRY_CHECKS = [
+    ("Hydrogen fluoride", "H-F", "r", (0, 1), 0.9168), ("Hydrogen chloride", "H-Cl", "r", (0, 1), 1.2746),
+    ("Water", "O-H", "r", (0, 1), 0.9578), ("Water", "H-O-H", "a", (1, 0, 2), 104.48),
+    ("Ammonia", "N-H", "r", (0, 1), 1.012), ("Ammonia", "H-N-H", "a", (1, 0, 2), 106.7),
+    ("Hydrogen peroxide", "O-O", "r", (0, 1), 1.464), ("Hydrogen peroxide", "O-H", "r", (0, 2), 0.967),
+    ("Hydrogen peroxide", "O-O-H", "a", (1, 0, 2), 99.4), ("Hydrogen peroxide", "H-O-O-H", "d", (2, 0, 1, 3), 111.5),
+    ("Sulfur dioxide", "S=O", "r", (0, 1), 1.4308), ("Sulfur dioxide", "O-S-O", "a", (0, 1, 2), 119.33),
+    ("Oxygen difluoride", "O-F", "r", (0, 1), 1.4053), ("Oxygen difluoride", "F-O-F", "a", (0, 1, 2), 103.07),
+    ("Hypochlorous acid", "O-H", "r", (0, 2), 0.9643), ("Hypochlorous acid", "O-Cl", "r", (0, 1), 1.6891),
+    ("Hypochlorous acid", "H-O-Cl", "a", (2, 0, 1), 102.96),
+    ("Nitrogen trifluoride", "N-F", "r", (1, 0), 1.365), ("Nitrogen trifluoride", "F-N-F", "a", (0, 1, 2), 102.37),
+    ("Phosphorus trichloride", "P-Cl", "r", (1, 0), 2.043), ("Phosphorus trichloride", "Cl-P-Cl", "a", (0, 1, 2), 100.1),
+    ("Hydrogen cyanide", "C-H", "r", (0, 2), 1.0655), ("Hydrogen cyanide", "C-N", "r", (0, 1), 1.1532),
+    ("Carbon dioxide", "C=O", "r", (0, 1), 1.1600), ("Carbon dioxide", "O-C-O", "a", (0, 1, 2), 180.0),
+]
+
+
+def measure(mol, kind, atoms):
+    conf = mol.GetConformer()
+    if kind == "r":
+        return rdMolTransforms.GetBondLength(conf, *atoms)
+    if kind == "a":
+        return rdMolTransforms.GetAngleDeg(conf, *atoms)
+    return abs(rdMolTransforms.GetDihedralDeg(conf, *atoms))
 
 
 def print_report(summary):
-    for s, entry, name, polar, size, method, mol in summary:
-        print(f"{s}.{entry} {name:26s} {'polar    ' if polar else 'non-polar'} |net| {size:5.2f}  {method}")
+    print("| Set.entry | Molecule | Stored dipole (D) | Source | Verdict | Experiment (D) | B3LYP/def2-TZVP (D) |")
+    print("|---|---|---|---|---|---|---|")
+    for s, entry, name, verdict, size, method, mol, moment in summary:
+        debye, _, source, computed = moment
+        exp = EXPERIMENTAL_DIPOLES.get(name)
+        dft_size = math.sqrt(sum(c * c for c in computed))
+        where = "experiment" if exp and exp[0] > 0 else "symmetry" if exp else "DFT"
+        print(f"| {s}.{entry} | {name} | {debye:.3f} | {where} | {verdict} | "
+              f"{'%.3f' % exp[0] if exp else '-'} | {dft_size:.3f} |")
+    pairs = [(EXPERIMENTAL_DIPOLES[row[2]][0], math.sqrt(sum(c * c for c in row[7][3])), row[2]) for row in summary
+             if EXPERIMENTAL_DIPOLES.get(row[2], (0,))[0] > 0]
+    errors = [d - e for e, d, _ in pairs]
+    worst = max(pairs, key=lambda p: abs(p[1] - p[0]))
+    print()
+    print(f"{dft.DIPOLE_METHOD} against experiment, {len(pairs)} molecules: mean error {sum(errors) / len(errors):+.3f} D, "
+          f"mean absolute error {sum(abs(x) for x in errors) / len(errors):.3f} D, largest {worst[2]} "
+          f"({worst[1]:.3f} against {worst[0]:.3f} D); same grade in "
+          f"{sum(grade(d) == grade(e) for e, d, _ in pairs)} of {len(pairs)}")
+    print()
     by_name = {row[2]: row[6] for row in summary}
-    pos = {n: m.GetConformer().GetPositions() for n, m in by_name.items()}
-    print("H-O-O-H of hydrogen peroxide: %.1f" % rdMolTransforms.GetDihedralDeg(by_name["Hydrogen peroxide"].GetConformer(), 2, 0, 1, 3))
-    coc = Chem.MolFromSmarts("[#6]-[OX2]-[#6]")
-    for n in ("Aspirin", "Ethyl acetate", "Methyl salicylate", "Vanillin"):
-        print(n, "C-O-C", [round(angle(pos[n], a, b, c), 1) for a, b, c in by_name[n].GetSubstructMatches(coc)])
-    print("PCl3 Cl-P-Cl", [round(angle(pos["Phosphorus trichloride"], a, 1, c), 1) for a, c in ((0, 2), (0, 3), (2, 3))])
+    print("| Molecule | Coordinate | File | Experiment |")
+    print("|---|---|---|---|")
+    for name, label, kind, atoms, expected in GEOMETRY_CHECKS:
+        unit = " A" if kind == "r" else " deg"
+        print(f"| {name} | {label} | {measure(by_name[name], kind, atoms):.4f}{unit} | {expected}{unit} |")
 
 
 def main(argv):
+    global COMPUTE
+    COMPUTE = "--compute" in argv
     if "--check" in argv:
         tmp = tempfile.mkdtemp(prefix="dipole-molecules-")
         try:
@@ -598,6 +853,12 @@ def main(argv):
         finally:
             shutil.rmtree(tmp, ignore_errors=True)
     generate(OUT_DIR, report="--report" in argv)
+    stale = set(CACHE) - USED
+    if stale:  # results of inputs the molecules no longer have
+        for key in stale:
+            del CACHE[key]
+        dft.save_cache(CACHE)
+        print(f"dropped {len(stale)} stored DFT results no molecule uses")
     return 0
 
 

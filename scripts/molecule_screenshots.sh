@@ -4,6 +4,7 @@
 # folder, which puts the molecule wanted in the place the showcase spawns from.
 #   hydrogen peroxide: the level-1 boss, as it is ("boss")
 #   glucose, aspirin:  copied into every ordinary entry of level set 2 ("level2", the delta markers)
+#   carbon monoxide:   the same, for the formal-charge markers of its file's C-/O+
 # Needs xvfb-run. Run from anywhere: bash scripts/molecule_screenshots.sh (scripts/screenshots.sh runs it with the
 # rest; OUT, ONLY and SEED as in scripts/staged_shot.sh)
 # One other molecule, staged the same way into docs/screenshots/molecule-NAME.png:
@@ -42,3 +43,4 @@ shoot() { # molecule-name showcase frames [sdf-file title]
 shoot hydrogen-peroxide boss "${H2O2_FRAMES:-190}"
 shoot glucose level2 "${GLUCOSE_FRAMES:-330}" game/content/molecules/level8.sdf Glucose
 shoot aspirin level2 "${ASPIRIN_FRAMES:-330}" game/content/molecules/level7.sdf Aspirin
+shoot carbon-monoxide level2 "${CO_FRAMES:-330}" game/content/molecules/level1.sdf "Carbon monoxide"

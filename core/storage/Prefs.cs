@@ -8,14 +8,38 @@ namespace Dipole.Core.Storage;
 /// </summary>
 public static class Prefs
 {
+    private static readonly Action<string?> Relay = key => Changed?.Invoke(key);
     private static SettingsStore? store;
+
+    /// <summary>
+    /// Raised after a stored value changed, with its key; null when any key may have changed (everything erased,
+    /// or another store put behind the facade). <see cref="StoredSetting{T}"/> turns it into one value's change.
+    /// </summary>
+    public static event Action<string?>? Changed;
 
     /// <summary>The store behind the facade; setting null goes back to a fresh in-memory store.</summary>
     [AllowNull]
     public static SettingsStore Store
     {
-        get => store ??= new SettingsStore();
-        set => store = value;
+        get
+        {
+            if (store == null) Attach(new SettingsStore());
+            return store!;
+        }
+        set
+        {
+            if (ReferenceEquals(value, store) && value != null) return;
+            if (store != null) store.Changed -= Relay;
+            store = null;
+            if (value != null) Attach(value);
+            Changed?.Invoke(null); // every value may differ in the other store
+        }
+    }
+
+    private static void Attach(SettingsStore next)
+    {
+        store = next;
+        next.Changed += Relay;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

@@ -107,6 +107,12 @@ public sealed class SettingsStore
     /// <summary>Successful writes of the file so far.</summary>
     internal int SaveCount { get; private set; }
 
+    /// <summary>
+    /// Raised after a value changed, with its key (null: any key may have changed, after <see cref="DeleteAll"/>).
+    /// Writing the value a key already holds raises nothing. Raised outside the store's lock, on the writer's thread.
+    /// </summary>
+    public event Action<string?>? Changed;
+
     /// <summary>Runs between the temporary file's completion and its rename (tests cut writes off here).</summary>
     internal Action<string>? BeforeRename { get; set; }
 
@@ -156,8 +162,10 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (values.Remove(key)) MarkDirty();
+            if (!values.Remove(key)) return;
+            MarkDirty();
         }
+        Changed?.Invoke(key);
     }
 
     /// <summary>Erases every key.</summary>
@@ -169,6 +177,7 @@ public sealed class SettingsStore
             values.Clear();
             MarkDirty();
         }
+        Changed?.Invoke(null);
     }
 
     /// <summary>
@@ -207,6 +216,7 @@ public sealed class SettingsStore
             values[key] = entry;
             MarkDirty();
         }
+        Changed?.Invoke(key);
     }
 
     private void MarkDirty()

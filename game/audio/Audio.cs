@@ -30,7 +30,10 @@ public sealed class Audio : Behaviour
     /// <summary>The slider that <see cref="RememberSlider"/> sets (scene data).</summary>
     public Slider? soundSlider;
 
+    private readonly Action<float> applyMusicVolume;
     private bool registered;
+
+    public Audio() => applyMusicVolume = _ => ApplyMusicVolume();
     private Task<RunSounds>? awaitedSounds;
 
     /// <summary>
@@ -78,6 +81,7 @@ public sealed class Audio : Behaviour
         Objects.DontDestroyOnLoad(GameObject);
         audioSource = GetComponent<AudioSource>();
         Scenes.Loaded += OnSceneLoaded;
+        GameSettings.MusicVolume.Bind(applyMusicVolume);
         registered = true;
     }
 
@@ -86,6 +90,7 @@ public sealed class Audio : Behaviour
         if (registered)
         {
             Scenes.Loaded -= OnSceneLoaded;
+            GameSettings.MusicVolume.Unbind(applyMusicVolume);
             registered = false;
         }
         if (instance == this) instance = null;
@@ -94,6 +99,11 @@ public sealed class Audio : Behaviour
     public override void Update()
     {
         if (awaitedSounds is { IsCompleted: true }) TakeRunSounds(awaitedSounds);
+    }
+
+    // The music plays at the stored music volume: set when the player starts and when the setting changes.
+    private void ApplyMusicVolume()
+    {
         if (audioSource != null) audioSource.ClipVolumeScale = AudioControl.MusicVolumeNow();
     }
 

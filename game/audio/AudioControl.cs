@@ -1,10 +1,8 @@
-using System.Collections;
-
 namespace Dipole;
 
 /// <summary>
-/// The player's sound and music switches and volumes, kept in the stored settings, with change flags that
-/// tell the audio sources when to re-apply them. The last one created is <see cref="instance"/>.
+/// The player's sound and music switches and volumes, kept in the stored settings; the audio sources hear of a
+/// change through <see cref="GameSettings"/>. The last one created is <see cref="instance"/>.
 /// </summary>
 public sealed class AudioControl : Behaviour
 {
@@ -14,9 +12,6 @@ public sealed class AudioControl : Behaviour
 
     private bool isSoundOn = true;
     private bool isMusicOn = true;
-    private bool soundChange;
-    private bool musicChange;
-    private bool soundResetPending;
 
     public override void Awake() => instance = this;
 
@@ -45,14 +40,12 @@ public sealed class AudioControl : Behaviour
     {
         Prefs.SetInt(DefaultPrefKeys.PP_SOUND_KEY, val ? 1 : 0);
         isSoundOn = Prefs.GetInt(DefaultPrefKeys.PP_SOUND_KEY) != 0;
-        soundChange = true;
     }
 
     public void SetMusic(bool val)
     {
         Prefs.SetInt(DefaultPrefKeys.PP_MUSIC_KEY, val ? 1 : 0);
         isMusicOn = Prefs.GetInt(DefaultPrefKeys.PP_MUSIC_KEY) != 0;
-        musicChange = true;
     }
 
     /// <summary>Stores the effect volume; outside 0..1 (or NaN) it throws and changes nothing.</summary>
@@ -60,7 +53,6 @@ public sealed class AudioControl : Behaviour
     {
         CheckVolume(volume);
         Prefs.SetFloat(DefaultPrefKeys.PP_SOUND_VOL_KEY, volume);
-        soundChange = true;
     }
 
     /// <summary>Stores the music volume; outside 0..1 (or NaN) it throws and changes nothing.</summary>
@@ -68,43 +60,6 @@ public sealed class AudioControl : Behaviour
     {
         CheckVolume(volume);
         Prefs.SetFloat(DefaultPrefKeys.PP_MUSIC_VOL_KEY, volume);
-        musicChange = true;
-    }
-
-    /// <summary>
-    /// True for every caller in the frame of a change; the flag clears at the end of that frame. (So a sound
-    /// change reaches every paused source, not only the first one that asks.)
-    /// </summary>
-    public bool CheckSoundSettingChange()
-    {
-        if (!soundChange) return false;
-        if (!soundResetPending)
-        {
-            soundResetPending = true;
-            StartCoroutine(WaitToResetSoundChange());
-        }
-        return true;
-    }
-
-    /// <summary>True for every caller in the frame of a change; the flag clears at the end of that frame.</summary>
-    public bool CheckMusicSettingChange()
-    {
-        if (!musicChange) return false;
-        StartCoroutine(WaitToResetMusicChange());
-        return true;
-    }
-
-    public IEnumerator WaitToResetMusicChange()
-    {
-        yield return WaitForEndOfFrame.Instance;
-        musicChange = false;
-    }
-
-    private IEnumerator WaitToResetSoundChange()
-    {
-        yield return WaitForEndOfFrame.Instance;
-        soundChange = false;
-        soundResetPending = false;
     }
 
     // What the rest of the audio code reads, with or without a settings object in the scene.

@@ -62,8 +62,8 @@ public sealed class UIUtilities : Behaviour
 
     public void ExitApp() => Engine.Current?.Quit();
 
-    /// <summary>Opens <paramref name="Link"/> in the system browser when it is an absolute http or https address.</summary>
-    public void OpenLink(string Link) => OpenWebLink(Link);
+    /// <summary>Opens <paramref name="link"/> in the system browser when it is an absolute http or https address.</summary>
+    public void OpenLink(string link) => OpenWebLink(link);
 
     /// <summary>Opens the first space-separated piece of <paramref name="urlString"/>.</summary>
     public void OpenPlatformLink(string urlString)

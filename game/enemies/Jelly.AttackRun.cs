@@ -9,38 +9,32 @@ public sealed partial class Jelly
     /// Yielded by an attack's routine where one run of the attack ends; the routine then waits at the top of its
     /// loop for the next run of its kind. It never reaches the scheduler.
     /// </summary>
-    private static readonly object EndOfRun = new();
-
-    private const int AttackKinds = 10;
+    internal static readonly object EndOfRun = new();
 
     // Each kind's routine, made on first use and kept while it rests at EndOfRun; one left mid-run (its attack was
     // stopped, or failed) is replaced by a new one, so every run starts from the top.
-    private readonly IEnumerator?[] attackBodies = new IEnumerator?[AttackKinds];
-    private readonly bool[] attackBodyAtRest = new bool[AttackKinds];
+    private readonly IEnumerator?[] attackBodies = new IEnumerator?[JellyAttackList.Count];
+    private readonly bool[] attackBodyAtRest = new bool[JellyAttackList.Count];
+
+    private WarnOnce unknownKindError;
 
     /// <summary>The level of the attack being started; each attack's routine reads it at the top of its run.</summary>
-    private int runLevel;
+    internal int RunLevel { get; private set; }
 
     private IEnumerator? TakeAttackBody(JellyAttacks kind)
     {
+        if (!JellyAttackList.TryGet(kind, out var entry))
+        {
+            // A number no line of the list names is a fault of the caller: said once, and nothing is run.
+            if (!unknownKindError.HasWarned)
+                unknownKindError.Error($"The molecule '{Name}' was asked for attack kind {(int)kind}, which is not in the attack list; it is skipped.");
+            return null;
+        }
         int k = (int)kind;
-        if ((uint)k >= AttackKinds) return null; // not an attack kind
         var body = attackBodies[k];
         if (body == null || !attackBodyAtRest[k])
         {
-            body = kind switch
-            {
-                JellyAttacks.lazerWall => LazerWallAttack(),
-                JellyAttacks.groundShockwave => ShockwaveAttack(higher: false),
-                JellyAttacks.higherShockwave => ShockwaveAttack(higher: true),
-                JellyAttacks.eightCircle => EightCircleAttack(),
-                JellyAttacks.sprinklerSnakebullets => SprinklerAttack(),
-                JellyAttacks.dingodileAttack => DingodileAttack(),
-                JellyAttacks.homingBullet => HomingBulletAttack(),
-                JellyAttacks.telegraphedShot => TelegraphedShotAttack(),
-                JellyAttacks.randomSpray => RandomSprayAttack(),
-                _ => BulletSnakeAttack(),
-            };
+            body = entry.Attack.Routine(this);
             attackBodies[k] = body;
         }
         attackBodyAtRest[k] = false;
@@ -93,7 +87,7 @@ public sealed partial class Jelly
                 {
                     begun = true;
                     jelly.isExecutingAttack = true;
-                    jelly.runLevel = CurrentLevel();
+                    jelly.RunLevel = CurrentLevel();
                     body = jelly.TakeAttackBody(kind);
                 }
                 if (body != null && body.MoveNext())

@@ -3,7 +3,10 @@ using System.Numerics;
 
 namespace Dipole;
 
-/// <summary>The molecule enemy: markers by level, attack choice and timing, defeat, spin.</summary>
+/// <summary>
+/// The molecule enemy (the design's name for it): markers by level, attack choice and timing, defeat, spin. Its
+/// attacks are listed in <see cref="JellyAttackList"/>, one type each under <c>attacks/</c>.
+/// </summary>
 public sealed partial class Jelly : Behaviour
 {
     public enum JellyAttacks
@@ -50,6 +53,10 @@ public sealed partial class Jelly : Behaviour
     /// <summary>Height above the ground at which enemy shots leave the molecule.</summary>
     public const float MuzzleHeight = 4.3f;
 
+    // Yaws of the two twelve-shot volleys of the eight-circle: four fans of three, 90 degrees apart.
+    private static readonly float[] SegmentYaws = { 0f, 22.5f, 45f, 90f, 112.5f, 135f, 180f, 202.5f, 225f, 270f, 292.5f, 315f };
+    private static readonly float[] Segment2Yaws = { 45f, 67.5f, 90f, 135f, 157.5f, 180f, 225f, 247.5f, 270f, 315f, 337.5f, 360f };
+
     private readonly List<GameObject> tagScratch = new(8);
     private AttackRun? spareRun;
     private Coroutine? attackRoutine;
@@ -75,11 +82,17 @@ public sealed partial class Jelly : Behaviour
             if (!isMegaBoss) attackDelay = 2f;
         }
 
-        rand = Rand.Range(0, 10);
-        randomJellyAttack1 = (JellyAttacks)rand;
-        do rand2 = Rand.Range(0, 10);
-        while (rand2 == rand);
-        randomJellyAttack2 = (JellyAttacks)rand2;
+        int level = CurrentLevel();
+        randomJellyAttack1 = JellyAttackList.Draw(level);
+        rand = (int)randomJellyAttack1;
+        // Two different kinds when the level has two; with one, both are that one (a redraw would never end).
+        if (JellyAttackList.CountAt(level) < 2) randomJellyAttack2 = randomJellyAttack1;
+        else
+        {
+            do randomJellyAttack2 = JellyAttackList.Draw(level);
+            while (randomJellyAttack2 == randomJellyAttack1);
+        }
+        rand2 = (int)randomJellyAttack2;
     }
 
     public override void Update()
@@ -96,8 +109,8 @@ public sealed partial class Jelly : Behaviour
             JellyAttacks kind;
             if (isMegaBoss)
             {
-                rand = Rand.Range(0, 10);
-                kind = (JellyAttacks)rand;
+                kind = JellyAttackList.Draw(CurrentLevel());
+                rand = (int)kind;
             }
             else
             {
@@ -154,7 +167,7 @@ public sealed partial class Jelly : Behaviour
 
     /// <summary>
     /// The timed routine of one attack; its first step marks the molecule as attacking, and the mark is lifted
-    /// when the attack's own routine (one per kind, in <c>Jelly.Attacks.cs</c>) ends. A routine that has run to its
+    /// when the attack's own routine (one per kind, listed in <see cref="JellyAttackList"/>) ends. A routine that has run to its
     /// end is handed out again by the next call, so attacking allocates nothing in steady play.
     /// </summary>
     public IEnumerator DetermineAttacks(JellyAttacks jellyAttack)
@@ -163,13 +176,26 @@ public sealed partial class Jelly : Behaviour
         return spareRun.For(jellyAttack);
     }
 
-    private Vector3 Muzzle()
+    /// <summary>Twelve shots in four fans of three, the fans 90 degrees apart.</summary>
+    public void ShootSegment() => ShootVolley(SegmentYaws);
+
+    /// <summary>The volley of <see cref="ShootSegment"/> turned by 45 degrees.</summary>
+    public void ShootSegment2() => ShootVolley(Segment2Yaws);
+
+    private void ShootVolley(float[] yaws)
+    {
+        for (int i = 0; i < yaws.Length; i++) Spawn(projectile, Muzzle(), MathUtil.Euler(0f, yaws[i], 0f));
+    }
+
+    /// <summary>Where the molecule's shots leave it: above its centre, at <see cref="MuzzleHeight"/>.</summary>
+    internal Vector3 Muzzle()
     {
         var p = Transform.Position;
         return new Vector3(p.X, MuzzleHeight, p.Z);
     }
 
-    private GameObject? Spawn(Prefab? template, Vector3 position, Quaternion rotation)
+    /// <summary>A copy of <paramref name="template"/>; a missing template is one warning and nothing made.</summary>
+    internal GameObject? Spawn(Prefab? template, Vector3 position, Quaternion rotation)
     {
         if (template == null)
         {
@@ -179,7 +205,8 @@ public sealed partial class Jelly : Behaviour
         }
         return Objects.Instantiate(template, position, rotation);
     }
-    private static GameObject? FindPlayer() => GameObject.FindWithTag(ObjectTags.Player);
+
+    internal static GameObject? FindPlayer() => GameObject.FindWithTag(ObjectTags.Player);
 
     private static int CurrentLevel()
     {
@@ -187,7 +214,8 @@ public sealed partial class Jelly : Behaviour
         return manager.IsAlive() ? manager!.level : 1;
     }
 
-    private static void Sound(int index)
+    /// <summary>An attack's cue sound, at the attacks' volume.</summary>
+    internal static void Sound(int index)
     {
         var audio = Audio.instance;
         if (audio.IsAlive()) audio!.PlayOneShotSound(index, 0.75f);

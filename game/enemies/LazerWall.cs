@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Dipole;
 
-/// <summary>A laser wall that sweeps about the arena centre.</summary>
+/// <summary>A laser wall that sweeps about the arena centre (the design spells it "Lazer").</summary>
 public sealed class LazerWall : Behaviour
 {
     /// <summary>Lifetime from the wall's first frame.</summary>

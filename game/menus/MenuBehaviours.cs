@@ -33,8 +33,8 @@ public sealed class MenuBehaviours : Behaviour
         playRenderer.Color = Color32.Lerp(Palette.PlayPulseFrom, Palette.PlayPulseTo, MathUtil.PingPong(Time.GameTime, 1f));
     }
 
-    /// <summary>Opens <paramref name="URL"/> in the system browser (only absolute http and https addresses).</summary>
-    public void OpenURL(string URL) => UIUtilities.OpenWebLink(URL);
+    /// <summary>Opens <paramref name="url"/> in the system browser (only absolute http and https addresses).</summary>
+    public void OpenURL(string url) => UIUtilities.OpenWebLink(url);
 
     /// <summary>Flips the switch's looks: the button of the current choice is coloured and cannot be pressed.</summary>
     public void SoundSwitch()

@@ -22,7 +22,7 @@ public sealed class MenuLanguageReload : Behaviour
     {
         if (!ReopenSettings) return;
         ReopenSettings = false;
-        if (settings.IsAlive()) settings!.ShowAtOnce();
+        if (settings.IsAlive()) settings!.ShowAtOnce(SettingsPanel.SlideShown);
     }
 
     private void Reload()

@@ -55,10 +55,7 @@ public sealed class PlayerProjectile : Behaviour
     {
         spent = true;
         var jelly = touched.GetComponentInParent<Jelly>();
-        if (jelly != null) jelly.jellyHealth -= 1;
-
-        var healthBar = JellyHealthSlider.instance;
-        if (healthBar.IsAlive() && healthBar!.jellySlider != null) healthBar.jellySlider.Value += 1f;
+        if (jelly != null) jelly.jellyHealth -= 1; // the molecule health slider shows it (JellyHealthSlider)
 
         var targetGlow = TargetGlow.instance;
         if (targetGlow.IsAlive())

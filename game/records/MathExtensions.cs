@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Dipole;
 
-/// <summary>Small time and statistics helpers of the cloud records.</summary>
+/// <summary>Small time and statistics helpers of the cloud records (the design's name; they extend no type).</summary>
 public static class MathExtensions
 {
     /// <summary>

@@ -91,7 +91,7 @@ internal sealed class GameSceneShowcase : Behaviour
         var parts = text.Split(':');
         if (parts.Length < 2 || parts.Length > 4 || parts[0] != "attack") return false;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        if (!int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, inv, out int k) || k < 0 || k > 9) return false;
+        if (!int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, inv, out int k) || k < 0 || k >= JellyAttackList.Count) return false;
         if (parts.Length > 2 && (!int.TryParse(parts[2], System.Globalization.NumberStyles.Integer, inv, out level) || level < 1 || level > 8)) return false;
         if (parts.Length > 3 && (!float.TryParse(parts[3], System.Globalization.NumberStyles.Float, inv, out hold) || hold < 0f)) return false;
         kind = (Jelly.JellyAttacks)k;

@@ -2,5 +2,8 @@ using System.Numerics;
 
 namespace Dipole;
 
-/// <summary>One atom of a model: element and position in ångström.</summary>
-public readonly record struct Atom(Element Element, Vector3 Position);
+/// <summary>
+/// One atom of a model: element, position in ångström and its formal charge (a whole charge the molecule file gives it,
+/// as in NH₄⁺ or the C⁻≡O⁺ of carbon monoxide; 0 for almost every atom).
+/// </summary>
+public readonly record struct Atom(Element Element, Vector3 Position, sbyte FormalCharge = 0);

@@ -3,7 +3,9 @@ namespace Dipole;
 /// <summary>
 /// Partial charges from Pauling electronegativities. A bond is polar when the electronegativities of its
 /// atoms differ by 0.4 or more; its more electronegative atom collects a δ− contribution and the other a δ+
-/// contribution, each weighted by the difference. An atom's charge is the sign of its summed contributions.
+/// contribution, each weighted by the difference. An atom's charge is the sign of its summed contributions, except
+/// that an atom with a formal charge from its file (<see cref="Atom.FormalCharge"/>) takes that charge's sign: the
+/// nitrogen of NH₄⁺ is positive whatever its N–H bonds say.
 /// </summary>
 public static class ChargeRule
 {
@@ -40,7 +42,11 @@ public static class ChargeRule
         }
         var charges = new sbyte[atoms.Count];
         for (int i = 0; i < charges.Length; i++)
-            charges[i] = sum[i] > NeutralBand ? (sbyte)1 : sum[i] < -NeutralBand ? (sbyte)-1 : (sbyte)0;
+        {
+            int formal = atoms[i].FormalCharge;
+            charges[i] = formal != 0 ? (sbyte)Math.Sign(formal)
+                : sum[i] > NeutralBand ? (sbyte)1 : sum[i] < -NeutralBand ? (sbyte)-1 : (sbyte)0;
+        }
         return charges;
     }
 

@@ -5,9 +5,10 @@ namespace Dipole;
 /// <summary>
 /// One molecule of a level set, as plain data: its atoms (ångström, centred on the centroid), bonds,
 /// partial charge per atom (−1 δ−, +1 δ+, 0 none), spin rate of its visual in degrees per second, a
-/// short fact about it for the players, and whether it is polar as a whole: <see cref="NetDipole"/> is the
-/// sum of its bond dipoles in its own coordinates (see <see cref="Dipole.NetDipole"/> for the model) and
-/// <see cref="PolarityReason"/> says why in a few words.
+/// short fact about it for the players, and whether it is polar as a whole: <see cref="Dipole"/> is its dipole
+/// moment (from its file, or the bond model's estimate) in its own coordinates, whose grade gives the verdict
+/// (<see cref="IsPolarOverall"/>: polar or slightly polar); <see cref="NetDipole"/> is the sum of its bond dipoles
+/// (see <see cref="Dipole.NetDipole"/> for the model) and <see cref="PolarityReason"/> says why in a few words.
 /// </summary>
 public sealed record MoleculeData(
     string Name,
@@ -20,7 +21,8 @@ public sealed record MoleculeData(
     bool IsBoss,
     bool IsPolarOverall,
     Vector3 NetDipole,
-    string PolarityReason)
+    string PolarityReason,
+    DipoleMoment Dipole)
 {
     /// <summary>Slowest and fastest spin, degrees per second.</summary>
     public const int SlowestSpin = 20, FastestSpin = 60;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 
 namespace Dipole;
@@ -7,11 +8,15 @@ namespace Dipole;
 /// Turns SDF records into the game's molecules. The built-in ones are the eight level-set files embedded in the
 /// program (level1.sdf … level8.sdf, one record per entry, entry 9 the boss); a teacher's files in a "molecules"
 /// folder beside the program or in the data folder replace single entries. Fields of a record: LEVEL_SET (1–8) and
-/// ENTRY (0–9) place it; FORMULA, FACT and POLARITY (the reason it is or is not polar overall) are optional.
+/// ENTRY (0–9) place it; FORMULA, FACT and POLARITY (the reason it is or is not polar overall) are optional, and so are
+/// DIPOLE (the dipole moment in debye, which gives the verdict), DIPOLE_VECTOR (its x, y and z in the file's coordinates,
+/// from the negative end towards the positive end) and DIPOLE_SOURCE (where the value comes from). Without a DIPOLE the
+/// bond model estimates the verdict (see <see cref="NetDipole"/>).
 /// </summary>
 public static class MoleculeFiles
 {
-    public const string SetField = "LEVEL_SET", EntryField = "ENTRY", FormulaField = "FORMULA", FactField = "FACT", PolarityField = "POLARITY";
+    public const string SetField = "LEVEL_SET", EntryField = "ENTRY", FormulaField = "FORMULA", FactField = "FACT", PolarityField = "POLARITY",
+        DipoleField = "DIPOLE", DipoleVectorField = "DIPOLE_VECTOR", DipoleSourceField = "DIPOLE_SOURCE";
 
     /// <summary>Name of the folder of a teacher's molecule files.</summary>
     public const string FolderName = "molecules";
@@ -21,21 +26,74 @@ public static class MoleculeFiles
     /// <summary>Most characters of a fact or reason from a file: two lines of the fact card.</summary>
     public const int MaxTextLength = 200;
 
-    /// <summary>The molecule of a record: centred and turned (see <see cref="MoleculeOrientation"/>), its charges and its own dipole computed.</summary>
-    public static MoleculeData ToMolecule(SdfRecord record, bool isBoss)
+    /// <summary>The molecule of a record (see <see cref="TryMolecule"/>); throws <see cref="SdfFormatException"/> when it cannot be used.</summary>
+    public static MoleculeData ToMolecule(SdfRecord record, bool isBoss) =>
+        TryMolecule(record, isBoss, out var molecule, out string problem) ? molecule : throw new SdfFormatException(problem);
+
+    /// <summary>
+    /// The molecule of a record: centred and turned (see <see cref="MoleculeOrientation"/>), its charges, its bond dipole
+    /// sum and its dipole moment (the file's, turned with the atoms, or the bond model's estimate). False, with one line
+    /// saying why, when its shape is not a real 3D one (see <see cref="ShapeCheck"/>) or its dipole fields are damaged.
+    /// </summary>
+    public static bool TryMolecule(SdfRecord record, bool isBoss, out MoleculeData molecule, out string problem)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var atoms = MoleculeOrientation.Orient(record.Atoms);
+        molecule = null!;
+        problem = ShapeCheck.Problem(record) ?? "";
+        if (problem.Length > 0) return false;
+        var atoms = MoleculeOrientation.Orient(record.Atoms, out var turn);
         var bonds = record.Bonds;
         var net = NetDipole.Compute(atoms, bonds);
-        bool polar = NetDipole.IsPolar(net);
+        if (!TryDipole(record, net, turn, out var dipole, out problem)) return false;
+        bool polar = dipole.IsPolar;
         string name = record.Title.Length > 0 ? Clip(record.Title, 60) : "Unnamed molecule";
         string formula = record.Field(FormulaField) is { } f ? Clip(f, 40) : HillFormula(atoms);
         string fact = record.Field(FactField) is { } t ? Clip(t, MaxTextLength) : "";
         string reason = record.Field(PolarityField) is { } r ? Clip(r, MaxTextLength) : NetDipole.GenericReason(atoms, bonds, polar);
-        return new MoleculeData(name, formula, atoms, bonds, ChargeRule.Compute(atoms, bonds), MoleculeData.SpinFor(atoms.Length),
-            fact, isBoss, polar, net, reason);
+        molecule = new MoleculeData(name, formula, atoms, bonds, ChargeRule.Compute(atoms, bonds), MoleculeData.SpinFor(atoms.Length),
+            fact, isBoss, polar, net, reason, dipole);
+        return true;
     }
+
+    /// <summary>The record's dipole moment in the turned atoms' coordinates, or the estimate from <paramref name="net"/> when it gives none.</summary>
+    private static bool TryDipole(SdfRecord record, Vector3 net, Matrix4x4 turn, out DipoleMoment dipole, out string problem)
+    {
+        dipole = default;
+        problem = "";
+        string? sizeText = record.Field(DipoleField), vectorText = record.Field(DipoleVectorField);
+        if (sizeText == null && vectorText == null)
+        {
+            dipole = DipoleMoment.Estimate(net);
+            return true;
+        }
+        Vector3 vector = Vector3.Zero;
+        if (vectorText != null)
+        {
+            var parts = vectorText.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 3 || !TryDebye(parts[0], -DipoleMoment.MaxDebye, out float x) || !TryDebye(parts[1], -DipoleMoment.MaxDebye, out float y)
+                || !TryDebye(parts[2], -DipoleMoment.MaxDebye, out float z))
+            {
+                problem = $"its {DipoleVectorField} field must be three numbers (x, y and z in debye, each from {-DipoleMoment.MaxDebye:0} to {DipoleMoment.MaxDebye:0})";
+                return false;
+            }
+            vector = new Vector3(x, y, z);
+        }
+        float size = vector.Length();
+        if (sizeText != null && !TryDebye(sizeText, 0, out size))
+        {
+            problem = $"its {DipoleField} field must be a dipole moment in debye from 0 to {DipoleMoment.MaxDebye:0}";
+            return false;
+        }
+        // Without a vector, the bond model gives the direction: a teacher may know the size from a table only.
+        var direction = vectorText != null ? Vector3.TransformNormal(vector, turn) : net;
+        string source = record.Field(DipoleSourceField) is { } src ? Clip(src, MaxTextLength) : "the molecule file";
+        dipole = DipoleMoment.FromFile(size, direction, source);
+        return true;
+    }
+
+    private static bool TryDebye(string text, float low, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value)
+        && value >= low && value <= DipoleMoment.MaxDebye;
 
     /// <summary>Where a record belongs: its level set (0–7 here, 1–8 in the file) and entry (0–9); false with the reason when it says no place.</summary>
     public static bool TryPlace(SdfRecord record, out int set, out int entry, out string problem)
@@ -129,7 +187,11 @@ public static class MoleculeFiles
                         Log.Warning($"Skipped the molecule {title} in {file}: {problem}.");
                         continue;
                     }
-                    var m = ToMolecule(record, i == MoleculeCatalog.BossIndex);
+                    if (!TryMolecule(record, i == MoleculeCatalog.BossIndex, out var m, out problem))
+                    {
+                        Log.Warning($"Skipped the molecule {title} in {file}: {problem}. Level set {s + 1}, entry {i} keeps its molecule.");
+                        continue;
+                    }
                     if (Array.IndexOf(m.Charges, (sbyte)1) < 0 || Array.IndexOf(m.Charges, (sbyte)-1) < 0)
                     {
                         Log.Warning($"Skipped the molecule {title} in {file}: it needs at least one positive and one negative target " +

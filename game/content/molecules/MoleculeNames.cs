@@ -17,7 +17,7 @@ public static class MoleculeNames
     public static string Shown(string name, bool builtIn) =>
         builtIn && Lang.Current.Find(Key(name)) is { } shown ? shown : name;
 
-    public static string Shown(SceneMolecule m) => Shown(m.Name, m.BuiltIn);
+    public static string Shown(MoleculeData m) => Shown(m.Name, IsBuiltIn(m));
 
     /// <summary>
     /// The name shown for a molecule known only by its file's name (the summary's): translated when the game's sets
@@ -26,17 +26,17 @@ public static class MoleculeNames
     public static string Shown(string name)
     {
         bool builtIn = false;
-        foreach (IReadOnlyList<SceneMolecule> set in SceneMoleculeSource.Sets)
-            foreach (SceneMolecule m in set)
+        foreach (IReadOnlyList<MoleculeData> set in SceneMoleculeSource.Sets)
+            foreach (MoleculeData m in set)
             {
                 if (m.Name != name) continue;
-                if (!m.BuiltIn) return name;
+                if (!IsBuiltIn(m)) return name;
                 builtIn = true;
             }
         return Shown(name, builtIn);
     }
 
-    /// <summary>Whether <paramref name="m"/> is one of the program's own molecules, not a teacher's.</summary>
+    /// <summary>Whether <paramref name="m"/> is one of the program's own molecules, not a teacher's (which is a record of its own).</summary>
     public static bool IsBuiltIn(MoleculeData m)
     {
         foreach (IReadOnlyList<MoleculeData> set in MoleculeCatalog.Sets)

@@ -9,10 +9,17 @@ namespace Dipole;
 public static class MoleculeOrientation
 {
     /// <summary>The atoms moved and turned (a proper rotation: handedness, and so every angle, is kept).</summary>
-    public static Atom[] Orient(IReadOnlyList<Atom> atoms)
+    public static Atom[] Orient(IReadOnlyList<Atom> atoms) => Orient(atoms, out _);
+
+    /// <summary>
+    /// The atoms moved and turned, and the turn itself: <c>Vector3.TransformNormal(v, turn)</c> takes a direction given
+    /// in the atoms' old coordinates (a dipole from their file) into the new ones.
+    /// </summary>
+    public static Atom[] Orient(IReadOnlyList<Atom> atoms, out Matrix4x4 turn)
     {
         ArgumentNullException.ThrowIfNull(atoms);
         var result = new Atom[atoms.Count];
+        turn = Matrix4x4.Identity;
         if (atoms.Count == 0) return result;
         Vector3 c = Vector3.Zero;
         foreach (var a in atoms) c += a.Position;
@@ -35,6 +42,11 @@ public static class MoleculeOrientation
             axes[k] = Vector3.Normalize(new Vector3((float)vectors[0, col], (float)vectors[1, col], (float)vectors[2, col]));
         }
         axes[2] = Vector3.Normalize(Vector3.Cross(axes[0], axes[1]));
+        turn = new Matrix4x4(
+            axes[0].X, axes[1].X, axes[2].X, 0,
+            axes[0].Y, axes[1].Y, axes[2].Y, 0,
+            axes[0].Z, axes[1].Z, axes[2].Z, 0,
+            0, 0, 0, 1);
         for (int i = 0; i < result.Length; i++)
         {
             var p = atoms[i].Position - c;

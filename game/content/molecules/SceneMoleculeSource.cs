@@ -11,21 +11,17 @@ public static class SceneMoleculeSource
     public const int PerSet = 10;
 
     /// <summary>The eight sets, index = level − 1.</summary>
-    public static IReadOnlyList<IReadOnlyList<SceneMolecule>> Sets => sets ??= FromCatalog();
+    public static IReadOnlyList<IReadOnlyList<MoleculeData>> Sets => sets ??= FromCatalog();
 
-    private static IReadOnlyList<IReadOnlyList<SceneMolecule>>? sets;
+    private static IReadOnlyList<IReadOnlyList<MoleculeData>>? sets;
 
-    private static IReadOnlyList<IReadOnlyList<SceneMolecule>> FromCatalog()
+    private static IReadOnlyList<IReadOnlyList<MoleculeData>> FromCatalog()
     {
-        var result = new List<IReadOnlyList<SceneMolecule>>();
+        // The scene takes the records as read: one molecule type from the file to the scene, so a field added to
+        // MoleculeData reaches the scene without being copied here.
+        var result = new List<IReadOnlyList<MoleculeData>>();
         foreach (var set in MoleculeFiles.WithTeacherFiles(MoleculeCatalog.Sets, MoleculeFiles.TeacherFolders()))
-        {
-            var list = new List<SceneMolecule>();
-            foreach (var m in set)
-                list.Add(new SceneMolecule(m.Name, m.Atoms, m.Bonds, m.Charges, m.SpinSpeed, m.IsBoss, m.Fact, m.IsPolarOverall, m.NetDipole, m.PolarityReason, m.Formula,
-                    MoleculeNames.IsBuiltIn(m)));
-            result.Add(list);
-        }
+            result.Add(set.ToArray());
         return result;
     }
 }

@@ -6,9 +6,10 @@ namespace Dipole;
 
 /// <summary>
 /// Reads MDL SDF files (molfile V2000 records, each followed by its data fields and closed by "$$$$"), as written by
-/// structure editors, chemistry toolkits and public compound databases. It takes atoms (coordinates and element),
-/// bonds (atoms and order) and the data fields, and skips everything else of the format (charges, stereo marks,
-/// the property block's other lines). Line ends may be CRLF or LF and lines may carry trailing spaces; the fixed
+/// structure editors, chemistry toolkits and public compound databases. It takes atoms (coordinates, element and
+/// formal charge: the property block's "M  CHG" lines, else the atom block's charge column), bonds (atoms and order),
+/// whether the header says the coordinates are 2D, and the data fields, and skips everything else of the format
+/// (stereo marks, the property block's other lines). Line ends may be CRLF or LF and lines may carry trailing spaces; the fixed
 /// columns of the format are read first, and lines spaced by hand are read as whitespace-separated values.
 /// A damaged record throws <see cref="SdfFormatException"/> naming the record, the line and the fault.
 /// </summary>
@@ -31,13 +32,20 @@ public static class SdfReader
     /// <summary>The element of a symbol as a molfile writes it ("C", "Cl"), or null for one the game cannot draw.</summary>
     public static Element? ElementOf(string symbol) => Elements.GetValueOrDefault(symbol);
 
-    /// <summary>Reads a file, refusing one larger than <see cref="MaxFileBytes"/> before reading it.</summary>
+    /// <summary>
+    /// Reads a file that is a regular file of at most <see cref="MaxFileBytes"/> (links followed): a FIFO would block the
+    /// game and a link to a device would feed it without end.
+    /// </summary>
     public static IReadOnlyList<SdfRecord> ReadFile(string path)
     {
-        long length = new FileInfo(path).Length;
-        if (length > MaxFileBytes)
-            throw new SdfFormatException($"the file is {length} bytes long; a molecule file may hold at most {MaxFileBytes} bytes");
-        return Read(File.ReadAllText(path, Encoding.UTF8));
+        var status = RegularFile.TryRead(path, MaxFileBytes, out byte[] bytes, out string? problem);
+        return status switch
+        {
+            RegularFile.Status.Read => Read(Encoding.UTF8.GetString(bytes)),
+            RegularFile.Status.Missing => throw new FileNotFoundException("the file is gone", path),
+            RegularFile.Status.TooLarge => throw new SdfFormatException($"a molecule file may hold at most {MaxFileBytes} bytes, and {problem}"),
+            _ => throw new SdfFormatException(problem ?? "it cannot be read"),
+        };
     }
 
     /// <summary>Reads a stream (an embedded file), at most <see cref="MaxFileBytes"/> of it.</summary>
@@ -85,11 +93,14 @@ public static class SdfReader
         string counts = lines[countsLine];
         if (counts.Contains("V3000", StringComparison.Ordinal))
             throw Fail(countsLine, "this is a V3000 molfile; save it in the V2000 format");
+        if (Overflows(counts))
+            throw Fail(countsLine, $"the counts line \"{Clip(counts)}\" overflows its columns: a V2000 file holds at most 999 atoms " +
+                "and 999 bonds, each count in three columns; save a molecule this large in the V3000 format, which the game does not read");
         if (!TryCounts(counts, out int atomCount, out int bondCount))
             throw Fail(countsLine, $"the counts line \"{Clip(counts)}\" does not start with the numbers of atoms and bonds");
-        if (counts.Length >= 39)
+        if (counts.Length > VersionColumn + 4)
         {
-            string version = counts.Substring(34, Math.Min(5, counts.Length - 34)).Trim();
+            string version = counts.Substring(VersionColumn, Math.Min(5, counts.Length - VersionColumn)).Trim();
             if (version.Length > 0 && version != "V2000") throw Fail(countsLine, $"the format version is \"{Clip(version)}\", not V2000");
         }
         if (atomCount < 1) throw Fail(countsLine, "the molecule has no atoms");
@@ -102,12 +113,12 @@ public static class SdfReader
         {
             if (line >= lines.Length || IsBlockEnd(lines[line]))
                 throw Fail(Math.Min(line, lines.Length - 1), $"the counts line promises {atomCount} atoms, but only {i} follow");
-            if (!TryAtom(lines[line], out var position, out string symbol))
+            if (!TryAtom(lines[line], out var position, out string symbol, out sbyte charge))
                 throw Fail(line, $"atom {i + 1} of {atomCount} is not three coordinates and an element symbol: \"{Clip(lines[line])}\"");
             if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
                 throw Fail(line, $"atom {i + 1} has a coordinate that is not a finite number");
             var element = ElementOf(symbol) ?? throw Fail(line, $"atom {i + 1} is of element \"{Clip(symbol)}\", which the game cannot draw");
-            atoms[i] = new Atom(element, position);
+            atoms[i] = new Atom(element, position, charge);
         }
 
         var bonds = new Bond[bondCount];
@@ -127,10 +138,23 @@ public static class SdfReader
             bonds[i] = new Bond(a - 1, b - 1, type);
         }
 
-        // The property block: charges, isotopes and the like, none of which the game uses, up to "M  END".
+        // The property block up to "M  END": the formal charges; isotopes and the like the game does not use. Any
+        // "M  CHG" line makes the atom block's charge column void (as the format says).
+        bool chargesCleared = false;
         while (line < lines.Length && !lines[line].StartsWith("M  END", StringComparison.Ordinal))
         {
             if (IsEnd(lines[line])) throw Fail(line, "the molecule ends without its \"M  END\" line");
+            if (lines[line].StartsWith("M  CHG", StringComparison.Ordinal))
+            {
+                if (!chargesCleared)
+                {
+                    for (int i = 0; i < atoms.Length; i++) atoms[i] = atoms[i] with { FormalCharge = 0 };
+                    chargesCleared = true;
+                }
+                if (!TryChargeLine(lines[line], atoms.Length, out var pairs))
+                    throw Fail(line, $"the charge line \"{Clip(lines[line])}\" is not a count and pairs of an atom number (1 to {atoms.Length}) and a charge from -15 to 15");
+                foreach (var (atom, value) in pairs) atoms[atom] = atoms[atom] with { FormalCharge = value };
+            }
             line++;
         }
         if (line >= lines.Length) throw Fail(lines.Length - 1, "the molecule ends without its \"M  END\" line");
@@ -151,13 +175,23 @@ public static class SdfReader
             if (close > open + 1) fields.TryAdd(header[(open + 1)..close].Trim(), value.ToString());
         }
         at = line < lines.Length ? line + 1 : line; // past "$$$$"; a last record may leave it out
-        return new SdfRecord(title, atoms, bonds, fields);
+        bool flat = start + 1 < lines.Length && lines[start + 1].Length >= 22 && lines[start + 1].Substring(20, 2) == "2D";
+        return new SdfRecord(title, atoms, bonds, fields, flat);
     }
 
     private static bool IsEnd(string line) => line.StartsWith("$$$$", StringComparison.Ordinal);
 
     // The atom and bond blocks end early when the property block ("M  ...") or the next record begins.
     private static bool IsBlockEnd(string line) => IsEnd(line) || line.StartsWith("M  ", StringComparison.Ordinal);
+
+    /// <summary>A count of more than three digits, which pushes the counts line's fields out of their columns.</summary>
+    private static bool Overflows(string counts)
+    {
+        var parts = counts.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < Math.Min(2, parts.Length); i++)
+            if (parts[i].Length > 3 && parts[i].All(char.IsAsciiDigit)) return true;
+        return false;
+    }
 
     private static bool TryCounts(string line, out int atoms, out int bonds)
     {
@@ -167,14 +201,20 @@ public static class SdfReader
         return parts.Length >= 2 && TryInt(parts[0], out atoms) && TryInt(parts[1], out bonds);
     }
 
-    private static bool TryAtom(string line, out Vector3 position, out string symbol)
+    // Columns of the counts line's version and of the atom line's charge code ("3" is +1 ... "5" is −1, "4" a radical).
+    private const int VersionColumn = 34, AtomChargeColumn = 36;
+
+    private static bool TryAtom(string line, out Vector3 position, out string symbol, out sbyte charge)
     {
         position = default;
         symbol = "";
+        charge = 0;
         if (line.Length >= 32 && TryFloat(line[..10], out float x) && TryFloat(line[10..20], out float y) && TryFloat(line[20..30], out float z))
         {
             symbol = line.Substring(31, Math.Min(3, line.Length - 31)).Trim();
             position = new Vector3(x, y, z);
+            if (line.Length >= AtomChargeColumn + 3 && TryInt(line.Substring(AtomChargeColumn, 3), out int code) && code is >= 1 and <= 7 && code != 4)
+                charge = (sbyte)(4 - code);
             if (symbol.Length > 0) return true;
         }
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -182,6 +222,21 @@ public static class SdfReader
         position = new Vector3(x, y, z);
         symbol = parts[3];
         return char.IsAsciiLetter(symbol[0]);
+    }
+
+    /// <summary>"M  CHGnn8 aaa vvv ...": a count of up to 8 pairs of an atom number and its charge.</summary>
+    private static bool TryChargeLine(string line, int atomCount, out List<(int Atom, sbyte Charge)> pairs)
+    {
+        pairs = [];
+        var parts = line[6..].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 || !TryInt(parts[0], out int n) || n < 1 || n > 8 || parts.Length != 1 + 2 * n) return false;
+        for (int k = 0; k < n; k++)
+        {
+            if (!TryInt(parts[1 + 2 * k], out int atom) || !TryInt(parts[2 + 2 * k], out int value)) return false;
+            if (atom < 1 || atom > atomCount || value < -15 || value > 15) return false;
+            pairs.Add((atom - 1, (sbyte)value));
+        }
+        return true;
     }
 
     private static bool TryBond(string line, out int a, out int b, out int type)

@@ -18,23 +18,23 @@ public static class MoleculeTemplates
     public sealed record Parts(ShotTemplates Shots, HazardTemplates Hazards, bool AtomsByCharge = true);
 
     /// <summary>Starting health: 4 for an ordinary molecule, 0 for a boss (the level manager adds 8); the eighth set's last entry, made as an ordinary molecule at level 8, has 4.</summary>
-    public static int StartHealth(int set, int index, SceneMolecule m) =>
+    public static int StartHealth(int set, int index, MoleculeData m) =>
         IsSpecial(set, index) ? L.OrdinaryHealth : m.IsBoss ? L.BossHealth : L.OrdinaryHealth;
 
     public static bool IsSpecial(int set, int index) => set == SceneMoleculeSource.SetCount - 1 && index == SceneMoleculeSource.PerSet - 1;
 
-    public static string VisualName(int set, int index, SceneMolecule m) =>
+    public static string VisualName(int set, int index, MoleculeData m) =>
         m.Name + (IsSpecial(set, index) ? SpecialSuffix : m.IsBoss ? BossSuffix : OrdinarySuffix);
 
     /// <summary>The template of one molecule; its texts for the HUD are written once, here.</summary>
-    public static Prefab Create(int set, int index, SceneMolecule m, Parts parts)
+    public static Prefab Create(int set, int index, MoleculeData m, Parts parts)
     {
         var texts = MoleculeTexts.For(m);
         return new(m.Name, () => Build(set, index, m, parts, texts));
     }
 
     /// <summary>Model units per ångström: large molecules are shrunk to fit, small ones are not blown up.</summary>
-    public static float AngstromScale(SceneMolecule m)
+    public static float AngstromScale(MoleculeData m)
     {
         var c = Centroid(m.Atoms);
         float reach = 0.3f;
@@ -50,7 +50,7 @@ public static class MoleculeTemplates
         return sum / atoms.Length;
     }
 
-    private static GameObject Build(int set, int index, SceneMolecule m, Parts parts, MoleculeTexts texts)
+    private static GameObject Build(int set, int index, MoleculeData m, Parts parts, MoleculeTexts texts)
     {
         var root = new GameObject(m.Name) { Tag = ObjectTags.Molecule };
         root.AddComponent<MoleculeInfo>().Texts = texts;
@@ -77,7 +77,7 @@ public static class MoleculeTemplates
             }
             col.Radius = L.TargetColliderScale;
             atom.Tag = charge > 0 ? ObjectTags.Positive : ObjectTags.Negative;
-            AddMarkers(atom, charge > 0, centered[i].Element.Radius * 2f * f);
+            AddMarkers(atom, charge > 0, centered[i].FormalCharge != 0, centered[i].Element.Radius * 2f * f);
         }
 
         var line = root.AddComponent<LineRenderer>();
@@ -89,7 +89,7 @@ public static class MoleculeTemplates
 
         var jelly = root.AddComponent<Jelly>();
         jelly.jellyHealth = StartHealth(set, index, m);
-        jelly.speed = (int)MathF.Round(m.SpinSpeed);
+        jelly.speed = m.SpinSpeed;
         jelly.isMegaBoss = false;
         jelly.projectile = parts.Shots.Projectile;
         jelly.homingProjectile = parts.Shots.HomingProjectile;
@@ -103,8 +103,11 @@ public static class MoleculeTemplates
         return root;
     }
 
-    /// <summary>The two markers of a target: a big sign for level 1 and a small δ sign in a ring for later levels.</summary>
-    private static void AddMarkers(GameObject atom, bool positive, float atomDiameter)
+    /// <summary>
+    /// The two markers of a target: a big sign for level 1 and a small δ sign in a ring for later levels; an atom with a
+    /// formal charge from its file shows ⊕ or ⊖ in the ring instead, a whole charge rather than a partial one.
+    /// </summary>
+    private static void AddMarkers(GameObject atom, bool positive, bool formal, float atomDiameter)
     {
         // Letter sizes are world units at the molecule's scale of 5; the atom object is scaled to its diameter.
         float toLocal = 1f / (5f * MathF.Max(atomDiameter, 1e-3f));
@@ -127,7 +130,7 @@ public static class MoleculeTemplates
         var target = new GameObject(positive ? "Delta Plus" : "Delta Minus") { Tag = ObjectTags.MoleculeTarget };
         target.Transform.SetParent(atom.Transform, false);
         var delta = target.AddComponent<WorldText>();
-        delta.Text = positive ? "\u03B4+" : "\u03B4\u2212";
+        delta.Text = formal ? (positive ? "\u2295" : "\u2296") : positive ? "\u03B4+" : "\u03B4\u2212";
         delta.Size = L.DeltaSize * toLocal;
         delta.Color = color;
         target.AddComponent<BackSideFade>();
@@ -137,7 +140,7 @@ public static class MoleculeTemplates
     }
 
     /// <summary>The health-bar picture of a molecule: its atoms as shaded discs seen from the front (coloured as the model is), bonds as grey lines.</summary>
-    public static ImageAsset Picture(SceneMolecule m, bool atomsByCharge)
+    public static ImageAsset Picture(MoleculeData m, bool atomsByCharge)
     {
         int size = L.PictureSize;
         var img = new ImageAsset(m.Name, size, size);

@@ -25,6 +25,7 @@ public sealed class ShotTemplates
     public Prefab PositiveCharge { get; }
     public Prefab Projectile { get; }
     public Prefab HomingProjectile { get; }
+    /// <summary>The lobbed shot (the design's name for it; the attack <c>dingodileAttack</c> throws it).</summary>
     public Prefab DingodileProjectile { get; }
     public Prefab HitMarker { get; }
 

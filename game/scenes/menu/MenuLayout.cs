@@ -17,7 +17,7 @@ public static class MenuLayout
     public const float CameraMinAspect = 16f / 9f;
 
     // Headings (yaw, degrees) of the three views, for the panels that hang there.
-    public static float HomeYaw => SettingsButton.HomeEuler.Y;
+    public static float HomeYaw => PanelTurnButton.HomeEuler.Y;
     public static float SettingsYaw => SettingsButton.PanelEuler.Y;
     public static float ScoreYaw => ScoreButton.PanelEuler.Y;
 }

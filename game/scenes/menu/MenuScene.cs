@@ -44,7 +44,7 @@ public static class MenuScene
         cam.MinAspect = L.CameraMinAspect;
         cam.BackgroundColor = Palette.MenuSky;
         camObject.Transform.Position = L.CameraPosition;
-        camObject.Transform.Rotation = MathUtil.Euler(SettingsButton.HomeEuler);
+        camObject.Transform.Rotation = MathUtil.Euler(PanelTurnButton.HomeEuler);
 
         var set = MenuLab.Build();
 
@@ -257,7 +257,7 @@ public static class MenuScene
         titleEntry.ColorAlpha(home.Title).Key(0f, 0f).Key(0.9f, 1f);
         titleEntry.RectScale(home.Title.RectTransform).Key(0f, new Vector2(0.6f)).Key(0.6f, new Vector2(1.06f)).Key(0.9f, Vector2.One);
         titleAnimator.Controller = titleController;
-        var home0 = SettingsButton.HomeEuler;
+        var home0 = PanelTurnButton.HomeEuler;
         title.LocalEulerAngles(camera)
             .Key(0f, home0 + new Vector3(-10f, -9f, 0f))
             .Key(TitleSeconds * 0.6f, home0 + new Vector3(-1f, -0.8f, 0f))

@@ -123,22 +123,34 @@ public sealed class AudioPlayerTests : IDisposable
         {
             string key = music ? "MusicVolume" : "SoundVolume";
             void Set() { if (music) ui.SetMusicVolume(volume); else ui.SetSoundVolume(volume); }
-            bool Changed() => music ? Control.CheckMusicSettingChange() : Control.CheckSoundSettingChange();
-
-            if (accepted)
+            var setting = music ? GameSettings.MusicVolume : GameSettings.SoundVolume;
+            var heard = new List<float>();
+            Action<float> listener = heard.Add;
+            setting.Changed += listener;
+            try
             {
-                Set();
-                Assert.Equal(volume, Prefs.GetFloat(key));
-                Assert.Equal(volume, music ? Control.GetMusicVolume() : Control.GetSoundVolume());
-                Assert.True(Changed());
+                if (accepted)
+                {
+                    Set();
+                    Assert.Equal(volume, Prefs.GetFloat(key));
+                    Assert.Equal(volume, music ? Control.GetMusicVolume() : Control.GetSoundVolume());
+                    // Heard once, unless the value is the one a missing key already reads (full volume).
+                    Assert.Equal(volume == 1.0f ? Array.Empty<float>() : new[] { volume }, heard);
+                    Set();
+                    Assert.Equal(volume == 1.0f ? 0 : 1, heard.Count); // the same value again is no change
+                }
+                else
+                {
+                    Assert.Throws<ArgumentOutOfRangeException>(Set);
+                    Assert.False(Prefs.HasKey(key));
+                    Assert.Empty(heard);
+                }
             }
-            else
+            finally
             {
-                Assert.Throws<ArgumentOutOfRangeException>(Set);
-                Assert.False(Prefs.HasKey(key));
-                Assert.False(Changed());
+                setting.Changed -= listener;
             }
-            engine.Step(); // change flags clear at the end of the frame
+            engine.Step();
         }
     }
 
@@ -170,6 +182,36 @@ public sealed class AudioPlayerTests : IDisposable
         for (int i = 0; i < at.Length; i++) Assert.InRange(gameMusicSources[i].PlaybackTime, at[i], at[i] + 0.05);
         Assert.All(gameMusicSources, s => Assert.Equal(0.3f, s.ClipVolumeScale));
         Assert.True(gameEffectSource!.IsPlaying); // an effect source follows the sound switch only
+    }
+
+    [Fact]
+    public void AMusicSourceStartedWhileTheMusicIsOffIsPausedOnItsNextFrameAndAVolumeChangeReachesItAtOnce()
+    {
+        gameStartsMusicSources = false;
+        Load("Game");
+        engine.Step();
+        ui.SetMusicOff();
+        var source = gameMusicSources[0];
+        source.Play(); // a scene's own start, against the switch
+        engine.Step();
+        Assert.True(source.IsPaused);
+
+        ui.SetMusicVolume(0.4f); // heard when it happens, not on a later frame
+        Assert.Equal(0.4f, source.ClipVolumeScale);
+        Assert.True(source.IsPaused);
+    }
+
+    [Fact]
+    public void TheMusicPlayerTakesTheStoredMusicVolumeAtItsStartAndEachChangeAsItHappens()
+    {
+        Prefs.SetFloat("MusicVolume", 0.6f);
+        Load("Menu");
+        var player = Audio.instance!.audioSource!;
+        Assert.Equal(0.6f, player.ClipVolumeScale);
+        ui.SetMusicVolume(0.2f);
+        Assert.Equal(0.2f, player.ClipVolumeScale);
+        Prefs.SetFloat("MusicVolume", 7f); // a hand-edited value is heard within range
+        Assert.Equal(1f, player.ClipVolumeScale);
     }
 
     [Fact]

@@ -294,18 +294,25 @@ public sealed class AttackTests
         }
     }
 
+    /// <summary>The first number past the list, and two far outside it.</summary>
+    public static TheoryData<int> KindsOutsideTheList() => new() { JellyAttackList.Count, -1, int.MaxValue };
+
     [Theory]
-    [InlineData(10)]
-    [InlineData(-1)]
-    [InlineData(int.MaxValue)]
-    public void A_kind_outside_the_ten_ends_at_once_with_nothing_created(int kind)
+    [MemberData(nameof(KindsOutsideTheList))]
+    public void A_kind_outside_the_list_ends_at_once_with_nothing_created_and_one_error(int kind)
     {
         using var arena = new JellyArena(new ArenaOptions { JellyEnabled = false });
         arena.Engine.Step();
-        var routine = arena.Jelly.StartCoroutine(arena.Jelly.DetermineAttacks((JellyAttacks)kind));
-        Assert.False(arena.Jelly.isExecutingAttack);
-        Assert.True(routine.IsDone);
+        using var log = new ThreadLog();
+        for (int i = 0; i < 3; i++)
+        {
+            var routine = arena.Jelly.StartCoroutine(arena.Jelly.DetermineAttacks((JellyAttacks)kind));
+            Assert.False(arena.Jelly.isExecutingAttack);
+            Assert.True(routine.IsDone);
+        }
         Assert.Empty(arena.Made);
+        Assert.Equal(1, log.Count($"attack kind {kind}, which is not in the attack list"));
+        Assert.Single(log.Errors);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class HighScoreTests
         rig.CloseWelcome();
         var trophy = GameObject.Find("Trophy")!;
         rig.Engine.TouchWorld(trophy.Transform.Position + new System.Numerics.Vector3(0, 0.6f, 0));
-        Assert.True(rig.Scores.sButtonPressed);
+        Assert.True(rig.Scores.buttonPressed);
         Assert.Equal((eh, e2, e3), Stored());
         Assert.Equal((eh.ToString(), "2. " + e2, "3. " + e3), Shown(rig.Score));
         Assert.Equal(last.ToString(), rig.Score.previousScore!.Text);
@@ -169,7 +169,7 @@ public sealed class HighScoreTests
 
         rig.Scores.BackPressed(); // the way home from there works as after a tap
         rig.Engine.StepSeconds(1.2);
-        Assert.InRange(rig.AngleTo(SettingsButton.HomeEuler), 0f, 1.5f);
+        Assert.InRange(rig.AngleTo(PanelTurnButton.HomeEuler), 0f, 1.5f);
         Assert.True(rig.IdCanvas.ActiveSelf);
     }
 

@@ -57,7 +57,7 @@ internal sealed class StateEntries : StateMachineBehaviour
 [Collection("Engine")]
 public sealed class MenuTests
 {
-    private static readonly Vector3 Home = SettingsButton.HomeEuler;
+    private static readonly Vector3 Home = PanelTurnButton.HomeEuler;
 
     [Theory]
     [InlineData(false, 0.7f)]
@@ -69,8 +69,8 @@ public sealed class MenuTests
         var settings = rig.Settings;
         var score = rig.Scores;
         Behaviour tapped = scores ? score : settings;
-        Func<int> counter = scores ? () => score.ScoreCounter : () => settings.Counter;
-        Func<bool> pressed = scores ? () => score.sButtonPressed : () => settings.buttonPressed;
+        Func<int> counter = scores ? () => score.Counter : () => settings.Counter;
+        Func<bool> pressed = scores ? () => score.buttonPressed : () => settings.buttonPressed;
         var canvas = scores ? score.scoreCanvas! : settings.settingsCanvas!;
         var target = scores ? ScoreButton.PanelEuler : SettingsButton.PanelEuler;
 
@@ -109,8 +109,8 @@ public sealed class MenuTests
         var canvas = scores ? score.scoreCanvas! : settings.settingsCanvas!;
 
         if (scores) score.BackPressed(); else settings.BackPressed();
-        Func<int> counter = scores ? () => score.ScoreCounter : () => settings.Counter;
-        Func<bool> back = scores ? () => score.sBackClicked : () => settings.backClicked;
+        Func<int> counter = scores ? () => score.Counter : () => settings.Counter;
+        Func<bool> back = scores ? () => score.backClicked : () => settings.backClicked;
         Assert.Equal(2, counter());
         Assert.True(back());
         Assert.True(rig.IdCanvas.ActiveSelf);
@@ -169,7 +169,7 @@ public sealed class MenuTests
         rig.Engine.Step();
 
         Assert.False(rig.Settings.buttonPressed);
-        Assert.False(rig.Scores.sButtonPressed);
+        Assert.False(rig.Scores.buttonPressed);
         Assert.True(rig.MenuAnimator.Enabled);
         Assert.Equal(PlayButton.MenuToGame, rig.MenuAnimator.CurrentStateName);
         for (int i = 0; i < 120 && Scenes.ActiveName == "Menu"; i++) rig.Engine.Step();

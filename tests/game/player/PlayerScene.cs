@@ -140,6 +140,7 @@ internal sealed class PlayerScene : GameRig
         var model = new GameObject(modelName);
         model.Transform.SetParent(root.Transform, worldPositionStays: false);
         jelly.molecule = model;
+        if (MoleculeHealthBar.instance.IsAlive()) MoleculeHealthBar.instance!.jelly = jelly;
         var target = new GameObject("Atom") { Tag = targetTag };
         target.Transform.SetParent(model.Transform, worldPositionStays: false);
         target.Transform.LocalPosition = targetOffset;
@@ -147,14 +148,19 @@ internal sealed class PlayerScene : GameRig
         return new Molecule(root, jelly, model, target);
     }
 
-    /// <summary>The molecule health slider and the target glow, as the hit feedback would provide them.</summary>
+    /// <summary>
+    /// The molecule health slider and the target glow, as the hit feedback would provide them; the slider shows the
+    /// molecule the health bar names (<see cref="AddMolecule"/> names the last one added).
+    /// </summary>
     public (Slider jellySlider, TargetGlow glow) AddHitFeedback()
     {
         var holder = new GameObject("JellyHealthSlider").AddComponent<JellyHealthSlider>();
-        holder.Enabled = false;
         holder.jellySlider = new GameObject("JellySlider").AddComponent<Slider>();
         holder.jellySlider.MaxValue = 4;
         JellyHealthSlider.instance = holder;
+        var bar = new GameObject("MoleculeHealthBar").AddComponent<MoleculeHealthBar>();
+        bar.Enabled = false;
+        MoleculeHealthBar.instance = bar;
         var glow = new GameObject("TargetGlow").AddComponent<TargetGlow>();
         glow.Enabled = false;
         TargetGlow.instance = glow;

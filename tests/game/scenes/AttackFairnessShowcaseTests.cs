@@ -10,7 +10,6 @@ public sealed class AttackFairnessShowcaseTests
     [InlineData("attack:0", true, Kind.lazerWall, 1, -1f)]
     [InlineData("attack:9:2", true, Kind.bulletSnakeUD, 2, -1f)]
     [InlineData("attack:5:8:7.5", true, Kind.dingodileAttack, 8, 7.5f)]
-    [InlineData("attack:10", false, Kind.lazerWall, 1, -1f)]
     [InlineData("attack:-1", false, Kind.lazerWall, 1, -1f)]
     [InlineData("attack:3:0", false, Kind.lazerWall, 1, -1f)]
     [InlineData("attack:3:9", false, Kind.lazerWall, 1, -1f)]
@@ -26,6 +25,15 @@ public sealed class AttackFairnessShowcaseTests
         Assert.Equal(kind, k);
         Assert.Equal(level, l);
         Assert.Equal(hold, h);
+    }
+
+    [Fact]
+    public void The_attack_hook_takes_every_kind_of_the_list_and_no_number_past_it()
+    {
+        int last = JellyAttackList.Count - 1;
+        Assert.True(GameSceneShowcase.TryParseAttack($"attack:{last}", out var kind, out _, out _));
+        Assert.Equal(JellyAttackList.All[last].Kind, kind);
+        Assert.False(GameSceneShowcase.TryParseAttack($"attack:{JellyAttackList.Count}", out _, out _, out _));
     }
 
     [Fact]

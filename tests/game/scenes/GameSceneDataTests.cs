@@ -99,7 +99,10 @@ public sealed class GameSceneDataTests
                     Assert.Equal(1, CountTagged(c.GameObject, "Collider Visual"));
                     Assert.Equal(1, CountTagged(c.GameObject, "Molecule Target"));
                     Assert.Contains(Texts(c.GameObject), t => t == (tag == "Positive" ? "+" : "\u2212"));
-                    Assert.Contains(Texts(c.GameObject), t => t == (tag == "Positive" ? "\u03B4+" : "\u03B4\u2212"));
+                    // A partial charge is marked δ+ or δ−, a formal charge from the file (carbon monoxide's C⁻≡O⁺) ⊕ or ⊖.
+                    var atom = SceneMoleculeSource.Sets[s][i].Atoms[int.Parse(string.Concat(c.GameObject.Name.SkipWhile(char.IsAsciiLetter)), System.Globalization.CultureInfo.InvariantCulture)];
+                    string marker = atom.FormalCharge != 0 ? (tag == "Positive" ? "\u2295" : "\u2296") : tag == "Positive" ? "\u03B4+" : "\u03B4\u2212";
+                    Assert.Contains(Texts(c.GameObject), t => t == marker);
                 }
                 Assert.True(positive > 0 && negative > 0, $"{where}: {positive} positive and {negative} negative targets");
                 Objects.Destroy(m);

@@ -9,7 +9,7 @@ namespace Dipole.Tests.Game.ScenesTests;
 [Collection("Engine")]
 public sealed class SteadyPlayAllocationTests
 {
-    private static readonly Kind[] Cycle = Enum.GetValues<Kind>();
+    private static readonly Kind[] Cycle = JellyAttackList.All.Select(e => e.Kind).ToArray();
 
     [Fact]
     public void After_one_cycle_of_the_ten_attacks_a_whole_further_cycle_allocates_nothing()
@@ -52,7 +52,8 @@ public sealed class SteadyPlayAllocationTests
 
         // Then the boss picks its own attacks, as in play (its first own choice is a first-time path): its routines
         // are reused too.
-        var ownAttacks = new HashSet<Kind>();
+        // Sized for every kind: a set that grew inside the measured window would count its own growth.
+        var ownAttacks = new HashSet<Kind>(Cycle.Length);
         void OnItsOwn(int frames)
         {
             for (int f = 0; f < frames; f++)

@@ -41,6 +41,7 @@ public class NetDipoleTests
 
     [Theory]
     [InlineData(180f, false)]
+    [InlineData(178f, false)] // a nearly straight file, as a quick optimisation leaves it
     [InlineData(120f, true)]
     public void Carbon_dioxide_cancels_only_when_straight(float angle, bool polar)
     {

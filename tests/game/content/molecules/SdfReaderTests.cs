@@ -94,6 +94,12 @@ public class SdfReaderTests
     [Theory]
     [InlineData("  3  2  0  0  0  0  0  0  0  0999 V2000", "  x  y  0  0  0  0  0  0  0  0999 V2000", "counts line")]
     [InlineData("  3  2  0  0  0  0  0  0  0  0999 V2000", "  0  0  0  0  0  0  0  0  0  0999 V3000", "V3000")]
+    [InlineData("  3  2  0  0  0  0  0  0  0  0999 V2000", "  3  2  0  0  0  0  0  0  0  0999 V2001", "the format version is \"V2001\", not V2000")]
+    [InlineData("  3  2  0  0  0  0  0  0  0  0999 V2000", "  0  0  0  0  0  0  0  0  0  0999 V2000", "the molecule has no atoms")]
+    [InlineData("  3  2  0  0  0  0  0  0  0  0999 V2000", "10001200  0  0  0  0  0  0  0  0999 V2000", "overflows its columns")]
+    [InlineData("  3  2  0  0  0  0  0  0  0  0999 V2000", "  3 1000  0  0  0  0  0  0  0  0999 V2000", "overflows its columns")]
+    [InlineData("M  END\n>  <LEVEL_SET>", "M  CHG  1   4   1\nM  END\n>  <LEVEL_SET>", "charge line")]
+    [InlineData("M  END\n>  <LEVEL_SET>", "M  CHG  2   1  -1\nM  END\n>  <LEVEL_SET>", "charge line")]
     [InlineData("  3  2  0  0  0  0  0  0  0  0999 V2000", "  4  2  0  0  0  0  0  0  0  0999 V2000", "atom 4 of 4")]
     [InlineData("  3  2  0  0  0  0  0  0  0  0999 V2000", "  3  3  0  0  0  0  0  0  0  0999 V2000", "3 bonds")]
     [InlineData("  1  3  1  0", "  1  7  1  0", "atoms 1 to 3")]
@@ -116,6 +122,35 @@ public class SdfReaderTests
 
         Assert.Contains(reason, e.Message);
         Assert.StartsWith("molecule 1 (Water), line ", e.Message);
+    }
+
+    // The nitrogen of NH4+ as a file gives it: by the property block, or by the atom block's charge column ("  3" is +1).
+    [Theory]
+    [InlineData("M  CHG  1   1   1\n", "  0", 1)]
+    [InlineData("", "  3", 1)]
+    [InlineData("", "  5", -1)]
+    [InlineData("M  CHG  1   2  -1\n", "  3", 0)] // any CHG line voids the charge column
+    public void Formal_charges_are_read_from_the_charge_lines_or_else_the_atom_block(string chargeLines, string column, int nitrogen)
+    {
+        string text = "Ammonium\n\n\n  2  1  0  0  0  0  0  0  0  0999 V2000\n" +
+            $"    0.0000    0.0000    0.0000 N   0{column}  0  0  0  0  0  0  0  0  0  0\n" +
+            "    1.0300    0.0000    0.0000 H   0  0  0  0  0  0  0  0  0  0  0  0\n" +
+            "  1  2  1  0\n" + chargeLines + "M  END\n$$$$\n";
+
+        var r = Assert.Single(SdfReader.Read(text));
+
+        Assert.Equal(nitrogen, r.Atoms[0].FormalCharge);
+        Assert.Equal(chargeLines.Contains("  2  -1", StringComparison.Ordinal) ? -1 : 0, r.Atoms[1].FormalCharge);
+    }
+
+    [Theory]
+    [InlineData("     RDKit          2D", true)]
+    [InlineData("     RDKit          3D", false)]
+    [InlineData("", false)]
+    public void The_header_says_whether_the_coordinates_are_2D(string header, bool flat)
+    {
+        var r = SdfReader.Read(Fixture.Replace("  hand-made", header))[0];
+        Assert.Equal(flat, r.HeaderSays2D);
     }
 
     [Theory]

@@ -276,10 +276,14 @@ public class ShippedMoleculeTests
         Assert.DoesNotContain(c6f6.Bonds, b => c6f6.Atoms[b.A].Element == Element.C && c6f6.Atoms[b.B].Element == Element.C
             && ChargeRule.IsPolar(Element.C, Element.C));
 
-        // Carbon monoxide: the rule gives carbon δ+, and the fact says the real molecule is the other way round.
+        // Carbon monoxide: its file's formal charges (C⁻≡O⁺) mark carbon negative, as its real, very small dipole has it,
+        // though the electronegativities alone would make it δ+.
         var co = ByName["Carbon monoxide"];
-        Assert.Equal(1, co.Charges[Only(co, Element.C)]);
-        Assert.Contains("negative", co.Fact);
+        int carbon = Only(co, Element.C);
+        Assert.Equal(-1, co.Atoms[carbon].FormalCharge);
+        Assert.Equal(-1, co.Charges[carbon]);
+        Assert.Equal(1, ChargeRule.Compute(co.Atoms.Select(a => a with { FormalCharge = 0 }).ToArray(), co.Bonds)[carbon]);
+        Assert.Contains("carbon end is the slightly negative one", co.Fact);
 
         // Hydrogen cyanide's H and cysteine's S-H are left unsigned by the 0.4 cut-off; their facts say why.
         var hcn = ByName["Hydrogen cyanide"];
@@ -290,5 +294,142 @@ public class ShippedMoleculeTests
         Assert.Equal(0, cys.Charges[s]);
         Assert.All(Neighbors(cys, s), i => Assert.Equal(0, cys.Charges[i]));
         Assert.Contains("S-H is barely polar", cys.Fact);
+    }
+
+    [Fact]
+    public void Every_shipped_molecule_carries_its_dipole_moment_and_its_verdict_follows_it()
+    {
+        Assert.All(Sets.SelectMany(s => s), m =>
+        {
+            Assert.False(m.Dipole.IsEstimated, m.Name);
+            Assert.False(string.IsNullOrWhiteSpace(m.Dipole.Source), m.Name);
+            Assert.InRange(m.Dipole.Debye, 0f, 12f);
+            Assert.Equal(m.Dipole.Debye > 0 ? 1f : 0f, m.Dipole.Direction.Length(), 3);
+            Assert.Equal(DipoleMoment.GradeOf(m.Dipole.Debye), m.Dipole.Grade);
+            Assert.Equal(m.Dipole.IsPolar, m.IsPolarOverall);
+        });
+    }
+
+    // Experiment's verdicts (gas-phase dipoles: CRC Handbook): the lone pairs make NF3 and OF2 barely polar and CO's
+    // dipole is tiny, where the bond model would call all three plainly polar.
+    [Theory]
+    [InlineData("Water", PolarityGrade.Polar)]
+    [InlineData("Ammonia", PolarityGrade.Polar)]
+    [InlineData("Phosphorus trichloride", PolarityGrade.Polar)]
+    [InlineData("Carbon monoxide", PolarityGrade.SlightlyPolar)]
+    [InlineData("Nitrogen trifluoride", PolarityGrade.SlightlyPolar)]
+    [InlineData("Oxygen difluoride", PolarityGrade.SlightlyPolar)]
+    [InlineData("Carbon dioxide", PolarityGrade.NotPolar)]
+    [InlineData("Sulfur trioxide", PolarityGrade.NotPolar)]
+    [InlineData("1,2-Dichloroethane", PolarityGrade.NotPolar)]
+    public void Verdicts_agree_with_experiment(string name, PolarityGrade grade)
+    {
+        var m = ByName[name];
+        Assert.Equal(grade, m.Dipole.Grade);
+        Assert.True(NetDipole.IsPolar(m.NetDipole) || grade == PolarityGrade.NotPolar, name);
+    }
+
+    [Fact]
+    public void Nitrogen_trifluoride_is_less_polar_than_ammonia_and_carbon_monoxide_least_of_the_polar_ones()
+    {
+        Assert.True(ByName["Nitrogen trifluoride"].Dipole.Debye < ByName["Ammonia"].Dipole.Debye / 4);
+        var polar = Sets.SelectMany(s => s).Where(m => m.IsPolarOverall).ToList();
+        Assert.Equal("Carbon monoxide", polar.MinBy(m => m.Dipole.Debye)!.Name);
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex SaysCancel = new(@"(?<!(do not|does not|nearly|nothing to) )cancel\b");
+
+    [Fact]
+    public void Every_reason_agrees_with_the_stored_dipole()
+    {
+        Assert.All(Sets.SelectMany(s => s), m =>
+        {
+            string reason = m.PolarityReason;
+            // A "pulls cancel" reason only where the dipole is below the not-polar threshold, and there always.
+            Assert.True(SaysCancel.IsMatch(reason) == (m.Dipole.Grade == PolarityGrade.NotPolar), $"{m.Name}: {m.Dipole.Debye:0.000} D, \"{reason}\"");
+            // A slightly polar molecule's reason says its pull is small; a polar one's never that its pulls nearly cancel.
+            bool small = reason.Contains("nearly cancel", StringComparison.Ordinal) || reason.Contains("small", StringComparison.Ordinal);
+            if (m.Dipole.Grade == PolarityGrade.SlightlyPolar) Assert.True(small, $"{m.Name}: \"{reason}\"");
+            if (m.Dipole.Grade == PolarityGrade.Polar) Assert.DoesNotContain("nearly cancel", reason);
+            string verdict = m.Dipole.Grade switch
+            {
+                PolarityGrade.Polar => "Polar overall: ",
+                PolarityGrade.SlightlyPolar => "Slightly polar overall: ",
+                _ => "Not polar overall: ",
+            };
+            Assert.Equal(verdict + reason, MoleculeTexts.For(m).Polarity);
+        });
+    }
+
+    [Theory]
+    [InlineData("Ammonia")]
+    [InlineData("Water")]
+    [InlineData("Nitrogen trifluoride")]
+    [InlineData("Oxygen difluoride")]
+    [InlineData("Phosphorus trichloride")]
+    [InlineData("Carbon monoxide")]
+    public void Where_lone_pairs_decide_the_reason_names_them(string name)
+    {
+        Assert.Contains("lone pair", ByName[name].PolarityReason);
+    }
+
+    [Theory]
+    [InlineData("Water", "O", "H")]
+    [InlineData("Ammonia", "N", "H")]
+    [InlineData("Carbon monoxide", "C", "O")]
+    [InlineData("Hydrogen fluoride", "F", "H")]
+    [InlineData("Chloroform", "Cl", "H")]
+    public void The_stored_dipole_points_from_the_negative_end_to_the_positive_end(string name, string negative, string positive)
+    {
+        var m = ByName[name];
+        Vector3 Mean(string symbol) => m.Atoms.Where(a => a.Element.Symbol == symbol).Aggregate(Vector3.Zero, (t, a) => t + a.Position)
+            / m.Atoms.Count(a => a.Element.Symbol == symbol);
+        var expected = Vector3.Normalize(Mean(positive) - Mean(negative));
+        Assert.True(Vector3.Dot(m.Dipole.Direction, expected) > 0.95f, $"{name}: {m.Dipole.Direction} against {expected}");
+    }
+
+    // Gas-phase structures (NIST CCCBDB): bond lengths within 0.02 Å and angles within 1.5 degrees.
+    [Theory]
+    [InlineData("Hydrogen fluoride", "H", "F", 0.9168f)]
+    [InlineData("Hydrogen chloride", "H", "Cl", 1.2746f)]
+    [InlineData("Water", "O", "H", 0.9578f)]
+    [InlineData("Ammonia", "N", "H", 1.012f)]
+    [InlineData("Hydrogen peroxide", "O", "O", 1.464f)]
+    [InlineData("Hydrogen peroxide", "O", "H", 0.967f)]
+    [InlineData("Sulfur dioxide", "S", "O", 1.4308f)]
+    [InlineData("Oxygen difluoride", "O", "F", 1.4053f)]
+    [InlineData("Hypochlorous acid", "O", "H", 0.9643f)]
+    [InlineData("Hypochlorous acid", "O", "Cl", 1.6891f)]
+    [InlineData("Nitrogen trifluoride", "N", "F", 1.365f)]
+    [InlineData("Phosphorus trichloride", "P", "Cl", 2.043f)]
+    [InlineData("Hydrogen cyanide", "C", "H", 1.0655f)]
+    [InlineData("Hydrogen cyanide", "C", "N", 1.1532f)]
+    [InlineData("Carbon dioxide", "C", "O", 1.1600f)]
+    public void Small_molecules_bonds_are_as_long_as_measured(string name, string a, string b, float expected)
+    {
+        var m = ByName[name];
+        var lengths = m.Bonds.Where(x => (m.Atoms[x.A].Element.Symbol, m.Atoms[x.B].Element.Symbol) == (a, b) || (m.Atoms[x.A].Element.Symbol, m.Atoms[x.B].Element.Symbol) == (b, a))
+            .Select(x => Vector3.Distance(m.Atoms[x.A].Position, m.Atoms[x.B].Position)).ToList();
+        Assert.NotEmpty(lengths);
+        Assert.All(lengths, d => Assert.True(MathF.Abs(d - expected) <= 0.02f, $"{name} {a}-{b}: {d:F4} Å against {expected}"));
+    }
+
+    [Theory]
+    [InlineData("Water", "O", "H", "H", 104.48f)]
+    [InlineData("Ammonia", "N", "H", "H", 106.7f)]
+    [InlineData("Hydrogen peroxide", "O", "O", "H", 99.4f)]
+    [InlineData("Sulfur dioxide", "S", "O", "O", 119.33f)]
+    [InlineData("Oxygen difluoride", "O", "F", "F", 103.07f)]
+    [InlineData("Hypochlorous acid", "O", "H", "Cl", 102.96f)]
+    [InlineData("Nitrogen trifluoride", "N", "F", "F", 102.37f)]
+    [InlineData("Phosphorus trichloride", "P", "Cl", "Cl", 100.1f)]
+    [InlineData("Hydrogen cyanide", "C", "H", "N", 180f)]
+    [InlineData("Carbon dioxide", "C", "O", "O", 180f)]
+    public void Small_molecules_angles_are_as_measured(string name, string center, string x, string y, float expected)
+    {
+        var e = (string s) => SdfReader.ElementOf(s)!;
+        var angles = Angles(ByName[name], e(center), e(x), e(y));
+        Assert.NotEmpty(angles);
+        Assert.All(angles, a => Assert.True(MathF.Abs(a - expected) <= 1.5f, $"{name}: {a:F2} against {expected}"));
     }
 }

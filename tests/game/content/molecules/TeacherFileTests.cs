@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Dipole.Tests.Game.Content.MoleculesTests;
 
 public sealed class TeacherFileTests : IDisposable
@@ -64,6 +66,67 @@ public sealed class TeacherFileTests : IDisposable
         Assert.Equal("", m.Fact);
         Assert.True(m.IsBoss);
         Assert.Equal("the pulls of its polar bonds do not cancel: together they pull one way", m.PolarityReason);
+    }
+
+    [Fact]
+    public void A_dipole_moment_in_the_file_gives_the_verdict_and_turns_with_the_atoms()
+    {
+        // The fixture's water lies in the y-z plane with its hydrogens towards -z: its dipole (negative to positive) is -z.
+        File.WriteAllText(Path.Combine(school, "water.sdf"), Water("1", "0").Replace("$$$$\n",
+            ">  <DIPOLE>\n0.3\n\n>  <DIPOLE_VECTOR>\n0 0 -0.3\n\n>  <DIPOLE_SOURCE>\nmade up for the test\n\n$$$$\n"));
+        File.WriteAllText(Path.Combine(user, "water.sdf"), Water("1", "1"));
+
+        var sets = MoleculeFiles.WithTeacherFiles(BuiltIn, [school, user]);
+
+        var given = sets[0][0].Dipole;
+        Assert.Equal((0.3f, PolarityGrade.SlightlyPolar, false, "made up for the test"), (given.Debye, given.Grade, given.IsEstimated, given.Source));
+        var m = sets[0][0];
+        int o = Array.FindIndex(m.Atoms, a => a.Element == Element.O);
+        var towardsHydrogens = Vector3.Normalize((m.Atoms[(o + 1) % 3].Position + m.Atoms[(o + 2) % 3].Position) / 2 - m.Atoms[o].Position);
+        Assert.True(Vector3.Dot(given.Direction, towardsHydrogens) > 0.999f, $"{given.Direction} against {towardsHydrogens}");
+        Assert.Equal("Slightly polar overall: " + m.PolarityReason, MoleculeTexts.For(m).Polarity);
+
+        var estimated = sets[0][1].Dipole;
+        Assert.True(estimated.IsEstimated);
+        Assert.Equal(PolarityGrade.Polar, estimated.Grade);
+        Assert.Equal("Polar overall (estimated from its bonds): " + sets[0][1].PolarityReason, MoleculeTexts.For(sets[0][1]).Polarity);
+    }
+
+    [Theory]
+    [InlineData("DIPOLE", "-1")]
+    [InlineData("DIPOLE", "1e19")]
+    [InlineData("DIPOLE", "polar")]
+    [InlineData("DIPOLE_VECTOR", "1 2")]
+    [InlineData("DIPOLE_VECTOR", "1 2 NaN")]
+    public void A_damaged_dipole_field_refuses_the_molecule(string field, string value)
+    {
+        File.WriteAllText(Path.Combine(school, "water.sdf"), Water("1", "0").Replace("$$$$\n", $">  <{field}>\n{value}\n\n$$$$\n"));
+        using var log = new LogCapture();
+
+        Assert.Same(BuiltIn, MoleculeFiles.WithTeacherFiles(BuiltIn, [school]));
+        Assert.Contains($"its {field} field must be", Assert.Single(log.Lines, l => l.Contains("water.sdf", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_formal_charge_from_the_file_decides_the_atoms_sign()
+    {
+        // Ammonium's nitrogen: its N-H bonds alone would make it δ−.
+        const string ammonium =
+            "Ammonium\n\n\n  5  4  0  0  0  0  0  0  0  0999 V2000\n" +
+            "    0.0000    0.0000    0.0000 N   0  0\n" +
+            "    0.5948    0.5948    0.5948 H   0  0\n" +
+            "   -0.5948   -0.5948    0.5948 H   0  0\n" +
+            "   -0.5948    0.5948   -0.5948 H   0  0\n" +
+            "    0.5948   -0.5948   -0.5948 H   0  0\n" +
+            "  1  2  1  0\n  1  3  1  0\n  1  4  1  0\n  1  5  1  0\n" +
+            "M  CHG  1   1   1\nM  END\n>  <LEVEL_SET>\n2\n\n>  <ENTRY>\n3\n\n$$$$\n";
+        var record = Assert.Single(SdfReader.Read(ammonium));
+        Assert.Equal(-1, ChargeRule.Compute(record.Atoms.Select(a => a with { FormalCharge = 0 }).ToArray(), record.Bonds)[0]);
+
+        var m = MoleculeFiles.ToMolecule(record, false);
+
+        Assert.Equal(1, m.Atoms[0].FormalCharge);
+        Assert.Equal([(sbyte)1, 1, 1, 1, 1], m.Charges);
     }
 
     [Theory]

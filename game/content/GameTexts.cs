@@ -22,7 +22,14 @@ public static class GameTexts
 
     // The molecule panel and the card of the molecule just broken.
     public static string BossName(string name) => Lang.Format("game.boss-name", name);
-    public static string Polarity(bool polarOverall, string reason) => Lang.Format(polarOverall ? "game.polar-overall" : "game.not-polar-overall", reason);
+    // The verdict on a molecule: the grade of its dipole moment, or for a teacher's file without one the bond
+    // model's estimate, which says so.
+    public static string Polarity(PolarityGrade grade, bool estimated, string reason) => Lang.Format(grade switch
+    {
+        PolarityGrade.Polar => estimated ? "game.polar-overall-estimated" : "game.polar-overall",
+        PolarityGrade.SlightlyPolar => "game.slightly-polar-overall",
+        _ => estimated ? "game.not-polar-overall-estimated" : "game.not-polar-overall",
+    }, reason);
 
     /// <summary>The HUD's touch controls: the dodge buttons' words and the keys under each control.</summary>
     public static string DodgeLeftGlyph => Lang.Get("game.dodge-left-glyph");

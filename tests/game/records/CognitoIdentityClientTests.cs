@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Amazon.Runtime;
 
-namespace Dipole.Tests.Core.Cloud;
+namespace Dipole.Tests.Game.Records;
 
 /// <summary>Answers Cognito calls from a script and records what was sent (no network).</summary>
 internal sealed class ScriptedCognito : HttpMessageHandler

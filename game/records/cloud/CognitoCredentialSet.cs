@@ -1,4 +1,4 @@
-namespace Dipole.Core.Cloud;
+namespace Dipole;
 
 /// <summary>Temporary AWS credentials of a Cognito identity.</summary>
 public sealed record CognitoCredentialSet(string AccessKeyId, string SecretKey, string SessionToken, DateTime ExpirationUtc)

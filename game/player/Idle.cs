@@ -1,6 +1,6 @@
 namespace Dipole;
 
-/// <summary>Attached to the character's idle state: leaving it clears the hit and shoot flags.</summary>
+/// <summary>The player character's idle animation state (the design's name): leaving it clears the hit and shoot flags.</summary>
 public sealed class Idle : StateMachineBehaviour
 {
     public override void OnStateExit(Animator animator)

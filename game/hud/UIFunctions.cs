@@ -1,6 +1,9 @@
 namespace Dipole;
 
-/// <summary>The game scene's heads-up display: entry and low-health animations, the scoreboard glow, and the buttons' handlers.</summary>
+/// <summary>
+/// The game scene's heads-up display (the design's name, kept: "the UI's functions"): entry and low-health
+/// animations, the scoreboard glow, and the buttons' handlers.
+/// </summary>
 public sealed class UIFunctions : Behaviour
 {
 

@@ -1,4 +1,4 @@
-namespace Dipole.Core.Cloud;
+namespace Dipole;
 
 /// <summary>
 /// A Cognito Identity call that did not produce an answer. <see cref="StatusCode"/> is 0 when no HTTP answer

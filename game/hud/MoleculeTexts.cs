@@ -5,14 +5,15 @@ namespace Dipole;
 /// <summary>
 /// What the HUD says about one molecule, written once when its template is made, so that showing it costs nothing:
 /// its name (with the boss's prefix for when it comes as a boss), its formula with real subscripts, its fact, and
-/// whether it is polar as a whole with the reason.
+/// its verdict (polar, slightly polar or not polar as a whole, or the bond model's estimate) with the reason.
 /// </summary>
 public sealed record MoleculeTexts(string Name, string BossName, string Formula, string Fact, string Polarity, bool IsPolarOverall)
 {
-    public static MoleculeTexts For(SceneMolecule m)
+    public static MoleculeTexts For(MoleculeData m)
     {
         string reason = m.PolarityReason.Trim();
-        string polarity = GameTexts.Polarity(m.IsPolarOverall, reason);
+        var grade = m.Dipole.Source == null ? (m.IsPolarOverall ? PolarityGrade.Polar : PolarityGrade.NotPolar) : m.Dipole.Grade; // made without a dipole
+        string polarity = GameTexts.Polarity(grade, m.Dipole.IsEstimated, reason);
         string name = MoleculeNames.Shown(m);
         return new MoleculeTexts(name, GameTexts.BossName(name), Subscripted(m.Formula), m.Fact.Trim(), polarity, m.IsPolarOverall);
     }

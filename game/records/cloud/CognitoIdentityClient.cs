@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Dipole.Core.Cloud;
+namespace Dipole;
 
 /// <summary>
 /// The two unauthenticated Cognito Identity calls (GetId, GetCredentialsForIdentity). They are plain JSON POSTs

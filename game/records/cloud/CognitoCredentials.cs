@@ -1,6 +1,6 @@
 using Amazon.Runtime;
 
-namespace Dipole.Core.Cloud;
+namespace Dipole;
 
 /// <summary>
 /// AWS credentials of an unauthenticated Cognito identity. The identity id is fetched once and cached; the

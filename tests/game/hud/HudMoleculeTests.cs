@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dipole.Tests.Game.ScenesTests;
+namespace Dipole.Tests.Game.HudTests;
 
 /// <summary>
 /// The HUD's molecule panel, the card of the molecule just broken and the level banner, through the real game scene:
@@ -26,7 +26,7 @@ public sealed class HudMoleculeTests
         public GameObject? Molecule => Lm.moleculeEnemy;
 
         /// <summary>The catalogue's entry of the molecule on screen.</summary>
-        public SceneMolecule Current()
+        public MoleculeData Current()
         {
             string name = Molecule!.Name;
             return SceneMoleculeSource.Sets.SelectMany(s => s).First(m => m.Name == name);
@@ -68,7 +68,14 @@ public sealed class HudMoleculeTests
             var card = hud.FactCard.Showing!;
             Assert.Equal(m.Name, card.Name);
             Assert.Equal(m.Fact, Text(hud.FactCardPanel, "Fact"));
-            Assert.Equal((m.IsPolarOverall ? "Polar overall: " : "Not polar overall: ") + m.PolarityReason, Text(hud.FactCardPanel, "Polarity"));
+            string verdict = m.Dipole.Grade switch
+            {
+                PolarityGrade.Polar => "Polar overall: ",
+                PolarityGrade.SlightlyPolar => "Slightly polar overall: ",
+                _ => "Not polar overall: ",
+            };
+            Assert.False(m.Dipole.IsEstimated);
+            Assert.Equal(verdict + m.PolarityReason, Text(hud.FactCardPanel, "Polarity"));
             Assert.Equal(Sub(m.Formula), Text(hud.FactCardPanel, "Formula"));
             if (n == 9)
             {
