@@ -95,6 +95,7 @@ public static class Program
             LanguageFiles.Load(LanguageFiles.Folders());
             GameLanguage.CommandLine = options.Language;
             GameLanguage.Apply();
+            GameLanguage.FollowSetting();
             Log.Info($"Language: {Lang.Current.Name} ({Lang.Language})");
 
             IPlatform platform;

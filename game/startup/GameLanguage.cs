@@ -13,15 +13,26 @@ public static class GameLanguage
     public static string? CommandLine { get; set; }
 
     /// <summary>The stored choice: a tag, or "" for the computer's language.</summary>
-    public static string Setting => Prefs.GetString(DefaultPrefKeys.PP_LANGUAGE);
+    public static string Setting => GameSettings.Language.Value;
 
     public static void Apply() => Lang.Use(CommandLine ?? Setting);
+
+    private static readonly Action<string> OnSettingChanged = _ => Apply();
+    private static bool following;
+
+    /// <summary>From now on a change of the stored setting (the panel's, an erase of the settings) is applied at once.</summary>
+    public static void FollowSetting()
+    {
+        if (following) return;
+        following = true;
+        GameSettings.Language.Changed += OnSettingChanged;
+    }
 
     /// <summary>Stores <paramref name="tag"/> ("" for the computer's language) and shows the game in it now.</summary>
     public static void Choose(string tag)
     {
         CommandLine = null;
-        Prefs.SetString(DefaultPrefKeys.PP_LANGUAGE, tag);
+        GameSettings.Language.Value = tag;
         Apply();
     }
 

@@ -19,4 +19,7 @@ public static class GameSettings
 
     /// <summary>The music volume ("MusicVolume"), as stored: <see cref="AudioControl.MusicVolumeNow"/> is the one heard.</summary>
     public static readonly StoredFloat MusicVolume = new(DefaultPrefKeys.PP_MUSIC_VOL_KEY, AudioControl.VOL_MAX);
+
+    /// <summary>The language ("Language"): a catalogue's tag, or "" for the computer's (see <see cref="GameLanguage"/>).</summary>
+    public static readonly StoredText Language = new(DefaultPrefKeys.PP_LANGUAGE);
 }

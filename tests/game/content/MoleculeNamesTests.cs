@@ -28,9 +28,9 @@ public sealed class MoleculeNamesTests
             + "msgctxt \"molecule.Water\"\nmsgid \"Water\"\nmsgstr \"Agua\"\n\n"
             + "msgctxt \"game.boss-name\"\nmsgid " + PoReader.Quote(Catalogues.English.Get("game.boss-name")) + "\nmsgstr \"JEFE: {0}\"\n\n",
             "es.po", "es", Catalogues.English);
-        SceneMolecule water = SceneMoleculeSource.Sets.SelectMany(s => s).First(m => m.Name == "Water");
-        Assert.True(water.BuiltIn);
-        SceneMolecule teachers = water with { BuiltIn = false };
+        MoleculeData water = SceneMoleculeSource.Sets.SelectMany(s => s).First(m => m.Name == "Water");
+        Assert.True(MoleculeNames.IsBuiltIn(water));
+        MoleculeData teachers = water with { Fact = "A teacher's own file" };
         Lang.Use(es);
         try
         {
