@@ -6,8 +6,9 @@ namespace Dipole.Core.Ui;
 /// <summary>
 /// The largest font size, from a text's own down to its smallest allowed, at which the text wrapped at its box's
 /// width (at spaces, as the window wraps it) is as tall as its box at most and has no word wider than it: a longer
-/// translation shrinks to fit instead of running out of its box. A text that fits on one line at its own size costs
-/// one measure and allocates nothing; only one that does not is measured word by word.
+/// translation shrinks to fit instead of running out of its box; in a box one line high it stays on one line while
+/// it can. A text that fits on one line at its own size costs one measure and allocates nothing; only one that does
+/// not is measured word by word.
 /// </summary>
 internal static class TextFitting
 {
@@ -23,6 +24,16 @@ internal static class TextFitting
     {
         if (string.IsNullOrEmpty(text) || box.X <= 0 || box.Y <= 0 || minFont >= font) return font;
         if (!text.Contains('\n') && platform.MeasureText(text, font) <= box.X && font <= box.Y + Slack * font) return font;
+
+        // A box that holds one line at the text's own size keeps it on one line, smaller, while it can: two cramped
+        // lines in a pill read worse than one smaller line.
+        if (!text.Contains('\n') && font + LineHeight * font > box.Y + Slack * font)
+        {
+            // Widths are nearly proportional to the size (each glyph's advance is rounded): start there, make sure.
+            float oneLine = font * box.X / platform.MeasureText(text, font);
+            while (oneLine >= minFont && platform.MeasureText(text, oneLine) > box.X) oneLine *= 0.99f;
+            if (oneLine >= minFont) return oneLine;
+        }
 
         string[] words = text.Split(' ');
         var widths = new float[words.Length];

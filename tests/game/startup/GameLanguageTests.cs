@@ -13,11 +13,18 @@ namespace Dipole.Tests.Game.Startup;
 public sealed class GameLanguageTests : IDisposable
 {
     private readonly Catalogue pseudo = PseudoLanguage.Catalogue();
+    private readonly string? locale = Environment.GetEnvironmentVariable("LC_ALL");
 
-    public GameLanguageTests() => Catalogues.Add(pseudo);
+    public GameLanguageTests()
+    {
+        Catalogues.Add(pseudo);
+        // "Automatic" is English here, whatever the machine's language.
+        Environment.SetEnvironmentVariable("LC_ALL", "en_US.UTF-8");
+    }
 
     public void Dispose()
     {
+        Environment.SetEnvironmentVariable("LC_ALL", locale);
         Lang.Use(Catalogues.English);
         Catalogues.RemoveAdded();
         GameLanguage.CommandLine = null;
@@ -33,10 +40,14 @@ public sealed class GameLanguageTests : IDisposable
         Assert.Equal(MenuTexts.LanguageAutomatic, Shown("Language Name"));
         Assert.Contains("Settings", AllShown()); // the panel's title, in English
 
-        // Automatic, English, then the made-up language.
+        // Automatic first, then English; the made-up language sorts last, so the one before Automatic.
         TapOn("Language Next", rig.Engine);
         Assert.Equal("en", Prefs.GetString(DefaultPrefKeys.PP_LANGUAGE));
-        TapOn("Language Next", rig.Engine);
+        rig.Step();
+        TapOn("Language Previous", rig.Engine);
+        Assert.Equal("", Prefs.GetString(DefaultPrefKeys.PP_LANGUAGE));
+        rig.Step();
+        TapOn("Language Previous", rig.Engine);
         Assert.Equal(PseudoLanguage.Tag, Prefs.GetString(DefaultPrefKeys.PP_LANGUAGE));
         Assert.Equal(PseudoLanguage.Tag, Lang.Language);
         rig.Step();
@@ -60,14 +71,13 @@ public sealed class GameLanguageTests : IDisposable
 
     [Theory]
     [InlineData("", "qps_XX.UTF-8", PseudoLanguage.Tag)] // empty: the computer's
-    [InlineData("", "de_DE.UTF-8", "en")] // a language the game does not have: English
+    [InlineData("", "sw_KE.UTF-8", "en")] // a language the game does not have: English
     [InlineData("en", "qps_XX.UTF-8", "en")] // a choice wins over the computer's
     [InlineData("qps", "C.UTF-8", PseudoLanguage.Tag)]
     [InlineData("xx", "qps_XX.UTF-8", "en")] // a stored tag no catalogue has: the best match, English
-    public void The_setting_chooses_and_an_empty_one_follows_the_computer(string setting, string locale, string expected)
+    public void The_setting_chooses_and_an_empty_one_follows_the_computer(string setting, string computers, string expected)
     {
-        string? before = Environment.GetEnvironmentVariable("LC_ALL");
-        Environment.SetEnvironmentVariable("LC_ALL", locale);
+        Environment.SetEnvironmentVariable("LC_ALL", computers);
         try
         {
             Prefs.Store = null;
@@ -77,7 +87,6 @@ public sealed class GameLanguageTests : IDisposable
         }
         finally
         {
-            Environment.SetEnvironmentVariable("LC_ALL", before);
             Prefs.Store = null;
         }
     }
