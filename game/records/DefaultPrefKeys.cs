@@ -23,6 +23,12 @@ public static class DefaultPrefKeys
     /// <summary>The language the player chose: a catalogue's tag ("fr", "pt-BR"); empty or missing: the computer's.</summary>
     public const string PP_LANGUAGE = "Language";
 
+    /// <summary>1: chemist mode (from level 2 the δ marks hide until an atom is reached); 0 or missing: off.</summary>
+    public const string PP_CHEMIST_MODE = "ChemistMode";
+
+    /// <summary>The molecules the student has broken, as the album lists them (one name a line).</summary>
+    public const string PP_ALBUM_MOLECULES = "AlbumMolecules";
+
     /// <summary>1: the game was full screen when last left so, and starts so.</summary>
     public const string PP_FULLSCREEN = "Fullscreen";
 

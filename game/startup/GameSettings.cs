@@ -22,4 +22,10 @@ public static class GameSettings
 
     /// <summary>The language ("Language"): a catalogue's tag, or "" for the computer's (see <see cref="GameLanguage"/>).</summary>
     public static readonly StoredText Language = new(DefaultPrefKeys.PP_LANGUAGE);
+
+    /// <summary>Chemist mode ("ChemistMode"), the student's own choice; off when missing. Read through <see cref="ChemistMode.IsOn"/>.</summary>
+    public static readonly StoredSwitch ChemistMode = new(DefaultPrefKeys.PP_CHEMIST_MODE);
+
+    /// <summary>The molecules broken ("AlbumMolecules", one name a line), as <see cref="AlbumStore"/> keeps them.</summary>
+    public static readonly StoredText AlbumMolecules = new(DefaultPrefKeys.PP_ALBUM_MOLECULES);
 }

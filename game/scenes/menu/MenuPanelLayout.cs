@@ -29,6 +29,8 @@ internal static class MenuPanelLayout
     /// <summary>The home view's Quit button, in the corner right of the tip card.</summary>
     public static readonly UiPlace QuitButton = new(BottomRight, -30, 30, 180, 100);
     public const float QuitFont = 32f;
+    /// <summary>The album, over the Quit button.</summary>
+    public static readonly UiPlace AlbumButton = new(BottomRight, -30, 146, 180, 90);
 
     /// <summary>The spot of the home view's key relays: off the board, so no tap reaches them.</summary>
     public static readonly UiPlace KeyRelay = new(Bottom, 0, -200, 10, 10);
@@ -62,7 +64,8 @@ internal static class MenuPanelLayout
 
     private const float LeftColumn = 70f;
     private const float SoundRow = -150f, SoundVolumeRow = -240f, MusicRow = -330f, MusicVolumeRow = -410f;
-    private const float FullscreenRow = -530f, ReducedMotionRow = -610f, AtomColoursRow = -690f;
+    // The switches 75 apart, so that the language's row fits above the version line.
+    private const float FullscreenRow = -505f, ReducedMotionRow = -580f, AtomColoursRow = -655f, ChemistModeRow = -730f, LanguageRow = -805f;
     private const float SliderX = LeftColumn + 340f, SliderWidth = 300f, SliderDrop = 16f;
 
     public static readonly UiPlace SoundLabel = new(TopLeft, LeftColumn, SoundRow, 300, 60);
@@ -78,9 +81,9 @@ internal static class MenuPanelLayout
     public static readonly UiPlace Fullscreen = new(TopLeft, LeftColumn, FullscreenRow, 620, ToggleHeight);
     public static readonly UiPlace ReducedMotion = new(TopLeft, LeftColumn, ReducedMotionRow, 660, ToggleHeight);
     public static readonly UiPlace AtomColours = new(TopLeft, LeftColumn, AtomColoursRow, 660, ToggleHeight);
+    public static readonly UiPlace ChemistMode = new(TopLeft, LeftColumn, ChemistModeRow, 660, ToggleHeight);
 
     // The language: its label, then the language in use between the arrows to the one before and after.
-    private const float LanguageRow = -770f;
     public static readonly UiPlace LanguageLabel = new(TopLeft, LeftColumn, LanguageRow, 250, ToggleHeight);
     public static readonly UiPlace LanguagePrevious = new(TopLeft, LeftColumn + 260, LanguageRow, 64, ToggleHeight);
     public static readonly UiPlace LanguageName = new(TopLeft, LeftColumn + 334, LanguageRow, 252, ToggleHeight);
@@ -106,7 +109,7 @@ internal static class MenuPanelLayout
     public const float LinkFont = 28f;
     public static readonly UiPlace ResetTutorial = new(TopLeft, RightColumn, -790, RightWidth, 70);
     public const float DangerButtonFont = 30f;
-    public static readonly UiPlace Version = new(BottomLeft, LeftColumn, 36, 500, 40);
+    public static readonly UiPlace Version = new(BottomLeft, LeftColumn, 8, 500, 30);
     public const float VersionFont = 22f;
 
     // ---- the score panel --------------------------------------------------------------------------------
