@@ -97,7 +97,9 @@ public sealed class Hud
         var panel = UiBuild.Panel(parent, "Score Panel", H.ScorePanel, Palette.HudPanel).RectTransform;
         UiBuild.Text(panel, "Score Label", GameTexts.ScoreLabel, H.LabelFont, Palette.HudMuted, H.ScoreLabel, TextAlign.Left);
         ScoreText = UiBuild.Text(panel, "Score", "0", H.NumberFont, Palette.HudText, H.ScoreValue, TextAlign.Left);
-        UiBuild.Text(panel, "Time Label", GameTexts.TimeLabel, H.TimeLabelFont, Palette.HudMuted, H.TimeLabel, TextAlign.Left);
+        string timeLabel = GameTexts.TimeLabel;
+        UiBuild.Text(panel, "Time Label", timeLabel, H.TimeLabelFont, Palette.HudMuted,
+            OnOneLine(timeLabel, H.TimeLabelFont, H.TimeLabel.Size.X) ? H.TimeLabel : H.TimeLabelTwoLines, TextAlign.Left);
         TimeText = UiBuild.Text(panel, "Time", "0", H.NumberFont, Palette.HudText, H.TimeValue, TextAlign.Left);
     }
 
@@ -190,6 +192,9 @@ public sealed class Hud
         MoleculeText = UiBuild.Text(panel, "Molecule Counter", "01 /10", H.CounterFont, Palette.HudText, H.CounterValue, TextAlign.Left);
     }
 
+    /// <summary>Whether a label at its size fits one line of <paramref name="width"/> (else it takes the two-line place its layout has).</summary>
+    private static bool OnOneLine(string text, float font, float width) => (Engine.Current?.Platform.MeasureText(text, font) ?? 0f) <= width;
+
     private void BuildButtons(RectTransform parent)
     {
         PauseButton = UiBuild.Button(parent, "Pause Button", GameTexts.PauseGlyph, H.PauseButton, Palette.HudControl, H.PauseGlyphFont);
@@ -197,8 +202,7 @@ public sealed class Hud
         // It ends the game (after a question) and opens the score table: it says so, under a trophy.
         ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", GameTexts.EndGameButton, H.ScoreBoardButton, Palette.HudControl, H.ScoreBoardLabelFont);
         var label = ScoreBoard.GameObject.GetComponentInChildren<UiText>()!;
-        float width = Engine.Current?.Platform.MeasureText(label.Text, H.ScoreBoardLabelFont) ?? 0f;
-        bool oneLine = width <= H.ScoreBoardLabel.Size.X;
+        bool oneLine = OnOneLine(label.Text, H.ScoreBoardLabelFont, H.ScoreBoardLabel.Size.X);
         UiPlace labelPlace = oneLine ? H.ScoreBoardLabel : H.ScoreBoardLabelTwoLines;
         label.RectTransform.Place(UiAnchor.Bottom, labelPlace.Position, labelPlace.Size);
         var trophy = UiBuild.Node(ScoreBoard.RectTransform, "Trophy", oneLine ? H.ScoreBoardTrophy : H.ScoreBoardTrophySmall).GameObject.AddComponent<UiImage>();

@@ -37,6 +37,8 @@ internal static class HudLayout
     public static readonly UiPlace ScoreValue = new(TopLeft, 24, -54, 186, 80);
     // The time restarts with each molecule, and its label says so (the summary's "time played" is the game's).
     public static readonly UiPlace TimeLabel = new(TopLeft, 214, -16, 176, 36);
+    /// <summary>The time's label when one line is too short for it (a longer language's): two lines, over the value's top margin.</summary>
+    public static readonly UiPlace TimeLabelTwoLines = new(TopLeft, 214, -6, 176, 58);
     public const float TimeLabelFont = 24f;
     public static readonly UiPlace TimeValue = new(TopLeft, 214, -54, 176, 80);
 
