@@ -200,7 +200,7 @@ public static class TeacherPages
         Html rows = Html.Join(students.Select(s => Html.Of($"""
             <tr><th scope="row">{s.PlayerId}{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\" title=\"{t["teacher.class.not-on-roster-why"]}\">{t["teacher.class.not-on-roster"]}</span>"))}</th>
             <td class="num">{s.Games}</td><td class="num best">{Dash(s.BestScore)}</td><td class="num">{Dash(s.HighestLevel)}</td>
-            <td>{(s.MoleculeReached.Length == 0 ? "–" : s.MoleculeReached)}</td><td class="num">{s.MoleculesBroken}</td>
+            <td>{(s.MoleculeReached.Length == 0 ? "–" : t.Molecule(s.MoleculeReached))}</td><td class="num">{s.MoleculesBroken}</td>
             <td class="num">{ClassReport.Duration(s.SecondsPlayed)}</td><td>{(s.LastGame is { } last ? t.When(last, zone) : "–")}</td></tr>
             """)));
         Html table = students.Count == 0

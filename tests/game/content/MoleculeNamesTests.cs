@@ -5,7 +5,8 @@ namespace Dipole.Tests.Game.Content;
 /// <summary>
 /// A built-in molecule's name is read in the player's language from the catalogue (molecule.&lt;its file's name&gt;),
 /// on the nameplate, the card, the boss's title and the summary; a teacher's molecule keeps the name its file gives,
-/// even when it is the name of a built-in one. The template holds one key for each built-in molecule, no other.
+/// even when it is the name of a built-in one; the teacher's page names them in the browser's language. The template
+/// holds one key for each built-in molecule, no other.
 /// </summary>
 [Collection("Language")]
 public sealed class MoleculeNamesTests
@@ -41,6 +42,9 @@ public sealed class MoleculeNamesTests
             Assert.Equal("Agua", MoleculeNames.Shown("Water")); // the summary's, from the record's name
             Assert.Equal("Ammonia", MoleculeNames.Shown("Ammonia")); // untranslated here: English
             Assert.Equal("My own molecule", MoleculeNames.Shown("My own molecule"));
+            // The teacher's page in that language names it so too (the record and the CSV keep the file's name).
+            Assert.Equal(("Agua", "Ammonia", "My own molecule"),
+                (new Dipole.Server.Web.PageText(es).Molecule("Water"), new Dipole.Server.Web.PageText(es).Molecule("Ammonia"), new Dipole.Server.Web.PageText(es).Molecule("My own molecule")));
         }
         finally
         {
