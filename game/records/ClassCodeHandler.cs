@@ -47,6 +47,9 @@ public sealed class ClassCodeHandler : Behaviour
     /// <summary>The button of this panel.</summary>
     public ActivateClassCode? animateInput;
 
+    /// <summary>The box under the field: the code's state and the notices, which stay until the student acts.</summary>
+    public PanelNotice? notice;
+
     /// <summary>Beside the button: "Join your class", or the linked class code once one is stored.</summary>
     public UiText? caption;
 
@@ -81,6 +84,28 @@ public sealed class ClassCodeHandler : Behaviour
         if (caption == null) return;
         string stored = PlayerInfo.player.IsAlive() ? PlayerInfo.player!.GetClassCode() : Prefs.GetString(DefaultPrefKeys.PP_CLASS_CODE, "na");
         caption.Text = string.IsNullOrEmpty(stored) || stored == "na" ? MenuTexts.ClassCaption : Caption(MenuTexts.LinkedClassCaption, stored);
+        ShowState(checkFailed: false);
+    }
+
+    /// <summary>The state line: linked (a code is stored), not linked, or cannot be checked (the service did not answer).</summary>
+    private void ShowState(bool checkFailed)
+    {
+        if (notice == null) return;
+        string stored = PlayerInfo.player.IsAlive() ? PlayerInfo.player!.GetClassCode() : Prefs.GetString(DefaultPrefKeys.PP_CLASS_CODE, "na");
+        bool linked = !string.IsNullOrEmpty(stored) && stored != "na";
+        notice.SetState(checkFailed ? MenuTexts.ClassStateUnchecked : linked ? Caption(MenuTexts.ClassStateLinked, stored) : MenuTexts.ClassStateNotLinked);
+    }
+
+    /// <summary>A notice for the student: in the box under the field, or as a toast where the panel has no box.</summary>
+    private void Tell(string text, bool checkFailed = false)
+    {
+        if (notice == null)
+        {
+            Toast.Show(text);
+            return;
+        }
+        notice.Show(text);
+        if (checkFailed) ShowState(checkFailed: true);
     }
 
     /// <summary>A caption naming a stored value, cut when long.</summary>
@@ -104,6 +129,7 @@ public sealed class ClassCodeHandler : Behaviour
     /// <summary>Posts the typed code (as typed, empty included) with the player's ID and the game's ID.</summary>
     public void CheckCode()
     {
+        if (notice != null) notice.Clear(); // a new try answers the last notice
         code = codeInput != null ? codeInput.Text : "";
 
         PlayerInfo? profile = PlayerInfo.player.IsAlive() ? PlayerInfo.player : null;
@@ -174,7 +200,7 @@ public sealed class ClassCodeHandler : Behaviour
 
         if (!NetworkUtilities.CheckConnection())
         {
-            Toast.Show(NoInternetNotice);
+            Tell(NoInternetNotice, checkFailed: true);
             yield break;
         }
 
@@ -185,7 +211,7 @@ public sealed class ClassCodeHandler : Behaviour
             if (answer == null)
             {
                 Log.Error("The class registration's answer cannot be read: it is not UTF-8 text");
-                Toast.Show(ServiceErrorNotice);
+                Tell(ServiceErrorNotice, checkFailed: true);
                 yield break;
             }
             Log.Info(answer);
@@ -193,13 +219,13 @@ public sealed class ClassCodeHandler : Behaviour
             if (response == null)
             {
                 Log.Error("The class registration's answer cannot be read: it is not a JSON object of the answer's members");
-                Toast.Show(ServiceErrorNotice);
+                Tell(ServiceErrorNotice, checkFailed: true);
                 yield break;
             }
 
             if (response.Success)
             {
-                Toast.Show(LinkedNotice);
+                Toast.Show(LinkedNotice); // a confirmation: the panel closes, and its state line says linked
                 // The code this request sent, not whatever was typed later: only that one was accepted.
                 if (PlayerInfo.player.IsAlive()) PlayerInfo.player!.SetClassCode(sentCode);
                 else Prefs.SetString(DefaultPrefKeys.PP_CLASS_CODE, sentCode);
@@ -217,14 +243,14 @@ public sealed class ClassCodeHandler : Behaviour
             }
             else
             {
-                Toast.Show(Notice(response.Error));
+                Tell(Notice(response.Error));
             }
         }
         else
         {
             Log.Info(www.Error);
             Log.Info(www.Text);
-            Toast.Show(www.ResponseCode != 0 ? ServiceErrorNotice : string.IsNullOrEmpty(www.Url) ? NotConfiguredNotice : UnreachableNotice);
+            Tell(www.ResponseCode != 0 ? ServiceErrorNotice : string.IsNullOrEmpty(www.Url) ? NotConfiguredNotice : UnreachableNotice, checkFailed: true);
         }
     }
 

@@ -13,6 +13,9 @@ public sealed class StudentIDHandler : Behaviour
     /// <summary>The button of this panel.</summary>
     public ActivateClassCode? animateInput;
 
+    /// <summary>The box under the field, where the notice stays until the student acts.</summary>
+    public PanelNotice? notice;
+
     /// <summary>Beside the button: "Your student ID", or the saved one once there is one.</summary>
     public UiText? caption;
 
@@ -54,6 +57,6 @@ public sealed class StudentIDHandler : Behaviour
             Log.Warning($"The student-ID panel '{Name}' has no button to close.");
         }
         ShowCaption();
-        Toast.Show(SavedNotice);
+        Toast.Show(SavedNotice); // a confirmation: the panel closes, and its caption names the ID
     }
 }
