@@ -10,9 +10,10 @@ namespace Dipole.Core.Ui;
 /// it can. A text that fits on one line at its own size costs one measure and allocates nothing; only one that does
 /// not is measured word by word.
 /// </summary>
-internal static class TextFitting
+public static class TextFitting
 {
-    private const float LineHeight = 1.2f;
+    /// <summary>Line height as a share of the letter size, as the window draws wrapped lines.</summary>
+    public const float LineHeight = 1.2f;
 
     /// <summary>How far a block may reach past its box: the font's own room above and below its letters.</summary>
     public const float Slack = 0.15f;
@@ -42,6 +43,29 @@ internal static class TextFitting
         for (float f = font; f > minFont; f *= Step)
             if (Fits(words, widths, space, f / font, box, f)) return f;
         return minFont;
+    }
+
+    /// <summary>How many lines <paramref name="text"/> takes wrapped at <paramref name="width"/> at <paramref name="font"/> (a word wider than the width counts as a line of its own).</summary>
+    public static int Lines(string text, float width, float font, IPlatform platform)
+    {
+        int lines = 1;
+        float line = 0, space = platform.MeasureText(" ", font);
+        foreach (string paragraph in text.Split('\n'))
+        {
+            if (line > 0 || lines > 1) lines++;
+            line = 0;
+            foreach (string word in paragraph.Split(' '))
+            {
+                float w = word.Length == 0 ? 0 : platform.MeasureText(word, font);
+                if (line > 0 && line + space + w > width)
+                {
+                    lines++;
+                    line = w;
+                }
+                else line += (line > 0 ? space : 0) + w;
+            }
+        }
+        return lines;
     }
 
     private static bool Fits(string[] words, float[] widths, float space, float scale, Vector2 box, float font)

@@ -101,6 +101,12 @@ internal static class MenuPanelLayout
     public static readonly UiPlace ControlsGamepad = new(TopLeft, 20, -174, RightWidth, 80);
     public static readonly UiPlace ControlsTouch = new(TopLeft, 20, -258, RightWidth, 90);
     public const float ControlsFont = 26f;
+
+    /// <summary>Where the controls' three texts stand in the panel, top and bottom, and the room between two.</summary>
+    public const float ControlsTextTop = -80f, ControlsTextBottom = -350f, ControlsTextGap = 4f;
+
+    /// <summary>How much taller the settings board may grow for a language whose controls' texts need it.</summary>
+    public const float MaxSettingsGrowth = 140f;
     public static readonly UiPlace LinksTitle = new(TopLeft, RightColumn, -530, RightWidth, 50);
 
     /// <summary>The <paramref name="i"/>th link button, under the links' title.</summary>
