@@ -69,6 +69,31 @@ public sealed class GameLanguageTests : IDisposable
         Assert.Contains("Settings", AllShown());
     }
 
+    [Fact]
+    public void The_keyboard_alone_changes_the_language_and_keeps_its_focus_on_the_control()
+    {
+        using var rig = new MenuRig();
+        var engine = rig.Engine;
+        rig.StepSeconds(3);
+        rig.CloseWelcome();
+        engine.PressKey(Key.S);
+        rig.StepSeconds(2);
+        var previous = GameObject.Find("Language Previous")!.GetComponent<Button>()!;
+        for (int i = 0; i < 60 && engine.Ui.Focus.Current != previous; i++) engine.PressKey(Key.Tab);
+        Assert.Same(previous, engine.Ui.Focus.Current);
+
+        engine.PressKey(Key.Enter); // Automatic, then the made-up language sorts last: the one before
+        Assert.Equal(PseudoLanguage.Tag, Lang.Language);
+        rig.StepSeconds(0.2);
+        Assert.Contains(pseudo.Get("menu.settings-title"), AllShown());
+        Assert.Equal("Language Previous", engine.Ui.Focus.Current?.GameObject.Name);
+        Assert.NotSame(previous, engine.Ui.Focus.Current); // the new menu's own
+
+        engine.PressKey(Key.Space); // Space chooses too: the language before it
+        Assert.NotEqual(PseudoLanguage.Tag, Lang.Language);
+        Assert.Equal(Catalogues.All[^2].Language, Prefs.GetString(DefaultPrefKeys.PP_LANGUAGE));
+    }
+
     [Theory]
     [InlineData("", "qps_XX.UTF-8", PseudoLanguage.Tag)] // empty: the computer's
     [InlineData("", "sw_KE.UTF-8", "en")] // a language the game does not have: English
