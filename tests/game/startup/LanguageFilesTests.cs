@@ -127,5 +127,7 @@ public sealed class LanguageFilesTests : IDisposable
         output = new StringWriter();
         Assert.Equal(Program.ExitOk, LanguageFiles.Check(whole, output));
         Assert.Contains("Pséüdø (qps) has every text of the template", output.ToString());
+        // The command line runs the check without starting the game.
+        Assert.Equal((Program.ExitOk, Program.ExitError), (Program.Main(["--check-language", whole]), Program.Main(["--check-language", file])));
     }
 }
