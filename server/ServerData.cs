@@ -9,8 +9,9 @@ public sealed class ServerData : IAsyncDisposable
     public const string DatabaseFile = "dipole.db";
     public const string ApiKeyFile = "api-key";
 
-    private ServerData(ServerSettings settings, string folder, Database database, ClassStore store, IReadOnlyList<int> applied)
+    private ServerData(ServerSettings settings, string folder, Database database, ClassStore store, SessionStore sessions, IReadOnlyList<int> applied)
     {
+        Sessions = sessions;
         Settings = settings;
         Folder = folder;
         Database = database;
@@ -25,6 +26,8 @@ public sealed class ServerData : IAsyncDisposable
     public Database Database { get; }
 
     public ClassStore Store { get; }
+
+    public SessionStore Sessions { get; }
 
     public IReadOnlyList<int> MigrationsApplied { get; }
 
@@ -44,7 +47,7 @@ public sealed class ServerData : IAsyncDisposable
         try
         {
             IReadOnlyList<int> applied = await Migrations.RunAsync(db);
-            return new ServerData(settings, folder, db, new ClassStore(db, clock), applied);
+            return new ServerData(settings, folder, db, new ClassStore(db, clock), new SessionStore(db, clock), applied);
         }
         catch
         {
@@ -86,5 +89,9 @@ public sealed class ServerData : IAsyncDisposable
         writer.Write(text);
     }
 
-    public ValueTask DisposeAsync() => Database.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await Store.StopAsync();
+        await Database.DisposeAsync();
+    }
 }

@@ -58,8 +58,22 @@ public static class Csv
     public static string Text(string? value)
     {
         string v = value ?? "";
-        if (v.Length > 0 && v[0] is '=' or '+' or '-' or '@' or '\t' or '\r') v = "'" + v;
+        if (StartsFormula(v)) v = "'" + v;
         return v.IndexOfAny([',', '"', '\r', '\n']) >= 0 ? "\"" + v.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : v;
+    }
+
+    /// <summary>
+    /// True when a spreadsheet could read the cell as a formula or a command: a first character of = + - @ |,
+    /// also behind leading blanks, line breaks and invisible characters (no-break and zero-width spaces, a
+    /// byte-order mark), which some spreadsheets skip; a cell opening with a tab or a line break is marked too.
+    /// </summary>
+    public static bool StartsFormula(string v)
+    {
+        if (v.Length == 0) return false;
+        if (v[0] is '\t' or '\r' or '\n') return true;
+        int i = 0;
+        while (i < v.Length && (char.IsWhiteSpace(v[i]) || char.IsControl(v[i]) || char.GetUnicodeCategory(v[i]) == UnicodeCategory.Format)) i++;
+        return i < v.Length && v[i] is '=' or '+' or '-' or '@' or '|';
     }
 
     private static string Number(int? n) => n?.ToString(CultureInfo.InvariantCulture) ?? "";

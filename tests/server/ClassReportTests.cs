@@ -80,6 +80,15 @@ public sealed class ClassReportTests
     [InlineData("=A1,\"x\"", "\"'=A1,\"\"x\"\"\"")]
     [InlineData("two\nlines", "\"two\nlines\"")]
     [InlineData("", "")]
+    [InlineData(" =1+1", "' =1+1")]
+    [InlineData("\u00A0=1+1", "'\u00A0=1+1")]
+    [InlineData("\u200B=1+1", "'\u200B=1+1")]
+    [InlineData("\uFEFF=1+1", "'\uFEFF=1+1")]
+    [InlineData("\n=1+1", "\"'\n=1+1\"")]
+    [InlineData(" \u200B\t@SUM(A1)", "' \u200B\t@SUM(A1)")]
+    [InlineData("|calc", "'|calc")]
+    [InlineData(" S17", " S17")]
+    [InlineData("a|b", "a|b")]
     public void A_csv_text_cell_cannot_start_a_formula_and_is_quoted_when_it_holds_a_separator(string value, string cell) =>
         Assert.Equal(cell, Csv.Text(value));
 

@@ -181,10 +181,10 @@ public sealed class TeacherPageTests
 
         Assert.Equal(HttpStatusCode.OK, (await client.SignInAsync(server.FirstTeacher, server.FirstPassword)).StatusCode); // the old one: refused
         Assert.Equal(HttpStatusCode.Redirect, (await client.SignInAsync(server.FirstTeacher, "a-brand-new-password")).StatusCode);
-        // Five attempts a minute from one address: the sixth is refused whatever it holds.
+        // Five failures a minute from one address (the old password was the first): then refused whatever it
+        // holds. The two right sign-ins did not count.
         using var guesser = new TeacherClient(server);
-        Assert.Equal(HttpStatusCode.OK, (await guesser.SignInAsync("nobody", "guess-1")).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await guesser.SignInAsync("nobody", "guess-2")).StatusCode);
+        for (int i = 1; i <= 4; i++) Assert.Equal(HttpStatusCode.OK, (await guesser.SignInAsync("nobody", "guess-" + i)).StatusCode);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await guesser.SignInAsync(server.FirstTeacher, "a-brand-new-password")).StatusCode);
     }
 }
