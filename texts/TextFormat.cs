@@ -13,7 +13,8 @@ namespace Dipole.Texts;
 public static class TextFormat
 {
     public const string DecimalSeparatorKey = "format.decimal-separator", GroupSeparatorKey = "format.group-separator",
-        DateKey = "format.date", TimeKey = "format.time", DayMonthKey = "format.day-month", MonthsKey = "format.months";
+        DateKey = "format.date", TimeKey = "format.time", DayMonthKey = "format.day-month", MonthsKey = "format.months",
+        DaysKey = "format.days";
 
     /// <summary>
     /// A culture writing numbers and dates as the texts <paramref name="get"/> gives say; read-only. A faulty text
@@ -35,6 +36,9 @@ public static class TextFormat
         string[] months = get(MonthsKey).Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (months.Length != 12 && english != null) months = english(MonthsKey).Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (months.Length == 12) d.AbbreviatedMonthNames = d.AbbreviatedMonthGenitiveNames = [.. months, ""];
+        string[] days = get(DaysKey).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (days.Length != 7 && english != null) days = english(DaysKey).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (days.Length == 7) d.AbbreviatedDayNames = days;
         string Pattern(string key, string invariant) =>
             PatternProblem(get(key), c) == null ? get(key) : english != null && PatternProblem(english(key), c) == null ? english(key) : invariant;
         d.ShortDatePattern = Pattern(DateKey, d.ShortDatePattern);
@@ -52,6 +56,9 @@ public static class TextFormat
     /// <summary>Date and time, to the minute ("2027-01-02 14:05").</summary>
     public static string DateTime(DateTimeOffset t, CultureInfo c) => Date(t, c) + " " + Time(t, c);
 
+    /// <summary>A date with its day's short name ("Mon 2027-01-04", "Mo. 04.01.2027").</summary>
+    public static string Day(DateTimeOffset t, CultureInfo c) => t.ToString("ddd ", c) + Date(t, c);
+
     /// <summary>A day with its month's short name ("Jan 2", "2 janv.").</summary>
     public static string DayMonth(DateTimeOffset t, CultureInfo c) => t.ToString("M", c);
 
@@ -68,6 +75,8 @@ public static class TextFormat
             problems.Add($"{DecimalSeparatorKey} and {GroupSeparatorKey} must differ");
         if (find(MonthsKey) is { } months && months.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length is var n && n != 12)
             problems.Add($"{MonthsKey} names {n} months, not 12 separated by spaces");
+        if (find(DaysKey) is { } days && days.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length is var k && k != 7)
+            problems.Add($"{DaysKey} names {k} days, not 7 separated by spaces");
         foreach (string key in (string[])[DateKey, TimeKey, DayMonthKey])
             if (find(key) is { } pattern && PatternProblem(pattern, CultureInfo.InvariantCulture) is { } p) problems.Add($"{key} {p}");
         return problems;

@@ -20,7 +20,7 @@ internal static class PseudoLanguage
     private static readonly Dictionary<string, string> Formats = new()
     {
         [TextFormat.DecimalSeparatorKey] = ",", [TextFormat.GroupSeparatorKey] = ".", [TextFormat.DateKey] = "dd.MM.yyyy",
-        [TextFormat.TimeKey] = "HH:mm", [TextFormat.DayMonthKey] = "d. MMM", [TextFormat.MonthsKey] = "Jän. Feb. März Apr. Mai Juni Juli Aug. Sep. Okt. Nov. Dez.",
+        [TextFormat.TimeKey] = "HH:mm", [TextFormat.DayMonthKey] = "d. MMM", [TextFormat.DaysKey] = "So. Mo. Di. Mi. Do. Fr. Sa.", [TextFormat.MonthsKey] = "Jän. Feb. März Apr. Mai Juni Juli Aug. Sep. Okt. Nov. Dez.",
         [Dipole.Texts.Catalogue.NameKey] = "Pséüdø",
     };
 
