@@ -22,9 +22,9 @@ public sealed class GameWriter : IAsyncDisposable
     private readonly Func<DbConnection, DbTransaction?, IReadOnlyList<(GameRecord Game, long ReceivedAt)>, Task<bool[]>> insert;
     private readonly Channel<Pending> queue;
     private readonly Task[] loops;
+    private readonly Lock taking = new();
     private int waiting;
     private int inCommit;
-    private int busy;
 
     /// <param name="db">The database.</param>
     /// <param name="insert">
@@ -45,9 +45,6 @@ public sealed class GameWriter : IAsyncDisposable
 
     /// <summary>Batches that may be in their commit at the same time.</summary>
     public int Writers { get; }
-
-    /// <summary>Writers in a commit now.</summary>
-    public int Busy => Volatile.Read(ref busy);
 
     /// <summary>Records waiting for the next commit.</summary>
     public int Waiting => Volatile.Read(ref waiting);
@@ -76,13 +73,15 @@ public sealed class GameWriter : IAsyncDisposable
         var batch = new List<Pending>(256);
         while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out Pending? p)) batch.Add(p);
+            // Each writer takes all that waits at its turn; two taking at once would split one batch between them.
+            lock (taking)
+            {
+                while (batch.Count < MaxBatch && queue.Reader.TryRead(out Pending? p)) batch.Add(p);
+            }
             if (batch.Count == 0) continue; // another writer took them
             Interlocked.Add(ref waiting, -batch.Count);
             Interlocked.Add(ref inCommit, batch.Count);
-            Interlocked.Increment(ref busy);
             await WriteAsync(batch).ConfigureAwait(false);
-            Interlocked.Decrement(ref busy);
             Interlocked.Add(ref inCommit, -batch.Count);
             batch.Clear();
         }
