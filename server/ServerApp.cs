@@ -101,6 +101,9 @@ public static class ServerApp
         services.AddSingleton(data.Database);
         services.AddSingleton(data.Store);
         services.AddSingleton(data.Sessions);
+        services.AddSingleton(data.Edits);
+        services.AddSingleton(data.Views);
+        services.AddSingleton(data.Time);
         services.AddSingleton(new ApiKey(apiKey));
         services.AddSingleton(hasher);
         services.AddSingleton<ServerMetrics>();

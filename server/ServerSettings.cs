@@ -70,6 +70,12 @@ public sealed class ServerSettings
     /// <summary>Client addresses that may read the metrics; empty for this machine only (loopback).</summary>
     public string[] MetricsAllowedFrom { get; set; } = [];
 
+    /// <summary>
+    /// The school's time zone as an IANA id ("Europe/Berlin"); the pages and files give every time in it and say
+    /// so. Empty: the zone of the computer the service runs on.
+    /// </summary>
+    public string TimeZone { get; set; } = "";
+
     /// <summary>The name of the teacher account made on a first start with no account.</summary>
     public string FirstTeacherName { get; set; } = "teacher";
 
@@ -104,6 +110,8 @@ public sealed class ServerSettings
             throw new InvalidOperationException($"The setting {Section}:ApiKey holds a line break.");
         SchoolSignIn.Validate(Section + ":" + nameof(SchoolSignIn));
         if (!MetricsPath.StartsWith('/')) throw new InvalidOperationException($"The setting {Section}:MetricsPath must start with '/'.");
+        if (!string.IsNullOrWhiteSpace(TimeZone) && !TimeZoneInfo.TryFindSystemTimeZoneById(TimeZone.Trim(), out _))
+            throw new InvalidOperationException($"The setting {Section}:TimeZone is '{TimeZone}', which is not a time zone this computer knows (use an IANA id such as Europe/Berlin).");
         if (string.IsNullOrWhiteSpace(FirstTeacherName)) throw new InvalidOperationException($"The setting {Section}:FirstTeacherName is empty.");
     }
 }

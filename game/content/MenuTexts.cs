@@ -40,6 +40,12 @@ public static class MenuTexts
     public static string JoinLabel => Lang.Get("menu.join-label");
     public static string SaveLabel => Lang.Get("menu.save-label");
 
+    /// <summary>Joining a class without a saved student ID: the code is kept, the ID panel opens.</summary>
+    public static string StudentIdFirstNotice => Lang.Get("menu.student-id-first");
+
+    /// <summary>The settings panel's line when the linked class sets the game's settings ({0}: what it set).</summary>
+    public static string ClassSettingsNote => Lang.Get("menu.class-settings-note");
+
     /// <summary>The longest stored value a caption shows whole; a longer one is cut.</summary>
     public const int CaptionValueLength = 20;
     public static string CloseGlyph => Lang.Get("menu.close-glyph");

@@ -24,5 +24,6 @@ public static class GameStatics
         FeedbackCanvasDecider.instance = null;
         AttackPace.Set(100);
         GameRecorder.Answers = NoAnswers.Instance;
+        ClassLink.Reset();
     }
 }

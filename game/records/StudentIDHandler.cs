@@ -19,6 +19,9 @@ public sealed class StudentIDHandler : Behaviour
     /// <summary>Beside the button: "Your student ID", or the saved one once there is one.</summary>
     public UiText? caption;
 
+    /// <summary>The class-code panel, which may keep a code waiting for this ID.</summary>
+    public ClassCodeHandler? classCode;
+
     private InputField? idInput;
     private Button? submitButton;
 
@@ -58,5 +61,6 @@ public sealed class StudentIDHandler : Behaviour
         }
         ShowCaption();
         Toast.Show(SavedNotice); // a confirmation: the panel closes, and its caption names the ID
+        if (classCode.IsAlive()) classCode!.SendPending();
     }
 }

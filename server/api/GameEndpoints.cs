@@ -38,7 +38,17 @@ public static class GameEndpoints
     public static IResult Answer(bool success, string error, int status = StatusCodes.Status200OK) =>
         Results.Json(new RegistrationAnswer(success, error), ContractJson.Default.RegistrationAnswer, statusCode: status);
 
-    private static async Task<IResult> RegisterAsync(HttpContext context, ClassStore store, ApiKey key, ServerSettings settings, ILoggerFactory logs, ServerMetrics metrics)
+    /// <summary>
+    /// A registration's answer: success and error as always, and when the class sets its games' settings an added
+    /// "classSettings" member (a game that knows only the two reads the answer as before).
+    /// </summary>
+    public static IResult Registered(ClassGameSettings? settings) => settings == null
+        ? Answer(true, "")
+        : Results.Json(new RegistrationAnswer(true, "", new ClassSettings(settings.ChemistMode,
+            new AssistSettings(settings.AttackSpeedPercent, settings.MoreHealth, settings.TutorialWaits, settings.TextScalePercent))),
+            ContractJson.Default.RegistrationAnswer);
+
+    private static async Task<IResult> RegisterAsync(HttpContext context, ClassStore store, ClassEdits edits, ApiKey key, ServerSettings settings, ILoggerFactory logs, ServerMetrics metrics)
     {
         // The key before the body: an unknown caller learns nothing about classes.
         if (!key.Matches(context.Request.Headers["x-api-key"].Count == 1 ? context.Request.Headers["x-api-key"][0] : null))
@@ -70,7 +80,7 @@ public static class GameEndpoints
         });
         return outcome switch
         {
-            RegistrationOutcome.Registered or RegistrationOutcome.AlreadyOnRoster => Answer(true, ""),
+            RegistrationOutcome.Registered or RegistrationOutcome.AlreadyOnRoster => Registered(await edits.SettingsForCodeAsync(request.ClassId)),
             RegistrationOutcome.ClassFull => Answer(false, ClassFull),
             _ => Answer(false, NoSuchClass),
         };

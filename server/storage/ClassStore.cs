@@ -174,11 +174,16 @@ public sealed class ClassStore
         if (own == null) return false;
         await c.ExecuteAsync(tx, "DELETE FROM game_answers WHERE record_id IN (SELECT record_id FROM game_records WHERE class_id = @id);", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM game_records WHERE class_id = @id;", ("id", classId));
+        foreach (string table in ClassTables)
+            await c.ExecuteAsync(tx, $"DELETE FROM {table} WHERE class_id = @id;", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM roster WHERE class_id = @id;", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM classes WHERE id = @id;", ("id", classId));
         await tx.CommitAsync();
         return true;
     }
+
+    /// <summary>The tables beside the roster that hold rows of one class.</summary>
+    private static readonly string[] ClassTables = ["roster_aliases", "roster_changes", "class_settings", "refused_registrations"];
 
     public async Task<IReadOnlyList<RosterEntry>> RosterAsync(long classId)
     {
@@ -232,10 +237,19 @@ public sealed class ClassStore
             classId = r.GetInt64(0);
             capacity = r.GetInt64(1);
         }
+        // A student the teacher renamed or merged still registers under the old ID: that is the new one's place.
+        await using (DbCommand alias = c.Command(tx, "SELECT player_id FROM roster_aliases WHERE class_id = @id AND alias = @p;", ("id", classId), ("p", playerId)))
+            playerId = await alias.ExecuteScalarAsync() as string ?? playerId;
         if (await c.ScalarLongAsync(tx, "SELECT 1 FROM roster WHERE class_id = @id AND player_id = @p;", ("id", classId), ("p", playerId)) != null)
             return RegistrationOutcome.AlreadyOnRoster;
         long taken = await c.ScalarLongAsync(tx, "SELECT COUNT(*) FROM roster WHERE class_id = @id;", ("id", classId)) ?? 0;
-        if (taken >= capacity) return RegistrationOutcome.ClassFull;
+        if (taken >= capacity)
+        {
+            // Counted for the teacher, who otherwise would not know that a student was turned away.
+            await c.ExecuteAsync(tx, "INSERT INTO refused_registrations (class_id, player_id, refused_at) VALUES (@id, @p, @t);", ("id", classId), ("p", playerId), ("t", Now));
+            await tx.CommitAsync();
+            return RegistrationOutcome.ClassFull;
+        }
         await c.ExecuteAsync(tx, "INSERT INTO roster (class_id, player_id, game_id, registered_at) VALUES (@id, @p, @g, @t);",
             ("id", classId), ("p", playerId), ("g", gameId), ("t", Now));
         await tx.CommitAsync();
@@ -250,17 +264,27 @@ public sealed class ClassStore
     public async Task<bool> AddGameAsync(GameRecord game) =>
         await Writer.AddAsync(game with { ClassCode = ClassCodes.Normalize(game.ClassCode) }, Now);
 
-    /// <summary>The record's values by the names its INSERT uses (@cid, the class, is set by the caller).</summary>
+    /// <summary>
+    /// The record's values by the names its INSERT uses (@cid, the class, is set by the caller); the answers' totals
+    /// go on the game's own row too, so that the pages sum them with the game's other figures in one pass.
+    /// </summary>
     private static (string, object?)[] GameValues(GameRecord game, long receivedAt)
     {
         AssistSettings a = game.Assists;
+        (long shots, long right, long allRight) = (0, 0, 0);
+        foreach (AnswerCount answer in game.Answers)
+        {
+            shots += answer.FirstShots;
+            right += answer.FirstRight;
+            allRight += answer.FirstRight + answer.LaterRight;
+        }
         return
         [
             ("code", game.ClassCode), ("rid", game.RecordId), ("p", game.PlayerId), ("e", game.EntryTime), ("tp", game.TimePlayed),
             ("m", game.MoleculeName), ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", receivedAt),
             ("end", game.Ending is { } ending ? GameEndings.WireName(ending) : null), ("lvl", game.Level is { } level ? (long)level : null),
             ("chem", Flag(game.ChemistMode)), ("aas", (long)a.AttackSpeedPercent), ("amh", Flag(a.MoreHealth)), ("atw", Flag(a.TutorialWaits)),
-            ("ats", (long)a.TextScalePercent), ("akr", Flag(a.KeysRebound)),
+            ("ats", (long)a.TextScalePercent), ("akr", Flag(a.KeysRebound)), ("tfs", shots), ("tfr", right), ("tar", allRight),
         ];
     }
 
@@ -275,12 +299,15 @@ public sealed class ClassStore
         await using DbCommand find = c.Command(tx, "SELECT id FROM classes WHERE code = @code;", ("code", ""));
         await using DbCommand insert = c.Command(tx, """
             INSERT INTO game_records (class_id, class_code, record_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score,
-                received_at, ending, level, chemist_mode, assist_attack_speed, assist_more_health, assist_tutorial_waits, assist_text_scale, assist_keys_rebound)
-            VALUES (@cid, @code, @rid, @p, @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr)
+                received_at, ending, level, chemist_mode, assist_attack_speed, assist_more_health, assist_tutorial_waits, assist_text_scale, assist_keys_rebound,
+                    first_shots, first_right, answers_right)
+            VALUES (@cid, @code, @rid, COALESCE((SELECT al.player_id FROM roster_aliases al WHERE al.class_id = @cid AND al.alias = @p), @p),
+                @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr, @tfs, @tfr, @tar)
             ON CONFLICT (record_id) DO NOTHING;
             """, [.. GameValues(games[0].Game, 0), ("cid", null)]);
         await using DbCommand answer = c.Command(tx, """
-            INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right) VALUES (@rid, @k, @fs, @fr, @lh, @lr);
+            INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right, game_id)
+            VALUES (@rid, @k, @fs, @fr, @lh, @lr, (SELECT g.id FROM game_records g WHERE g.record_id = @rid));
             """, ("rid", ""), ("k", ""), ("fs", 0L), ("fr", 0L), ("lh", 0L), ("lr", 0L));
         for (int i = 0; i < games.Count; i++)
         {

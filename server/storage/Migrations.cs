@@ -138,6 +138,51 @@ public static class Migrations
                 PRIMARY KEY (issuer, subject)
             );
             """),
+        (6, "roster changes, class settings, refused registrations, and the answers' totals on each game", """
+            CREATE TABLE roster_aliases (
+                class_id {bigint} NOT NULL REFERENCES classes (id),
+                alias TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                PRIMARY KEY (class_id, alias)
+            );
+            CREATE TABLE roster_changes (
+                id {id},
+                class_id {bigint} NOT NULL REFERENCES classes (id),
+                kind TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                new_id TEXT NOT NULL,
+                changed_at {bigint} NOT NULL
+            );
+            CREATE INDEX roster_changes_by_class ON roster_changes (class_id, changed_at);
+            CREATE TABLE class_settings (
+                class_id {bigint} PRIMARY KEY REFERENCES classes (id),
+                chemist_mode {bigint} NOT NULL,
+                attack_speed_percent {bigint} NOT NULL,
+                more_health {bigint} NOT NULL,
+                tutorial_waits {bigint} NOT NULL,
+                text_scale_percent {bigint} NOT NULL,
+                changed_at {bigint} NOT NULL
+            );
+            CREATE TABLE refused_registrations (
+                id {id},
+                class_id {bigint} NOT NULL REFERENCES classes (id),
+                player_id TEXT NOT NULL,
+                refused_at {bigint} NOT NULL
+            );
+            CREATE INDEX refused_registrations_by_class ON refused_registrations (class_id, refused_at);
+            CREATE INDEX game_records_by_player ON game_records (class_id, player_id, received_at);
+            ALTER TABLE game_records ADD COLUMN first_shots {bigint} NOT NULL DEFAULT 0;
+            ALTER TABLE game_records ADD COLUMN first_right {bigint} NOT NULL DEFAULT 0;
+            ALTER TABLE game_records ADD COLUMN answers_right {bigint} NOT NULL DEFAULT 0;
+            ALTER TABLE game_answers ADD COLUMN game_id {bigint} NULL;
+            UPDATE game_answers SET game_id = (SELECT g.id FROM game_records g WHERE g.record_id = game_answers.record_id);
+            CREATE INDEX game_answers_by_game ON game_answers (game_id);
+            UPDATE game_records SET
+                first_shots = COALESCE((SELECT SUM(a.first_shots) FROM game_answers a WHERE a.game_id = game_records.id), 0),
+                first_right = COALESCE((SELECT SUM(a.first_right) FROM game_answers a WHERE a.game_id = game_records.id), 0),
+                answers_right = COALESCE((SELECT SUM(a.first_right + a.later_right) FROM game_answers a WHERE a.game_id = game_records.id), 0)
+            WHERE record_id IS NOT NULL;
+            """),
     ];
 
     /// <summary>The newest step's number: the version of a database that is up to date.</summary>

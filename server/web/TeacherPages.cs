@@ -44,11 +44,9 @@ public static class TeacherPages
         RouteGroupBuilder teacher = app.MapGroup("").RequireAuthorization();
         teacher.MapGet("/", ClassesAsync);
         teacher.MapPost("/classes", CreateClassAsync);
-        teacher.MapGet("/classes/{id:long}", ClassAsync);
-        teacher.MapGet("/classes/{id:long}/students.csv", StudentsCsvAsync);
-        teacher.MapGet("/classes/{id:long}/games.csv", GamesCsvAsync);
         teacher.MapGet("/classes/{id:long}/delete", ConfirmDeleteAsync);
         teacher.MapPost("/classes/{id:long}/delete", DeleteAsync);
+        ClassPages.Map(teacher);
     }
 
     // ---- sign-in ----
@@ -233,68 +231,7 @@ public static class TeacherPages
         return Results.Redirect($"/classes/{created.Id}");
     }
 
-    private static async Task<IResult> ClassAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, long id)
-    {
-        ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
-        if (c == null) return NotFound(context);
-        IReadOnlyList<StoredGame> games = await store.GamesAsync(id);
-        IReadOnlyList<StudentRow> students = ClassReport.Students(await store.RosterAsync(id), games);
-        TimeZoneInfo zone = TimeZoneInfo.Local;
-        PageText t = PageText.For(context);
-
-        Html rows = Html.Join(students.Select(s => Html.Of($"""
-            <tr><th scope="row">{s.PlayerId}{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\" title=\"{t["teacher.class.not-on-roster-why"]}\">{t["teacher.class.not-on-roster"]}</span>"))}</th>
-            <td class="num">{s.Games}</td><td class="num best">{Dash(s.BestScore)}</td><td class="num">{Dash(s.HighestLevel)}</td>
-            <td>{(s.MoleculeReached.Length == 0 ? "–" : s.MoleculeReached)}</td><td class="num">{s.MoleculesBroken}</td>
-            <td class="num">{ClassReport.Duration(s.SecondsPlayed)}</td><td>{(s.LastGame is { } last ? ClassReport.When(last, zone) : "–")}</td></tr>
-            """)));
-        Html table = students.Count == 0
-            ? Html.Of($"<p class=\"empty\">{t.Format("teacher.class.no-students", Html.Of($"<strong class=\"code\">{c.Code}</strong>"))}</p>")
-            : Html.Of($"""
-                <div class="scroll"><table id="roster">
-                <thead><tr><th scope="col">{t["teacher.roster.student-id"]}</th><th scope="col" class="num">{t["teacher.roster.games"]}</th><th scope="col" class="num">{t["teacher.roster.best-score"]}</th><th scope="col" class="num">{t["teacher.roster.highest-level"]}</th>
-                <th scope="col">{t["teacher.roster.molecule-reached"]}</th><th scope="col" class="num">{t["teacher.roster.molecules-broken"]}</th><th scope="col" class="num">{t["teacher.roster.time-played"]}</th><th scope="col">{t["teacher.roster.last-game"]}</th></tr></thead>
-                <tbody>{rows}</tbody>
-                </table></div>
-                """);
-        Html body = Html.Of($"""
-            <p class="crumbs"><a href="/">{t["teacher.classes.title"]}</a></p>
-            <section class="card">
-            <h1>{c.Name}</h1>
-            <p class="bigcode">{t.Format("teacher.class.code", Html.Of($"<strong class=\"code\" id=\"class-code\">{c.Code}</strong>"))}</p>
-            <p>{t.Format("teacher.class.places", c.Registered, c.Capacity, t.Count("teacher.class.games-played", c.Games))}</p>
-            </section>
-            <section class="card">
-            <h2>{t["teacher.class.plot-title"]}</h2>
-            {ScorePlot.Render(games, zone, t.Catalogue)}
-            </section>
-            <section class="card">
-            <h2>{t["teacher.class.students-title"]}</h2>
-            {table}
-            <p class="downloads"><a href="/classes/{c.Id}/students.csv" download>{t["teacher.class.download-students"]}</a> <a href="/classes/{c.Id}/games.csv" download>{t["teacher.class.download-games"]}</a></p>
-            </section>
-            <p><a class="danger" href="/classes/{c.Id}/delete">{t["teacher.class.delete-link"]}</a></p>
-            """);
-        return Page(context, antiforgery, c.Name, body, StatusCodes.Status200OK);
-    }
-
-    private static async Task<IResult> StudentsCsvAsync(HttpContext context, ClassStore store, long id)
-    {
-        ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
-        if (c == null) return Results.NotFound();
-        IReadOnlyList<StoredGame> games = await store.GamesAsync(id);
-        string csv = Csv.Students(ClassReport.Students(await store.RosterAsync(id), games), TimeZoneInfo.Local);
-        return CsvFile(context, csv, $"dipole-{c.Code}-students.csv");
-    }
-
-    private static async Task<IResult> GamesCsvAsync(HttpContext context, ClassStore store, long id)
-    {
-        ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
-        if (c == null) return Results.NotFound();
-        return CsvFile(context, Csv.Games(await store.GamesAsync(id), TimeZoneInfo.Local), $"dipole-{c.Code}-games.csv");
-    }
-
-    private static IResult CsvFile(HttpContext context, string csv, string fileName)
+    internal static IResult CsvFile(HttpContext context, string csv, string fileName)
     {
         context.Response.Headers.CacheControl = "no-store";
         // With a byte-order mark spreadsheets read the names as UTF-8.
@@ -381,7 +318,7 @@ public static class TeacherPages
         return Page(context, antiforgery, title, Html.Of($"<section class=\"card narrow\"><h1>{title}</h1><p>{message}</p><p><a href=\"/\">{t["teacher.message.back"]}</a></p></section>"), status);
     }
 
-    private static IResult NotFound(HttpContext context) =>
+    internal static IResult NotFound(HttpContext context) =>
         MessagePage(context, "teacher.not-found.title", "teacher.not-found.text", StatusCodes.Status404NotFound);
 
     internal static IResult ExpiredForm(HttpContext context) =>
@@ -410,7 +347,7 @@ public static class TeacherPages
 
     internal static Html Notice(string? text, string kind) => text == null ? Html.Empty : Html.Of($"<p class=\"{kind}\" role=\"status\">{text}</p>");
 
-    private static string Dash(int? n) => n?.ToString(CultureInfo.InvariantCulture) ?? "–";
+    internal static string Dash(int? n) => n?.ToString(CultureInfo.InvariantCulture) ?? "–";
 
     /// <summary>
     /// Only a path of this site: an address elsewhere would let a link send a teacher to another site after

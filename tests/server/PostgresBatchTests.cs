@@ -235,4 +235,31 @@ public sealed class PostgresBatchTests
         Assert.Equal("after", Assert.Single(await server.Store.GamesAsync(c.Id)).PlayerId);
         Assert.Equal(after.Answers, await server.Store.AnswersAsync(after.RecordId!));
     }
+
+    [Theory]
+    [MemberData(nameof(DatabaseKinds.All), MemberType = typeof(DatabaseKinds))]
+    public async Task A_batch_stores_a_renamed_student_s_game_under_the_new_id_with_the_answers_totals_on_its_row(string kind)
+    {
+        await using ServerHost server = await ServerHost.StartAsync(kind);
+        ClassSummary c = await server.CreateClassAsync();
+        Assert.Equal(RegistrationOutcome.Registered, await server.Store.RegisterAsync(c.Code, "S1", "GAME"));
+        Assert.Equal(RosterEditOutcome.Done, await server.Data.Edits.RenameStudentAsync(await server.TeacherIdAsync(server.FirstTeacher), c.Id, "S1", "Amira"));
+
+        GameRecord renamed = NewRecord(c.Code, "S1"); // the game still sends the old ID
+        GameRecord other = NewRecord(c.Code, "S2");
+        await Task.WhenAll(server.Store.AddGameAsync(renamed), server.Store.AddGameAsync(other), server.Store.AddGameAsync(NewRecord("NOCLASS", "S1")));
+
+        Assert.Equal(new[] { "Amira", "S2" }, (await server.Store.GamesAsync(c.Id)).Select(g => g.PlayerId).Order());
+        await using System.Data.Common.DbConnection db = await server.Database.OpenAsync();
+        foreach (GameRecord g in new[] { renamed, other })
+        {
+            // 1 + 3 first shots, 0 + 2 of them right, 2 + 1 answers right in all.
+            Assert.Equal(4L, await db.ScalarLongAsync(null, "SELECT first_shots FROM game_records WHERE record_id = @r;", ("r", g.RecordId)));
+            Assert.Equal(2L, await db.ScalarLongAsync(null, "SELECT first_right FROM game_records WHERE record_id = @r;", ("r", g.RecordId)));
+            Assert.Equal(3L, await db.ScalarLongAsync(null, "SELECT answers_right FROM game_records WHERE record_id = @r;", ("r", g.RecordId)));
+            Assert.Equal(2L, await db.ScalarLongAsync(null,
+                "SELECT COUNT(*) FROM game_answers a JOIN game_records r ON r.id = a.game_id WHERE r.record_id = @r AND a.record_id = @r;", ("r", g.RecordId)));
+        }
+        Assert.Equal(1, await server.Store.UnclaimedCountAsync());
+    }
 }

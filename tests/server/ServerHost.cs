@@ -37,6 +37,8 @@ internal sealed class ServerHost : IAsyncDisposable
 
     public Database Database => App.Services.GetRequiredService<Database>();
 
+    public ServerData Data => App.Services.GetRequiredService<ServerData>();
+
     public string ApiKey => Report.ApiKey;
 
     public string FirstTeacher => Report.FirstTeacherName!;

@@ -49,6 +49,9 @@ public static class IdCanvasBuilder
         var classNotice = classPanel.GameObject.GetComponent<PanelNotice>()!;
         classNotice.rowBelow = idPanel;
         classNotice.pushBy = NoticeHeight + RowGap;
+        // Joining without a saved ID opens the ID panel; saving the ID there sends the kept code.
+        handler.idPanel = idButton;
+        idHandler.classCode = handler;
         return root;
     }
 

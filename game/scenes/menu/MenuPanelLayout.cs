@@ -104,6 +104,9 @@ internal static class MenuPanelLayout
     /// <summary>In the settings' header, across from Back.</summary>
     public static readonly UiPlace AssistsButton = new(TopRight, -36, -30, 290, 76);
     public static readonly UiPlace Version = new(BottomLeft, LeftColumn, 36, 500, 40);
+    /// <summary>What the linked class set: in the right column, between the links and the tutorial button.</summary>
+    public static readonly UiPlace ClassSettings = new(TopLeft, RightColumn, -742, RightWidth, 44);
+    public const float ClassSettingsFont = 20f;
 
     // ---- the assists dialog over the settings panel: the assists on the left, the game keys on the right ---
     public static readonly UiPlace AssistsBox = new(Center, 0, 0, 1480, 840);

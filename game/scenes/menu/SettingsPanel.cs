@@ -47,6 +47,7 @@ public static class SettingsPanel
         BuildOptions(c, p);
         BuildHelp(c, p, menu);
         B.Label(c, "Version", MenuTexts.VersionLine, P.VersionFont, Palette.MenuMuted, P.Version, TextAlign.Left);
+        B.Label(c, ClassSettingsLine.ObjectName, "", P.ClassSettingsFont, Palette.MenuText, P.ClassSettings, TextAlign.Left).GameObject.AddComponent<ClassSettingsLine>();
 
         p.ResetQuestion = ConfirmDialog.Build(c, "Reset Question", MenuTexts.ResetTutorialQuestion, () =>
         {

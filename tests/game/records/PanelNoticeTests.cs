@@ -10,7 +10,7 @@ public class PanelNoticeTests
     [Fact]
     public void A_class_notice_stays_under_its_field_until_the_student_types_and_the_state_says_it_cannot_be_checked()
     {
-        using var rig = new ClassCodePanelRig("");
+        using var rig = new ClassCodePanelRig("", studentId: "S17");
         rig.OpenCodePanel();
         var notice = rig.Handler.notice!;
         Assert.Equal(MenuTexts.ClassStateNotLinked, notice.State);
@@ -42,7 +42,7 @@ public class PanelNoticeTests
     [InlineData("close the panel")]
     public void A_class_notice_stays_until_OK_or_the_panel_button_and_then_the_rows_are_back(string how)
     {
-        using var rig = new ClassCodePanelRig("");
+        using var rig = new ClassCodePanelRig("", studentId: "S17");
         var idRow = rig.StudentId.GetComponent<RectTransform>()!; // the row (its button turns, its box would change)
         float rest = idRow.AnchoredPosition.Y;
         rig.OpenCodePanel();
@@ -63,7 +63,7 @@ public class PanelNoticeTests
     [Fact]
     public void A_confirmation_is_a_passing_toast_and_moves_no_row()
     {
-        using var rig = new ClassCodePanelRig("");
+        using var rig = new ClassCodePanelRig("", studentId: "S17");
         var idRow = rig.StudentId.GetComponent<RectTransform>()!; // the row (its button turns, its box would change)
         float rest = idRow.AnchoredPosition.Y;
         rig.OpenIdPanel();
