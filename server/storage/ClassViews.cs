@@ -76,13 +76,30 @@ public sealed class ClassViews
     /// <summary>Per molecule a game ended on: its games, students, endings and scores; the most games first.</summary>
     public async Task<IReadOnlyList<MoleculeFigures>> MoleculesAsync(long classId, DateRange range, string? playerId = null)
     {
-        string sql = $"""
+        string player = playerId == null ? "" : " AND g.player_id = @p";
+        // PostgreSQL counts distinct students by sorting every game; grouped by molecule and student first, both
+        // levels are hash aggregates (a fifth of the time at 100,000 games). SQLite has no hash aggregate: there
+        // the extra level only adds a sort, so it counts them in one.
+        string sql = db.Kind == DatabaseKind.PostgreSql ? $"""
+            WITH m AS (
+                SELECT g.molecule_name, g.player_id, MIN({LevelSql}) AS lvl, COUNT(*) AS n,
+                       SUM(CASE WHEN g.ending = 'death' THEN 1 ELSE 0 END) AS deaths,
+                       SUM(CASE WHEN g.ending IN ('endGame', 'restart', 'quitToMenu', 'windowClosed') THEN 1 ELSE 0 END) AS quits,
+                       SUM(CASE WHEN g.ending = 'victory' THEN 1 ELSE 0 END) AS wins,
+                       SUM(g.score) AS total, MAX(g.score) AS best
+                FROM game_records g WHERE {InRange}{player}
+                GROUP BY g.molecule_name, g.player_id
+            )
+            SELECT molecule_name, MIN(lvl), SUM(n), COUNT(*), SUM(deaths), SUM(quits), SUM(wins), SUM(total) * 1.0 / SUM(n), MAX(best)
+            FROM m GROUP BY molecule_name
+            ORDER BY SUM(n) DESC, MIN(lvl), molecule_name;
+            """ : $"""
             SELECT g.molecule_name, MIN({LevelSql}), COUNT(*), COUNT(DISTINCT g.player_id),
                    SUM(CASE WHEN g.ending = 'death' THEN 1 ELSE 0 END),
                    SUM(CASE WHEN g.ending IN ('endGame', 'restart', 'quitToMenu', 'windowClosed') THEN 1 ELSE 0 END),
                    SUM(CASE WHEN g.ending = 'victory' THEN 1 ELSE 0 END),
                    AVG(g.score * 1.0), MAX(g.score)
-            FROM game_records g WHERE {InRange}{(playerId == null ? "" : " AND g.player_id = @p")}
+            FROM game_records g WHERE {InRange}{player}
             GROUP BY g.molecule_name
             ORDER BY COUNT(*) DESC, MIN({LevelSql}), g.molecule_name;
             """;
@@ -101,12 +118,27 @@ public sealed class ClassViews
     /// <summary>The atom kinds with the most like-charge first shots (at most <paramref name="limit"/>), from the games' answers.</summary>
     public async Task<IReadOnlyList<KindFigures>> StrugglesAsync(long classId, DateRange range, int limit, string? playerId = null)
     {
-        string sql = $"""
+        string player = playerId == null ? "" : " AND g.player_id = @p";
+        // As with the molecules: on PostgreSQL by kind and student first (hash aggregates), then by kind.
+        string sql = db.Kind == DatabaseKind.PostgreSql ? $"""
+            WITH k AS (
+                SELECT a.kind, g.player_id, SUM(a.first_shots) AS shots, SUM(a.first_shots - a.first_right) AS wrong,
+                       MAX(CASE WHEN a.first_shots > a.first_right THEN 1 ELSE 0 END) AS missed
+                FROM game_records g JOIN game_answers a ON a.game_id = g.id
+                WHERE {InRange}{player}
+                GROUP BY a.kind, g.player_id
+            )
+            SELECT kind, SUM(shots), SUM(wrong), SUM(missed), COUNT(*)
+            FROM k GROUP BY kind
+            HAVING SUM(wrong) > 0
+            ORDER BY SUM(wrong) DESC, kind
+            LIMIT @n;
+            """ : $"""
             SELECT a.kind, SUM(a.first_shots), SUM(a.first_shots - a.first_right),
                    COUNT(DISTINCT CASE WHEN a.first_shots > a.first_right THEN g.player_id END),
                    COUNT(DISTINCT g.player_id)
             FROM game_records g JOIN game_answers a ON a.game_id = g.id
-            WHERE {InRange}{(playerId == null ? "" : " AND g.player_id = @p")}
+            WHERE {InRange}{player}
             GROUP BY a.kind
             HAVING SUM(a.first_shots - a.first_right) > 0
             ORDER BY SUM(a.first_shots - a.first_right) DESC, a.kind
