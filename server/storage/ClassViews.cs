@@ -56,7 +56,7 @@ public sealed class ClassViews
                    COALESCE(agg.fs, 0), COALESCE(agg.fr, 0), COALESCE(agg.rr, 0)
             FROM ids LEFT JOIN agg ON agg.player_id = ids.player_id{onlyIds};
             """;
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenViewsAsync();
         await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("today", todayMs), ("p", playerId ?? "")));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<StudentFigures>();
@@ -103,7 +103,7 @@ public sealed class ClassViews
             GROUP BY g.molecule_name
             ORDER BY COUNT(*) DESC, MIN({LevelSql}), g.molecule_name;
             """;
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenViewsAsync();
         await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("p", playerId ?? "")));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<MoleculeFigures>();
@@ -144,7 +144,7 @@ public sealed class ClassViews
             ORDER BY SUM(a.first_shots - a.first_right) DESC, a.kind
             LIMIT @n;
             """;
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenViewsAsync();
         await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("p", playerId ?? ""), ("n", (long)limit)));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<KindFigures>();
@@ -156,7 +156,7 @@ public sealed class ClassViews
     /// <summary>Games by how they ended ("death", "endGame", …; "" for games that did not say).</summary>
     public async Task<IReadOnlyList<(string Ending, int Games)>> EndingsAsync(long classId, DateRange range)
     {
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenViewsAsync();
         await using DbCommand cmd = c.Command(null, $"SELECT COALESCE(g.ending, ''), COUNT(*) FROM game_records g WHERE {InRange} GROUP BY COALESCE(g.ending, '') ORDER BY COUNT(*) DESC, COALESCE(g.ending, '');", Range(classId, range));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<(string, int)>();
@@ -170,7 +170,7 @@ public sealed class ClassViews
     /// </summary>
     public async Task<IReadOnlyList<DayFigures>> DaysAsync(long classId, DateRange range, TimeZoneInfo zone, int days, string? playerId = null)
     {
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenViewsAsync();
         string player = playerId == null ? "" : " AND g.player_id = @p";
         (long first, long last)? span = null;
         await using (DbCommand bounds = c.Command(null, $"SELECT MIN(g.received_at), MAX(g.received_at) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))))
@@ -200,7 +200,7 @@ public sealed class ClassViews
     public async Task<(IReadOnlyList<GameLine> Games, int Total)> GamesAsync(long classId, DateRange range, int page, int pageSize, string? playerId = null, bool oldestFirst = false)
     {
         string player = playerId == null ? "" : " AND g.player_id = @p";
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenViewsAsync();
         long total = await c.ScalarLongAsync(null, $"SELECT COUNT(*) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))) ?? 0;
         string sql = $"""
             SELECT g.id, g.player_id, g.received_at, g.entry_time, g.score, {LevelSql}, g.molecule_name, g.molecules_defeated, COALESCE(g.ending, ''), g.time_played,
