@@ -172,23 +172,32 @@ public sealed class ClassViews
     {
         await using DbConnection c = await db.OpenViewsAsync();
         string player = playerId == null ? "" : " AND g.player_id = @p";
-        (long first, long last)? span = null;
-        await using (DbCommand bounds = c.Command(null, $"SELECT MIN(g.received_at), MAX(g.received_at) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))))
-        await using (DbDataReader b = await bounds.ExecuteReaderAsync())
+        // The latest days with play, newest first, one index lookup each (the latest game before the day found
+        // last): the sum below then reads only those days' games, not the whole range's.
+        long first = range.ToMs, last = 0;
+        int found = 0;
+        await using (DbCommand latest = c.Command(null, $"SELECT MAX(g.received_at) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))))
         {
-            if (await b.ReadAsync() && !b.IsDBNull(0)) span = (N(b, 0), N(b, 1));
+            for (; found < days; found++)
+            {
+                object? at = await latest.ExecuteScalarAsync();
+                if (at is null or DBNull) break;
+                long moment = Convert.ToInt64(at, CultureInfo.InvariantCulture);
+                if (found == 0) last = moment;
+                first = Math.Max(range.FromMs, LocalDays.StartOf(LocalDays.DayOf(moment, zone), zone));
+                latest.Parameters["@to"].Value = first;
+            }
         }
-        if (span == null) return [];
-        string day = LocalDays.Sql("g.received_at", zone, span.Value.first, span.Value.last + 1);
+        if (found == 0) return [];
+        var shown = new DateRange(first, range.ToMs);
+        string day = LocalDays.Sql("g.received_at", zone, first, last + 1);
         string sql = $"""
-            WITH d AS (SELECT {day} AS day, g.player_id, g.score FROM game_records g WHERE {InRange}{player}),
-                 lastdays AS (SELECT day FROM d GROUP BY day ORDER BY day DESC LIMIT @n)
-            SELECT d.day, d.player_id, COUNT(*), MAX(d.score), AVG(d.score * 1.0)
-            FROM d WHERE d.day IN (SELECT day FROM lastdays)
-            GROUP BY d.day, d.player_id
-            ORDER BY d.day, d.player_id;
+            SELECT {day} AS day, g.player_id, COUNT(*), MAX(g.score), AVG(g.score * 1.0)
+            FROM game_records g WHERE {InRange}{player}
+            GROUP BY {day}, g.player_id
+            ORDER BY 1, g.player_id;
             """;
-        await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("p", playerId ?? ""), ("n", (long)days)));
+        await using DbCommand cmd = c.Command(null, sql, Range(classId, shown, ("p", playerId ?? "")));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<DayFigures>();
         while (await r.ReadAsync())
