@@ -47,6 +47,8 @@ public static class ClassPages
         Task<IReadOnlyList<MoleculeFigures>> moleculesAsked = Task.Run(() => views.MoleculesAsync(id, period.Range));
         Task<IReadOnlyList<KindFigures>> strugglesAsked = Task.Run(() => views.StrugglesAsync(id, period.Range, StrugglesShown));
         Task<IReadOnlyList<(string Ending, int Games)>> endingsAsked = Task.Run(() => views.EndingsAsync(id, period.Range));
+        // Every one awaited, so that a failing database's exception is observed on each, not only the first.
+        await Task.WhenAll(studentsAsked, moleculesAsked, strugglesAsked, endingsAsked);
         IReadOnlyList<StudentFigures> students = ClassReport.Students(await studentsAsked);
         IReadOnlyList<DayFigures> days = await views.DaysAsync(id, period.Range, time.Zone, ScorePlot.DaysFor(mode, Math.Max(1, students.Count(s => s.Games > 0))));
         IReadOnlyList<MoleculeFigures> molecules = await moleculesAsked;
