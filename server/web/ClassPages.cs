@@ -40,11 +40,20 @@ public static class ClassPages
         string mode = plot == ScorePlot.Median ? ScorePlot.Median : ScorePlot.Students;
         long today = LocalDays.StartOf(time.Today, time.Zone);
 
-        IReadOnlyList<StudentFigures> students = ClassReport.Students(await views.StudentsAsync(id, period.Range, today));
+        // The views are separate aggregates, each on its own connection: asked at once, the page waits for the
+        // slowest of them instead of their sum (both databases answer readers side by side). On the thread pool,
+        // since SQLite's driver runs its "async" queries on the caller's thread.
+        Task<IReadOnlyList<StudentFigures>> studentsAsked = Task.Run(() => views.StudentsAsync(id, period.Range, today));
+        Task<IReadOnlyList<MoleculeFigures>> moleculesAsked = Task.Run(() => views.MoleculesAsync(id, period.Range));
+        Task<IReadOnlyList<KindFigures>> strugglesAsked = Task.Run(() => views.StrugglesAsync(id, period.Range, StrugglesShown));
+        Task<IReadOnlyList<(string Ending, int Games)>> endingsAsked = Task.Run(() => views.EndingsAsync(id, period.Range));
+        // Every one awaited, so that a failing database's exception is observed on each, not only the first.
+        await Task.WhenAll(studentsAsked, moleculesAsked, strugglesAsked, endingsAsked);
+        IReadOnlyList<StudentFigures> students = ClassReport.Students(await studentsAsked);
         IReadOnlyList<DayFigures> days = await views.DaysAsync(id, period.Range, time.Zone, ScorePlot.DaysFor(mode, Math.Max(1, students.Count(s => s.Games > 0))));
-        IReadOnlyList<MoleculeFigures> molecules = await views.MoleculesAsync(id, period.Range);
-        IReadOnlyList<KindFigures> struggles = await views.StrugglesAsync(id, period.Range, StrugglesShown);
-        IReadOnlyList<(string Ending, int Games)> endings = await views.EndingsAsync(id, period.Range);
+        IReadOnlyList<MoleculeFigures> molecules = await moleculesAsked;
+        IReadOnlyList<KindFigures> struggles = await strugglesAsked;
+        IReadOnlyList<(string Ending, int Games)> endings = await endingsAsked;
         RefusedRegistrations refused = await edits.RefusedAsync(id);
         ClassGameSettings? settings = await edits.SettingsAsync(id);
         int games = molecules.Sum(m => m.Games);
