@@ -59,4 +59,39 @@ public sealed class MoleculeNamesTests
         Assert.True(MoleculeNames.IsBuiltIn(water));
         Assert.False(MoleculeNames.IsBuiltIn(water with { Fact = "A teacher's fact" }));
     }
+
+    [Fact]
+    public void The_template_gives_each_built_in_molecules_headline_as_its_table_writes_it()
+    {
+        var built = MoleculeCatalog.Sets.SelectMany(s => s).ToList();
+        var keys = Catalogues.English.Entries.Where(e => e.Key.StartsWith(MoleculeNames.HeadlinePrefix, StringComparison.Ordinal)).ToList();
+        Assert.Equal(built.Select(m => MoleculeNames.HeadlinePrefix + m.Name).Order(StringComparer.Ordinal),
+            keys.Select(e => e.Key).Order(StringComparer.Ordinal));
+        Assert.All(built, m => Assert.Equal(MoleculeHeadlines.For(m.Name, m.Fact.Trim()), Catalogues.English.Find(MoleculeNames.HeadlinePrefix + m.Name)));
+    }
+
+    [Fact]
+    public void A_built_in_molecules_headline_is_shown_in_the_language_and_a_teachers_keeps_its_own()
+    {
+        MoleculeData water = SceneMoleculeSource.Sets.SelectMany(s => s).First(m => m.Name == "Water");
+        MoleculeData teachers = water with { Fact = "A teacher's own file" };
+        string english = MoleculeTexts.For(water).Headline;
+        Assert.Equal(MoleculeHeadlines.For("Water", water.Fact), english);
+        Catalogue es = Catalogues.Parse(
+            "msgid \"\"\nmsgstr \"\"\n\"Plural-Forms: nplurals=2; plural=(n != 1);\\n\"\n\n"
+            + "msgctxt \"molecule-headline.Water\"\nmsgid " + PoReader.Quote(english) + "\nmsgstr \"El oxígeno atrae\"\n\n",
+            "es.po", "es", Catalogues.English);
+        Lang.Use(es);
+        try
+        {
+            Assert.Equal("El oxígeno atrae", MoleculeTexts.For(water).Headline);
+            Assert.Equal(english, MoleculeTexts.For(teachers).Headline);
+            MoleculeData ammonia = SceneMoleculeSource.Sets.SelectMany(s => s).First(m => m.Name == "Ammonia");
+            Assert.Equal(MoleculeHeadlines.For("Ammonia", ammonia.Fact), MoleculeTexts.For(ammonia).Headline); // no key here: English
+        }
+        finally
+        {
+            Lang.Use(Catalogues.English);
+        }
+    }
 }
