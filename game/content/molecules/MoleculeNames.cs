@@ -12,6 +12,7 @@ public static class MoleculeNames
     public const string KeyPrefix = "molecule.";
 
     public const string HeadlinePrefix = "molecule-headline.";
+    public const string ReasonPrefix = "molecule-reason.";
 
     public static string Key(string fileName) => KeyPrefix + fileName;
 
