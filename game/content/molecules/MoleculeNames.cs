@@ -13,6 +13,7 @@ public static class MoleculeNames
 
     public const string HeadlinePrefix = "molecule-headline.";
     public const string ReasonPrefix = "molecule-reason.";
+    public const string FactPrefix = "molecule-fact.";
 
     public static string Key(string fileName) => KeyPrefix + fileName;
 

@@ -65,12 +65,14 @@ public sealed class MoleculeNamesTests
     {
         MoleculeNames.HeadlinePrefix => MoleculeHeadlines.For(m.Name, m.Fact.Trim()),
         MoleculeNames.ReasonPrefix => m.PolarityReason.Trim(),
+        MoleculeNames.FactPrefix => m.Fact.Trim(),
         _ => throw new ArgumentOutOfRangeException(nameof(prefix)),
     };
 
     [Theory]
     [InlineData(MoleculeNames.HeadlinePrefix)]
     [InlineData(MoleculeNames.ReasonPrefix)]
+    [InlineData(MoleculeNames.FactPrefix)]
     public void The_template_gives_each_built_in_molecules_text_as_its_file_writes_it(string prefix)
     {
         var built = MoleculeCatalog.Sets.SelectMany(s => s).ToList();
@@ -81,7 +83,7 @@ public sealed class MoleculeNamesTests
     }
 
     [Fact]
-    public void A_built_in_molecules_headline_and_reason_are_shown_in_the_language_and_a_teachers_keeps_its_own()
+    public void A_built_in_molecules_headline_reason_and_fact_are_shown_in_the_language_and_a_teachers_keeps_its_own()
     {
         MoleculeData water = SceneMoleculeSource.Sets.SelectMany(s => s).First(m => m.Name == "Water");
         MoleculeData teachers = water with { Fact = "A teacher's own file" };
@@ -90,13 +92,15 @@ public sealed class MoleculeNamesTests
         Catalogue es = Catalogues.Parse(
             "msgid \"\"\nmsgstr \"\"\n\"Plural-Forms: nplurals=2; plural=(n != 1);\\n\"\n\n"
             + "msgctxt \"molecule-headline.Water\"\nmsgid " + PoReader.Quote(english) + "\nmsgstr \"El oxígeno atrae\"\n\n"
-            + "msgctxt \"molecule-reason.Water\"\nmsgid " + PoReader.Quote(water.PolarityReason.Trim()) + "\nmsgstr \"su forma doblada\"\n\n",
+            + "msgctxt \"molecule-reason.Water\"\nmsgid " + PoReader.Quote(water.PolarityReason.Trim()) + "\nmsgstr \"su forma doblada\"\n\n"
+            + "msgctxt \"molecule-fact.Water\"\nmsgid " + PoReader.Quote(water.Fact.Trim()) + "\nmsgstr \"El agua es polar\"\n\n",
             "es.po", "es", Catalogues.English);
         Lang.Use(es);
         try
         {
             Assert.Equal("El oxígeno atrae", MoleculeTexts.For(water).Headline);
             Assert.Equal(english, MoleculeTexts.For(teachers).Headline);
+            Assert.Equal(("El agua es polar", "A teacher's own file"), (MoleculeTexts.For(water).Fact, MoleculeTexts.For(teachers).Fact));
             Assert.EndsWith(": su forma doblada", MoleculeTexts.For(water).Polarity, StringComparison.Ordinal);
             Assert.EndsWith(": " + water.PolarityReason.Trim(), MoleculeTexts.For(teachers).Polarity, StringComparison.Ordinal);
             MoleculeData ammonia = SceneMoleculeSource.Sets.SelectMany(s => s).First(m => m.Name == "Ammonia");
