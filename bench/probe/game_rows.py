@@ -221,14 +221,21 @@ def damaged_files(t):
     for name, kind, data, code, out in results:
         log = log_of(data)
         lines = [l for l in log.splitlines() if (" WARN " in l or " ERROR " in l) and (name in l or ("save file" in l.lower() and name == "savedGame.tsm"))]
-        set_aside = any(f.startswith(name + ".damaged") for f in os.listdir(data)) if name == "settings.json" else True
-        ok = code == 0 and FRAMES_DONE in log and "Unhandled" not in out and len(lines) == 1 and set_aside
+        ran = code == 0 and FRAMES_DONE in log and "Unhandled" not in out
+        if kind == "dangling link":
+            # A missing file is no damage; the link's target must not be made (the settings file's link is replaced).
+            target = (os.path.join(data, name) if name != "dipole.json" else config_path) + ".nowhere"
+            set_aside = not os.path.lexists(target)
+            ok = ran and len(lines) <= 1 and set_aside
+        else:
+            set_aside = any(f.startswith(name + ".damaged") for f in os.listdir(data)) if name == "settings.json" else True
+            ok = ran and len(lines) == 1 and set_aside
         by_file.setdefault(name, []).append((kind, ok, code, len(lines), set_aside))
     for name, rows in by_file.items():
         bad = [r for r in rows if not r[1]]
         aside = "set aside (settings.json.damaged-…)" if name == "settings.json" else "left in place or ignored"
         t.check(f"G5 damaged {name}", f"{len(rows)} damages: " + ", ".join(r[0] for r in rows),
-                f"exit 0 after 120 frames, the file {aside}, exactly one warning line naming it", not bad,
+                f"exit 0 after 120 frames, the file {aside}, exactly one warning line naming it (a dangling link: no line needed, its target never made)", not bad,
                 f"{len(rows) - len(bad)}/{len(rows)} held" + ("; " + "; ".join(f"{k}: exit {c}, {n} lines, aside {a}" for k, _, c, n, a in bad[:4]) if bad else ""))
 
 
