@@ -31,6 +31,7 @@ def main():
                 return 2
     commit = subprocess.run(["git", "rev-parse", "--short", "HEAD"], cwd=kit.ROOT, capture_output=True, text=True).stdout.strip()
     t = kit.Table()
+    atexit.register(service_rows.finish)  # runs before the scratch folder goes (atexit runs in reverse)
     sides = [("game", game_rows.ROWS), ("service", service_rows.ROWS)]
     for side, rows in sides:
         if a.side and a.side != side:
