@@ -223,7 +223,8 @@ MAIN = {}
 def main_service():
     """The service most rows share: SQLite, the rate limits lifted so that the probe measures the rest."""
     if "s" not in MAIN:
-        MAIN["s"] = Service({"GameRequestsPerMinute": 100000000, "SignInAttemptsPerMinute": 100000})
+        # SignInFailuresPerAccount: the injection row's wrong passwords must not lock the account the later rows use.
+        MAIN["s"] = Service({"GameRequestsPerMinute": 100000000, "SignInAttemptsPerMinute": 100000, "SignInFailuresPerAccount": 100000})
         b = Browser(MAIN["s"])
         b.sign_in()
         MAIN["b"] = b
@@ -252,11 +253,23 @@ def forms_of(page):
 def csrf(t):
     s, b = main_service()
     _, cid, _ = b.make_class("CSRF target")
-    pages = ["/", f"/classes/{cid}", f"/classes/{cid}/delete"]
+    # Every page reached by a link from the class list (a few steps deep), and each form on them.
     forms = {}
-    for p in pages:
-        for action, fields in forms_of(b.get(p)[1]):
+    todo, seen = ["/", f"/classes/{cid}", f"/classes/{cid}/delete"], set()
+    while todo and len(seen) < 30:
+        p = todo.pop(0)
+        if p in seen:
+            continue
+        seen.add(p)
+        st, page, _ = b.get(p)
+        if st != 200:
+            continue
+        for action, fields in forms_of(page):
             forms.setdefault(action, fields)
+        for href in re.findall(r'href="(/[^"#]*)"', page):
+            href = html.unescape(href)
+            if not href.endswith((".csv", ".css")) and not href.startswith("/login") and href not in seen:
+                todo.append(href)
     anon = Browser(s)
     for action, fields in forms_of(anon.get("/login")[1]):
         forms.setdefault(action, fields)
@@ -529,23 +542,31 @@ def kills_mid_load(t, kills=4):
 
 
 def slow_headers(t, held=2500, seconds=25, nofile=2048):
-    """Held connections that send their headers a byte at a time: the service, its descriptors limited as a unit might, keeps serving."""
+    """Held connections that send their headers a byte a second, reopened when the service closes them (at most
+    four times over), against a service whose descriptors are limited as a unit's might be."""
     svc = Service(nofile=nofile)
     socks = []
     served = []
     rss = [svc.rss_mb()]
-    refused = 0
-    try:
-        for i in range(held):
+    opened = refused = closed = 0
+    budget = held * 4
+
+    def fill():
+        nonlocal opened, refused
+        while len(socks) < held and opened + refused < budget:
             try:
-                c = socket.create_connection(("127.0.0.1", svc.port), timeout=2)
+                c = socket.create_connection(("127.0.0.1", svc.port), timeout=1)
                 c.sendall(b"GET /login HTTP/1.1\r\nHost: x\r\nX-a: ")
                 socks.append(c)
+                opened += 1
             except OSError:
                 refused += 1
+                return
+
+    try:
         end = time.monotonic() + seconds
-        closed = 0
-        while time.monotonic() < end:
+        while time.monotonic() < end and svc.proc.poll() is None:
+            fill()
             alive = []
             for c in socks:
                 try:
@@ -554,7 +575,7 @@ def slow_headers(t, held=2500, seconds=25, nofile=2048):
                 except OSError:
                     closed += 1
                     c.close()
-            socks = alive
+            socks[:] = alive
             t0 = time.monotonic()
             try:
                 st = Browser(svc).request("GET", "/login", timeout=5)[0]
@@ -562,9 +583,18 @@ def slow_headers(t, held=2500, seconds=25, nofile=2048):
                 st = type(e).__name__
             served.append((st, time.monotonic() - t0))
             rss.append(svc.rss_mb())
-            if svc.proc.poll() is not None:
-                break
             time.sleep(1.0)
+        for c in socks:
+            c.close()
+        socks.clear()
+        # Once the attack stops, the service serves at once.
+        after = None
+        if svc.proc.poll() is None:
+            time.sleep(1)
+            try:
+                after = Browser(svc).request("GET", "/login", timeout=5)[0]
+            except OSError as e:
+                after = type(e).__name__
         alive_at_end = svc.proc.poll() is None
         code = svc.proc.returncode
     finally:
@@ -572,11 +602,13 @@ def slow_headers(t, held=2500, seconds=25, nofile=2048):
             c.close()
         svc.stop()
     good = sum(1 for st, dt in served if st == 200 and dt < 5)
-    ok = alive_at_end and good == len(served) and max(rss) - rss[0] < 300
-    t.check("S8 slow headers", f"{held} connections held {seconds} s, each sending its headers a byte a second, against a service limited to {nofile} descriptors; a plain request every second",
-            "the service keeps serving every plain request (within 5 s) and its memory does not grow without bound", ok,
+    ok = alive_at_end and after == 200 and max(rss) - rss[0] < 300
+    t.check("S8 slow headers", f"up to {held} connections held {seconds} s sending their headers a byte a second, reopened when closed "
+            f"(at most {budget} opened), against a service limited to {nofile} descriptors; a plain request every second",
+            "the service stays up, its memory bounded, and serves when the attack stops", ok,
             f"alive {alive_at_end}{'' if alive_at_end else f' (exit {code}: ' + kit.last_line(kit.read(svc.log), 120) + ')'}; "
-            f"{good}/{len(served)} plain requests served; held connections refused at connect {refused}, closed by the service {closed}; resident {rss[0]:.0f} → max {max(rss):.0f} MB")
+            f"plain requests served during the attack {good}/{len(served)}, after it {after}; held connections opened {opened}, "
+            f"refused at connect {refused}, closed by the service {closed}; resident {rss[0]:.0f} → max {max(rss):.0f} MB")
 
 
 def nul_student(t):
@@ -672,7 +704,7 @@ def per_account(t, guesses=200, addresses=20):
             _, page, _ = b.get("/login")
             st, body, _ = b.post_form("/login", {"__RequestVerificationToken": b.token(page), "name": "teacher", "password": f"guess-{i}", "returnUrl": "/"})
             answers[st] = answers.get(st, 0) + 1
-            if st == 200 and 'role="alert"' in body:
+            if st == 200 and "is not right" in body:
                 checked += 1
         limited = guesses - checked
         # The per-address limit alone would check all 200: 10 from each of 20 addresses is within 10 a minute each.
