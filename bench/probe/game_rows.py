@@ -106,7 +106,7 @@ def old_opengl(t):
 def no_display(t):
     code, out = kit.run(game_args(kit.folder(), "--frames", "30"), 60, env={"DISPLAY": None, "WAYLAND_DISPLAY": None})
     t.check("G3 no display", "DISPLAY unset, no --headless", "exit 3 with a message", code == 3 and "display" in out.lower(),
-            f"exit {code}: {kit.last_line(out, 120)}")
+            f"exit {code}: " + next((l for l in out.splitlines() if l.startswith("dipole:")), kit.last_line(out))[:120])
 
 
 def free_display():

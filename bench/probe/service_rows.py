@@ -21,6 +21,7 @@ class Service:
         if pg:
             args.append(f"--Dipole:PostgreSql={pg}")
         self.pg = pg
+        self.pg_database = re.search(r"Database=([^;]+)", pg).group(1) if pg else None
         limit = (lambda: resource.setrlimit(resource.RLIMIT_NOFILE, (nofile, nofile))) if nofile else None
         e = dict(os.environ)
         e["Logging__LogLevel__Microsoft.AspNetCore"] = "Warning"
@@ -163,7 +164,14 @@ class Postgres:
         with open(os.path.join(self.data, "postgresql.conf"), "a") as f:
             f.write(f"\nlisten_addresses = ''\nunix_socket_directories = '{self.root}'\nport = 5432\nmax_connections = 200\nfsync = off\n")
         self.start()
-        self.connection = f"Host={self.root};Port=5432;Username=probe;Database=postgres;Timeout=5;Command Timeout=15"
+        self.databases = 0
+
+    def new_database(self):
+        """A connection string to a new empty database: each service of the probe starts on its own."""
+        self.databases += 1
+        name = f"probe{self.databases}"
+        self.query(f"CREATE DATABASE {name}")
+        return f"Host={self.root};Port=5432;Username=probe;Database={name};Timeout=5;Command Timeout=15", name
 
     @property
     def data(self):
@@ -181,8 +189,8 @@ class Postgres:
     def stop(self):
         self.pg(["pg_ctl", "-D", self.data, "-m", "immediate", "-w", "stop"], check=False)
 
-    def query(self, sql):
-        r = subprocess.run(["psql", "-h", self.root, "-p", "5432", "-U", "probe", "-d", "postgres", "-Atc", sql], capture_output=True, text=True, timeout=60)
+    def query(self, sql, database="postgres"):
+        r = subprocess.run(["psql", "-h", self.root, "-p", "5432", "-U", "probe", "-d", database, "-Atc", sql], capture_output=True, text=True, timeout=60)
         if r.returncode != 0:
             raise RuntimeError(r.stderr.strip()[-300:])
         return [line.split("|") for line in r.stdout.splitlines()]
@@ -210,7 +218,7 @@ def stop_postgres():
 def stored_ids(service, ids):
     """How often each record id is stored, from the service's own database."""
     if service.pg:
-        rows = postgres().query("SELECT record_id, count(*) FROM game_records WHERE record_id IS NOT NULL GROUP BY record_id")
+        rows = postgres().query("SELECT record_id, count(*) FROM game_records WHERE record_id IS NOT NULL GROUP BY record_id", service.pg_database)
         counts = {r[0]: int(r[1]) for r in rows}
     else:
         counts = dict(sqlite_rows(service, "SELECT record_id, count(*) FROM game_records WHERE record_id IS NOT NULL GROUP BY record_id"))
@@ -486,7 +494,7 @@ def load(t):
     rows = [("SQLite", None)]
     pg = postgres()
     if pg:
-        rows.append(("PostgreSQL", pg.connection))
+        rows.append(("PostgreSQL", pg.new_database()[0]))
     for name, conn in rows:
         svc = main_service()[0] if conn is None else Service({"GameRequestsPerMinute": 100000000}, pg=conn)
         try:
@@ -615,7 +623,7 @@ def nul_student(t):
     rows = [("SQLite", None)]
     pg = postgres()
     if pg:
-        rows.append(("PostgreSQL", pg.connection))
+        rows.append(("PostgreSQL", pg.new_database()[0]))
     for name, conn in rows:
         svc = main_service()[0] if conn is None else Service({"GameRequestsPerMinute": 100000000}, pg=conn)
         try:
@@ -753,7 +761,7 @@ def outage(t, seconds=15):
     if not pg:
         t.skip("S14 database outage", f"a {seconds} s outage under load", "the log collapses repeated warnings", "no PostgreSQL: " + POSTGRES.get("why", ""))
         return
-    svc = Service({"GameRequestsPerMinute": 100000000}, pg=pg.connection)
+    svc = Service({"GameRequestsPerMinute": 100000000}, pg=pg.new_database()[0])
     try:
         ids, codes = [], {}
         stop = threading.Event()
