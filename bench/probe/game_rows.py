@@ -79,7 +79,7 @@ def deliveries(stub, ids, bodies):
 
 # ---- the rows ----
 
-def starts_under_xvfb(t, starts=12, parallel=4):
+def starts_under_xvfb(t, starts=24, parallel=6):
     codes = []
 
     def one(_):
@@ -300,7 +300,7 @@ def read_only(t):
             "exit 0, settings read, nothing written, one notice; a second copy exits 4", ok_all, "; ".join(notes))
 
 
-def kills_with_records(t, kills=16):
+def kills_with_records(t, kills=25):
     data = kit.folder()
     settings_file(data)
     port = kit.free_port()  # nothing listens: every try is refused, so records wait
