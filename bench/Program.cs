@@ -22,6 +22,7 @@ public static class Program
             "scene-load" => SceneLoadBenchmark.Run(rest),
             "cpu" => CpuBenchmark.Run(rest),
             "soak" => SoakRun.Run(rest),
+            "answers" => AnswersBench.Run(rest),
             _ => Usage(),
         };
     }
@@ -30,7 +31,7 @@ public static class Program
     {
         Console.Error.WriteLine("usage: bench sim | alloc [scene] | reference|backend|showcase|game|game-headless|scale [--frames N] [--warmup N] [--screenshot FILE] [--counts N,N,...]"
             + " | startup EXECUTABLE [--runs N] | scene-load [--runs N] | cpu [--scene Menu|Game] [--seconds N] [--uncapped] | stage [--menu-view settings|scores] [--showcase MODE] [game options]"
-            + " | soak [--hours H] [--window --minutes M] [--seed N]");
+            + " | soak [--hours H] [--window --minutes M] [--seed N] | answers [--seeds 1,2,3] [--minutes M] [--plain]");
         return 2;
     }
 }

@@ -9,6 +9,7 @@ cd "$(dirname "$0")/.."
 bash scripts/game_screenshots.sh
 bash scripts/hud_screenshots.sh
 bash scripts/molecule_screenshots.sh
+bash scripts/answers_screenshots.sh
 [ "${WINDOW_TESTS:-1}" = 0 ] && exit 0
 DIPOLE_UPDATE_SCREENSHOTS=1 bash scripts/test.sh \
   --filter "FullyQualifiedName~WindowRunTests|FullyQualifiedName~GameOverWindowTests|FullyQualifiedName~Server.EndToEndTests"

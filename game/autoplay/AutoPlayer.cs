@@ -8,7 +8,8 @@ namespace Dipole;
 /// menu and to answer the tutorial's prompts, A and D held to run, Q and E to dodge, J and K to fire the negative and
 /// the positive charge. It looks at what is on screen: it dodges what it sees coming, runs otherwise (changing
 /// direction now and then), and fires the opposite charge at the charged atom in front of it. After each death the
-/// menu comes back and it starts a new game. It changes nothing in the game but the keys.
+/// menu comes back and it starts a new game. It changes nothing in the game but the keys. Made blind, it fires the two
+/// charges in turn without looking at the atoms, as a student who only mashes the keys would (the answers' baseline).
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -18,7 +19,8 @@ public sealed class AutoPlayer
     public const float EnterEverySeconds = 1.2f;
     public const float ShotEverySeconds = 0.3f;
 
-    private const float AimRadius = 1.1f;
+    /// <summary>The step in which a shot's flight is followed when choosing its charge, seconds.</summary>
+    private const float FlightStep = 1f / 60f;
 
     private static readonly Key[] Keys = { Key.Enter, Key.A, Key.D, Key.Q, Key.E, Key.J, Key.K };
 
@@ -48,13 +50,16 @@ public sealed class AutoPlayer
     private Vector2 fingerAt;
     private float lookTimer;
     private float sinceShot;
+    private readonly bool blind;
+    private bool nextPositive;
 
     /// <summary>Seconds without a clear shot after which the player fires at a charged atom behind a plain one.</summary>
     private const float PatienceSeconds = 2f;
 
-    public AutoPlayer(int seed)
+    public AutoPlayer(int seed, bool blind = false)
     {
         random = new Random(seed);
+        this.blind = blind;
     }
 
     /// <summary>One game's end as the autoplay player saw it.</summary>
@@ -176,6 +181,16 @@ public sealed class AutoPlayer
 
         shotTimer -= dt;
         sinceShot += dt;
+        if (blind)
+        {
+            if (shotTimer <= 0 && GameObject.FindWithTag(ObjectTags.Molecule) != null)
+            {
+                shotTimer = ShotEverySeconds;
+                Tap(nextPositive ? Key.K : Key.J);
+                nextPositive = !nextPositive;
+            }
+            return;
+        }
         if (shotTimer <= 0)
         {
             // A student who has waited a while for a clear shot tries one past the plain atoms in the way.
@@ -190,53 +205,57 @@ public sealed class AutoPlayer
         }
     }
 
-    /// <summary>The tag of the charged atom a shot fired now would meet first, or null when a plain atom or nothing is in the way.</summary>
+    /// <summary>
+    /// The tag of the charged atom a shot fired now would meet first, or null when a plain atom or nothing would take it:
+    /// the shot's flight to the molecule's centre is followed in small steps against where the spinning molecule will
+    /// have carried each atom by then. With <paramref name="past"/> a plain atom in the way does not stop the shot.
+    /// </summary>
     private string? TargetInFront(PlayerController pc, bool past)
     {
         var molecule = GameObject.FindWithTag(ObjectTags.Molecule);
         if (molecule == null || !molecule.ActiveInHierarchy) return null;
-        Vector3 from = pc.Transform.Position + new Vector3(0, 1.2f, 0);
+        var jelly = molecule.GetComponent<Jelly>();
+        var visual = jelly?.molecule;
+        if (visual == null || visual.Transform.Parent == null) return null;
+        Vector3 from = pc.spawnPosition.IsAlive() ? pc.spawnPosition!.Transform.Position : pc.Transform.Position + new Vector3(0, 1.2f, 0);
         Vector3 to = molecule.Transform.Position;
-        Vector3 line = to - from;
-        float length = line.Length();
+        float length = Vector3.Distance(from, to);
         if (length < 0.01f) return null;
-        line /= length;
 
-        string? best = null;
-        float nearest = float.MaxValue;
-        Consider(ObjectTags.Positive);
-        Consider(ObjectTags.Negative);
-        if (best == null || past) return best;
+        targets.Clear(); // the look-ups add to the list
+        GameObject.FindGameObjectsWithTag(ObjectTags.Positive, targets);
+        GameObject.FindGameObjectsWithTag(ObjectTags.Negative, targets);
         atoms.Clear();
         GameObject.FindGameObjectsWithTag(ObjectTags.Atom, atoms);
-        foreach (var a in atoms)
+        float flight = length / GameSceneLayout.PlayerShotSpeed;
+        for (float t = 0f; t <= flight + FlightStep; t += FlightStep)
         {
-            if (!a.ActiveInHierarchy) continue;
-            if (Along(a.Transform.Position, out float d) && d < nearest - 0.3f) return null; // a plain atom would take the shot
+            Vector3 shot = Vector3.Lerp(from, to, MathF.Min(1f, t / flight));
+            foreach (var a in targets)
+                if (a.ActiveInHierarchy && Touches(a, shot, t)) return a.Tag;
+            if (past) continue;
+            foreach (var a in atoms)
+                if (a.ActiveInHierarchy && Touches(a, shot, t)) return null; // a plain atom would take the shot
         }
-        return best;
+        return null;
 
-        void Consider(string tag)
+        bool Touches(GameObject atom, Vector3 shot, float seconds)
         {
-            targets.Clear(); // the look-up adds to the list
-            GameObject.FindGameObjectsWithTag(tag, targets);
-            foreach (var t in targets)
-            {
-                if (!t.ActiveInHierarchy) continue;
-                if (Along(t.Transform.Position, out float d) && d < nearest)
-                {
-                    nearest = d;
-                    best = tag;
-                }
-            }
+            var col = atom.GetComponent<SphereCollider>();
+            if (col == null) return false;
+            var scale = atom.Transform.LossyScale;
+            float r = col.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) + GameSceneLayout.PlayerShotRadius;
+            return Vector3.DistanceSquared(WhenAt(atom, seconds), shot) < r * r;
         }
 
-        bool Along(Vector3 p, out float distance)
+        // Where the spinning molecule will have carried an atom after this many seconds.
+        Vector3 WhenAt(GameObject atom, float seconds)
         {
-            distance = Vector3.Dot(p - from, line);
-            if (distance <= 0) return false;
-            Vector3 closest = from + (line * distance);
-            return Vector3.Distance(closest, p) < AimRadius;
+            var v = visual!.Transform;
+            if (!ReferenceEquals(atom.Transform.Parent, v)) return atom.Transform.Position;
+            var turned = v.LocalRotation * MathUtil.Euler(jelly!.speed * seconds, 0f, 0f);
+            var local = v.LocalPosition + Vector3.Transform(atom.Transform.LocalPosition * v.LocalScale, turned);
+            return v.Parent!.TransformPoint(local);
         }
     }
 

@@ -77,6 +77,8 @@ public static class GameSceneLayout
     public const float TargetColliderScale = 0.65f; // sphere radius as a fraction of the atom's diameter
     public const float SignSize = 1.05f;            // the + / − letter height, world units at scale 5
     public const float DeltaSize = 0.6f;
+    public const float SymbolSize = 0.55f;          // an element's symbol in chemist mode, world units at scale 5
+    public const int FeedbackRings = 8;             // rings reused by the shots' push-away and miss effects
     public const int PictureSize = 128;
 
     // Copies of the reusable templates built while the scene loads, so that attacks take their shots from the pools

@@ -20,6 +20,27 @@ public static class GameTexts
     public static string BossTitle => Lang.Get("game.boss-title");
     public static string BossSubtitle => Lang.Get("game.boss-subtitle");
 
+    // Chemist mode and the shots' answers.
+    public static string LikeChargesRepel => Lang.Get("game.like-charges-repel");
+    public static string ChemistModeBadge => Lang.Get("game.chemist-mode-badge");
+    public static string ChemistModeTutorialLine => Lang.Get("game.chemist-mode-tutorial-line");
+    public static string AnswersNone => Lang.Get("game.answers-none");
+    public static string AnswersLine(int right, int shots) => Lang.Format("game.answers-line", right, shots);
+    public static string AnswersAllRight => Lang.Get("game.answers-all-right");
+    public static string AnswersReview(string kind, int wrong, int shots) => Lang.Format("game.answers-review", kind, wrong, shots);
+    public static string SummaryAnswersLabel => Lang.Get("game.summary-answers-label");
+    public static string VerdictPolar => Lang.Get("game.verdict-polar");
+    public static string VerdictNotPolar => Lang.Get("game.verdict-not-polar");
+    public static string VerdictSlightlyPolar => Lang.Get("game.verdict-slightly-polar");
+
+    /// <summary>The card's verdict alone: polar, slightly polar or not polar overall.</summary>
+    public static string Verdict(PolarityGrade grade) => grade switch
+    {
+        PolarityGrade.Polar => VerdictPolar,
+        PolarityGrade.SlightlyPolar => VerdictSlightlyPolar,
+        _ => VerdictNotPolar,
+    };
+
     // The molecule panel and the card of the molecule just broken.
     public static string BossName(string name) => Lang.Format("game.boss-name", name);
     // The verdict on a molecule: the grade of its dipole moment, or for a teacher's file without one the bond

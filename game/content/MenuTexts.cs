@@ -13,6 +13,19 @@ public static class MenuTexts
     public static string HomeHint => Lang.Get("menu.home-hint");
     public static string KeyHint => Lang.Get("menu.key-hint");
     public static string QuitLabel => Lang.Get("menu.quit-label");
+    public static string AlbumButton => Lang.Get("menu.album-button");
+
+    // The molecule album.
+    public static string AlbumTitle => Lang.Get("menu.album-title");
+    public static string AlbumBack => Lang.Get("menu.album-back");
+    public static string AlbumLevel(int level) => Lang.Format("menu.album-level", level);
+    public static string AlbumEmpty => Lang.Get("menu.album-empty");
+    public static string AlbumMarks => Lang.Get("menu.album-marks");
+    public static string AlbumBondDipoles => Lang.Get("menu.album-bond-dipoles");
+    public static string AlbumNetDipole => Lang.Get("menu.album-net-dipole");
+    public static string AlbumNetNone => Lang.Get("menu.album-net-none");
+    public static string AlbumHint => Lang.Get("menu.album-hint");
+    public static string AlbumProgress(int met, int all) => Lang.Format("menu.album-progress", met, all);
     public static string QuitQuestion => Lang.Get("menu.quit-question");
 
     public static string TipHeading => Lang.Get("menu.tip-heading");
@@ -45,6 +58,7 @@ public static class MenuTexts
     public static string FullscreenLabel => Lang.Get("menu.fullscreen-label");
     public static string ReducedMotionLabel => Lang.Get("menu.reduced-motion-label");
     public static string AtomColoursLabel => Lang.Get("menu.atom-colours-label");
+    public static string ChemistModeLabel => Lang.Get("menu.chemist-mode-label");
     public static string ControlsTitle => Lang.Get("menu.controls-title");
     public static string ControlsKeyboard => Lang.Get("menu.controls-keyboard");
     public static string ControlsGamepad => Lang.Get("menu.controls-gamepad");

@@ -27,6 +27,9 @@ public static partial class Palette
     public static readonly Color32 LevelBannerTitle = new(150, 230, 170, 0); // faded in by the level banner
     public static readonly Color32 LevelBannerLine = new(235, 245, 255, 0);
     public static readonly Color32 HudFormula = new(255, 214, 150);        // a formula beside a molecule's name
+    public static readonly Color32 RepelCaption = new(255, 255, 255, 240);   // "Like charges repel" over the molecule
+    public static readonly Color32 ChemistBadge = new(40, 120, 90, 220);     // the chemist mode badge under the level
+    public static readonly Color32 ChemistBadgeText = new(230, 255, 240);
     public static readonly Color32 FactCardBox = new(14, 22, 40, 228);
     public static readonly Color32 FactCardOutline = new(255, 214, 150, 150);
     public static readonly Color32 FactCardPolarity = new(190, 225, 255);

@@ -79,4 +79,13 @@ public static partial class Palette
     {
         new(255, 150, 120), new(255, 210, 120), new(140, 200, 255), new(180, 230, 160), new(210, 200, 240),
     };
+
+    // ---- the molecule album -------------------------------------------------------------------------------
+    public static readonly Color32 AlbumSky = new(14, 18, 32);
+    public static readonly Color32 AlbumPanel = new(24, 32, 54, 235);
+    public static readonly Color32 AlbumTile = new(44, 58, 92);
+    public static readonly Color32 AlbumTileUnmet = new(30, 34, 48);
+    public static readonly Color32 AlbumSilhouette = new(12, 14, 22, 255);   // the tint that makes a picture a silhouette
+    public static readonly Color32 AlbumBondArrow = new(255, 214, 70);
+    public static readonly Color32 AlbumNetArrow = new(255, 140, 40);
 }

@@ -36,6 +36,9 @@ public static partial class Palette
     public static readonly Color32 PictureBond = new(170, 170, 185);     // bonds of the health bar's molecule picture
     public static readonly Color32 PictureRim = new(20, 20, 30);         // the dark rim of a pictured atom
     public static readonly Color32 AimLine = new(255, 70, 70, 220);      // the telegraphed shot's line
+    public static readonly Color32 ShotMiss = new(200, 204, 214, 200);    // the puff of a shot that came to nothing
+    public static readonly Color32 SymbolOnDark = new(255, 255, 255);    // an element's symbol on a dark atom (chemist mode)
+    public static readonly Color32 SymbolOnLight = new(20, 20, 30);      // ... and on a light one
 
     // ---- the molecule's shots and hazards ---------------------------------------------------------------
     public static readonly Color32 EnemyShot = new(190, 255, 60);

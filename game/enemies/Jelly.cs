@@ -139,7 +139,9 @@ public sealed partial class Jelly : Behaviour
         bool hasManager = manager.IsAlive();
         if (hasManager)
         {
-            manager!.UpdateScore(isMegaBoss);
+            manager!.lastBrokenTitle = Name;
+            AlbumStore.Add(Name); // the molecule now has its page in the album
+            manager.UpdateScore(isMegaBoss);
             manager.moleculesDefeated++;
             if (isMegaBoss)
             {
@@ -156,7 +158,8 @@ public sealed partial class Jelly : Behaviour
         {
             randomRotationY = Rand.Range(0, 360);
             if (i == 0 && player.IsAlive()) randomRotationY = player!.Transform.EulerAngles.Y;
-            Spawn(projectile, Muzzle(), MathUtil.Euler(-16f, randomRotationY, 0f));
+            var shot = Spawn(projectile, Muzzle(), MathUtil.Euler(-16f, randomRotationY, 0f));
+            if (i == 0 && hasManager) manager!.deathAimedShot = shot;
         }
 
         if (hasManager) manager!.StartCoroutine(manager.JellyDeath());

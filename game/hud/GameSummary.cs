@@ -16,7 +16,8 @@ public sealed class GameSummary : Behaviour
     public UiImage? box;
     /// <summary>The box's size with Keep playing shown, and without it (the view's layout).</summary>
     public Vector2 boxSize, boxSizeWithoutContinue;
-    public UiText? title, subtitle, scoreValue, reachedValue, moleculeValue, brokenValue, timeValue;
+    public UiText? title, subtitle, scoreValue, reachedValue, moleculeValue, brokenValue, timeValue, answersValue;
+    public float answersFont = 30f, answersMinFont = 22f;
 
     /// <summary>The "New best!" badge.</summary>
     public GameObject? newBest;
@@ -55,8 +56,11 @@ public sealed class GameSummary : Behaviour
         int score = lm.CurrentScore();
         bool best = lm.ScoreEntered ? lm.ScorePlace == HighScoreTable.Best : HighScoreTable.WouldBeBest(score);
         string reached = fromVictoryStep ? GameTexts.SummaryAllLevels : Reached(lm);
-        // The molecule the game's record names, so that the teacher's page and this summary say the same.
-        string molecule = lm.Record is { MoleculeName.Length: > 0 } record ? ModelNames.Title(record.MoleculeName) : lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName;
+        // The molecule the game's record names, so that the teacher's page and this summary say the same; without one,
+        // the victory (which comes as the molecule after the last boss appears) names the boss just broken.
+        string molecule = lm.Record is { MoleculeName.Length: > 0 } record ? ModelNames.Title(record.MoleculeName)
+            : fromVictoryStep && lm.lastBrokenTitle.Length > 0 ? lm.lastBrokenTitle
+            : lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName;
         string broken = Broken(lm.moleculesDefeated);
         string time = Clock(lm.timePlayed);
 
@@ -67,6 +71,12 @@ public sealed class GameSummary : Behaviour
         Set(moleculeValue, molecule);
         Set(brokenValue, broken);
         Set(timeValue, time);
+        string answers = lm.answers != null ? lm.answers.SummaryLine() : GameTexts.AnswersNone;
+        if (answersValue != null)
+        {
+            answersValue.Text = answers;
+            answersValue.FontSize = HudTextFit.WrappedFont(answers, answersValue.RectTransform.SizeDelta, answersFont, answersMinFont);
+        }
         if (box != null) box.Color = victory ? Palette.EndGameBox : Palette.SummaryBox;
         if (newBest != null) newBest.SetActive(best);
         if (keepPlaying != null) keepPlaying.SetActive(canContinue);
@@ -75,7 +85,7 @@ public sealed class GameSummary : Behaviour
         IsShown = true;
         IsVictory = victory;
         if (hudKeys.IsAlive()) hudKeys!.Suspend(this);
-        Log.Info($"Game summary: score {score}; {reached}; molecule {molecule}; {broken} broken; played {time}{(best ? "; new best" : "")}");
+        Log.Info($"Game summary: score {score}; {reached}; molecule {molecule}; {broken} broken; played {time}; {answers}{(lm.answers?.ChemistMode == true ? "; chemist mode" : "")}{(best ? "; new best" : "")}");
     }
 
     /// <summary>A new game.</summary>
@@ -90,7 +100,9 @@ public sealed class GameSummary : Behaviour
         if (!IsShown || keepPlaying == null || !keepPlaying.ActiveSelf) return;
         Hide();
         var lm = LevelManager.instance;
-        if (lm.IsAlive()) lm!.UnpauseGame();
+        if (!lm.IsAlive()) return;
+        lm!.UnpauseGame();
+        lm.ContinueAfterVictory();
     }
 
     private void Leave(string scene)

@@ -15,9 +15,9 @@ internal static class GameViewLayout
     public const float ButtonFont = 38f;
 
     // ---- the summary ------------------------------------------------------------------------------------
-    public static readonly UiPlace SummaryBox = new(Center, 0, 0, 1120, 980);
+    public static readonly UiPlace SummaryBox = new(Center, 0, 0, 1120, 1062);
     /// <summary>The box's size when Keep playing is hidden: its row goes, and the two buttons come up under the lines.</summary>
-    public static readonly Vector2 SummaryBoxWithoutContinue = new(1120, 880);
+    public static readonly Vector2 SummaryBoxWithoutContinue = new(1120, 962);
     public static readonly UiPlace SummaryTitle = new(Top, 0, -30, 1040, 106);
     public const float SummaryTitleFont = 84f;
     public static readonly UiPlace SummarySubtitle = new(Top, 0, -138, 1040, 56);
@@ -30,11 +30,11 @@ internal static class GameViewLayout
     public static readonly UiPlace NewBest = new(Right, -40, 0, 280, 90);
     public const float NewBestFont = 42f;
 
-    /// <summary>The <paramref name="i"/>th line under the score: reached, molecule, broken, time played.</summary>
+    /// <summary>The <paramref name="i"/>th line under the score: reached, molecule, broken, time played, answers.</summary>
     public static UiPlace StatRow(int i) => new(Top, 0, -384 - i * 82, 1000, 72);
     public static readonly UiPlace StatLabel = new(Left, 40, 0, 300, 60);
     public static readonly UiPlace StatValue = new(Left, 300, 0, 680, 64);
-    public const float LabelFont = 30f, StatFont = 38f;
+    public const float LabelFont = 30f, StatFont = 38f, AnswersFont = 30f, AnswersMinFont = 22f;
 
     public static readonly UiPlace PlayAgain = new(Bottom, -230, 40, 420, 100);
     public static readonly UiPlace SummaryMenu = new(Bottom, 230, 40, 420, 100);

@@ -33,6 +33,8 @@ public sealed class Hud
     public Button PauseButton { get; private set; } = null!;
     public Button ScoreBoard { get; private set; } = null!;
     public UiText BossTitle { get; private set; } = null!;
+    public UiText RepelCaption { get; private set; } = null!;
+    public GameObject ChemistBadge { get; private set; } = null!;
     public UiText BossSubtitle { get; private set; } = null!;
 
     // The molecule panel's name and formula, the card of the molecule just broken and the level banner.
@@ -70,11 +72,24 @@ public sealed class Hud
         BuildMoleculeBar(TopBar);
         BuildLevel(TopBar);
         BuildButtons(TopBar);
+        BuildChemistBadge(TopBar);
         BuildControls(root);
         // Over the reticle: the title zone and the card show while no molecule is there to aim at.
         BuildBossTitle(root);
         BuildLevelBanner(root);
         BuildFactCard(root);
+        RepelCaption = UiBuild.Text(root, "Repel Caption", GameTexts.LikeChargesRepel, H.RepelCaptionFont, Palette.RepelCaption, H.RepelCaption);
+        RepelCaption.RaycastTarget = false;
+    }
+
+    /// <summary>The badge that says chemist mode is on; the scene shows it in a game played in the mode.</summary>
+    private void BuildChemistBadge(RectTransform parent)
+    {
+        var badge = UiBuild.Panel(parent, "Chemist Badge", H.ChemistBadge, Palette.ChemistBadge, 1f);
+        badge.RaycastTarget = false;
+        UiBuild.FillText(badge.RectTransform, "Text", GameTexts.ChemistModeBadge, H.ChemistBadgeFont, Palette.ChemistBadgeText);
+        ChemistBadge = badge.GameObject;
+        ChemistBadge.SetActive(false);
     }
 
     private void BuildScore(RectTransform parent)
@@ -82,7 +97,7 @@ public sealed class Hud
         var panel = UiBuild.Panel(parent, "Score Panel", H.ScorePanel, Palette.HudPanel).RectTransform;
         UiBuild.Text(panel, "Score Label", GameTexts.ScoreLabel, H.LabelFont, Palette.HudMuted, H.ScoreLabel, TextAlign.Left);
         ScoreText = UiBuild.Text(panel, "Score", "0", H.NumberFont, Palette.HudText, H.ScoreValue, TextAlign.Left);
-        UiBuild.Text(panel, "Time Label", GameTexts.TimeLabel, H.LabelFont, Palette.HudMuted, H.TimeLabel, TextAlign.Left);
+        UiBuild.Text(panel, "Time Label", GameTexts.TimeLabel, H.TimeLabelFont, Palette.HudMuted, H.TimeLabel, TextAlign.Left);
         TimeText = UiBuild.Text(panel, "Time", "0", H.NumberFont, Palette.HudText, H.TimeValue, TextAlign.Left);
     }
 
@@ -119,6 +134,11 @@ public sealed class Hud
         PlayerHealthBar.sliderBackground = back;
         PlayerHealthBar.sliderMask = mask;
         PlayerHealthBar.playerSlider = HealthSlider;
+        var full = panel.GameObject.AddComponent<HealthBarAtFull>();
+        full.fullPicture = HudPictures.FullHealthPicture();
+        full.sliderBackground = back;
+        full.sliderMask = mask;
+        full.playerSlider = HealthSlider;
     }
 
     private void BuildMoleculeBar(RectTransform parent)

@@ -34,9 +34,11 @@ internal static class HudLayout
     // Score and time, top left.
     public static readonly UiPlace ScorePanel = new(TopLeft, Margin, -Margin, 400, 150);
     public static readonly UiPlace ScoreLabel = new(TopLeft, 24, -14, 200, 40);
-    public static readonly UiPlace ScoreValue = new(TopLeft, 24, -54, 210, 80);
-    public static readonly UiPlace TimeLabel = new(TopLeft, 250, -14, 130, 40);
-    public static readonly UiPlace TimeValue = new(TopLeft, 250, -54, 130, 80);
+    public static readonly UiPlace ScoreValue = new(TopLeft, 24, -54, 186, 80);
+    // The time restarts with each molecule, and its label says so (the summary's "time played" is the game's).
+    public static readonly UiPlace TimeLabel = new(TopLeft, 214, -16, 176, 36);
+    public const float TimeLabelFont = 24f;
+    public static readonly UiPlace TimeValue = new(TopLeft, 214, -54, 176, 80);
 
     // Health, under the score: the bar's picture, its mask and the slider share one rectangle.
     public static readonly UiPlace HealthPanel = new(TopLeft, Margin, -Margin - 166, 400, 116);
@@ -58,6 +60,14 @@ internal static class HudLayout
     public static readonly UiPlace LevelValue = new(TopLeft, 20, -54, 120, 80);
     public static readonly UiPlace CounterLabel = new(TopLeft, 150, -14, 170, 40);
     public static readonly UiPlace CounterValue = new(TopLeft, 150, -58, 170, 76);
+
+    // Under the level panel while chemist mode is on: the mode's badge.
+    public static readonly UiPlace ChemistBadge = new(TopRight, -Margin - 150, -Margin - 162, 330, 46);
+    public const float ChemistBadgeFont = 26f;
+
+    // Over the molecule, the first times a shot meets a like charge.
+    public static readonly UiPlace RepelCaption = new(Center, 0, 215, 760, 64);
+    public const float RepelCaptionFont = 40f;
 
     // Pause and scoreboard buttons, top right.
     public static readonly UiPlace PauseButton = new(TopRight, -Margin, -Margin, 124, 68);
@@ -82,9 +92,9 @@ internal static class HudLayout
     public static readonly UiPlace FactCardTitle = new(TopLeft, 28, -16, 644, 50);
     public const float FactCardTitleFont = 36f, FactCardTitleMinFont = 24f;
     public static readonly UiPlace FactCardFact = new(TopLeft, 28, -74, 644, 104);
-    public const float FactCardFactFont = 28f;
+    public const float FactCardFactFont = 36f;
     public static readonly UiPlace FactCardPolarity = new(BottomLeft, 28, 16, 644, 92);
-    public const float FactCardPolarityFont = 26f, FactCardMinFont = 20f;
+    public const float FactCardPolarityFont = 32f, FactCardMinFont = 20f;
 
     // The six thumb controls: run (and dodge above it) bottom left, the two shots bottom right.
     private const float SecondColumn = Margin + ControlSize + ControlGap;
@@ -112,6 +122,8 @@ internal static class HudLayout
     public static readonly UiPlace ColourKeyTitle = new(TopLeft, 22, -10, 516, 40);
     public static readonly UiPlace ColourKeyText = new(TopLeft, 22, -50, 516, 118);
     public const float ColourKeyTitleFont = 30f, ColourKeyFont = 26f;
+    public static readonly UiPlace ChemistLine = new(TopLeft, 0, -186, 560, 80);   // under the key, in chemist mode
+    public static readonly UiPlace ChemistLineText = new(TopLeft, 22, -8, 516, 64);
     public const float ShootPromptPadding = 10f;
 
     /// <summary>The reticle; the scene moves it over the molecule as the camera sees it.</summary>

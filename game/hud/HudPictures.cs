@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Dipole;
 
-/// <summary>The HUD's pictures drawn in code: the player's health bar in its four states, and the reticle.</summary>
+/// <summary>The HUD's pictures drawn in code: the player's health bar in its five states, and the reticle.</summary>
 public static class HudPictures
 {
     public const int HealthBarWidth = 360, HealthBarHeight = 56;
@@ -21,26 +21,31 @@ public static class HudPictures
     public static ImageAsset[] HealthPictures()
     {
         var result = new ImageAsset[Segments];
-        float y = HealthBarHeight * 0.5f;
-        for (int lost = 1; lost <= Segments; lost++)
-        {
-            int left = Segments - lost;
-            var img = new ImageAsset($"Health {lost} lost", HealthBarWidth, HealthBarHeight);
-            var lit = left >= 3 ? Palette.HealthFull : left == 2 ? Palette.HealthHalf : Palette.HealthLast;
-            for (int i = 0; i < Segments; i++)
-            {
-                float x = SegmentStart + i * SegmentPitch;
-                var a = new Vector2(x, y);
-                var b = new Vector2(x + SegmentLength, y);
-                Pictures.Line(img, a, b, EdgeWidth, Palette.HealthSegmentEdge);
-                Pictures.Line(img, a, b, SegmentWidth, i < left ? lit : Palette.HealthSegmentOff);
-                var up = new Vector2(0, -ShineRise);
-                if (i < left) Pictures.Line(img, a + up, b + up, ShineWidth, Color32.Lerp(lit, Color32.White, 0.5f));
-            }
-            img.MarkChanged();
-            result[lost - 1] = img;
-        }
+        for (int lost = 1; lost <= Segments; lost++) result[lost - 1] = HealthPicture(lost);
         return result;
+    }
+
+    /// <summary>The bar with every segment lit: the player's health grown back to all four points.</summary>
+    public static ImageAsset FullHealthPicture() => HealthPicture(0);
+
+    private static ImageAsset HealthPicture(int lost)
+    {
+        float y = HealthBarHeight * 0.5f;
+        int left = Segments - lost;
+        var img = new ImageAsset($"Health {lost} lost", HealthBarWidth, HealthBarHeight);
+        var lit = left >= 3 ? Palette.HealthFull : left == 2 ? Palette.HealthHalf : Palette.HealthLast;
+        for (int i = 0; i < Segments; i++)
+        {
+            float x = SegmentStart + i * SegmentPitch;
+            var a = new Vector2(x, y);
+            var b = new Vector2(x + SegmentLength, y);
+            Pictures.Line(img, a, b, EdgeWidth, Palette.HealthSegmentEdge);
+            Pictures.Line(img, a, b, SegmentWidth, i < left ? lit : Palette.HealthSegmentOff);
+            var up = new Vector2(0, -ShineRise);
+            if (i < left) Pictures.Line(img, a + up, b + up, ShineWidth, Color32.Lerp(lit, Color32.White, 0.5f));
+        }
+        img.MarkChanged();
+        return img;
     }
 
     /// <summary>A thin ring round the molecule with four short ticks outside it; tinted by the player's last shot.</summary>

@@ -23,7 +23,8 @@ public sealed class MoleculeNameplate : Behaviour
         var lm = LevelManager.instance;
         if (!lm.IsAlive()) return;
         var molecule = lm.moleculeEnemy;
-        if (ReferenceEquals(molecule, shown) || !molecule.IsAlive()) return;
+        // Under the victory's summary it keeps naming the boss just broken; the next molecule is named if play goes on.
+        if (ReferenceEquals(molecule, shown) || !molecule.IsAlive() || lm.SummaryShown) return;
         shown = molecule;
         var texts = molecule.GetComponent<MoleculeInfo>()?.Texts;
         if (texts == null || nameText == null || formulaText == null) return;

@@ -5,16 +5,20 @@ namespace Dipole;
 /// <summary>
 /// What the HUD says about one molecule, written once when its template is made, so that showing it costs nothing:
 /// its name (with the boss's prefix for when it comes as a boss), its formula with real subscripts, its fact, and
-/// its verdict (polar, slightly polar or not polar as a whole, or the bond model's estimate) with the reason.
+/// its verdict (polar, slightly polar or not polar as a whole, or the bond model's estimate) with the reason; and for
+/// the card between molecules, its headline and the verdict alone.
 /// </summary>
-public sealed record MoleculeTexts(string Name, string BossName, string Formula, string Fact, string Polarity, bool IsPolarOverall)
+public sealed record MoleculeTexts(string Name, string BossName, string Formula, string Fact, string Polarity, bool IsPolarOverall,
+    string Headline = "", string Verdict = "")
 {
     public static MoleculeTexts For(MoleculeData m)
     {
         string reason = m.PolarityReason.Trim();
         var grade = m.Dipole.Source == null ? (m.IsPolarOverall ? PolarityGrade.Polar : PolarityGrade.NotPolar) : m.Dipole.Grade; // made without a dipole
         string polarity = GameTexts.Polarity(grade, m.Dipole.IsEstimated, reason);
-        return new MoleculeTexts(m.Name, GameTexts.BossName(m.Name), Subscripted(m.Formula), m.Fact.Trim(), polarity, m.IsPolarOverall);
+        string fact = m.Fact.Trim();
+        return new MoleculeTexts(m.Name, GameTexts.BossName(m.Name), Subscripted(m.Formula), fact, polarity, m.IsPolarOverall,
+            MoleculeHeadlines.For(m.Name, fact), GameTexts.Verdict(grade));
     }
 
     /// <summary>

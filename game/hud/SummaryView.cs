@@ -4,7 +4,7 @@ namespace Dipole;
 
 /// <summary>
 /// The summary after a game, on its own canvas over everything (the death's fade too): title, the score with its
-/// "New best!" badge, the level and the molecule reached, the molecules broken, the time played, and the buttons Play
+/// "New best!" badge, the level and the molecule reached, the molecules broken, the time played, the first shots' answers, and the buttons Play
 /// again (Enter, A), Menu (Esc, B) and, after the victory, Keep playing (Space, Y). Built hidden; its
 /// <see cref="GameSummary"/> fills and shows it.
 /// </summary>
@@ -49,6 +49,9 @@ internal sealed class SummaryView
         s.moleculeValue = Stat(box, 1, "Molecule", GameTexts.SummaryMoleculeLabel);
         s.brokenValue = Stat(box, 2, "Broken", GameTexts.SummaryBrokenLabel);
         s.timeValue = Stat(box, 3, "Time", GameTexts.SummaryTimeLabel);
+        s.answersValue = Stat(box, 4, "Answers", GameTexts.SummaryAnswersLabel);
+        s.answersFont = V.AnswersFont;
+        s.answersMinFont = V.AnswersMinFont;
 
         PlayAgain = UiBuild.Button(box, "Play Again Button", GameTexts.PlayAgainButton, V.PlayAgain, Palette.PlayAgainButton, V.ButtonFont);
         PlayAgain.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);

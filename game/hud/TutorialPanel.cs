@@ -72,6 +72,12 @@ public sealed class TutorialPanel
         UiBuild.Text(key.RectTransform, "Title", GameTexts.ColourKeyTitle, H.ColourKeyTitleFont, Palette.HudFormula, H.ColourKeyTitle, TextAlign.Left);
         string keyText = AtomColours.ByChargeNow() ? GameTexts.ColourKeyByCharge : GameTexts.ColourKeyByElement;
         UiBuild.Text(key.RectTransform, "Text", keyText, H.ColourKeyFont, Palette.HudText, H.ColourKeyText, TextAlign.Left);
+        if (ChemistMode.IsOn())
+        {
+            // One line of what the mode asks, under the key and shown with it.
+            var line = UiBuild.Panel(key.RectTransform, "Chemist Line", H.ChemistLine, Palette.ChemistBadge);
+            UiBuild.Text(line.RectTransform, "Text", GameTexts.ChemistModeTutorialLine, H.ColourKeyFont, Palette.ChemistBadgeText, H.ChemistLineText, TextAlign.Left);
+        }
         ColourKeyPanel = key.GameObject;
         ColourKeyPanel.SetActive(false);
         panel.GameObject.AddComponent<ColourKey>().key = ColourKeyPanel;

@@ -13,6 +13,7 @@ public static class GameStatics
         CameraShake.instance = null;
         MoleculeHealthBar.instance = null;
         JellyHealthSlider.instance = null;
+        ShotFeedback.Instance = null;
         SceneController.instance = null;
         Audio.instance = null;
         AudioControl.instance = null;
@@ -21,5 +22,6 @@ public static class GameStatics
         SaveLoad.currentUser = null;
         OrientationDecider.instance = null;
         FeedbackCanvasDecider.instance = null;
+        GameRecorder.Answers = NoAnswers.Instance;
     }
 }

@@ -45,6 +45,9 @@ public sealed class LevelManager : Behaviour
     /// <summary>The summary after a game's end; without one a death goes back to the menu.</summary>
     public GameSummary? summary;
 
+    /// <summary>The game's answers, counted by kind of atom (the summary and the record read them).</summary>
+    public AnswerBook? answers;
+
     // Run-time state.
     public List<List<Prefab>> moleculeSets = new();
     public int lowRange, maxRange;
@@ -67,6 +70,9 @@ public sealed class LevelManager : Behaviour
 
     private bool deathSequenceRunning;
 
+    /// <summary>The death burst's shot aimed at the player, last fired (the card waits until it has gone by).</summary>
+    public GameObject? deathAimedShot;
+
     /// <summary>True from a defeat until the next molecule has been asked for (the 3 s between them).</summary>
     public bool spawnPending;
 
@@ -75,6 +81,11 @@ public sealed class LevelManager : Behaviour
 
     /// <summary>The name of the molecule created last, as the student reads it (its object's name: "Water").</summary>
     public string lastMoleculeTitle = "";
+
+    /// <summary>The name of the molecule broken last, as the student reads it ("" before the first).</summary>
+    public string lastBrokenTitle = "";
+
+    private bool levelTextsPending;
 
     // A game (not the tutorial) enters its score into the high-score table once, when it ends.
     private bool realGame;
@@ -468,14 +479,16 @@ public sealed class LevelManager : Behaviour
             yield break;
         }
 
+        // The counters' texts change when the next molecule comes: until then they, like the molecule panel and the
+        // card, are about the molecule just broken.
         if (moleculeNum <= 9)
         {
-            SetMoleculeText(leadingZero: true);
             spawnPending = true;
             yield return NextMoleculeWait;
             spawnPending = false;
             SpawnEnemy();
             HideParticleEffect();
+            SetMoleculeText(leadingZero: true);
         }
         else if (moleculeNum == 10)
         {
@@ -493,13 +506,14 @@ public sealed class LevelManager : Behaviour
         {
             levelNum++;
             moleculeNum = 1;
-            if (levelText != null) levelText.Text = "0" + levelNum.ToString(CultureInfo.InvariantCulture);
-            SetMoleculeText(leadingZero: true);
             spawnPending = true;
             yield return NextMoleculeWait;
             spawnPending = false;
             SpawnEnemy();
             HideParticleEffect();
+            // After the last boss the victory's summary comes first; the level's texts wait until the game goes on.
+            if (SummaryShown) levelTextsPending = true;
+            else ShowLevelTexts();
         }
     }
 
@@ -586,6 +600,20 @@ public sealed class LevelManager : Behaviour
     private void HideParticleEffect()
     {
         if (particleEffect.IsAlive()) particleEffect!.SetActive(false);
+    }
+
+    /// <summary>The game goes on after the victory's summary: the level's texts now name the level being played.</summary>
+    public void ContinueAfterVictory()
+    {
+        if (!levelTextsPending) return;
+        levelTextsPending = false;
+        ShowLevelTexts();
+    }
+
+    private void ShowLevelTexts()
+    {
+        if (levelText != null) levelText.Text = "0" + levelNum.ToString(CultureInfo.InvariantCulture);
+        SetMoleculeText(leadingZero: true);
     }
 
     private void SetMoleculeText(bool leadingZero)

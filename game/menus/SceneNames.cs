@@ -7,4 +7,5 @@ public static class SceneNames
     public const string Game = "Game";
     public const string Loading = "Loading";
     public const string Demo = "Demo";
+    public const string Album = "Album";
 }

@@ -129,9 +129,10 @@ public sealed class Score : Behaviour
         // The copies are refreshed here too: a tap can come before this behaviour's first frame (the copies would
         // still be 0), or in the frame after a reset began (they would still hold the values from before it).
         ReadStored();
-        highShown.Show(highScoreNumber, "", highScoreValue);
-        twoShown.Show(scoreTwo, TwoPrefix, scoreTwoValue);
-        threeShown.Show(scoreThree, ThreePrefix, scoreThreeValue);
+        // A place no game has taken holds 0: it reads "2. -", not as a score of 0.
+        highShown.Show(highScoreNumber, "", highScoreValue, zeroIsEmpty: true);
+        twoShown.Show(scoreTwo, TwoPrefix, scoreTwoValue, zeroIsEmpty: true);
+        threeShown.Show(scoreThree, ThreePrefix, scoreThreeValue, zeroIsEmpty: true);
     }
 
     /// <summary>Asks for the table to be cleared: from the next frame until the panel is opened again, every entry is 0 and shows "-".</summary>
@@ -145,7 +146,7 @@ public sealed class Score : Behaviour
         private int value;
         private bool dash;
 
-        public void Show(UiText? target, string prefixText, int number)
+        public void Show(UiText? target, string prefixText, int number, bool zeroIsEmpty = false)
         {
             if (target == null) return;
             if (ReferenceEquals(target, text) && !dash && prefix == prefixText && value == number && target.Text.Length > 0) return;
@@ -153,7 +154,7 @@ public sealed class Score : Behaviour
             prefix = prefixText;
             value = number;
             dash = false;
-            target.Text = prefixText + number.ToString(CultureInfo.InvariantCulture);
+            target.Text = prefixText + (zeroIsEmpty && number == 0 ? Empty : number.ToString(CultureInfo.InvariantCulture));
         }
 
         public void ShowDash(UiText? target)

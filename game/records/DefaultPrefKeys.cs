@@ -20,6 +20,12 @@ public static class DefaultPrefKeys
     /// <summary>1 (also when missing): atoms are coloured by their charge; 0: in their element colours.</summary>
     public const string PP_ATOMS_BY_CHARGE = "AtomColoursByCharge";
 
+    /// <summary>1: chemist mode (from level 2 the δ marks hide until an atom is reached); 0 or missing: off.</summary>
+    public const string PP_CHEMIST_MODE = "ChemistMode";
+
+    /// <summary>The molecules the student has broken, as the album lists them (one name a line).</summary>
+    public const string PP_ALBUM_MOLECULES = "AlbumMolecules";
+
     /// <summary>1: the game was full screen when last left so, and starts so.</summary>
     public const string PP_FULLSCREEN = "Fullscreen";
 

@@ -9,5 +9,6 @@ public static class GameScenes
         DemoScene.Register();
         LoadingScene.Register();
         GameScene.Register();
+        AlbumScene.Register();
     }
 }

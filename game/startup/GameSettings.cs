@@ -19,4 +19,10 @@ public static class GameSettings
 
     /// <summary>The music volume ("MusicVolume"), as stored: <see cref="AudioControl.MusicVolumeNow"/> is the one heard.</summary>
     public static readonly StoredFloat MusicVolume = new(DefaultPrefKeys.PP_MUSIC_VOL_KEY, AudioControl.VOL_MAX);
+
+    /// <summary>Chemist mode ("ChemistMode"), the student's own choice; off when missing. Read through <see cref="ChemistMode.IsOn"/>.</summary>
+    public static readonly StoredSwitch ChemistMode = new(DefaultPrefKeys.PP_CHEMIST_MODE);
+
+    /// <summary>The molecules broken ("AlbumMolecules", one name a line), as <see cref="AlbumStore"/> keeps them.</summary>
+    public static readonly StoredText AlbumMolecules = new(DefaultPrefKeys.PP_ALBUM_MOLECULES);
 }

@@ -218,8 +218,8 @@ public sealed class WholeRunTests : IDisposable
         Assert.Equal((score, 0, 0), (Prefs.GetInt("HighScoreValue"), Prefs.GetInt("ScoreTwoValue"), Prefs.GetInt("ScoreThreeValue")));
         Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), scores.highScoreNumber!.Text);
         Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), scores.previousScore!.Text);
-        Assert.Equal(Score.TwoPrefix + "0", scores.scoreTwo!.Text);
-        Assert.Equal(Score.ThreePrefix + "0", scores.scoreThree!.Text);
+        Assert.Equal(Score.TwoPrefix + Score.Empty, scores.scoreTwo!.Text); // places no game has taken
+        Assert.Equal(Score.ThreePrefix + Score.Empty, scores.scoreThree!.Text);
 
         output.WriteLine($"score {score}, molecule {g.GetProperty("moleculeName").GetString()}, time played {g.GetProperty("timePlayed").GetString()} s, "
             + $"{Time.FrameCount} frames, the player healed {heals} times");

@@ -10,6 +10,9 @@ namespace Dipole.Staging;
 /// "tutorialattack" (a game with the tutorial still to do) moves the tutorial on to its attacking step. "pause" opens
 /// the pause view, "endgame" asks the end-game button's question, and "victory" shows the summary of a won game (a
 /// made-up score); "lastlife" leaves the player one point of health, never healed, once a molecule has broken.
+/// "repel" fires the two charges in turn until one meets a like charge and holds that moment; "level2hit" does the same at
+/// level 2 until a shot reaches a charged atom (with chemist mode on, its mark then shows); "answers" plays level 2 with
+/// alternate shots for a while, then ends the game so that the summary shows the answers.
 /// "attack:K[:LEVEL[:HOLD]]" has the first
 /// molecule of level LEVEL (default 1) run attack K (0-9) once, 0.2 s after the start-up pause, and nothing else;
 /// with HOLD, game time stops HOLD seconds (real time) into the attack, so that a picture taken any time later
@@ -19,7 +22,10 @@ namespace Dipole.Staging;
 internal sealed class GameSceneShowcase : Behaviour
 {
     /// <summary>The modes besides "attack:K[:LEVEL[:HOLD]]".</summary>
-    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death", "card", "bossnext", "levelup", "tutorialattack", "pause", "endgame", "victory", "lastlife" };
+    public static readonly string[] Modes = { "boss", "level2", "shots", "battle", "death", "card", "bossnext", "levelup", "tutorialattack", "pause", "endgame", "victory", "lastlife", "repel", "level2hit", "answers" };
+
+    /// <summary>Real seconds of alternate shots before "answers" ends the game (its summary shows what they answered).</summary>
+    public const float AnswersPlaySeconds = 16f;
 
     /// <summary>Real seconds after load at which "card" and "levelup" break the molecule: past its start-up pause.</summary>
     public const float BreakAt = Jelly.StartUpPause + 0.6f;
@@ -34,6 +40,7 @@ internal sealed class GameSceneShowcase : Behaviour
     private float nextShot;
     private int shots;
     private float brokeAt = -1f;
+    private int heldAfter;
     private bool betweenHeld;
     private int framesHeld;
 
@@ -71,7 +78,7 @@ internal sealed class GameSceneShowcase : Behaviour
         var s = go.AddComponent<GameSceneShowcase>();
         s.Mode = mode;
         s.refs = refs;
-        if (mode == "level2") refs.LevelManager.level = 2;
+        if (mode is "level2" or "level2hit" or "answers") refs.LevelManager.level = 2;
         if (mode is "boss" or "levelup") refs.LevelManager.enemiesCleared = 6; // the first spawn then draws the boss
         if (TryParseAttack(mode, out var kind, out int level, out float hold))
         {
@@ -132,6 +139,7 @@ internal sealed class GameSceneShowcase : Behaviour
         }
         if (Mode == "attack") StageAttack();
         if (Mode is "card" or "bossnext" or "levelup") StageBreak();
+        if (Mode is "repel" or "level2hit" or "answers") StageAnswers();
         if (Mode == "battle" && clock > 3.5f && clock >= nextShot)
         {
             nextShot = clock + 0.3f;
@@ -152,13 +160,67 @@ internal sealed class GameSceneShowcase : Behaviour
             var jelly = lm.moleculeEnemy!.GetComponent<Jelly>();
             if (jelly != null) jelly.jellyHealth = 0;
         }
-        if (brokeAt >= 0f && !betweenHeld && clock - brokeAt >= HoldAfterBreak)
+        // The card comes once the burst's aimed shot has gone by: "card" holds the moment it shows.
+        bool due = Mode == "card" ? refs.Hud.FactCard.Showing != null && clock - brokeAt >= HoldAfterBreak : clock - brokeAt >= HoldAfterBreak;
+        if (brokeAt >= 0f && !betweenHeld && due)
         {
             betweenHeld = true;
             lm.StopAllCoroutines(); // the wait never ends, so the card stays
             Time.TimeScale = 0f;    // and the banner and the molecule's last shots stand still
         }
         if (betweenHeld && ++framesHeld == HeldFramesBeforeQuit) Engine.Current?.Quit();
+    }
+
+    /// <summary>Alternate shots from just past the start-up pause; holds the first like-charge contact or the first atom reached, or ends the game.</summary>
+    private void StageAnswers()
+    {
+        var r = refs!;
+        if (betweenHeld)
+        {
+            if (++framesHeld == HeldFramesBeforeQuit) Engine.Current?.Quit();
+            return;
+        }
+        if (Mode == "answers" && r.Summary.Summary.IsShown)
+        {
+            if (++framesHeld == HeldFramesBeforeQuit) Engine.Current?.Quit();
+            return;
+        }
+        if (died) return;
+        bool done = Mode switch
+        {
+            "repel" => ShotFeedback.Instance is { Repels: > 0 },
+            "level2hit" => Reached(r.LevelManager.moleculeEnemy),
+            _ => false,
+        };
+        if (done)
+        {
+            if (++heldAfter < 3) return; // the ring and the mark a few frames on
+            betweenHeld = true;
+            Time.TimeScale = 0f;
+            return;
+        }
+        if (Mode == "answers" && clock > Jelly.StartUpPause + AnswersPlaySeconds)
+        {
+            died = true;
+            r.Rig.Controller.playerHealth = 0;
+            return;
+        }
+        if (clock > Jelly.StartUpPause + 0.4f && clock >= nextShot)
+        {
+            nextShot = clock + 0.3f;
+            // "answers" starts with the other charge, so that its summary has an atom kind to review.
+            bool negative = ((shots++ & 1) == 0) != (Mode == "answers");
+            if (negative) r.Rig.Controller.ShootLeft();
+            else r.Rig.Controller.ShootRight();
+        }
+    }
+
+    private static bool Reached(GameObject? molecule)
+    {
+        if (!molecule.IsAlive()) return false;
+        var answers = new List<TargetAnswer>();
+        molecule!.GetComponentsInChildren(answers);
+        return answers.Exists(a => a.Reached);
     }
 
     /// <summary>The views over a game, once the HUD has come in.</summary>
@@ -214,7 +276,7 @@ internal sealed class GameSceneShowcase : Behaviour
     private void Stage()
     {
         if (Mode == "shots") PlaceShots();
-        if (Mode == "level2")
+        if (Mode is "level2" or "level2hit" or "answers")
         {
             // The level set was switched before the first spawn; the HUD's number says so too.
             var lm = refs!.LevelManager;

@@ -9,7 +9,7 @@ namespace Dipole;
 /// </summary>
 public static class SoundBank
 {
-    public const int EffectCount = 22;
+    public const int EffectCount = 24;
     public const float MusicPeak = 0.5f;
 
     // Tempo and form of the music: 80 beats a minute, four chords of two bars each.
@@ -41,6 +41,8 @@ public static class SoundBank
         clips[SoundId.Unused19] = Clip("unused19", Blip(930, 0.05));
         clips[SoundId.GlideStart] = Clip("glideStart", Whoosh(rising: true));
         clips[SoundId.GlideEnd] = Clip("glideEnd", Whoosh(rising: false));
+        clips[SoundId.LikeRepel] = Clip("likeRepel", Boing());
+        clips[SoundId.ShotMiss] = Clip("shotMiss", Fizzle());
         return clips;
     }
 
@@ -220,6 +222,28 @@ public static class SoundBank
         float[] b = Buffer(length);
         Tone(b, 0, length, Const(freq), t => Ar(t, length, 0.005, 0.03));
         return Finish(b, 0.08f);
+    }
+
+    /// <summary>A soft springy bounce: two quick falling sine notes, rounded off, quieter than the shots.</summary>
+    private static float[] Boing()
+    {
+        const double length = 0.3;
+        float[] b = Buffer(length);
+        Tone(b, 0, length, t => 480 * (1 + 0.35 * Math.Exp(-t / 0.03)) * (1 + 0.04 * Math.Sin(2 * Math.PI * 18 * t)), t => Perc(t, 0.004, 0.09));
+        Tone(b, 0.07, length - 0.07, Glide(720, 560, 0.1), t => 0.45 * Perc(t, 0.004, 0.06));
+        Filter(b, Const(2000), 0.7, FilterKind.LowPass);
+        return Finish(b, 0.26f, fadeOut: 0.04);
+    }
+
+    /// <summary>A dull falling puff of filtered noise: the shot came to nothing.</summary>
+    private static float[] Fizzle()
+    {
+        const double length = 0.25;
+        float[] b = Buffer(length);
+        var rng = new Rng(23);
+        Noise(b, 0, length, t => Perc(t, 0.006, 0.07), Glide(1400, 300, 0.2), FilterKind.LowPass, 0.8, ref rng);
+        Tone(b, 0, length, Glide(300, 160, 0.2), t => 0.5 * Perc(t, 0.004, 0.06), Wave.Triangle);
+        return Finish(b, 0.22f, fadeOut: 0.04);
     }
 
     private static float[] AimBeep()

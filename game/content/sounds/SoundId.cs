@@ -28,4 +28,6 @@ public static class SoundId
     public const int Unused19 = 19;
     public const int GlideStart = 20;     // a run or dodge glide starts
     public const int GlideEnd = 21;       // a run or dodge glide ends
+    public const int LikeRepel = 22;      // a player shot meets an atom of its own charge and is pushed away
+    public const int ShotMiss = 23;       // a player shot ends on an uncharged atom or passes without touching a target
 }

@@ -33,10 +33,14 @@ public static class GameScene
         roots.Add(rig.Root);
         Prewarm(shots, hazards);
 
-        var sets = BuildMoleculeSets(new MoleculeTemplates.Parts(shots, hazards, AtomColours.ByChargeNow()), out var pictures);
+        // The game's answers are counted from its first shot; the mode is read once, so the whole game keeps it.
+        var answers = new AnswerBook(ChemistMode.IsOn(), Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) == 1);
+        var sets = BuildMoleculeSets(new MoleculeTemplates.Parts(shots, hazards, AtomColours.ByChargeNow(), answers), out var pictures);
 
         var hud = new Hud();
         roots.Add(hud.Canvas.GameObject);
+        hud.ChemistBadge.SetActive(answers.ChemistMode && answers.Counting);
+        roots.Add(BuildShotFeedback(hud.RepelCaption));
         var tutorial = new TutorialPanel(hud.Controls);
         roots.Add(tutorial.Canvas.GameObject);
         var fade = BuildFade();
@@ -95,6 +99,8 @@ public static class GameScene
         lm.positiveClip = hud.PositiveClip;
         lm.negativeClip = hud.NegativeClip;
         lm.summary = summary.Summary;
+        lm.answers = answers;
+        GameRecorder.Answers = answers; // the game's record carries these counts and the mode
 
         var bar = managerObject.AddComponent<MoleculeHealthBar>();
         bar.levelScript = lm;
@@ -189,7 +195,8 @@ public static class GameScene
             {
                 var m = source[s][i];
                 sets[s].Add(MoleculeTemplates.Create(s, i, m, parts));
-                pictures[s][i] = PictureCache.For(m, parts.AtomsByCharge);
+                // Coloured by charge, the health bar's picture would give away what chemist mode hides.
+                pictures[s][i] = PictureCache.For(m, parts.AtomsByCharge && parts.Answers?.ChemistMode != true);
             }
         }
         return sets;
@@ -223,6 +230,22 @@ public static class GameScene
         col.Radius = L.CheatAreaRadius;
         col.Layer = L.LayerCheat;
         area.AddComponent<CheatArea>();
+    }
+
+    /// <summary>The rings of the shots' push-away and miss effects, made once and reused, and the HUD's caption.</summary>
+    private static GameObject BuildShotFeedback(UiText caption)
+    {
+        var root = new GameObject("Shot Feedback");
+        var rings = new MeshRenderer[L.FeedbackRings];
+        for (int i = 0; i < rings.Length; i++)
+        {
+            rings[i] = SceneParts.Mesh(root, $"Ring {i}", MeshShape.Ring, Palette.ShotMiss, Vector3.Zero, Vector3.One, unlit: true);
+            rings[i].GameObject.AddComponent<FaceCamera>();
+        }
+        var feedback = root.AddComponent<ShotFeedback>();
+        feedback.Rings = rings;
+        feedback.Caption = caption;
+        return root;
     }
 
     private static GameObject BuildHitEffect()

@@ -15,7 +15,7 @@ public static class MoleculeTemplates
     public const string OrdinarySuffix = ModelNames.OrdinarySuffix, BossSuffix = ModelNames.BossSuffix, SpecialSuffix = ModelNames.SpecialSuffix;
 
     /// <summary>The templates of the shots and hazards every molecule uses, and whether atoms are coloured by charge.</summary>
-    public sealed record Parts(ShotTemplates Shots, HazardTemplates Hazards, bool AtomsByCharge = true);
+    public sealed record Parts(ShotTemplates Shots, HazardTemplates Hazards, bool AtomsByCharge = true, AnswerBook? Answers = null);
 
     /// <summary>Starting health: 4 for an ordinary molecule, 0 for a boss (the level manager adds 8); the eighth set's last entry, made as an ordinary molecule at level 8, has 4.</summary>
     public static int StartHealth(int set, int index, MoleculeData m) =>
@@ -30,7 +30,14 @@ public static class MoleculeTemplates
     public static Prefab Create(int set, int index, MoleculeData m, Parts parts)
     {
         var texts = MoleculeTexts.For(m);
-        return new(m.Name, () => Build(set, index, m, parts, texts));
+        // The kinds of its charged atoms are registered now, so that counting answers in play allocates nothing.
+        var kinds = new int[m.Atoms.Length];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            bool charged = i < m.Charges.Length && m.Charges[i] != 0;
+            kinds[i] = charged && parts.Answers != null ? parts.Answers.Register(AtomKind.Describe(m.Atoms, m.Bonds, i)) : -1;
+        }
+        return new(m.Name, () => Build(set, index, m, parts, texts, kinds));
     }
 
     /// <summary>Model units per ångström: large molecules are shrunk to fit, small ones are not blown up.</summary>
@@ -50,7 +57,7 @@ public static class MoleculeTemplates
         return sum / atoms.Length;
     }
 
-    private static GameObject Build(int set, int index, MoleculeData m, Parts parts, MoleculeTexts texts)
+    private static GameObject Build(int set, int index, MoleculeData m, Parts parts, MoleculeTexts texts, int[] kinds)
     {
         var root = new GameObject(m.Name) { Tag = ObjectTags.Molecule };
         root.AddComponent<MoleculeInfo>().Texts = texts;
@@ -62,11 +69,22 @@ public static class MoleculeTemplates
         var visual = BallAndStick.Build(VisualName(set, index, m), centered, m.Bonds, f);
         visual.Transform.SetParent(root.Transform, false);
 
+        var marks = root.AddComponent<ChemistMarks>();
+        marks.ModeOn = parts.Answers?.ChemistMode == true;
+        marks.Atoms = new MeshRenderer[centered.Length];
+        marks.ElementColours = new Color32[centered.Length];
+        marks.Symbols = new GameObject[centered.Length];
+        var targets = new List<TargetAnswer>();
         for (int i = 0; i < centered.Length; i++)
         {
             var atom = visual.Transform.Find($"{centered[i].Element.Symbol}{i}")!.GameObject;
             sbyte charge = i < m.Charges.Length ? m.Charges[i] : (sbyte)0;
-            atom.GetComponent<MeshRenderer>()!.Color = AtomColours.For(centered[i].Element, charge, parts.AtomsByCharge);
+            var renderer = atom.GetComponent<MeshRenderer>()!;
+            renderer.Color = AtomColours.For(centered[i].Element, charge, parts.AtomsByCharge);
+            marks.Atoms[i] = renderer;
+            marks.ElementColours[i] = centered[i].Element.Color;
+            float diameter = centered[i].Element.Radius * 2f * f;
+            marks.Symbols[i] = AddSymbol(atom, centered[i].Element, diameter);
             var col = atom.AddComponent<SphereCollider>();
             col.Layer = L.LayerMolecule;
             if (charge == 0)
@@ -77,8 +95,17 @@ public static class MoleculeTemplates
             }
             col.Radius = L.TargetColliderScale;
             atom.Tag = charge > 0 ? ObjectTags.Positive : ObjectTags.Negative;
-            AddMarkers(atom, charge > 0, centered[i].FormalCharge != 0, centered[i].Element.Radius * 2f * f);
+            var mark = AddMarkers(atom, charge > 0, centered[i].FormalCharge != 0, diameter);
+            var answer = atom.AddComponent<TargetAnswer>();
+            answer.Kind = kinds[i];
+            answer.Positive = charge > 0;
+            answer.Book = parts.Answers;
+            answer.Mark = mark;
+            answer.Symbol = marks.Symbols[i].GetComponent<WorldText>();
+            answer.Delta = mark.GetComponent<WorldText>();
+            targets.Add(answer);
         }
+        marks.Targets = targets.ToArray();
 
         var line = root.AddComponent<LineRenderer>();
         line.Width = 0.12f;
@@ -103,11 +130,27 @@ public static class MoleculeTemplates
         return root;
     }
 
+    /// <summary>The element's symbol on an atom, hidden: chemist mode shows it where the δ marks are hidden.</summary>
+    private static GameObject AddSymbol(GameObject atom, Element element, float atomDiameter)
+    {
+        float toLocal = 1f / (5f * MathF.Max(atomDiameter, 1e-3f));
+        var symbol = new GameObject("Element Symbol");
+        symbol.Transform.SetParent(atom.Transform, false);
+        var text = symbol.AddComponent<WorldText>();
+        text.Text = element.Symbol;
+        text.Size = L.SymbolSize * toLocal;
+        var c = element.Color;
+        text.Color = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f > 140f ? Palette.SymbolOnLight : Palette.SymbolOnDark;
+        symbol.AddComponent<BackSideFade>();
+        symbol.SetActive(false);
+        return symbol;
+    }
+
     /// <summary>
-    /// The two markers of a target: a big sign for level 1 and a small δ sign in a ring for later levels; an atom with a
-    /// formal charge from its file shows ⊕ or ⊖ in the ring instead, a whole charge rather than a partial one.
+    /// The two markers of a target: a big sign for level 1 and a small δ sign in a ring for later levels (returned); an
+    /// atom with a formal charge from its file shows ⊕ or ⊖ in the ring instead, a whole charge rather than a partial one.
     /// </summary>
-    private static void AddMarkers(GameObject atom, bool positive, bool formal, float atomDiameter)
+    private static GameObject AddMarkers(GameObject atom, bool positive, bool formal, float atomDiameter)
     {
         // Letter sizes are world units at the molecule's scale of 5; the atom object is scaled to its diameter.
         float toLocal = 1f / (5f * MathF.Max(atomDiameter, 1e-3f));
@@ -137,6 +180,7 @@ public static class MoleculeTemplates
         var ring = SceneParts.Mesh(target, "Glow Ring", MeshShape.Ring, Palette.TargetRest, Vector3.Zero, new Vector3(1.5f), unlit: true);
         ring.GameObject.AddComponent<FaceCamera>();
         ring.GameObject.AddComponent<TargetGlowTint>();
+        return target;
     }
 
     /// <summary>The health-bar picture of a molecule: its atoms as shaded discs seen from the front (coloured as the model is), bonds as grey lines.</summary>

@@ -47,6 +47,8 @@ public sealed class ShotTemplates
         var bar = new Vector3(d * 1.5f, d * 0.32f, d * 0.32f);
         SceneParts.Mesh(root, "Bar", MeshShape.Box, Color32.White, Vector3.Zero, bar, unlit: true);
         if (positive) SceneParts.Mesh(root, "Upright", MeshShape.Box, Color32.White, Vector3.Zero, new Vector3(bar.Y, bar.X, bar.Z), unlit: true);
+        // Last, so that it takes every part of the look: a like charge pushes the look aside for a moment.
+        root.AddComponent<ShotNudge>();
         return root;
     }
 

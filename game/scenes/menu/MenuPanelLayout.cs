@@ -29,6 +29,8 @@ internal static class MenuPanelLayout
     /// <summary>The home view's Quit button, in the corner right of the tip card.</summary>
     public static readonly UiPlace QuitButton = new(BottomRight, -30, 30, 180, 100);
     public const float QuitFont = 32f;
+    /// <summary>The album, over the Quit button.</summary>
+    public static readonly UiPlace AlbumButton = new(BottomRight, -30, 146, 180, 90);
 
     /// <summary>The spot of the home view's key relays: off the board, so no tap reaches them.</summary>
     public static readonly UiPlace KeyRelay = new(Bottom, 0, -200, 10, 10);
@@ -62,7 +64,7 @@ internal static class MenuPanelLayout
 
     private const float LeftColumn = 70f;
     private const float SoundRow = -150f, SoundVolumeRow = -240f, MusicRow = -330f, MusicVolumeRow = -410f;
-    private const float FullscreenRow = -530f, ReducedMotionRow = -610f, AtomColoursRow = -690f;
+    private const float FullscreenRow = -530f, ReducedMotionRow = -610f, AtomColoursRow = -690f, ChemistModeRow = -770f;
     private const float SliderX = LeftColumn + 340f, SliderWidth = 300f, SliderDrop = 16f;
 
     public static readonly UiPlace SoundLabel = new(TopLeft, LeftColumn, SoundRow, 300, 60);
@@ -78,6 +80,7 @@ internal static class MenuPanelLayout
     public static readonly UiPlace Fullscreen = new(TopLeft, LeftColumn, FullscreenRow, 620, ToggleHeight);
     public static readonly UiPlace ReducedMotion = new(TopLeft, LeftColumn, ReducedMotionRow, 660, ToggleHeight);
     public static readonly UiPlace AtomColours = new(TopLeft, LeftColumn, AtomColoursRow, 660, ToggleHeight);
+    public static readonly UiPlace ChemistMode = new(TopLeft, LeftColumn, ChemistModeRow, 660, ToggleHeight);
 
     private const float RightColumn = 810f, RightWidth = 690f;
     public static readonly UiPlace Controls = new(TopLeft, RightColumn - 20, -140, RightWidth + 40, 360);

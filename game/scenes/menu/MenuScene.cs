@@ -19,6 +19,7 @@ public static class MenuScene
     public const string IdCanvasName = "ID Canvas";
     public const string ScoreTableName = "Score Table";
     public const string QuitButtonName = "Quit Button";
+    public const string AlbumButtonName = "Album Button";
     public const string QuitQuestionName = "Quit Question";
     public const string IdleState = "Idle";
     public const float TitleSeconds = 1.4f;
@@ -232,6 +233,10 @@ public static class MenuScene
         var question = ConfirmDialog.Build(canvas.RectTransform, QuitQuestionName, MenuTexts.QuitQuestion, menu.Quit);
         quit.OnClick.AddListener(question.Open);
         home.Anchor.keys.Add(B.BindKey(quit, Key.Escape, PadButton.East));
+        // Beside it, the molecule album: a click, a tap, A or the gamepad's X.
+        var album = B.MakeButton(home.Board, AlbumButtonName, MenuTexts.AlbumButton, P.AlbumButton, Palette.MenuButton, P.QuitFont);
+        album.OnClick.AddListener(AlbumScene.Open);
+        home.Anchor.keys.Add(B.BindKey(album, Key.A, PadButton.West));
         home.Anchor.blockers.Add(question.Root);
     }
 

@@ -34,8 +34,8 @@ public static class ScorePanel
         score.highScore = B.Label(best, "Best Label", MenuTexts.BestLabel, P.BestLabelFont, Color32.White, P.BestLabel, TextAlign.Left);
         score.highScoreNumber = B.Label(best, "Best Score", Score.Empty, P.BestScoreFont, Color32.White, P.BestScore);
 
-        score.scoreTwo = B.Label(c, "Second Score", Score.TwoPrefix + "0", P.EntryFont, score.brown, P.SecondScore);
-        score.scoreThree = B.Label(c, "Third Score", Score.ThreePrefix + "0", P.EntryFont, score.brown, P.ThirdScore);
+        score.scoreTwo = B.Label(c, "Second Score", Score.TwoPrefix + Score.Empty, P.EntryFont, score.brown, P.SecondScore);
+        score.scoreThree = B.Label(c, "Third Score", Score.ThreePrefix + Score.Empty, P.EntryFont, score.brown, P.ThirdScore);
 
         var last = B.Panel(c, "Last Row", P.LastRow, Palette.MenuRow, 0.3f).RectTransform;
         B.Label(last, "Last Label", MenuTexts.LastGameLabel, P.LastLabelFont, Palette.MenuMuted, P.LastLabel, TextAlign.Left);

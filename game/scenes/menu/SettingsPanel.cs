@@ -5,7 +5,7 @@ using P = Dipole.MenuPanelLayout;
 namespace Dipole;
 
 /// <summary>
-/// The settings panel: the sound switch and volumes, music, full screen, reduced motion, atom colours, the controls, links,
+/// The settings panel: the sound switch and volumes, music, full screen, reduced motion, atom colours, chemist mode, the controls, links,
 /// the tutorial reset (after a question) and the back button. Built hidden; the turn to it shows it and plays
 /// "MenuSlide" on its animation controller.
 /// </summary>
@@ -27,6 +27,7 @@ public static class SettingsPanel
         public Toggle Fullscreen = null!;
         public Toggle ReducedMotion = null!;
         public Toggle AtomColours = null!;
+        public Toggle ChemistMode = null!;
         public Button ResetTutorial = null!;
         public ConfirmDialog ResetQuestion = null!;
         public List<Button> Links = new();
@@ -115,6 +116,9 @@ public static class SettingsPanel
         p.ReducedMotion.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_REDUCED_MOTION, on ? 1 : 0));
         p.AtomColours = B.MakeToggle(c, "Atom Colours Toggle", MenuTexts.AtomColoursLabel, P.AtomColours, AtomColours.ByChargeNow());
         p.AtomColours.OnValueChanged.AddListener(static on => Prefs.SetInt(DefaultPrefKeys.PP_ATOMS_BY_CHARGE, on ? 1 : 0));
+        // It shows (and sets) the student's own choice; a class's setting, where there is one, is applied over it in play.
+        p.ChemistMode = B.MakeToggle(c, "Chemist Mode Toggle", MenuTexts.ChemistModeLabel, P.ChemistMode, global::Dipole.ChemistMode.Stored());
+        p.ChemistMode.OnValueChanged.AddListener(static on => GameSettings.ChemistMode.Value = on);
     }
 
     private static void BuildHelp(RectTransform c, Parts p, MenuBehaviours menu)

@@ -86,6 +86,8 @@ public class SoundBankTests
         (0.02, 0.2),  // 19 unused
         (0.2, 0.6),   // 20 glide start
         (0.2, 0.6),   // 21 glide end
+        (0.15, 0.5),  // 22 like charges repel
+        (0.1, 0.4),   // 23 a shot's miss
     };
 
     private static readonly AudioClip[] Effects = SoundBank.CreateEffects();

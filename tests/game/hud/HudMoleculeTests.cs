@@ -63,26 +63,6 @@ public sealed class HudMoleculeTests
             match.Break();
             float brokeAt = Time.RealTimeSinceStartup;
             match.Ctx.Step();
-            // The card: the molecule just broken, its fact and whether it is polar overall with the reason.
-            Assert.True(hud.FactCardPanel.ActiveInHierarchy);
-            var card = hud.FactCard.Showing!;
-            Assert.Equal(m.Name, card.Name);
-            Assert.Equal(m.Fact, Text(hud.FactCardPanel, "Fact"));
-            string verdict = m.Dipole.Grade switch
-            {
-                PolarityGrade.Polar => "Polar overall: ",
-                PolarityGrade.SlightlyPolar => "Slightly polar overall: ",
-                _ => "Not polar overall: ",
-            };
-            Assert.False(m.Dipole.IsEstimated);
-            Assert.Equal(verdict + m.PolarityReason, Text(hud.FactCardPanel, "Polarity"));
-            Assert.Equal(Sub(m.Formula), Text(hud.FactCardPanel, "Formula"));
-            if (n == 9)
-            {
-                // The boss title comes with the card (the layout test keeps them apart).
-                match.Ctx.StepUntil(() => hud.BossTitle.Color.A > 128, 1, "the boss title");
-                Assert.True(hud.FactCardPanel.ActiveInHierarchy);
-            }
             if (boss)
             {
                 match.Ctx.StepSeconds(0.5);
@@ -92,17 +72,38 @@ public sealed class HudMoleculeTests
                 Assert.Contains("\u03B4+", hud.LevelBannerLine.Text);
                 Assert.True(hud.LevelBannerTitle.Color.A > 240);
             }
+            if (n == 9) match.Ctx.StepUntil(() => hud.BossTitle.Color.A > 128, 1, "the boss title");
 
-            // The card stays for the whole wait and goes as the next molecule comes, 3 s after the defeat as before.
+            // The card waits until the death burst's shot aimed at the player has gone by, so reading it costs no hit.
+            var aimed = match.Lm.deathAimedShot;
+            Assert.NotNull(aimed);
+            Assert.False(hud.FactCardPanel.ActiveInHierarchy && aimed.IsAlive() && aimed!.ActiveInHierarchy && Flat(aimed.Transform.Position) < GameSceneLayout.PlayerRadius);
+            match.Ctx.StepUntil(() => hud.FactCardPanel.ActiveInHierarchy, 3, "the card");
+            Assert.True(!aimed.IsAlive() || !aimed!.ActiveInHierarchy || Flat(aimed.Transform.Position) >= GameSceneLayout.PlayerRadius);
+            float shownAt = Time.RealTimeSinceStartup;
+            // The card: the molecule just broken, a headline of at most 12 words and whether it is polar overall.
+            var card = hud.FactCard.Showing!;
+            Assert.Equal(m.Name, card.Name);
+            string headline = Text(hud.FactCardPanel, "Fact");
+            Assert.Equal(MoleculeHeadlines.For(m.Name, m.Fact), headline);
+            Assert.InRange(headline.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length, 3, MoleculeHeadlines.MaxWords);
+            // The verdict alone, by the grade of the molecule's dipole moment (the reason waits in the album).
+            Assert.False(m.Dipole.IsEstimated);
+            Assert.Equal(GameTexts.Verdict(m.Dipole.Grade), Text(hud.FactCardPanel, "Polarity"));
+            Assert.Equal(Sub(m.Formula), Text(hud.FactCardPanel, "Formula"));
+
+            // The next molecule comes 3 s after the defeat as before; the card stays its own 3 s.
             match.Ctx.StepUntil(() => !ReferenceEquals(match.Molecule, before) && match.Molecule.IsAlive(), 4, "the next molecule");
             Assert.InRange(Time.RealTimeSinceStartup - brokeAt, LevelManager.NextMoleculeDelaySeconds - 0.05f, LevelManager.NextMoleculeDelaySeconds + 0.05f);
-            match.Ctx.Step();
-            Assert.False(hud.FactCardPanel.ActiveSelf);
+            match.Ctx.StepUntil(() => !hud.FactCardPanel.ActiveSelf, 4, "the card to go");
+            Assert.InRange(Time.RealTimeSinceStartup - shownAt, LevelManager.NextMoleculeDelaySeconds - 0.05f, LevelManager.NextMoleculeDelaySeconds + 0.05f);
         }
         Assert.Equal(2, match.Lm.levelNum);
         match.Ctx.StepSeconds(3);
         Assert.Equal(0, hud.LevelBannerTitle.Color.A); // the banner is gone by the new level's first molecule
     }
+
+    private static float Flat(Vector3 p) => MathF.Sqrt(p.X * p.X + p.Z * p.Z);
 
     private static string Text(GameObject parent, string child) => parent.Transform.Find(child)!.GameObject.GetComponent<UiText>()!.Text;
 
@@ -111,7 +112,7 @@ public sealed class HudMoleculeTests
     {
         using var match = new Match();
         match.Break();
-        match.Ctx.Step();
+        match.Ctx.StepUntil(() => match.Hud.FactCardPanel.ActiveInHierarchy, 3, "the card");
         var card = match.Hud.FactCardPanel.GetComponent<RectTransform>()!;
         foreach (var (fx, fy) in new[] { (0.5f, 0.5f), (0.1f, 0.1f), (0.9f, 0.8f) })
         {

@@ -93,7 +93,8 @@ public sealed class LevelManagerTests
                 Assert.True(f.Particle!.ActiveSelf);
                 if (n <= 8)
                 {
-                    Assert.Equal($"0{n + 1} /10", f.MoleculeText!.Text); // at once
+                    // The counter names the molecule on screen: the broken one until the next comes.
+                    Assert.Equal($"0{n} /10", f.MoleculeText!.Text);
                 }
                 else
                 {
@@ -106,8 +107,10 @@ public sealed class LevelManagerTests
 
                 f.Engine.StepSeconds(2.9);
                 Assert.Empty(f.Molecules());
+                Assert.Equal(n <= 8 ? $"0{n} /10" : "09 /10", f.MoleculeText!.Text);
                 f.Engine.StepSeconds(0.1 - (n == 9 ? 1 / 60.0 : 0));
                 Assert.Single(f.Molecules());
+                if (n <= 8) Assert.Equal($"0{n + 1} /10", f.MoleculeText!.Text);
                 Assert.False(f.Particle.ActiveSelf);
                 Assert.Equal(n, f.Lm.enemiesCleared);
             }
@@ -130,10 +133,13 @@ public sealed class LevelManagerTests
 
             f.Defeat();
             Assert.Equal(lvl + 1, f.Lm.level);
-            Assert.Equal("01 /10", f.MoleculeText.Text);
-            Assert.Equal($"0{lvl + 1}", f.LevelText!.Text);
+            // Until the next level's first molecule comes, the counters name the boss just broken.
+            Assert.Equal("10 /10", f.MoleculeText.Text);
+            Assert.Equal($"0{lvl}", f.LevelText!.Text);
             Assert.Equal($"Mol{lvl}_9_BS", f.Lm.finalMoleculeName);
             f.Engine.StepSeconds(3);
+            Assert.Equal("01 /10", f.MoleculeText.Text);
+            Assert.Equal($"0{lvl + 1}", f.LevelText!.Text);
             Assert.Equal((lvl + 1, false), (MatchFixture.Id(f.Current).Set, f.Current.GetComponent<Jelly>()!.isMegaBoss));
         }
 

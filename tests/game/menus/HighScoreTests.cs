@@ -35,7 +35,9 @@ public sealed class HighScoreTests
         rig.Engine.TouchWorld(trophy.Transform.Position + new System.Numerics.Vector3(0, 0.6f, 0));
         Assert.True(rig.Scores.buttonPressed);
         Assert.Equal((eh, e2, e3), Stored());
-        Assert.Equal((eh.ToString(), "2. " + e2, "3. " + e3), Shown(rig.Score));
+        // A place no game has taken (0) reads as empty, never as a score of 0.
+        static string Place(int v) => v == 0 ? Score.Empty : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal((Place(eh), "2. " + Place(e2), "3. " + Place(e3)), Shown(rig.Score));
         Assert.Equal(last.ToString(), rig.Score.previousScore!.Text);
 
         rig.Engine.StepSeconds(2);
@@ -107,7 +109,7 @@ public sealed class HighScoreTests
         rig.Engine.Step(); // a frame without the outside write: every copy is 0 now
         score.SetScores();
         Assert.False(score.playerPrefReset);
-        Assert.Equal(("0", "2. 0", "3. 0"), Shown(score));
+        Assert.Equal(("-", "2. -", "3. -"), Shown(score));
         rig.Engine.Step();
         Assert.Equal("0", score.previousScore!.Text);
     }
@@ -131,7 +133,7 @@ public sealed class HighScoreTests
         rig.Engine.Step(); // the first frame of the pending reset stores the zeros
         rig.Score.SetScores();
         Assert.Equal((0, 0, 0), Stored());
-        Assert.Equal(("0", "2. 0", "3. 0"), Shown(rig.Score));
+        Assert.Equal(("-", "2. -", "3. -"), Shown(rig.Score));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class GameSceneDataTests
     /// </summary>
     private static readonly HashSet<string> RunTimeFields = new()
     {
-        "LevelManager.moleculeEnemy", "LevelManager.megaBoss",
+        "LevelManager.moleculeEnemy", "LevelManager.megaBoss", "LevelManager.deathAimedShot",
         "MoleculeHealthBar.jellyScript", "MoleculeHealthBar.jelly",
         "PlayerProjectile.target",
         "JellyProjectile.hitCrosshair", "JellyProjectile.hitParticle", "JellyProjectile.hitMarker",

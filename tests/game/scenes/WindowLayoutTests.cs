@@ -78,7 +78,7 @@ public sealed class WindowLayoutTests
             }
             // Without Keep playing the buttons come up under the last line: no empty row above them.
             if (canContinue) continue;
-            var lastRow = parts.Single(p => p.GameObject.Name == "Time Row").ScreenRect;
+            var lastRow = parts.Single(p => p.GameObject.Name == "Answers Row").ScreenRect;
             float gap = summary.PlayAgain.RectTransform.ScreenRect.Y - (lastRow.Y + lastRow.Height);
             Assert.True(gap < lastRow.Height, $"{gap:0} px of empty box between the last line and the buttons");
         }
