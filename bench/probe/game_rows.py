@@ -433,6 +433,7 @@ def full_disk(t):
         t.skip("G13 full disk", "a small tmpfs as the data folder, filled mid-game", "records kept, written when space returns", "needs root to mount a tmpfs")
         return
     mnt = kit.folder("tmpfs")
+    kit.MOUNTS.append(mnt)
     if subprocess.run(["mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", mnt], capture_output=True).returncode != 0:
         t.skip("G13 full disk", "a small tmpfs", "records kept, written when space returns", "mount -t tmpfs is refused here (the tests' file-in-the-way trick covers it)")
         return

@@ -54,7 +54,7 @@ def free_port():
 
 
 def run(args, timeout, env=None, input=None):
-    """A child run to its end or killed at the time limit: (exit code or "hang", standard output and error)."""
+    """A child run to its end or stopped at the time limit with its process group: (exit code or "hang", its output)."""
     e = dict(os.environ)
     if env:
         for k, v in env.items():
@@ -62,13 +62,17 @@ def run(args, timeout, env=None, input=None):
                 e.pop(k, None)
             else:
                 e[k] = v
+    p = track(subprocess.Popen(args, stdin=subprocess.PIPE if input is not None else subprocess.DEVNULL, stdout=subprocess.PIPE,
+                               stderr=subprocess.STDOUT, text=True, errors="replace", env=e, start_new_session=True))
     try:
-        p = subprocess.run(args, capture_output=True, text=True, errors="replace", timeout=timeout, env=e, input=input,
-                           start_new_session=True)
-        return p.returncode, p.stdout + p.stderr
-    except subprocess.TimeoutExpired as t:
-        out = (t.stdout or b"") + (t.stderr or b"")
-        return "hang", out.decode("utf-8", "replace") if isinstance(out, bytes) else out
+        out, _ = p.communicate(input=input, timeout=timeout)
+        code = p.returncode
+    except subprocess.TimeoutExpired:
+        stop(p, sig=9)
+        out, _ = p.communicate()
+        code = "hang"
+    CHILDREN.remove(p)
+    return code, out or ""
 
 
 def start(args, env=None, log=None):
@@ -81,7 +85,17 @@ def start(args, env=None, log=None):
             else:
                 e[k] = v
     out = open(log, "wb") if log else subprocess.DEVNULL
-    return subprocess.Popen(args, stdout=out, stderr=subprocess.STDOUT, env=e, start_new_session=True)
+    return track(subprocess.Popen(args, stdout=out, stderr=subprocess.STDOUT, env=e, start_new_session=True))
+
+
+CHILDREN = []
+MOUNTS = []
+
+
+def track(p):
+    """Keeps the child so that cleanup() can stop its process group if the probe ends before the row does."""
+    CHILDREN.append(p)
+    return p
 
 
 def stop(p, sig=15, wait=10):
@@ -125,6 +139,10 @@ def last_line(text, n=160):
 
 
 def cleanup():
+    for p in CHILDREN:
+        stop(p, sig=9, wait=5)
+    for mnt in MOUNTS:
+        subprocess.run(["umount", "-l", mnt], capture_output=True)
     # Immutable flags set by a row that was cut short would keep the scratch folder from going.
     for dirpath, dirnames, _ in os.walk(WORK):
         for d in dirnames:

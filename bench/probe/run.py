@@ -7,7 +7,7 @@ what happened, PASS, FAIL or SKIP (with the reason). Loopback only; every wait i
 It builds the game and the service in Release first (unless --no-build), then runs the built files. Exit code 1 when
 a row fails.
 """
-import argparse, atexit, os, subprocess, sys, time
+import argparse, atexit, os, signal, subprocess, sys, time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import kit  # noqa: E402
@@ -22,6 +22,9 @@ def main():
     ap.add_argument("--no-build", action="store_true")
     a = ap.parse_args()
     atexit.register(kit.cleanup)
+    # A stopped run still stops what it started (atexit runs on SystemExit, not on a plain SIGTERM).
+    for sig in (signal.SIGTERM, signal.SIGHUP):
+        signal.signal(sig, lambda *_: sys.exit(143))
     t0 = time.monotonic()
     if not a.no_build:
         for project in ("game", "server"):

@@ -25,9 +25,15 @@ class Service:
         limit = (lambda: resource.setrlimit(resource.RLIMIT_NOFILE, (nofile, nofile))) if nofile else None
         e = dict(os.environ)
         e["Logging__LogLevel__Microsoft.AspNetCore"] = "Warning"
-        self.proc = subprocess.Popen(args, stdout=open(self.log, "ab"), stderr=subprocess.STDOUT, env=e, start_new_session=True, preexec_fn=limit)
-        if not kit.wait_for(self.up, 40, step=0.2):
-            raise RuntimeError("the service did not start: " + kit.last_line(kit.read(self.log), 300))
+        self.proc = kit.track(subprocess.Popen(args, stdout=open(self.log, "ab"), stderr=subprocess.STDOUT, env=e, start_new_session=True, preexec_fn=limit))
+        try:
+            started = kit.wait_for(self.up, 40, step=0.2)
+        except RuntimeError:
+            started = False
+        if not started:
+            self.stop(sig=9)
+            lines = [l for l in kit.read(self.log).splitlines() if l.strip() and not l.lstrip().startswith("at ")]
+            raise RuntimeError("the service did not start: " + " / ".join(lines[-3:])[:300])
         pw = kit.read(os.path.join(self.data, "first-sign-in.txt"))
         m = re.search(r"password: (\S+)", pw)
         self.password = m.group(1) if m else None
@@ -184,6 +190,8 @@ class Postgres:
         return r
 
     def start(self):
+        if self.root not in PG_ROOTS:
+            PG_ROOTS.append(self.root)
         self.pg(["pg_ctl", "-D", self.data, "-l", os.path.join(self.root, "server.log"), "-w", "-t", "60", "start"])
 
     def stop(self):
@@ -197,6 +205,7 @@ class Postgres:
 
 
 POSTGRES = {}
+PG_ROOTS = []
 
 
 def postgres():
@@ -230,13 +239,23 @@ MAIN = {}
 
 def main_service():
     """The service most rows share: SQLite, the rate limits lifted so that the probe measures the rest."""
+    if "error" in MAIN:
+        raise RuntimeError(MAIN["error"])
     if "s" not in MAIN:
-        # SignInFailuresPerAccount: the injection row's wrong passwords must not lock the account the later rows use.
-        MAIN["s"] = Service({"GameRequestsPerMinute": 100000000, "SignInAttemptsPerMinute": 100000, "SignInFailuresPerAccount": 100000})
-        b = Browser(MAIN["s"])
-        b.sign_in()
-        MAIN["b"] = b
+        try:
+            start_main()
+        except RuntimeError as e:
+            MAIN["error"] = str(e)
+            raise
     return MAIN["s"], MAIN["b"]
+
+
+def start_main():
+    # SignInFailuresPerAccount: the injection row's wrong passwords must not lock the account the later rows use.
+    MAIN["s"] = Service({"GameRequestsPerMinute": 100000000, "SignInAttemptsPerMinute": 100000, "SignInFailuresPerAccount": 100000})
+    b = Browser(MAIN["s"])
+    b.sign_in()
+    MAIN["b"] = b
 
 
 # ---- the rows ----
