@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Runs every test of Dipole. Installs what the tests need when it is missing (Debian/Ubuntu):
 # Xvfb for the window tests, xdotool to type into the window in the end-to-end test, sox for the
-# sound checks, a TTF font, moto_server for the cloud tests, for the class service's tests PostgreSQL,
+# sound checks, a TTF font, moto_server for the cloud tests, for the class service's tests PostgreSQL, nginx,
 # chromium, node and the browser script's playwright-core (which drives that chromium; it downloads no browser),
+# the OpenID Connect provider the school sign-in test starts (npm's oidc-provider, in tests/server/oidc),
 # and zip and Wine for the package tests (the linux-x64 and win-x64 packages are built once, before the tests,
 # and run as shipped).
 # DIPOLE_UPDATE_SCREENSHOTS=1 makes the window test refresh docs/screenshots/menu-*.png.
@@ -17,6 +18,7 @@ command -v sox >/dev/null 2>&1 || missing+=(sox)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
 command -v initdb >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || missing+=(postgresql)
 command -v chromium >/dev/null 2>&1 || missing+=(chromium)
+command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || missing+=(nginx)
 command -v node >/dev/null 2>&1 || missing+=(nodejs npm)
 command -v zip >/dev/null 2>&1 || missing+=(zip)
 [ -x /usr/lib/wine/wine64 ] || command -v wine64 >/dev/null 2>&1 || missing+=(wine64)
@@ -35,6 +37,11 @@ fi
 if [ ! -f tests/server/browser/node_modules/playwright-core/package.json ]; then
   echo "Installing playwright-core for the browser test"
   npm ci --prefix tests/server/browser --no-audit --no-fund --silent
+fi
+
+if [ ! -f tests/server/oidc/node_modules/oidc-provider/package.json ]; then
+  echo "Installing oidc-provider for the school sign-in test"
+  npm ci --prefix tests/server/oidc --no-audit --no-fund --silent
 fi
 
 results="$(mktemp -d)"

@@ -3,10 +3,14 @@ using System.Threading.RateLimiting;
 using Dipole.Server.Api;
 using Dipole.Server.Storage;
 using Dipole.Server.Web;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Identity;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using OpenTelemetry.Metrics;
 
 namespace Dipole.Server;
 
@@ -14,9 +18,14 @@ namespace Dipole.Server;
 public static class ServerApp
 {
     public const string GamePolicy = "game";
-    public const string SignInPolicy = "sign-in";
     public const string SessionCookie = "dipole_session";
     public const string AntiforgeryCookie = "dipole_csrf";
+
+    /// <summary>Where the service listens when nothing else chose an address: this machine only.</summary>
+    public const string DefaultUrl = "http://127.0.0.1:5180";
+
+    /// <summary>The health endpoint a proxy or a supervisor asks: 200 while the database answers, 503 otherwise.</summary>
+    public const string HealthPath = "/healthz";
 
     /// <summary>PBKDF2 rounds of the password hashes (HMAC-SHA512).</summary>
     public const int PasswordIterations = 210_000;
@@ -42,6 +51,10 @@ public static class ServerApp
             ContentRootPath = AppContext.BaseDirectory,
         });
         if (overrides != null) builder.Configuration.AddInMemoryCollection(overrides);
+        // The platform's own ways of choosing the address (ASPNETCORE_URLS, ASPNETCORE_HTTP_PORTS and
+        // HTTPS_PORTS, --urls, Kestrel endpoints) all win; the default applies only when none is set. A default
+        // kept in appsettings.json would win over the environment variables, which are read before the file.
+        if (!AddressChosen(builder.Configuration)) builder.WebHost.UseUrls(DefaultUrl);
         var settings = new ServerSettings();
         builder.Configuration.GetSection(ServerSettings.Section).Bind(settings);
 
@@ -53,7 +66,8 @@ public static class ServerApp
         {
             firstName = settings.FirstTeacherName.Trim();
             firstPassword = ServerData.NewPassword();
-            await data.Store.AddTeacherAsync(firstName, hasher.HashPassword(new TeacherAccount(0, firstName, "", ""), firstPassword));
+            if (!await data.Store.AddTeacherAsync(firstName, hasher.HashPassword(new TeacherAccount(0, firstName, "", ""), firstPassword)))
+                (firstName, firstPassword) = (null, null); // another instance, starting at the same time, made it
         }
         var report = new StartupReport(data.Folder, data.Database.Description, apiKey, fromSetting, firstName, firstPassword, data.MigrationsApplied);
 
@@ -72,6 +86,13 @@ public static class ServerApp
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 64 * 1024; // forms are small; the game endpoints set their own, smaller cap
+            // What one client can hold is bounded in number and in time, so the service refuses what it cannot
+            // hold and keeps serving the rest.
+            k.Limits.MaxConcurrentConnections = settings.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.HeaderTimeoutSeconds);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(settings.MinBodyBytesPerSecond, TimeSpan.FromSeconds(5));
         });
 
         IServiceCollection services = builder.Services;
@@ -79,14 +100,27 @@ public static class ServerApp
         services.AddSingleton(data);
         services.AddSingleton(data.Database);
         services.AddSingleton(data.Store);
+        services.AddSingleton(data.Sessions);
+        services.AddSingleton(data.Edits);
+        services.AddSingleton(data.Views);
+        services.AddSingleton(data.Time);
         services.AddSingleton(new ApiKey(apiKey));
         services.AddSingleton(hasher);
+        services.AddSingleton<ServerMetrics>();
 
-        services.AddDataProtection()
-            .SetApplicationName("Dipole.Server")
-            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(data.Folder, "keys")));
+        // Requests and their durations (the platform's meters), connections, and the service's own; served to
+        // Prometheus at MetricsPath, and readable with dotnet-counters without any of this.
+        services.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting")
+            .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
 
-        services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
+        // In the database: several instances on one database share one key ring (see KeyRingRepository).
+        services.AddDataProtection().SetApplicationName("Dipole.Server");
+        services.Configure<KeyManagementOptions>(o => o.XmlRepository = new KeyRingRepository(data.Database));
+
+        AuthenticationBuilder auth = services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme);
+        if (settings.SchoolSignIn.Enabled) SchoolSignIn.Add(auth, settings.SchoolSignIn);
+        auth.AddCookie(o =>
         {
             o.Cookie.Name = SessionCookie;
             o.Cookie.HttpOnly = true;
@@ -114,6 +148,8 @@ public static class ServerApp
             {
                 HttpContext http = rejected.HttpContext;
                 http.Response.Headers.RetryAfter = "60";
+                if (http.Request.Path.StartsWithSegments(GameEndpoints.GameDataPath, StringComparison.OrdinalIgnoreCase))
+                    http.RequestServices.GetRequiredService<ServerMetrics>().Refused("rate_limited");
                 IResult answer = IsGamePath(http.Request.Path)
                     ? GameEndpoints.Answer(false, "Too many requests from this address; try again in a minute.", StatusCodes.Status429TooManyRequests)
                     : TeacherPages.MessagePage(http, "teacher.too-many.title", "teacher.too-many.text", StatusCodes.Status429TooManyRequests);
@@ -124,9 +160,6 @@ public static class ServerApp
             o.AddPolicy(GamePolicy, http => RateLimitPartition.GetFixedWindowLimiter(
                 ((http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "") + " " + ClientAddress(http),
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.GameRequestsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
-            o.AddPolicy(SignInPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                ClientAddress(http),
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.SignInAttemptsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
         });
 
         if (settings.TrustedProxies.Length > 0)
@@ -174,16 +207,23 @@ public static class ServerApp
 
         // A database that is gone for a moment (locked, restarting, unreachable) is answered 503; the transaction
         // of the request has been rolled back, and the next request starts on fresh connections.
+        var outage = new OutageLog(log);
         app.Use(async (http, next) =>
         {
             try
             {
                 await next(http);
+                // Only an answer that went through the database ends an outage in the log.
+                if (outage.Down && http.Response.StatusCode is >= 200 and < 400
+                    && (IsGamePath(http.Request.Path) || http.Request.Path.StartsWithSegments(HealthPath) || http.User.Identity?.IsAuthenticated == true))
+                    outage.Answered();
             }
             catch (Exception e) when (Database.IsUnavailable(e) && !http.Response.HasStarted)
             {
                 data.Database.AfterFailure();
-                log.LogWarning("The database did not answer ({Kind}: {Message}); answered 503.", e.GetType().Name, e.Message);
+                outage.Failed(e);
+                if (http.Request.Path.StartsWithSegments(GameEndpoints.GameDataPath, StringComparison.OrdinalIgnoreCase))
+                    http.RequestServices.GetRequiredService<ServerMetrics>().Refused("unavailable");
                 http.Response.Clear();
                 http.Response.Headers.RetryAfter = "10";
                 IResult answer = IsGamePath(http.Request.Path)
@@ -193,19 +233,53 @@ public static class ServerApp
             }
         });
 
+        // The metrics only for this machine (or the addresses set): they name classes' activity, not for everyone.
+        app.Use(async (http, next) =>
+        {
+            if (http.Request.Path.StartsWithSegments(settings.MetricsPath) && !MetricsAllowed(http, settings))
+            {
+                http.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            await next(http);
+        });
         app.UseRouting();
         app.UseRateLimiter();
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseAntiforgery();
 
+        app.MapGet(HealthPath, async (Database db, CancellationToken cancel) =>
+        {
+            await db.CheckAsync(cancel);
+            return Results.Text("ok\n", "text/plain; charset=utf-8");
+        }).AllowAnonymous().DisableAntiforgery();
+        app.MapPrometheusScrapingEndpoint(settings.MetricsPath);
         GameEndpoints.Map(app);
         TeacherPages.Map(app);
+        AccountPages.Map(app);
+        if (settings.SchoolSignIn.Enabled) SchoolSignIn.Map(app);
     }
+
+    private static bool MetricsAllowed(HttpContext http, ServerSettings settings)
+    {
+        IPAddress? from = http.Connection.RemoteIpAddress;
+        if (from == null) return false;
+        if (from.IsIPv4MappedToIPv6) from = from.MapToIPv4();
+        return settings.MetricsAllowedFrom.Length == 0 ? IPAddress.IsLoopback(from) : settings.MetricsAllowedFrom.Any(a => IPAddress.TryParse(a.Trim(), out IPAddress? ok) && ok.Equals(from));
+    }
+
+    /// <summary>True when a setting already says where to listen.</summary>
+    public static bool AddressChosen(IConfiguration configuration) =>
+        !string.IsNullOrWhiteSpace(configuration["urls"])
+        || !string.IsNullOrWhiteSpace(configuration["http_ports"])
+        || !string.IsNullOrWhiteSpace(configuration["https_ports"])
+        || configuration.GetSection("Kestrel:Endpoints").GetChildren().Any();
 
     public static bool IsGamePath(PathString path) =>
         path.StartsWithSegments(GameEndpoints.RegisterPath, StringComparison.OrdinalIgnoreCase)
         || path.StartsWithSegments(GameEndpoints.GameDataPath, StringComparison.OrdinalIgnoreCase);
 
-    private static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>The client's address (the proxy's forwarded one when the proxy is trusted).</summary>
+    public static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 }

@@ -9,8 +9,12 @@ public sealed class ServerData : IAsyncDisposable
     public const string DatabaseFile = "dipole.db";
     public const string ApiKeyFile = "api-key";
 
-    private ServerData(ServerSettings settings, string folder, Database database, ClassStore store, IReadOnlyList<int> applied)
+    private ServerData(ServerSettings settings, string folder, Database database, ClassStore store, SessionStore sessions, IReadOnlyList<int> applied, TimeProvider? clock)
     {
+        Sessions = sessions;
+        Edits = new ClassEdits(database, clock);
+        Views = new ClassViews(database);
+        Time = new Web.SchoolTime(settings.TimeZone, clock);
         Settings = settings;
         Folder = folder;
         Database = database;
@@ -25,6 +29,17 @@ public sealed class ServerData : IAsyncDisposable
     public Database Database { get; }
 
     public ClassStore Store { get; }
+
+    public SessionStore Sessions { get; }
+
+    /// <summary>The teacher's changes to a class after making it.</summary>
+    public ClassEdits Edits { get; }
+
+    /// <summary>The figures of the class and student pages.</summary>
+    public ClassViews Views { get; }
+
+    /// <summary>The school's time zone.</summary>
+    public Web.SchoolTime Time { get; }
 
     public IReadOnlyList<int> MigrationsApplied { get; }
 
@@ -44,7 +59,7 @@ public sealed class ServerData : IAsyncDisposable
         try
         {
             IReadOnlyList<int> applied = await Migrations.RunAsync(db);
-            return new ServerData(settings, folder, db, new ClassStore(db, clock), applied);
+            return new ServerData(settings, folder, db, new ClassStore(db, clock), new SessionStore(db, clock), applied, clock);
         }
         catch
         {
@@ -86,5 +101,9 @@ public sealed class ServerData : IAsyncDisposable
         writer.Write(text);
     }
 
-    public ValueTask DisposeAsync() => Database.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await Store.StopAsync();
+        await Database.DisposeAsync();
+    }
 }

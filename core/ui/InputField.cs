@@ -106,7 +106,7 @@ public sealed class InputField : Selectable
     /// <summary>Focuses the field (ending another field's edit).</summary>
     public void Select()
     {
-        if (Interactable && IsActiveAndEnabled) system?.Focus(this);
+        if (Interactable && IsActiveAndEnabled) system?.BeginEdit(this);
     }
 
     /// <summary>Ends the edit when this field has the focus (runs <see cref="OnEndEdit"/>).</summary>
@@ -123,7 +123,7 @@ public sealed class InputField : Selectable
         return s[..cut];
     }
 
-    private protected override void Pressed(PointerEvent e) => system?.Focus(this);
+    private protected override void Pressed(PointerEvent e) => system?.BeginEdit(this);
 
     /// <summary>The focus arrived: the caret goes to the end of the text.</summary>
     internal void Focused()

@@ -16,6 +16,9 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
     /// <summary>Whether pointers and bindings can use the control; one that is not is drawn dimmed.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether the keyboard and gamepad focus can rest on it (under a <see cref="FocusScope"/>).</summary>
+    public bool Focusable { get; set; } = true;
+
     public Color32 NormalColor { get; set; } = Color32.White;
 
     public Color32 HighlightedColor { get; set; } = new(235, 235, 235);

@@ -11,6 +11,7 @@ internal sealed class UiDrawContext
     public IPlatform Platform = null!;
     public float RealTime;
     public Color32 Tint = Color32.White;
+    public float TextScale = 1f;
 
     public static Color32 Multiply(Color32 a, Color32 b) => new(
         (byte)((a.R * b.R + 127) / 255),

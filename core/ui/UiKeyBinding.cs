@@ -37,10 +37,13 @@ public sealed class UiKeyBinding : Behaviour, IEngineComponent
         return this;
     }
 
-    internal bool PressedNow(InputState input) =>
-        (Key != Key.None && input.KeyPressed[(int)Key])
-        || (AltKey != Key.None && input.KeyPressed[(int)AltKey])
-        || (Pad is { } p && input.PadPressed[(int)p]);
+    /// <summary>One of its keys went down this frame and the focus ring did not use it.</summary>
+    internal bool PressedNow(InputState input, FocusRing ring) =>
+        (Key != Key.None && input.KeyPressed[(int)Key] && !ring.KeyUsed(Key))
+        || (AltKey != Key.None && input.KeyPressed[(int)AltKey] && !ring.KeyUsed(AltKey))
+        || (Pad is { } p && input.PadPressed[(int)p] && !ring.PadUsed(p));
+
+    internal bool AnswersTo(Key key, PadButton pad) => Key == key || AltKey == key || Pad == pad;
 
     internal bool Held(InputState input) =>
         (Key != Key.None && input.KeyDown[(int)Key])

@@ -49,7 +49,30 @@ public sealed class UiSystem
     private ToastItem? currentToast;
     private float realTime;
 
-    internal UiSystem(Engine engine) => this.engine = engine;
+    internal UiSystem(Engine engine)
+    {
+        this.engine = engine;
+        Focus = new FocusRing(this);
+    }
+
+    /// <summary>
+    /// Larger text: every <see cref="UiText"/> is drawn up to this many times its size, as far as its element holds
+    /// it (1 draws every text at its own size, exactly as without the setting).
+    /// </summary>
+    public float TextScale
+    {
+        get => ctx.TextScale;
+        set => ctx.TextScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
+
+    /// <summary>Where notices stand unless a scene says otherwise: this far (reference pixels) above the window's bottom.</summary>
+    public const float DefaultToastLift = 110f;
+
+    /// <summary>How far above the window's bottom a notice's box ends (reference pixels of a 1920x1080 window).</summary>
+    public float ToastLift { get; set; } = DefaultToastLift;
+
+    /// <summary>The keyboard and gamepad focus over the controls of the scope shown on top.</summary>
+    public FocusRing Focus { get; }
 
     /// <summary>True when the first touch of this frame began over (and so belongs to) the UI, so the world ignores it.</summary>
     public bool PointerCaptured { get; private set; }
@@ -225,9 +248,29 @@ public sealed class UiSystem
             if (s.InUse && !s.IsVirtual && !s.Seen && !s.Busy) Release(s, false); // the touch vanished from the input
         }
 
+        bool editStarted = Focus.Process(input, order, focused != null, PointerBegan(input));
         ProcessBindings(input);
-        if (focused != null) ProcessTyping(input);
+        if (focused != null && !editStarted) ProcessTyping(input);
         UpdateHover(input);
+    }
+
+    private static bool PointerBegan(InputState input)
+    {
+        for (int i = 0; i < input.TouchCount && i < input.Touches.Length; i++)
+            if (input.Touches[i].Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
+    /// <summary>A usable binding under <paramref name="scope"/> answers to the key or the pad button.</summary>
+    internal bool HasBindingFor(FocusScope scope, Key key, PadButton pad)
+    {
+        for (int i = 0; i < bindings.Count; i++)
+        {
+            var b = bindings[i];
+            if (!b.IsAlive() || !b.Enabled || !b.GameObject.ActiveInHierarchy || !b.AnswersTo(key, pad)) continue;
+            if (scope.Contains(b.Target ?? b.GameObject)) return true;
+        }
+        return false;
     }
 
     private void ProcessBindings(InputState input)
@@ -244,7 +287,7 @@ public sealed class UiSystem
                 continue;
             }
             var target = b.Target ?? b.GameObject;
-            bool usable = b.Enabled && b.GameObject.ActiveInHierarchy && target.ActiveInHierarchy && focused == null;
+            bool usable = b.Enabled && b.GameObject.ActiveInHierarchy && target.ActiveInHierarchy && focused == null && Focus.Allows(target);
             if (b.holding)
             {
                 if (!usable || !b.Held(input))
@@ -253,7 +296,7 @@ public sealed class UiSystem
                     SimulateUp(b.pointerId);
                 }
             }
-            else if (usable && b.PressedNow(input))
+            else if (usable && b.PressedNow(input, Focus))
             {
                 b.holding = SimulateDown(target, b.pointerId);
             }
@@ -295,7 +338,7 @@ public sealed class UiSystem
         if (now != null) now.hovered = true;
     }
 
-    internal void Focus(InputField field)
+    internal void BeginEdit(InputField field)
     {
         if (focused == field) return;
         if (focused != null) EndEdit();
@@ -517,6 +560,7 @@ public sealed class UiSystem
                 }
             }
         }
+        Focus.Draw(frame, width, height);
         if (currentToast != null) DrawToast(frame, currentToast, width, height);
     }
 
@@ -535,7 +579,7 @@ public sealed class UiSystem
         float a = MathF.Min(1f, MathF.Min(t.Elapsed / 0.2f, (t.Seconds - t.Elapsed) / 0.5f));
         a = Math.Clamp(a, 0f, 1f);
         if (a <= 0f) return;
-        float x = (width - boxW) * 0.5f, y = height - 110f * s - boxH;
+        float x = (width - boxW) * 0.5f, y = height - ToastLift * s - boxH;
         ref var box = ref frame.Ui.AddSlot();
         box.Kind = UiDrawKind.Rect;
         box.X = x;

@@ -46,6 +46,42 @@ public sealed class UiText : UiGraphic
         text = null;
     }
 
+    // The text's width at its own size, measured once per text (for the larger-text setting).
+    private string? measuredText;
+    private float measuredSize, measuredWidth;
+
+    /// <summary>
+    /// The letter size drawn: <see cref="FontSize"/>, or under a text scale above 1 the largest size up to
+    /// <see cref="FontSize"/> × scale whose wrapped lines still fit the element (never smaller than the own size), so
+    /// larger text never spills out of its place.
+    /// </summary>
+    internal float ScaledFontSize(UiDrawContext ctx, float scale)
+    {
+        if (scale <= 1f) return FontSize;
+        var size = RectTransform.rectSize;
+        if (size.X <= 0 || size.Y <= 0 || FontSize <= 0) return FontSize;
+        float width;
+        if (showsNumber) width = digitCount * FontSize * 0.6f;
+        else
+        {
+            if (!ReferenceEquals(measuredText, text) || measuredSize != FontSize)
+            {
+                measuredText = text;
+                measuredSize = FontSize;
+                measuredWidth = ctx.Platform != null ? ctx.Platform.MeasureText(text!, FontSize) : text!.Length * FontSize * 0.5f;
+            }
+            width = measuredWidth;
+        }
+        for (float s = scale; s > 1f; s -= 0.05f)
+        {
+            int lines = Math.Max(1, (int)MathF.Ceiling(width * s / size.X));
+            float f = FontSize * s;
+            if (lines == 1 && width * s > size.X) continue;
+            if (f + (lines - 1) * f * 1.2f <= size.Y) return f;
+        }
+        return FontSize;
+    }
+
     internal override void Draw(UiDrawContext ctx)
     {
         if (!showsNumber && string.IsNullOrEmpty(text)) return;
@@ -55,7 +91,7 @@ public sealed class UiText : UiGraphic
         ref var d = ref ctx.AddBox(rt, UiDrawKind.Text, rt.rectMin, rt.rectSize, color);
         if (showsNumber) d.Chars = digits.AsMemory(0, digitCount);
         else d.Text = text;
-        d.FontSize = FontSize * UiDrawContext.VerticalScale(rt);
+        d.FontSize = (ctx.TextScale > 1f ? ScaledFontSize(ctx, ctx.TextScale) : FontSize) * UiDrawContext.VerticalScale(rt);
         d.Align = Alignment;
     }
 }

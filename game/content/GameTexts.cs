@@ -140,4 +140,22 @@ public static class GameTexts
     public static string EndGameQuestion => Lang.Get("game.end-game-question");
     public static string EndGameYes => Lang.Get("game.end-game-yes");
     public static string EndGameNo => Lang.Get("game.end-game-no");
+
+    /// <summary>Under the end-game button: its keys (End, or G on a keyboard without End).</summary>
+    public static string EndGameKeyHint => Lang.Get("game.end-game-key-hint");
+
+    /// <summary>The pause button: its bars and its key.</summary>
+    public static string PauseButtonLabel => Lang.Get("game.pause-button-label");
+
+    // The summary's line of assists.
+    public static string AssistsLine(string list) => Lang.Format("game.assists-line", list);
+
+    /// <summary>A key hint of two keys, "X / ←", and the pause button with a chosen key.</summary>
+    public static string KeyPair(string first, string second) => Lang.Format("game.key-pair", first, second);
+    public static string PauseButtonWith(string key) => Lang.Format("game.pause-button-with", PauseGlyph, key);
+    public static string AssistSlowerAttacks => Lang.Get("game.assist-slower-attacks");
+    public static string AssistMoreHealth => Lang.Get("game.assist-more-health");
+    public static string AssistTutorialWaits => Lang.Get("game.assist-tutorial-waits");
+    public static string AssistLargerText => Lang.Get("game.assist-larger-text");
+    public static string AssistKeysRebound => Lang.Get("game.assist-keys-rebound");
 }

@@ -40,6 +40,12 @@ public static class MenuTexts
     public static string JoinLabel => Lang.Get("menu.join-label");
     public static string SaveLabel => Lang.Get("menu.save-label");
 
+    /// <summary>Joining a class without a saved student ID: the code is kept, the ID panel opens.</summary>
+    public static string StudentIdFirstNotice => Lang.Get("menu.student-id-first");
+
+    /// <summary>The settings panel's line when the linked class sets the game's settings ({0}: what it set).</summary>
+    public static string ClassSettingsNote => Lang.Get("menu.class-settings-note");
+
     /// <summary>The longest stored value a caption shows whole; a longer one is cut.</summary>
     public const int CaptionValueLength = 20;
     public static string CloseGlyph => Lang.Get("menu.close-glyph");
@@ -71,6 +77,34 @@ public static class MenuTexts
     public static string BackButton => Lang.Get("menu.back-button");
     public static string YesButton => Lang.Get("menu.yes-button");
     public static string CancelButton => Lang.Get("menu.cancel-button");
+
+    // The class panel's state line and the OK that answers a panel's notice.
+    public static string ClassStateLinked => Lang.Get("menu.class-state-linked");
+    public static string ClassStateNotLinked => Lang.Get("menu.class-state-not-linked");
+    public static string ClassStateUnchecked => Lang.Get("menu.class-state-unchecked");
+    public static string NoticeOk => Lang.Get("menu.notice-ok");
+
+    // The assists dialog.
+    public static string AssistsButton => Lang.Get("menu.assists-button");
+    public static string AssistsTitle => Lang.Get("menu.assists-title");
+    public static string AssistSlowerAttacks => Lang.Get("menu.assist-slower-attacks");
+    public static string AssistMoreHealth => Lang.Get("menu.assist-more-health");
+    public static string AssistTutorialWaits => Lang.Get("menu.assist-tutorial-waits");
+    public static string AssistTextSize => Lang.Get("menu.assist-text-size");
+    public static string AssistsDone => Lang.Get("menu.assists-done");
+    public static string GameKeysTitle => Lang.Get("menu.game-keys-title");
+    public static string ResetKeys => Lang.Get("menu.reset-keys");
+    public static string PressAKey => Lang.Get("menu.press-a-key");
+
+    /// <summary>A row of the key list: the action, its key and its gamepad button.</summary>
+    public static string KeyRow(string action, string key, string pad) => Lang.Format("menu.key-row", action, key, pad);
+
+    /// <summary>The text size chosen, "150%".</summary>
+    public static string Percent(int percent) => Lang.Format("menu.percent", percent);
+
+    /// <summary>The game's actions as the key list names them, in <see cref="GameAction"/> order.</summary>
+    public static string[] ActionNames => ActionNamesCache.Value;
+    private static readonly TextCache<string[]> ActionNamesCache = TextLists.Numbered("menu.action-names", 8);
 
     public static string ScoresTitle => Lang.Get("menu.scores-title");
     public static string LastGameLabel => Lang.Get("menu.last-game-label");

@@ -8,8 +8,8 @@ public static partial class Palette
     public static readonly Color32 HudMuted = new(170, 185, 210);
     public static readonly Color32 HudControl = new(40, 60, 95, 200);
     public static readonly Color32 HudDodge = new(70, 50, 110, 210);
-    public static readonly Color32 HudNegativeShot = new(0, 118, 138, 220);   // the negative shot's cyan, darkened under white
-    public static readonly Color32 HudPositiveShot = new(160, 26, 120, 220);  // the positive shot's magenta, likewise
+    public static readonly Color32 HudNegativeShot = new(0, 140, 160, 220);   // the negative shot's cyan, darkened under white
+    public static readonly Color32 HudPositiveShot = new(110, 0, 85, 220);  // the positive shot's magenta, likewise
     public static readonly Color32 ButtonOutline = new(255, 255, 255, 90);
     public static readonly Color32 ControlOutline = new(255, 255, 255, 110);
     public static readonly Color32 HealthBack = new(255, 255, 255, 110);   // the unlit copy under the health bar

@@ -40,6 +40,8 @@ public static partial class Palette
     public static readonly Color32 SurveyChoice = new(52, 62, 92);
     public static readonly Color32 SurveyChosen = new(255, 176, 46);
     public static readonly Color32 QuietButton = new(70, 78, 100);
+    public static readonly Color32 NoticeBox = new(24, 30, 48, 235);       // the ID panels' state and notices
+    public static readonly Color32 NoticeState = new(150, 220, 255);
     public static readonly Color32 Spinner = new(255, 200, 90);            // the class-code panel's waiting ring
 
     // ---- the lab room -----------------------------------------------------------------------------------

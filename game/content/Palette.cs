@@ -17,7 +17,7 @@ public static partial class Palette
     // an atom it breaks). The positive shot is magenta, likewise (δ− is red). The charge itself is always told by
     // its sign, never by colour alone.
     public static readonly Color32 NegativeCharge = new(0, 214, 232, 255);
-    public static readonly Color32 PositiveCharge = new(255, 56, 196, 255);
+    public static readonly Color32 PositiveCharge = new(200, 0, 150, 255);  // deep magenta: darker than the cyan, so the two stay apart without red-green vision
     public static readonly Color32 ReticleRest = new(255, 254, 210, 255);
 
     // ---- atoms coloured by charge, as electrostatic-potential maps colour them --------------------------

@@ -94,7 +94,7 @@ public sealed partial class Jelly
                 {
                     if (!ReferenceEquals(body.Current, EndOfRun))
                     {
-                        current = body.Current;
+                        current = AttackPace.Wait(body.Current);
                         stepped = true;
                         return true;
                     }

@@ -68,6 +68,7 @@ public sealed partial class Jelly : Behaviour
 
     public override void Start()
     {
+        AttackPace.FromSettings();
         visualColliders = FindAllWithTag(ObjectTags.ColliderVisual);
         target = FindAllWithTag(ObjectTags.MoleculeTarget);
 
@@ -100,7 +101,7 @@ public sealed partial class Jelly : Behaviour
         gameStartTimer = Time.TimeSinceSceneLoad;
         if (gameStartTimer < StartUpPause) return;
 
-        if (!isExecutingAttack) timeSinceLastAttack += Time.DeltaTime;
+        if (!isExecutingAttack) timeSinceLastAttack += Time.DeltaTime * AttackPace.Factor;
 
         if (jellyHealth <= 0 && !dead && Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) == 1) Die();
 

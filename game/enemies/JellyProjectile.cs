@@ -46,7 +46,7 @@ public sealed class JellyProjectile : Behaviour
     {
         timer = Time.GameTime - startTime;
         isColliding = false;
-        float step = speed * Time.DeltaTime;
+        float step = speed * AttackPace.Factor * Time.DeltaTime;
 
         if (isHoming)
         {

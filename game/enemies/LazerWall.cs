@@ -32,7 +32,7 @@ public sealed class LazerWall : Behaviour
             if (destination.IsAlive()) lineRenderer.SetPosition(1, destination!.Transform.Position);
         }
         // Axis and angle both change sign with the speed, so the sweep always runs towards increasing yaw.
-        float dt = Time.DeltaTime;
+        float dt = Time.DeltaTime * AttackPace.Factor; // the "slower attacks" assist sweeps slower (1 when off)
         Transform.RotateAround(Vector3.Zero, new Vector3(0f, 2f * speed * dt, 0f), 20f * speed * dt);
         Objects.Destroy(GameObject, Lifetime);
     }

@@ -22,7 +22,7 @@ public sealed class Shockwave : Behaviour
 
     public override void Update()
     {
-        Transform.LocalScale += new Vector3(0.1f, 0.1f, 0.1f) * (speed * Time.DeltaTime);
+        Transform.LocalScale += new Vector3(0.1f, 0.1f, 0.1f) * (speed * AttackPace.Factor * Time.DeltaTime);
         Objects.Destroy(GameObject, Lifetime);
     }
 }

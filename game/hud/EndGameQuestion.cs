@@ -15,6 +15,9 @@ public sealed class EndGameQuestion : Behaviour
     /// <summary>The HUD's handlers; its <see cref="UIFunctions.ScorePressed"/> asks the menu for the score panel.</summary>
     public UIFunctions? functions;
 
+    public const string AskedLine = "End-game question: asked";
+    public const string KeptPlayingLine = "End-game question: kept playing";
+
     public bool IsOpen { get; private set; }
 
     public void Open()
@@ -22,6 +25,7 @@ public sealed class EndGameQuestion : Behaviour
         var lm = LevelManager.instance;
         if (IsOpen || !lm.IsAlive() || lm!.DeathSequenceRunning || lm.SummaryShown) return;
         IsOpen = true;
+        Log.Info(AskedLine);
         if (dialog != null) dialog.SetActive(true);
         lm.PauseGame();
         if (hudKeys.IsAlive()) hudKeys!.Suspend(this);
@@ -32,6 +36,7 @@ public sealed class EndGameQuestion : Behaviour
     {
         if (!IsOpen) return;
         Close();
+        Log.Info(KeptPlayingLine);
         var lm = LevelManager.instance;
         if (lm.IsAlive()) lm!.UnpauseGame();
     }

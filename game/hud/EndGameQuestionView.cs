@@ -31,6 +31,7 @@ internal sealed class EndGameQuestionView
         No = UiBuild.Button(box, "No Button", GameTexts.EndGameNo, V.QuestionNo, Palette.PlayAgainButton, V.ButtonFont);
         No.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Escape, PadButton.East);
         No.OnClick.AddListener(Question.Cancel);
+        FocusScope.On(Dialog);
         Dialog.SetActive(false);
     }
 }

@@ -19,6 +19,9 @@ public sealed class GameSummary : Behaviour
     public UiText? title, subtitle, scoreValue, reachedValue, moleculeValue, brokenValue, timeValue, answersValue;
     public float answersFont = 30f, answersMinFont = 22f;
 
+    /// <summary>The assists the game was played with, empty when every one is off.</summary>
+    public UiText? assistsLine;
+
     /// <summary>The "New best!" badge.</summary>
     public GameObject? newBest;
     public GameObject? keepPlaying;
@@ -71,6 +74,7 @@ public sealed class GameSummary : Behaviour
         Set(moleculeValue, molecule);
         Set(brokenValue, broken);
         Set(timeValue, time);
+        Set(assistsLine, AssistsText(StoredAssists.Read()));
         string answers = lm.answers != null ? lm.answers.SummaryLine() : GameTexts.AnswersNone;
         if (answersValue != null)
         {
@@ -86,6 +90,18 @@ public sealed class GameSummary : Behaviour
         IsVictory = victory;
         if (hudKeys.IsAlive()) hudKeys!.Suspend(this);
         Log.Info($"Game summary: score {score}; {reached}; molecule {molecule}; {broken} broken; played {time}; {answers}{(lm.answers?.ChemistMode == true ? "; chemist mode" : "")}{(best ? "; new best" : "")}");
+    }
+
+    /// <summary>"Assists: slower attacks (70%), more health, ..."; empty when the game was the designed one.</summary>
+    public static string AssistsText(AssistSettings a)
+    {
+        var parts = new List<string>(5);
+        if (a.AttackSpeedPercent < 100) parts.Add(string.Format(CultureInfo.InvariantCulture, GameTexts.AssistSlowerAttacks, a.AttackSpeedPercent));
+        if (a.MoreHealth) parts.Add(GameTexts.AssistMoreHealth);
+        if (a.TutorialWaits) parts.Add(GameTexts.AssistTutorialWaits);
+        if (a.TextScalePercent > 100) parts.Add(string.Format(CultureInfo.InvariantCulture, GameTexts.AssistLargerText, a.TextScalePercent));
+        if (a.KeysRebound) parts.Add(GameTexts.AssistKeysRebound);
+        return parts.Count == 0 ? "" : GameTexts.AssistsLine(string.Join(", ", parts));
     }
 
     /// <summary>A new game.</summary>

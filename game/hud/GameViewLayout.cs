@@ -34,6 +34,9 @@ internal static class GameViewLayout
     public static UiPlace StatRow(int i) => new(Top, 0, -384 - i * 82, 1000, 72);
     public static readonly UiPlace StatLabel = new(Left, 40, 0, 300, 60);
     public static readonly UiPlace StatValue = new(Left, 300, 0, 680, 64);
+    /// <summary>Under the lines: the assists the game was played with (shown only when one is on).</summary>
+    public static readonly UiPlace AssistsLine = new(Top, 0, -786, 1000, 34);
+    public const float AssistsLineFont = 24f;
     public const float LabelFont = 30f, StatFont = 38f, AnswersFont = 30f, AnswersMinFont = 22f;
 
     public static readonly UiPlace PlayAgain = new(Bottom, -230, 40, 420, 100);

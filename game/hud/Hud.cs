@@ -192,14 +192,18 @@ public sealed class Hud
 
     private void BuildButtons(RectTransform parent)
     {
-        PauseButton = UiBuild.Button(parent, "Pause Button", GameTexts.PauseGlyph, H.PauseButton, Palette.HudControl, H.PauseGlyphFont);
-        PauseButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Escape, PadButton.Start);
+        PauseButton = UiBuild.Button(parent, "Pause Button", GameKeys.KeyOf(GameAction.Pause) == GameKeys.DesignedKey(GameAction.Pause)
+            ? GameTexts.PauseButtonLabel : GameTexts.PauseButtonWith(GameKeys.KeyName(GameKeys.KeyOf(GameAction.Pause))), H.PauseButton, Palette.HudControl, H.PauseGlyphFont);
+        GameKeys.Bind(PauseButton.GameObject.AddComponent<UiKeyBinding>(), GameAction.Pause);
         // It ends the game (after a question) and opens the score table: it says so, under a trophy.
         ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", GameTexts.EndGameButton, H.ScoreBoardButton, Palette.HudControl, H.ScoreBoardLabelFont);
         ScoreBoard.GameObject.GetComponentInChildren<UiText>()!.RectTransform.Place(UiAnchor.Bottom, H.ScoreBoardLabel.Position, H.ScoreBoardLabel.Size);
         var trophy = UiBuild.Node(ScoreBoard.RectTransform, "Trophy", H.ScoreBoardTrophy).GameObject.AddComponent<UiImage>();
         trophy.Image = TrophyPicture.Create();
         trophy.RaycastTarget = false;
+        // A keyboard or gamepad player ends a game too: End (G where a keyboard has no End) or the gamepad's Back.
+        GameKeys.Bind(ScoreBoard.GameObject.AddComponent<UiKeyBinding>(), GameAction.EndGame);
+        UiBuild.Text(parent, "End Game Key Hint", GameKeys.Hint(GameAction.EndGame, GameTexts.EndGameKeyHint), H.ScoreBoardLabelFont, Palette.HudMuted, H.EndGameKeyHint);
     }
 
     private void BuildBossTitle(RectTransform root)
@@ -262,33 +266,33 @@ public sealed class Hud
     {
         var controls = UiBuild.Stretch(root, "Controls");
         Controls = controls.GameObject;
-        var runL = UiBuild.Control(controls, "Left Run", "\u25C0", GameTexts.RunLeftKeys, H.LeftRun, Palette.HudControl);
+        var runL = UiBuild.Control(controls, "Left Run", "\u25C0", GameKeys.Hint(GameAction.RunLeft, GameTexts.RunLeftKeys), H.LeftRun, Palette.HudControl);
         runL.GameObject.AddComponent<LeftRun>();
-        runL.GameObject.AddComponent<UiKeyBinding>().Bind(Key.A, PadButton.DpadLeft, Key.Left);
-        var runR = UiBuild.Control(controls, "Right Run", "\u25B6", GameTexts.RunRightKeys, H.RightRun, Palette.HudControl);
+        GameKeys.Bind(runL.GameObject.AddComponent<UiKeyBinding>(), GameAction.RunLeft);
+        var runR = UiBuild.Control(controls, "Right Run", "\u25B6", GameKeys.Hint(GameAction.RunRight, GameTexts.RunRightKeys), H.RightRun, Palette.HudControl);
         runR.GameObject.AddComponent<RightRun>();
-        runR.GameObject.AddComponent<UiKeyBinding>().Bind(Key.D, PadButton.DpadRight, Key.Right);
+        GameKeys.Bind(runR.GameObject.AddComponent<UiKeyBinding>(), GameAction.RunRight);
         LeftRunControl = runL.GameObject;
         RightRunControl = runR.GameObject;
 
-                var dodgeL = UiBuild.Control(controls, "Left Dodge", GameTexts.DodgeLeftGlyph, GameTexts.DodgeLeftKeys, H.LeftDodge, Palette.HudDodge, H.DodgeGlyphFont);
+                var dodgeL = UiBuild.Control(controls, "Left Dodge", GameTexts.DodgeLeftGlyph, GameKeys.Hint(GameAction.DodgeLeft, GameTexts.DodgeLeftKeys), H.LeftDodge, Palette.HudDodge, H.DodgeGlyphFont);
         dodgeL.GameObject.AddComponent<LeftDodge>();
-        dodgeL.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Q, PadButton.LeftBumper);
-        var dodgeR = UiBuild.Control(controls, "Right Dodge", GameTexts.DodgeRightGlyph, GameTexts.DodgeRightKeys, H.RightDodge, Palette.HudDodge, H.DodgeGlyphFont);
+        GameKeys.Bind(dodgeL.GameObject.AddComponent<UiKeyBinding>(), GameAction.DodgeLeft);
+        var dodgeR = UiBuild.Control(controls, "Right Dodge", GameTexts.DodgeRightGlyph, GameKeys.Hint(GameAction.DodgeRight, GameTexts.DodgeRightKeys), H.RightDodge, Palette.HudDodge, H.DodgeGlyphFont);
         dodgeR.GameObject.AddComponent<RightDodge>();
-        dodgeR.GameObject.AddComponent<UiKeyBinding>().Bind(Key.E, PadButton.RightBumper);
+        GameKeys.Bind(dodgeR.GameObject.AddComponent<UiKeyBinding>(), GameAction.DodgeRight);
         LeftDodgeControl = dodgeL.GameObject;
         RightDodgeControl = dodgeR.GameObject;
 
-        var neg = UiBuild.Control(controls, "Negative Shot", "\u2212", GameTexts.NegativeShotKeys, H.NegativeShot, Palette.HudNegativeShot, H.ShotGlyphFont);
-        neg.GameObject.AddComponent<UiKeyBinding>().Bind(Key.J, PadButton.West, Key.Z);
-        var pos = UiBuild.Control(controls, "Positive Shot", "+", GameTexts.PositiveShotKeys, H.PositiveShot, Palette.HudPositiveShot, H.ShotGlyphFont);
-        pos.GameObject.AddComponent<UiKeyBinding>().Bind(Key.K, PadButton.East, Key.X);
+        var neg = UiBuild.Control(controls, "Negative Shot", "\u2212", GameKeys.Hint(GameAction.ShootNegative, GameTexts.NegativeShotKeys), H.NegativeShot, Palette.HudNegativeShot, H.ShotGlyphFont);
+        GameKeys.Bind(neg.GameObject.AddComponent<UiKeyBinding>(), GameAction.ShootNegative);
+        var pos = UiBuild.Control(controls, "Positive Shot", "+", GameKeys.Hint(GameAction.ShootPositive, GameTexts.PositiveShotKeys), H.PositiveShot, Palette.HudPositiveShot, H.ShotGlyphFont);
+        GameKeys.Bind(pos.GameObject.AddComponent<UiKeyBinding>(), GameAction.ShootPositive);
         NegativeShotControl = neg.GameObject;
         PositiveShotControl = pos.GameObject;
 
-        NegativeClip = ChargeIndicator(controls, "Negative Clip", "Negative", H.NegativeClip, Palette.NegativeCharge);
-        PositiveClip = ChargeIndicator(controls, "Positive Clip", "Positive", H.PositiveClip, Palette.PositiveCharge);
+        NegativeClip = ChargeIndicator(controls, "Negative Clip", "Negative", H.NegativeClip, Palette.NegativeCharge, "\u2212");
+        PositiveClip = ChargeIndicator(controls, "Positive Clip", "Positive", H.PositiveClip, Palette.PositiveCharge, "+");
 
         var prompt = UiBuild.Panel(controls, "Shoot Prompt", H.ShootPrompt, Palette.HudPanel);
         UiBuild.FillText(prompt.RectTransform, "Text", GameTexts.ShootPrompt, H.ShootPromptFont, Palette.HudText, H.ShootPromptPadding);
@@ -309,10 +313,22 @@ public sealed class Hud
         img.Color = Palette.ReticleRest;
         img.RaycastTarget = false;
         Reticle = reticle.GameObject;
+        var sign = Reticle.AddComponent<ReticleSign>();
+        sign.ring = img;
+        sign.negativeSign = ReticleGlyph(reticle, "Negative Sign", "\u2212", Palette.NegativeCharge);
+        sign.positiveSign = ReticleGlyph(reticle, "Positive Sign", "+", Palette.PositiveCharge);
+    }
+
+    private static GameObject ReticleGlyph(RectTransform reticle, string name, string glyph, Color32 color)
+    {
+        var t = UiBuild.Text(reticle, name, glyph, H.ReticleSignFont, color, H.ReticleSign);
+        t.RaycastTarget = false;
+        t.GameObject.SetActive(false);
+        return t.GameObject;
     }
 
     /// <summary>Three pips over a shoot control; its states pulse one pip on a shot and refill them.</summary>
-    private static Animator ChargeIndicator(RectTransform parent, string name, string prefix, UiPlace place, Color32 color)
+    private static Animator ChargeIndicator(RectTransform parent, string name, string prefix, UiPlace place, Color32 color, string sign)
     {
         var rt = UiBuild.Node(parent, name, place);
         var back = rt.GameObject.AddComponent<UiImage>();
@@ -326,6 +342,8 @@ public sealed class Hud
             p.Color = color;
             p.Roundness = 1f;
             p.RaycastTarget = false;
+            // Each pip carries its charge's sign, so the two clips differ by shape as well as colour.
+            UiBuild.Text(p.RectTransform, "Sign", sign, H.PipSignFont, Palette.HudText, new UiPlace(UiAnchor.Center, 0, 2, H.PipSize, H.PipSize)).RaycastTarget = false;
             pips[i] = p;
         }
         var animator = rt.GameObject.AddComponent<Animator>();

@@ -26,7 +26,7 @@ internal static class HudLayout
 
     // Type sizes.
     public const float LabelFont = 30f, NumberFont = 62f, CounterFont = 52f, HintFont = 28f, PromptFont = 40f;
-    public const float ButtonFont = 44f, PauseGlyphFont = 40f, ScoreBoardLabelFont = 24f;
+    public const float ButtonFont = 44f, PauseGlyphFont = 32f, ScoreBoardLabelFont = 24f;
     public const float ControlGlyphFont = 96f, DodgeGlyphFont = 40f, ShotGlyphFont = 150f, ShootPromptFont = 30f;
     public const float BossTitleFont = 100f, BossSubtitleFont = 36f;
     public const float DialogTitleFont = 76f, DialogBodyFont = 40f, HealthPromptFont = 32f;
@@ -74,6 +74,7 @@ internal static class HudLayout
     public static readonly UiPlace ScoreBoardButton = new(TopRight, -Margin, -Margin - 82, 124, 104);
     public static readonly UiPlace ScoreBoardTrophy = new(Top, 0, -6, 58, 58);
     public static readonly UiPlace ScoreBoardLabel = new(Bottom, 0, 4, 120, 34);
+    public static readonly UiPlace EndGameKeyHint = new(TopRight, -Margin, -Margin - 190, 124, 34);
 
     /// <summary>How far above its place the top bar starts its slide in.</summary>
     public static readonly Vector2 TopBarEntry = new(0, 260);
@@ -114,7 +115,7 @@ internal static class HudLayout
     // The charge indicators over the shoot controls, and the shoot prompt over both.
     public static readonly UiPlace NegativeClip = new(BottomRight, -Margin - ShootSize - ControlGap, Margin + ShootSize + 14, ShootSize, 64);
     public static readonly UiPlace PositiveClip = new(BottomRight, -Margin, Margin + ShootSize + 14, ShootSize, 64);
-    public const float PipSize = 44f, PipSpacing = 64f;
+    public const float PipSize = 44f, PipSpacing = 64f, PipSignFont = 40f;
     public static readonly UiPlace ShootPrompt = new(BottomRight, -Margin, Margin + ShootSize + 96, ShootSize * 2 + ControlGap, 90);
 
     // The tutorial's colour key, at the left under the health panel (clear of the health warning above it).
@@ -128,6 +129,9 @@ internal static class HudLayout
 
     /// <summary>The reticle; the scene moves it over the molecule as the camera sees it.</summary>
     public static readonly UiPlace Reticle = new(Center, 0, 0, 520, 520);
+    // The last shot's sign at the ring's top, inside it (clear of the molecule in the middle).
+    public static readonly UiPlace ReticleSign = new(Top, 0, -28, 120, 110);
+    public const float ReticleSignFont = 110f;
 
     // A button's label inside its rounded box.
     public const float ButtonLabelPadding = 8f;

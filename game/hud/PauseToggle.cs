@@ -7,6 +7,9 @@ namespace Dipole;
 /// </summary>
 public sealed class PauseToggle : Behaviour
 {
+    public const string ShownLine = "Pause view: shown";
+    public const string ResumedLine = "Pause view: resumed";
+
     public GameObject? pausePanel;
     public bool paused;
 
@@ -24,6 +27,7 @@ public sealed class PauseToggle : Behaviour
         var lm = LevelManager.instance;
         if (paused || !lm.IsAlive() || lm!.DeathSequenceRunning || lm.SummaryShown) return;
         paused = true;
+        Log.Info(ShownLine);
         if (pausePanel != null) pausePanel.SetActive(true);
         lm.PauseGame();
         if (hudKeys.IsAlive()) hudKeys!.Suspend(this);
@@ -33,6 +37,7 @@ public sealed class PauseToggle : Behaviour
     {
         if (!paused) return;
         paused = false;
+        Log.Info(ResumedLine);
         if (pausePanel != null) pausePanel.SetActive(false);
         var lm = LevelManager.instance;
         if (lm.IsAlive()) lm!.UnpauseGame();

@@ -54,6 +54,7 @@ internal sealed class PauseView
         for (int i = 0; i < GameTexts.ControlLines.Length; i++)
             UiBuild.Text(box, "Controls " + (i + 1), GameTexts.ControlLines[i], V.ControlFont, Palette.HudMuted, V.ControlLine(i), TextAlign.Left);
 
+        FocusScope.On(Panel);
         Panel.SetActive(false);
     }
 

@@ -23,6 +23,7 @@ internal sealed class SummaryView
     {
         Canvas = Canvas.Create(CanvasName, V.SummarySortOrder);
         var view = UiBuild.Stretch(Canvas.RectTransform, "Summary");
+        FocusScope.On(view.GameObject);
         view.GameObject.AddComponent<UiImage>().Color = Palette.SummaryDim; // also keeps taps from the game
         View = view.GameObject;
         var panel = UiBuild.Panel(view, "Box", V.SummaryBox, Palette.SummaryBox, 0.08f);
@@ -49,6 +50,7 @@ internal sealed class SummaryView
         s.moleculeValue = Stat(box, 1, "Molecule", GameTexts.SummaryMoleculeLabel);
         s.brokenValue = Stat(box, 2, "Broken", GameTexts.SummaryBrokenLabel);
         s.timeValue = Stat(box, 3, "Time", GameTexts.SummaryTimeLabel);
+        s.assistsLine = UiBuild.Text(box, "Assists", "", V.AssistsLineFont, Palette.HudMuted, V.AssistsLine);
         s.answersValue = Stat(box, 4, "Answers", GameTexts.SummaryAnswersLabel);
         s.answersFont = V.AnswersFont;
         s.answersMinFont = V.AnswersMinFont;

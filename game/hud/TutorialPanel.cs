@@ -92,6 +92,7 @@ public sealed class TutorialPanel
         ProceedButton = UiBuild.Button(proceedBox, "Proceed Button", GameTexts.ProceedButton, H.DialogButton, Palette.ProceedButton);
         ProceedButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
         TryAgainButton.GameObject.AddComponent<UiKeyBinding>().Bind(Key.Enter, PadButton.South);
+        FocusScope.On(PromptPanel);
         TryAgainPrompt.SetActive(false);
         ProceedPrompt.SetActive(false);
         PromptPanel.SetActive(false);

@@ -22,6 +22,8 @@ public static class GameStatics
         SaveLoad.currentUser = null;
         OrientationDecider.instance = null;
         FeedbackCanvasDecider.instance = null;
+        AttackPace.Set(100);
         GameRecorder.Answers = NoAnswers.Instance;
+        ClassLink.Reset();
     }
 }

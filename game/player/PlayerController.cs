@@ -26,6 +26,12 @@ public sealed class PlayerController : Behaviour
     // Scene data.
     public float speed = 1f;
     public int playerHealth = 3;
+
+    /// <summary>The health a game starts with under the "more health" assist: the whole bar.</summary>
+    public const int MoreHealthStart = 4;
+
+    /// <summary>Dodges and shots made so far (the waiting tutorial sees a step done by them).</summary>
+    public int dodgesMade, shotsFired;
     public Transform? from, to, to2;
     public Animator? animator;
     public Prefab? positiveCharge, negativeCharge;
@@ -71,6 +77,8 @@ public sealed class PlayerController : Behaviour
         healthRegenTimer = HealthRegenInterval;
         invincibilityTimer = 1f;
         negativeAmmo = positiveAmmo = 3;
+        // The "more health" assist: the game starts with the bar full (4) instead of 3 of its 4.
+        if (StoredAssists.Read().MoreHealth) playerHealth = Math.Max(playerHealth, MoreHealthStart);
         isInvincible = false;
     }
 
@@ -131,6 +139,7 @@ public sealed class PlayerController : Behaviour
         startPosition = Transform.Position;
         startRotation = from!.Rotation;
         isDodging = swipeIsDodging = true;
+        dodgesMade++;
         var anim = Anim();
         if (anim != null)
         {
@@ -257,6 +266,7 @@ public sealed class PlayerController : Behaviour
         var anim = Anim();
         anim?.SetBool(shootBool, true);
         reticleTimer = 0f;
+        shotsFired++;
         SetReticleColor(reticleColor);
         anim?.Play(state);
         Prefs.SetInt(DefaultPrefKeys.PP_TUTORIAL_SHOOT, 1);

@@ -18,7 +18,6 @@ public sealed class ClassCodeHandler : Behaviour
     public static string NoInternetNotice => Lang.Get("class-code.no-internet-notice");
     public static string LinkedNotice => Lang.Get("class-code.linked-notice");
     public const string AuthInfoPattern = "Auth Info: PlayerID {0} \nClassID {1} \nGameID {2}";
-    public const string TempPlayerId = "temp";
 
     /// <summary>The registration address is empty or a placeholder: this copy of the game has no class service.</summary>
     public static string NotConfiguredNotice => Lang.Get("class-code.not-configured-notice");
@@ -47,6 +46,9 @@ public sealed class ClassCodeHandler : Behaviour
     /// <summary>The button of this panel.</summary>
     public ActivateClassCode? animateInput;
 
+    /// <summary>The box under the field: the code's state and the notices, which stay until the student acts.</summary>
+    public PanelNotice? notice;
+
     /// <summary>Beside the button: "Join your class", or the linked class code once one is stored.</summary>
     public UiText? caption;
 
@@ -56,13 +58,14 @@ public sealed class ClassCodeHandler : Behaviour
     private InputField? codeInput;
     private Button? submitButton;
     private HttpRequest? w;
-    private string codeURL = "";
     private string code = "na";
+    private bool pending;
+
+    /// <summary>The student-ID panel's button: opened when a code waits for the ID.</summary>
+    public ActivateClassCode? idPanel;
 
     /// <summary>The request started by the last submit (tests and diagnostics).</summary>
     public HttpRequest? CurrentRequest => w;
-
-    public override void Awake() => codeURL = GameConfig.Current.ClassRegistrationUrl;
 
     public override void Start()
     {
@@ -73,6 +76,8 @@ public sealed class ClassCodeHandler : Behaviour
         if (codeInput != null) codeInput.OnSubmit.AddListener(_ => CheckCode());
         else Log.Error($"The class-code panel '{Name}' has no input field.");
         ShowCaption();
+        // The class may have changed its settings since the last run: ask it again, once a run.
+        ClassLink.RefreshAtStart(SceneController.instance.IsAlive() ? SceneController.instance! : this);
     }
 
     /// <summary>The caption names the stored class code, or invites the student to join one.</summary>
@@ -81,6 +86,28 @@ public sealed class ClassCodeHandler : Behaviour
         if (caption == null) return;
         string stored = PlayerInfo.player.IsAlive() ? PlayerInfo.player!.GetClassCode() : Prefs.GetString(DefaultPrefKeys.PP_CLASS_CODE, "na");
         caption.Text = string.IsNullOrEmpty(stored) || stored == "na" ? MenuTexts.ClassCaption : Caption(MenuTexts.LinkedClassCaption, stored);
+        ShowState(checkFailed: false);
+    }
+
+    /// <summary>The state line: linked (a code is stored), not linked, or cannot be checked (the service did not answer).</summary>
+    private void ShowState(bool checkFailed)
+    {
+        if (notice == null) return;
+        string stored = PlayerInfo.player.IsAlive() ? PlayerInfo.player!.GetClassCode() : Prefs.GetString(DefaultPrefKeys.PP_CLASS_CODE, "na");
+        bool linked = !string.IsNullOrEmpty(stored) && stored != "na";
+        notice.SetState(checkFailed ? MenuTexts.ClassStateUnchecked : linked ? Caption(MenuTexts.ClassStateLinked, stored) : MenuTexts.ClassStateNotLinked);
+    }
+
+    /// <summary>A notice for the student: in the box under the field, or as a toast where the panel has no box.</summary>
+    private void Tell(string text, bool checkFailed = false)
+    {
+        if (notice == null)
+        {
+            Toast.Show(text);
+            return;
+        }
+        notice.Show(text);
+        if (checkFailed) ShowState(checkFailed: true);
     }
 
     /// <summary>A caption naming a stored value, cut when long.</summary>
@@ -101,17 +128,50 @@ public sealed class ClassCodeHandler : Behaviour
         return bytes.ToArray();
     }
 
-    /// <summary>Posts the typed code (as typed, empty included) with the player's ID and the game's ID.</summary>
+    /// <summary>
+    /// Posts the typed code (as typed, empty included) with the player's ID and the game's ID. Without a saved
+    /// student ID nothing is sent: the panel keeps the code, says that the ID comes first and opens the ID panel;
+    /// saving the ID there sends the kept code (<see cref="SendPending"/>). So no student joins under a stand-in ID.
+    /// </summary>
     public void CheckCode()
     {
+        if (notice != null) notice.Clear(); // a new try answers the last notice
         code = codeInput != null ? codeInput.Text : "";
-
-        PlayerInfo? profile = PlayerInfo.player.IsAlive() ? PlayerInfo.player : null;
         string storedId = Prefs.GetString(DefaultPrefKeys.PP_STUDENT_ID, "");
+        if (!ClassLink.IsUsableId(storedId))
+        {
+            pending = true;
+            Tell(MenuTexts.StudentIdFirstNotice); // stays under the field, beside the kept code
+            if (idPanel.IsAlive() && !idPanel!.IsOpen) idPanel.ToggleClassCode();
+            return;
+        }
+        pending = false;
+        HttpRequest? request = StartRegistration(code, storedId, requestTimeoutSeconds);
+        if (request == null) return;
+        w = request;
+        // The answer must be handled even if the panel is hidden meanwhile (the menu hides the ID canvas when
+        // it turns to a panel, which would stop a routine of the panel's own): wait on the run's controller.
+        Behaviour host = SceneController.instance.IsAlive() ? SceneController.instance! : this;
+        host.StartCoroutine(WaitForRequest(request, code, storedId));
+    }
+
+    /// <summary>A code waits for the student ID (see <see cref="CheckCode"/>).</summary>
+    public bool IsPending => pending;
+
+    /// <summary>After the student ID is saved: sends the code the panel kept, if one waits for it.</summary>
+    public void SendPending()
+    {
+        if (pending && ClassLink.IsUsableId(Prefs.GetString(DefaultPrefKeys.PP_STUDENT_ID, ""))) CheckCode();
+    }
+
+    /// <summary>Starts a registration request for <paramref name="classCode"/> under <paramref name="playerId"/>; null when a header cannot be sent.</summary>
+    public static HttpRequest? StartRegistration(string classCode, string playerId, float timeoutSeconds)
+    {
+        PlayerInfo? profile = PlayerInfo.player.IsAlive() ? PlayerInfo.player : null;
         var auth = new CodeAuthentication
         {
-            classID = code,
-            playerID = string.IsNullOrEmpty(storedId) ? TempPlayerId : storedId,
+            classID = classCode,
+            playerID = playerId,
             gameID = profile != null ? profile.GAME_ID : GameConfig.Current.GameId,
         };
 
@@ -119,10 +179,10 @@ public sealed class ClassCodeHandler : Behaviour
         Log.Info(string.Format(CultureInfo.InvariantCulture, AuthInfoPattern, auth.playerID, auth.classID, auth.gameID));
 
         byte[] body = AsciiBody(auth.SaveToString());
-        Dictionary<string, string> headers = SetHeaders(EmptyFormHeaders());
+        Dictionary<string, string> headers = RegistrationHeaders(EmptyFormHeaders());
 
-        HttpRequest request = HttpRequest.Post(codeURL, body);
-        request.TimeoutSeconds = requestTimeoutSeconds;
+        HttpRequest request = HttpRequest.Post(GameConfig.Current.ClassRegistrationUrl, body);
+        request.TimeoutSeconds = timeoutSeconds;
         request.MaxResponseBytes = MaxAnswerBytes;
         try
         {
@@ -132,15 +192,10 @@ public sealed class ClassCodeHandler : Behaviour
         {
             // Never name the value: it may be the API key.
             Log.Error("The class registration is not sent: a request header holds characters a header cannot carry (check ClassRegistrationApiKey).");
-            return;
+            return null;
         }
-
-        w = request;
         request.Send();
-        // The answer must be handled even if the panel is hidden meanwhile (the menu hides the ID canvas when
-        // it turns to a panel, which would stop a routine of the panel's own): wait on the run's controller.
-        Behaviour host = SceneController.instance.IsAlive() ? SceneController.instance! : this;
-        host.StartCoroutine(WaitForRequest(request, code));
+        return request;
     }
 
     /// <summary>The header table of an empty web form: its own content type.</summary>
@@ -151,7 +206,9 @@ public sealed class ClassCodeHandler : Behaviour
     /// The registration's headers from a form's table: "Content-Type" becomes "application/json" (replacing the
     /// form's value) and "x-api-key" carries the registration API key.
     /// </summary>
-    public Dictionary<string, string> SetHeaders(Dictionary<string, string> form)
+    public Dictionary<string, string> SetHeaders(Dictionary<string, string> form) => RegistrationHeaders(form);
+
+    private static Dictionary<string, string> RegistrationHeaders(Dictionary<string, string> form)
     {
         ArgumentNullException.ThrowIfNull(form);
         var headers = new Dictionary<string, string>(form, StringComparer.OrdinalIgnoreCase)
@@ -163,9 +220,9 @@ public sealed class ClassCodeHandler : Behaviour
     }
 
     /// <summary>Waits for <paramref name="www"/> (a started request) and handles the answer.</summary>
-    public IEnumerator WaitForRequest(HttpRequest www) => WaitForRequest(www, code);
+    public IEnumerator WaitForRequest(HttpRequest www) => WaitForRequest(www, code, Prefs.GetString(DefaultPrefKeys.PP_STUDENT_ID, ""));
 
-    private IEnumerator WaitForRequest(HttpRequest www, string sentCode)
+    private IEnumerator WaitForRequest(HttpRequest www, string sentCode, string sentId)
     {
         isWaiting = true;
         ShowProgress();
@@ -174,7 +231,7 @@ public sealed class ClassCodeHandler : Behaviour
 
         if (!NetworkUtilities.CheckConnection())
         {
-            Toast.Show(NoInternetNotice);
+            Tell(NoInternetNotice, checkFailed: true);
             yield break;
         }
 
@@ -185,7 +242,7 @@ public sealed class ClassCodeHandler : Behaviour
             if (answer == null)
             {
                 Log.Error("The class registration's answer cannot be read: it is not UTF-8 text");
-                Toast.Show(ServiceErrorNotice);
+                Tell(ServiceErrorNotice, checkFailed: true);
                 yield break;
             }
             Log.Info(answer);
@@ -193,16 +250,19 @@ public sealed class ClassCodeHandler : Behaviour
             if (response == null)
             {
                 Log.Error("The class registration's answer cannot be read: it is not a JSON object of the answer's members");
-                Toast.Show(ServiceErrorNotice);
+                Tell(ServiceErrorNotice, checkFailed: true);
                 yield break;
             }
 
             if (response.Success)
             {
-                Toast.Show(LinkedNotice);
+                Toast.Show(LinkedNotice); // a confirmation: the panel closes, and its state line says linked
                 // The code this request sent, not whatever was typed later: only that one was accepted.
                 if (PlayerInfo.player.IsAlive()) PlayerInfo.player!.SetClassCode(sentCode);
                 else Prefs.SetString(DefaultPrefKeys.PP_CLASS_CODE, sentCode);
+                // The ID the class accepted: the records for it carry this one.
+                Prefs.SetString(DefaultPrefKeys.PP_CLASS_PLAYER_ID, sentId);
+                ClassLink.Apply(response.ClassSettings);
                 if (animateInput.IsAlive())
                 {
                     if (animateInput!.IsOpen) animateInput.ToggleClassCode(); // closes it; never reopens one the player closed
@@ -217,14 +277,14 @@ public sealed class ClassCodeHandler : Behaviour
             }
             else
             {
-                Toast.Show(Notice(response.Error));
+                Tell(Notice(response.Error));
             }
         }
         else
         {
             Log.Info(www.Error);
             Log.Info(www.Text);
-            Toast.Show(www.ResponseCode != 0 ? ServiceErrorNotice : string.IsNullOrEmpty(www.Url) ? NotConfiguredNotice : UnreachableNotice);
+            Tell(www.ResponseCode != 0 ? ServiceErrorNotice : string.IsNullOrEmpty(www.Url) ? NotConfiguredNotice : UnreachableNotice, checkFailed: true);
         }
     }
 

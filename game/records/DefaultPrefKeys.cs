@@ -14,6 +14,12 @@ public static class DefaultPrefKeys
     public const string PP_STUDENT_ID = "Player_ID";
     public const string VOLUME = "VOLUME";
 
+    /// <summary>The student ID the linked class accepted: every record for the class carries it, whatever ID is typed since.</summary>
+    public const string PP_CLASS_PLAYER_ID = "ClassPlayerId";
+
+    /// <summary>What the linked class set, as the settings panel names it ("Chemist mode, more health"); empty when it sets nothing.</summary>
+    public const string PP_CLASS_SETTINGS = "ClassSettings";
+
     /// <summary>1: the player asked for reduced motion (no camera shake).</summary>
     public const string PP_REDUCED_MOTION = "ReducedMotion";
 

@@ -20,13 +20,13 @@ public static class GameDataUpload
     public static string FormatTimePlayed(double seconds) => GameRecordWriter.FormatTimePlayed(seconds);
 
     /// <summary>
-    /// The record of one game with the values every record has: the game's values, the player's ID (a new random
-    /// GUID when the ID is empty or "na"), the local time, and the class code ("na" without one).
+    /// The record of one game with the values every record has: the game's values, the player's ID (with a class linked the ID
+    /// the class accepted; else a new random GUID when the ID is empty or "na"), the local time, and the class code ("na" without one).
     /// </summary>
     public static GameRecord Record(double timePlayed, string moleculeName, int moleculesDefeated, int score)
     {
         PlayerInfo? profile = PlayerInfo.player;
-        string player = profile?.GetPlayerID() ?? "";
+        string player = ClassLink.RecordPlayerId(profile?.GetPlayerID() ?? "", profile?.GetClassCode() ?? "na");
         if (player.Length == 0 || player == "na") player = Guid.NewGuid().ToString("D");
         return new GameRecord
         {

@@ -13,8 +13,14 @@ public sealed class StudentIDHandler : Behaviour
     /// <summary>The button of this panel.</summary>
     public ActivateClassCode? animateInput;
 
+    /// <summary>The box under the field, where the notice stays until the student acts.</summary>
+    public PanelNotice? notice;
+
     /// <summary>Beside the button: "Your student ID", or the saved one once there is one.</summary>
     public UiText? caption;
+
+    /// <summary>The class-code panel, which may keep a code waiting for this ID.</summary>
+    public ClassCodeHandler? classCode;
 
     private InputField? idInput;
     private Button? submitButton;
@@ -54,6 +60,7 @@ public sealed class StudentIDHandler : Behaviour
             Log.Warning($"The student-ID panel '{Name}' has no button to close.");
         }
         ShowCaption();
-        Toast.Show(SavedNotice);
+        Toast.Show(SavedNotice); // a confirmation: the panel closes, and its caption names the ID
+        if (classCode.IsAlive()) classCode!.SendPending();
     }
 }

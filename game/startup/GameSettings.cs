@@ -20,6 +20,14 @@ public static class GameSettings
     /// <summary>The music volume ("MusicVolume"), as stored: <see cref="AudioControl.MusicVolumeNow"/> is the one heard.</summary>
     public static readonly StoredFloat MusicVolume = new(DefaultPrefKeys.PP_MUSIC_VOL_KEY, AudioControl.VOL_MAX);
 
+    // The assists (every one off is the game as designed); StoredAssists reads them for the game and its record.
+    public static readonly StoredInt AssistAttackSpeed = new(DefaultPrefKeys.PP_ASSIST_ATTACK_SPEED, 100);
+    public static readonly StoredSwitch AssistMoreHealth = new(DefaultPrefKeys.PP_ASSIST_MORE_HEALTH);
+    public static readonly StoredSwitch AssistTutorialWaits = new(DefaultPrefKeys.PP_ASSIST_TUTORIAL_WAITS);
+    public static readonly StoredInt AssistTextScale = new(DefaultPrefKeys.PP_ASSIST_TEXT_SCALE, 100);
+
+    /// <summary>The game keys and buttons the student chose (<see cref="GameKeys"/>); empty is the designed ones.</summary>
+    public static readonly StoredText KeyBindings = new(DefaultPrefKeys.PP_KEY_BINDINGS);
     /// <summary>Chemist mode ("ChemistMode"), the student's own choice; off when missing. Read through <see cref="ChemistMode.IsOn"/>.</summary>
     public static readonly StoredSwitch ChemistMode = new(DefaultPrefKeys.PP_CHEMIST_MODE);
 

@@ -31,7 +31,17 @@ public sealed class Tutorial : Behaviour
     public override void Awake()
     {
         instance = this;
+        waitsForStudent = StoredAssists.Read().TutorialWaits;
     }
+
+    /// <summary>
+    /// The step of the charges (what the − and + shots break) is running: its prompts are still being read, so a
+    /// try-again waits until the step is over rather than covering them.
+    /// </summary>
+    public bool ReadingChemistry => count == 2 && Prefs.GetInt(DefaultPrefKeys.PP_TUTORIAL_COMPLETE) == 0;
+
+    /// <summary>The "tutorial waits" assist: a step ends only once the student has done it (dodged, shot).</summary>
+    public bool waitsForStudent;
 
     public override void OnDestroy()
     {
@@ -132,7 +142,9 @@ public sealed class Tutorial : Behaviour
         }
         ShowPrompt(3);
         isDodgeTextSet2 = true;
+        int dodges = DoneSoFar(dodged: true);
         yield return StepPause;
+        while (waitsForStudent && StillWaiting(dodged: true, dodges)) yield return null;
         AddCount();
         yield return null;
     }
@@ -140,6 +152,7 @@ public sealed class Tutorial : Behaviour
     /// <summary>Step 2: the two attack prompts six seconds apart, then, a frame and six seconds later, the health step.</summary>
     private IEnumerator AttackText()
     {
+        int shots = DoneSoFar(dodged: false);
         if (attack)
         {
             yield return StepPause;
@@ -158,6 +171,7 @@ public sealed class Tutorial : Behaviour
             yield return null;
         }
         yield return StepPause;
+        while (waitsForStudent && StillWaiting(dodged: false, shots)) yield return null;
         AddCount();
     }
 
@@ -170,6 +184,15 @@ public sealed class Tutorial : Behaviour
         count = 4;
         yield return null;
     }
+
+    private static int DoneSoFar(bool dodged)
+    {
+        var p = PlayerController.instance;
+        return !p.IsAlive() ? 0 : dodged ? p!.dodgesMade : p!.shotsFired;
+    }
+
+    // Without a player there is nobody to wait for.
+    private static bool StillWaiting(bool dodged, int before) => PlayerController.instance.IsAlive() && DoneSoFar(dodged) <= before;
 
     private void ShowPrompt(int index)
     {

@@ -52,6 +52,9 @@ public sealed class TutorialManager : Behaviour
             return;
         }
         if (player!.playerHealth > 0) return;
+        // The one departure from the timers: out of health while the charges' prompts are still coming, the
+        // try-again waits for the end of that step instead of hiding them.
+        if (Tutorial.instance.IsAlive() && Tutorial.instance!.ReadingChemistry) return;
 
         if (promptPanel.IsAlive() && promptPanel!.ActiveInHierarchy) return;
         if (proceed2One.IsAlive() && proceed2One!.ActiveInHierarchy) return;

@@ -9,14 +9,28 @@ public sealed class ClassStore
 {
     private readonly Database db;
     private readonly TimeProvider clock;
+    private readonly Lazy<GameWriter> writer;
 
     public ClassStore(Database db, TimeProvider? clock = null)
     {
         this.db = db;
         this.clock = clock ?? TimeProvider.System;
+        writer = new Lazy<GameWriter>(() => new GameWriter(db, InsertGamesAsync));
     }
 
     public Database Database => db;
+
+    /// <summary>The one writer of game records on SQLite, started by the first record.</summary>
+    public GameWriter Writer => writer.Value;
+
+    /// <summary>Game records waiting for their commit (SQLite; PostgreSQL queues none).</summary>
+    public int RecordsWaiting => writer.IsValueCreated ? writer.Value.Waiting + writer.Value.InCommit : 0;
+
+    /// <summary>Lets the records in the writer's queue be committed, then stops it.</summary>
+    public async ValueTask StopAsync()
+    {
+        if (writer.IsValueCreated) await writer.Value.DisposeAsync();
+    }
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -32,12 +46,11 @@ public sealed class ClassStore
         await using IAsyncDisposable gate = await db.WriteGateAsync();
         await using DbConnection c = await db.OpenAsync();
         await using DbTransaction tx = await Database.BeginWriteAsync(c);
-        long? taken = await c.ScalarLongAsync(tx, "SELECT id FROM teachers WHERE name_key = @k;", ("k", NameKey(name)));
-        if (taken != null) return false;
-        await c.ExecuteAsync(tx, "INSERT INTO teachers (name, name_key, password_hash, session_stamp, created_at) VALUES (@n, @k, @h, @s, @t);",
+        // ON CONFLICT: instances starting together on an empty database each try to make the first account; one does.
+        int added = await c.ExecuteAsync(tx, "INSERT INTO teachers (name, name_key, password_hash, session_stamp, created_at) VALUES (@n, @k, @h, @s, @t) ON CONFLICT (name_key) DO NOTHING;",
             ("n", name.Trim()), ("k", NameKey(name)), ("h", passwordHash), ("s", NewStamp()), ("t", Now));
         await tx.CommitAsync();
-        return true;
+        return added == 1;
     }
 
     /// <summary>Replaces the password and ends every session signed in with the old one; false when there is no such teacher.</summary>
@@ -153,11 +166,16 @@ public sealed class ClassStore
         if (own == null) return false;
         await c.ExecuteAsync(tx, "DELETE FROM game_answers WHERE record_id IN (SELECT record_id FROM game_records WHERE class_id = @id);", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM game_records WHERE class_id = @id;", ("id", classId));
+        foreach (string table in ClassTables)
+            await c.ExecuteAsync(tx, $"DELETE FROM {table} WHERE class_id = @id;", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM roster WHERE class_id = @id;", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM classes WHERE id = @id;", ("id", classId));
         await tx.CommitAsync();
         return true;
     }
+
+    /// <summary>The tables beside the roster that hold rows of one class.</summary>
+    private static readonly string[] ClassTables = ["roster_aliases", "roster_changes", "class_settings", "refused_registrations"];
 
     public async Task<IReadOnlyList<RosterEntry>> RosterAsync(long classId)
     {
@@ -211,10 +229,19 @@ public sealed class ClassStore
             classId = r.GetInt64(0);
             capacity = r.GetInt64(1);
         }
+        // A student the teacher renamed or merged still registers under the old ID: that is the new one's place.
+        await using (DbCommand alias = c.Command(tx, "SELECT player_id FROM roster_aliases WHERE class_id = @id AND alias = @p;", ("id", classId), ("p", playerId)))
+            playerId = await alias.ExecuteScalarAsync() as string ?? playerId;
         if (await c.ScalarLongAsync(tx, "SELECT 1 FROM roster WHERE class_id = @id AND player_id = @p;", ("id", classId), ("p", playerId)) != null)
             return RegistrationOutcome.AlreadyOnRoster;
         long taken = await c.ScalarLongAsync(tx, "SELECT COUNT(*) FROM roster WHERE class_id = @id;", ("id", classId)) ?? 0;
-        if (taken >= capacity) return RegistrationOutcome.ClassFull;
+        if (taken >= capacity)
+        {
+            // Counted for the teacher, who otherwise would not know that a student was turned away.
+            await c.ExecuteAsync(tx, "INSERT INTO refused_registrations (class_id, player_id, refused_at) VALUES (@id, @p, @t);", ("id", classId), ("p", playerId), ("t", Now));
+            await tx.CommitAsync();
+            return RegistrationOutcome.ClassFull;
+        }
         await c.ExecuteAsync(tx, "INSERT INTO roster (class_id, player_id, game_id, registered_at) VALUES (@id, @p, @g, @t);",
             ("id", classId), ("p", playerId), ("g", gameId), ("t", Now));
         await tx.CommitAsync();
@@ -222,43 +249,121 @@ public sealed class ClassStore
     }
 
     /// <summary>
-    /// Stores one game, with its class when the code names one (else without a class, under the code it came with),
-    /// and its answers. A record whose id is stored already is not stored again: the game sent it twice because an
-    /// answer was lost. True when a class took it.
+    /// Stores one game, with its class when the code names one, else without; a record whose id is stored already
+    /// (sent again after its answer was lost) is stored once. True when a class took it. Answers once the record is
+    /// committed. SQLite: through the one writer, which commits every waiting record together. PostgreSQL: one
+    /// statement, one round trip, that finds the class, inserts the record and its answers, committed on its own
+    /// (PostgreSQL already commits concurrent transactions together).
     /// </summary>
     public async Task<bool> AddGameAsync(GameRecord game)
     {
-        string code = ClassCodes.Normalize(game.ClassCode);
-        await using IAsyncDisposable gate = await db.WriteGateAsync();
+        GameRecord normalized = game with { ClassCode = ClassCodes.Normalize(game.ClassCode) };
+        if (db.Kind == DatabaseKind.Sqlite) return await Writer.AddAsync(normalized, Now);
+
         await using DbConnection c = await db.OpenAsync();
-        await using DbTransaction tx = await Database.BeginWriteAsync(c);
-        long? classId = code.Length is > 0 and <= ClassCodes.MaxLength
-            ? await c.ScalarLongAsync(tx, "SELECT id FROM classes WHERE code = @c;", ("c", code))
-            : null;
+        long? claimed = await c.ScalarLongAsync(null, """
+            WITH k AS (SELECT id FROM classes WHERE code = @code),
+            stored AS (
+                INSERT INTO game_records (class_id, class_code, record_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score,
+                    received_at, ending, level, chemist_mode, assist_attack_speed, assist_more_health, assist_tutorial_waits, assist_text_scale, assist_keys_rebound,
+                    first_shots, first_right, answers_right)
+                VALUES ((SELECT id FROM k), @code, @rid, COALESCE((SELECT al.player_id FROM roster_aliases al WHERE al.class_id = (SELECT id FROM k) AND al.alias = @p), @p),
+                    @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr, @tfs, @tfr, @tar)
+                ON CONFLICT (record_id) DO NOTHING
+                RETURNING id, record_id),
+            answers AS (
+                INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right, game_id)
+                SELECT stored.record_id, a.kind, a.fs, a.fr, a.lh, a.lr, stored.id
+                FROM stored, unnest(@kinds, @fss, @frs, @lhs, @lrs) AS a (kind, fs, fr, lh, lr)
+                WHERE stored.record_id IS NOT NULL)
+            SELECT COUNT(*) FROM k;
+            """, [.. GameValues(normalized, Now),
+                ("kinds", normalized.Answers.Select(x => x.Kind).ToArray()), ("fss", normalized.Answers.Select(x => (long)x.FirstShots).ToArray()),
+                ("frs", normalized.Answers.Select(x => (long)x.FirstRight).ToArray()), ("lhs", normalized.Answers.Select(x => (long)x.LaterHits).ToArray()),
+                ("lrs", normalized.Answers.Select(x => (long)x.LaterRight).ToArray())]);
+        return claimed == 1;
+    }
+
+    /// <summary>
+    /// The record's values by the names its INSERT uses (@cid, the class, is set by the caller); the answers' totals
+    /// go on the game's own row too, so that the pages sum them with the game's other figures in one pass.
+    /// </summary>
+    private static (string, object?)[] GameValues(GameRecord game, long receivedAt)
+    {
         AssistSettings a = game.Assists;
-        int stored = await c.ExecuteAsync(tx, """
-            INSERT INTO game_records (class_id, class_code, record_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score,
-                received_at, ending, level, chemist_mode, assist_attack_speed, assist_more_health, assist_tutorial_waits, assist_text_scale, assist_keys_rebound)
-            VALUES (@cid, @code, @rid, @p, @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr)
-            ON CONFLICT (record_id) DO NOTHING;
-            """,
-            ("cid", classId), ("code", code), ("rid", game.RecordId), ("p", game.PlayerId), ("e", game.EntryTime), ("tp", game.TimePlayed),
-            ("m", game.MoleculeName), ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", Now),
+        (long shots, long right, long allRight) = (0, 0, 0);
+        foreach (AnswerCount answer in game.Answers)
+        {
+            shots += answer.FirstShots;
+            right += answer.FirstRight;
+            allRight += answer.FirstRight + answer.LaterRight;
+        }
+        return
+        [
+            ("code", game.ClassCode), ("rid", game.RecordId), ("p", game.PlayerId), ("e", game.EntryTime), ("tp", game.TimePlayed),
+            ("m", game.MoleculeName), ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", receivedAt),
             ("end", game.Ending is { } ending ? GameEndings.WireName(ending) : null), ("lvl", game.Level is { } level ? (long)level : null),
             ("chem", Flag(game.ChemistMode)), ("aas", (long)a.AttackSpeedPercent), ("amh", Flag(a.MoreHealth)), ("atw", Flag(a.TutorialWaits)),
-            ("ats", (long)a.TextScalePercent), ("akr", Flag(a.KeysRebound)));
-        if (stored == 1 && game.RecordId != null)
+            ("ats", (long)a.TextScalePercent), ("akr", Flag(a.KeysRebound)), ("tfs", shots), ("tfr", right), ("tar", allRight),
+        ];
+    }
+
+    /// <summary>
+    /// Records inside the writer's transaction (SQLite): the statements prepared once for the whole batch, each
+    /// class looked up once. Answers for each record whether a class took it.
+    /// </summary>
+    internal static async Task<bool[]> InsertGamesAsync(DbConnection c, DbTransaction tx, IReadOnlyList<(GameRecord Game, long ReceivedAt)> games)
+    {
+        var claimed = new bool[games.Count];
+        var classes = new Dictionary<string, long?>(StringComparer.Ordinal);
+        await using DbCommand find = c.Command(tx, "SELECT id FROM classes WHERE code = @code;", ("code", ""));
+        await using DbCommand insert = c.Command(tx, """
+            INSERT INTO game_records (class_id, class_code, record_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score,
+                received_at, ending, level, chemist_mode, assist_attack_speed, assist_more_health, assist_tutorial_waits, assist_text_scale, assist_keys_rebound,
+                    first_shots, first_right, answers_right)
+            VALUES (@cid, @code, @rid, COALESCE((SELECT al.player_id FROM roster_aliases al WHERE al.class_id = @cid AND al.alias = @p), @p),
+                @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr, @tfs, @tfr, @tar)
+            ON CONFLICT (record_id) DO NOTHING;
+            """, [.. GameValues(games[0].Game, 0), ("cid", null)]);
+        await using DbCommand answer = c.Command(tx, """
+            INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right, game_id)
+            VALUES (@rid, @k, @fs, @fr, @lh, @lr, (SELECT g.id FROM game_records g WHERE g.record_id = @rid));
+            """, ("rid", ""), ("k", ""), ("fs", 0L), ("fr", 0L), ("lh", 0L), ("lr", 0L));
+        for (int i = 0; i < games.Count; i++)
         {
-            foreach (AnswerCount answer in game.Answers)
+            (GameRecord game, long receivedAt) = games[i];
+            if (!classes.TryGetValue(game.ClassCode, out long? classId))
             {
-                await c.ExecuteAsync(tx, """
-                    INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right) VALUES (@rid, @k, @fs, @fr, @lh, @lr);
-                    """, ("rid", game.RecordId), ("k", answer.Kind), ("fs", (long)answer.FirstShots), ("fr", (long)answer.FirstRight),
-                    ("lh", (long)answer.LaterHits), ("lr", (long)answer.LaterRight));
+                classId = null;
+                if (game.ClassCode.Length is > 0 and <= ClassCodes.MaxLength)
+                {
+                    find.Parameters[0].Value = game.ClassCode;
+                    object? found = await find.ExecuteScalarAsync();
+                    classId = found is null or DBNull ? null : Convert.ToInt64(found, System.Globalization.CultureInfo.InvariantCulture);
+                }
+                classes[game.ClassCode] = classId;
             }
+            // By position, in the order the command was made with (a lookup by name searches the whole list).
+            (string, object?)[] values = GameValues(game, receivedAt);
+            for (int j = 0; j < values.Length; j++) insert.Parameters[j].Value = values[j].Item2 ?? DBNull.Value;
+            insert.Parameters[values.Length].Value = classId is { } id ? id : DBNull.Value;
+            int stored = await insert.ExecuteNonQueryAsync();
+            if (stored == 1 && game.RecordId != null)
+            {
+                foreach (AnswerCount a in game.Answers)
+                {
+                    answer.Parameters[0].Value = game.RecordId;
+                    answer.Parameters[1].Value = a.Kind;
+                    answer.Parameters[2].Value = (long)a.FirstShots;
+                    answer.Parameters[3].Value = (long)a.FirstRight;
+                    answer.Parameters[4].Value = (long)a.LaterHits;
+                    answer.Parameters[5].Value = (long)a.LaterRight;
+                    await answer.ExecuteNonQueryAsync();
+                }
+            }
+            claimed[i] = classId != null;
         }
-        await tx.CommitAsync();
-        return classId != null;
+        return claimed;
     }
 
     private static long Flag(bool on) => on ? 1 : 0;

@@ -48,6 +48,10 @@ public sealed class Database : IAsyncDisposable
     public static Database PostgreSql(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The few statements of the service run thousands of times: prepared on each connection after a few
+        // uses, PostgreSQL plans them once (a record's statement costs the server half as much), unless the
+        // connection string says otherwise.
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) builder.MaxAutoPrepare = 32;
         string description = $"PostgreSQL, database '{builder.Database}' on {builder.Host}" + (builder.Port != 5432 ? ":" + builder.Port : "")
             + (string.IsNullOrEmpty(builder.Username) ? "" : $" as {builder.Username}");
         return new Database(DatabaseKind.PostgreSql, description, "", NpgsqlDataSource.Create(builder));
@@ -77,6 +81,32 @@ public sealed class Database : IAsyncDisposable
             throw;
         }
         return connection;
+    }
+
+    /// <summary>A connection opened synchronously, for the few callers whose interface is synchronous (the key ring).</summary>
+    public DbConnection Open()
+    {
+        if (postgres != null) return postgres.OpenConnection();
+        var connection = new SqliteConnection(sqliteConnection);
+        try
+        {
+            connection.Open();
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        return connection;
+    }
+
+    /// <summary>Asks the database one trivial question; throws as any query does when it does not answer.</summary>
+    public async Task CheckAsync(CancellationToken cancel = default)
+    {
+        await using DbConnection connection = await OpenAsync(cancel).ConfigureAwait(false);
+        await using DbCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT 1;";
+        await command.ExecuteScalarAsync(cancel).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -105,6 +105,84 @@ public static class Migrations
                 PRIMARY KEY (record_id, kind)
             );
             """),
+        (3, "teachers' sessions and failed sign-ins", """
+            CREATE TABLE teacher_sessions (
+                id TEXT PRIMARY KEY,
+                teacher_id {bigint} NOT NULL REFERENCES teachers (id),
+                created_at {bigint} NOT NULL
+            );
+            CREATE INDEX teacher_sessions_by_teacher ON teacher_sessions (teacher_id);
+            CREATE TABLE sign_in_failures (
+                id {id},
+                account_key TEXT NOT NULL,
+                address TEXT NOT NULL,
+                failed_at {bigint} NOT NULL
+            );
+            CREATE INDEX sign_in_failures_by_account ON sign_in_failures (account_key, failed_at);
+            CREATE INDEX sign_in_failures_by_address ON sign_in_failures (address, failed_at);
+            CREATE INDEX sign_in_failures_by_time ON sign_in_failures (failed_at);
+            """),
+        (4, "the key ring of the session and antiforgery cookies", """
+            CREATE TABLE data_protection_keys (
+                name TEXT PRIMARY KEY,
+                xml TEXT NOT NULL,
+                created_at {bigint} NOT NULL
+            );
+            """),
+        (5, "teachers' accounts at the school's identity provider", """
+            CREATE TABLE teacher_logins (
+                issuer TEXT NOT NULL,
+                subject TEXT NOT NULL,
+                teacher_id {bigint} NOT NULL REFERENCES teachers (id),
+                created_at {bigint} NOT NULL,
+                PRIMARY KEY (issuer, subject)
+            );
+            """),
+        (6, "roster changes, class settings, refused registrations, and the answers' totals on each game", """
+            CREATE TABLE roster_aliases (
+                class_id {bigint} NOT NULL REFERENCES classes (id),
+                alias TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                PRIMARY KEY (class_id, alias)
+            );
+            CREATE TABLE roster_changes (
+                id {id},
+                class_id {bigint} NOT NULL REFERENCES classes (id),
+                kind TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                new_id TEXT NOT NULL,
+                changed_at {bigint} NOT NULL
+            );
+            CREATE INDEX roster_changes_by_class ON roster_changes (class_id, changed_at);
+            CREATE TABLE class_settings (
+                class_id {bigint} PRIMARY KEY REFERENCES classes (id),
+                chemist_mode {bigint} NOT NULL,
+                attack_speed_percent {bigint} NOT NULL,
+                more_health {bigint} NOT NULL,
+                tutorial_waits {bigint} NOT NULL,
+                text_scale_percent {bigint} NOT NULL,
+                changed_at {bigint} NOT NULL
+            );
+            CREATE TABLE refused_registrations (
+                id {id},
+                class_id {bigint} NOT NULL REFERENCES classes (id),
+                player_id TEXT NOT NULL,
+                refused_at {bigint} NOT NULL
+            );
+            CREATE INDEX refused_registrations_by_class ON refused_registrations (class_id, refused_at);
+            CREATE INDEX game_records_by_player ON game_records (class_id, player_id, received_at);
+            ALTER TABLE game_records ADD COLUMN first_shots {bigint} NOT NULL DEFAULT 0;
+            ALTER TABLE game_records ADD COLUMN first_right {bigint} NOT NULL DEFAULT 0;
+            ALTER TABLE game_records ADD COLUMN answers_right {bigint} NOT NULL DEFAULT 0;
+            ALTER TABLE game_answers ADD COLUMN game_id {bigint} NULL;
+            UPDATE game_answers SET game_id = (SELECT g.id FROM game_records g WHERE g.record_id = game_answers.record_id);
+            CREATE INDEX game_answers_by_game ON game_answers (game_id);
+            UPDATE game_records SET
+                first_shots = COALESCE((SELECT SUM(a.first_shots) FROM game_answers a WHERE a.game_id = game_records.id), 0),
+                first_right = COALESCE((SELECT SUM(a.first_right) FROM game_answers a WHERE a.game_id = game_records.id), 0),
+                answers_right = COALESCE((SELECT SUM(a.first_right + a.later_right) FROM game_answers a WHERE a.game_id = game_records.id), 0)
+            WHERE record_id IS NOT NULL;
+            """),
     ];
 
     /// <summary>The newest step's number: the version of a database that is up to date.</summary>
@@ -116,13 +194,33 @@ public static class Migrations
     /// <summary>Applies the given steps the database lacks (tests build a database of an older version with the first steps).</summary>
     internal static async Task<IReadOnlyList<int>> RunAsync(Database db, IEnumerable<(int Version, string Name, string Sql)> steps, CancellationToken cancel = default)
     {
-        var applied = new List<int>();
         await using DbConnection connection = await db.OpenAsync(cancel).ConfigureAwait(false);
         if (db.Kind == DatabaseKind.Sqlite)
         {
             // Readers do not wait for the writer, and a crash mid-write cannot leave half a transaction.
             await connection.ExecuteAsync(null, "PRAGMA journal_mode=WAL;").ConfigureAwait(false);
+            return await ApplyAsync(db, connection, steps, cancel).ConfigureAwait(false);
         }
+        // Several instances starting at once on one database: one runs the steps, the others wait here and then
+        // find them applied. The lock covers the version table's creation too (two concurrent CREATE TABLE IF NOT
+        // EXISTS collide in PostgreSQL's catalogue).
+        await connection.ExecuteAsync(null, $"SELECT pg_advisory_lock({MigrationLock});").ConfigureAwait(false);
+        try
+        {
+            return await ApplyAsync(db, connection, steps, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            await connection.ExecuteAsync(null, $"SELECT pg_advisory_unlock({MigrationLock});").ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The advisory lock held while PostgreSQL's schema is brought up to date.</summary>
+    public const long MigrationLock = 7613001;
+
+    private static async Task<IReadOnlyList<int>> ApplyAsync(Database db, DbConnection connection, IEnumerable<(int Version, string Name, string Sql)> steps, CancellationToken cancel)
+    {
+        var applied = new List<int>();
         await connection.ExecuteAsync(null, Fill(db, """
             CREATE TABLE IF NOT EXISTS schema_migrations (
                 version {bigint} PRIMARY KEY,
@@ -133,12 +231,9 @@ public static class Migrations
 
         foreach ((int version, string name, string sql) in steps)
         {
+            // SQLite: BEGIN IMMEDIATE takes the file's write lock before the step is looked up, so a second
+            // process waits and then finds it applied.
             await using DbTransaction tx = await Database.BeginWriteAsync(connection, cancel).ConfigureAwait(false);
-            if (db.Kind == DatabaseKind.PostgreSql)
-            {
-                // Two servers starting at once on one database: the second waits, then finds the step applied.
-                await connection.ExecuteAsync(tx, "SELECT pg_advisory_xact_lock(7613001);").ConfigureAwait(false);
-            }
             long? present = await connection.ScalarLongAsync(tx, "SELECT version FROM schema_migrations WHERE version = @v;", ("v", (long)version)).ConfigureAwait(false);
             if (present != null)
             {

@@ -27,52 +27,32 @@ public static class ClassReport
     public static string MoleculeTitle(string modelName) => ModelNames.Title(modelName);
 
     /// <summary>
-    /// One row per student on the roster, and one per student ID that sent games without being on it (a student
-    /// who changed their ID after registering); in order of the ID.
+    /// The rows as a teacher reads them, in order of the ID. The game registers in ASCII (each other character sent
+    /// as "?") but sends its records in UTF-8: "Zoë" is on the roster as "Zo?". Such a roster entry without games
+    /// is the student whose games fold to it, shown under their real ID.
     /// </summary>
-    public static IReadOnlyList<StudentRow> Students(IReadOnlyList<RosterEntry> roster, IReadOnlyList<StoredGame> games)
+    public static IReadOnlyList<StudentFigures> Students(IReadOnlyList<StudentFigures> rows)
     {
-        var byPlayer = new Dictionary<string, List<StoredGame>>(StringComparer.Ordinal);
-        foreach (StoredGame g in games)
+        var byId = rows.ToDictionary(r => r.PlayerId, StringComparer.Ordinal);
+        foreach (StudentFigures r in rows)
         {
-            if (!byPlayer.TryGetValue(g.PlayerId, out List<StoredGame>? list)) byPlayer[g.PlayerId] = list = new List<StoredGame>();
-            list.Add(g);
-        }
-        var onRoster = new HashSet<string>(roster.Select(r => r.PlayerId), StringComparer.Ordinal);
-        // The game registers in ASCII (each other character sent as "?") but sends its records in UTF-8: "Zoë"
-        // is on the roster as "Zo?". Such a roster entry is the student whose records fold to it.
-        foreach (string id in byPlayer.Keys.Where(id => !onRoster.Contains(id)).ToList())
-        {
-            string folded = Encoding.ASCII.GetString(Encoding.ASCII.GetBytes(id));
-            if (folded != id && onRoster.Remove(folded)) onRoster.Add(id);
-        }
-        var ids = new SortedSet<string>(onRoster.Concat(byPlayer.Keys), StringComparer.OrdinalIgnoreCase.ThenBy(StringComparer.Ordinal));
-
-        var rows = new List<StudentRow>(ids.Count);
-        foreach (string id in ids)
-        {
-            if (!byPlayer.TryGetValue(id, out List<StoredGame>? played) || played.Count == 0)
+            if (r.OnRoster) continue;
+            string folded = Encoding.ASCII.GetString(Encoding.ASCII.GetBytes(r.PlayerId));
+            if (folded != r.PlayerId && byId.TryGetValue(folded, out StudentFigures? entry) && entry.OnRoster && entry.Games == 0)
             {
-                rows.Add(new StudentRow(id, onRoster.Contains(id), 0, null, null, "", 0, 0, null));
-                continue;
+                byId.Remove(folded);
+                byId[r.PlayerId] = r with { OnRoster = true };
             }
-            // The furthest game: most molecules defeated, the later one of equals.
-            StoredGame furthest = played[0];
-            foreach (StoredGame g in played)
-                if (g.MoleculesDefeated >= furthest.MoleculesDefeated) furthest = g;
-            rows.Add(new StudentRow(
-                id,
-                onRoster.Contains(id),
-                played.Count,
-                played.Max(g => g.Score),
-                LevelReached(furthest),
-                MoleculeTitle(furthest.MoleculeName),
-                played.Sum(g => g.MoleculesDefeated),
-                played.Sum(g => g.TimePlayed),
-                played.Max(g => g.ReceivedAt)));
         }
-        return rows;
+        return byId.Values.OrderBy(r => r.PlayerId, StringComparer.OrdinalIgnoreCase.ThenBy(StringComparer.Ordinal)).ToList();
     }
+
+    /// <summary>The catalogue key of how a game ended, as the page says it (a record that did not say has its own).</summary>
+    public static string EndingKey(string ending) => ending switch
+    {
+        "death" or "victory" or "endGame" or "restart" or "quitToMenu" or "windowClosed" => "teacher.ending." + ending,
+        _ => "teacher.ending.unknown",
+    };
 
     /// <summary>A duration as the page writes it: m:ss, or h:mm:ss from an hour on.</summary>
     public static string Duration(double seconds)
@@ -82,8 +62,4 @@ public static class ClassReport
             ? string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalHours}:{t.Minutes:00}:{t.Seconds:00}")
             : string.Create(CultureInfo.InvariantCulture, $"{t.Minutes}:{t.Seconds:00}");
     }
-
-    /// <summary>A moment as the page and the CSV write it: the server's local time, to the minute.</summary>
-    public static string When(DateTimeOffset time, TimeZoneInfo zone) =>
-        TimeZoneInfo.ConvertTime(time, zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 }

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Security.Claims;
 using System.Text;
 using Dipole.Server.Storage;
+using Dipole.Texts;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
@@ -19,7 +20,12 @@ namespace Dipole.Server.Web;
 public static class TeacherPages
 {
     public const string StampClaim = "dipole:stamp";
+    public const string SessionClaim = "dipole:session";
     public const int MaxClassNameLength = 80;
+
+    public static string WrongSignIn => Catalogues.English["teacher.sign-in.wrong"];
+    public static string SignedOut => Catalogues.English["teacher.sign-in.signed-out"];
+    public static string TooManyFailures => Catalogues.English["teacher.sign-in.too-many"];
 
     private static readonly byte[] Css = LoadCss();
 
@@ -32,92 +38,129 @@ public static class TeacherPages
         }).AllowAnonymous();
 
         app.MapGet("/login", SignInPage).AllowAnonymous();
-        app.MapPost("/login", SignInAsync).AllowAnonymous().RequireRateLimiting(ServerApp.SignInPolicy);
+        app.MapPost("/login", SignInAsync).AllowAnonymous();
         app.MapPost("/logout", SignOutAsync).RequireAuthorization();
 
         RouteGroupBuilder teacher = app.MapGroup("").RequireAuthorization();
         teacher.MapGet("/", ClassesAsync);
         teacher.MapPost("/classes", CreateClassAsync);
-        teacher.MapGet("/classes/{id:long}", ClassAsync);
-        teacher.MapGet("/classes/{id:long}/students.csv", StudentsCsvAsync);
-        teacher.MapGet("/classes/{id:long}/games.csv", GamesCsvAsync);
         teacher.MapGet("/classes/{id:long}/delete", ConfirmDeleteAsync);
         teacher.MapPost("/classes/{id:long}/delete", DeleteAsync);
+        ClassPages.Map(teacher);
     }
 
     // ---- sign-in ----
 
-    private static IResult SignInPage(HttpContext context, IAntiforgery antiforgery, string? returnUrl)
+    private static IResult SignInPage(HttpContext context, IAntiforgery antiforgery, ServerSettings settings, string? returnUrl, string? signedOut, string? schoolFailed)
     {
         if (context.User.Identity?.IsAuthenticated == true) return Results.Redirect("/");
-        return SignInForm(context, antiforgery, returnUrl, null, StatusCodes.Status200OK);
+        PageText t = PageText.For(context);
+        return SignInForm(context, antiforgery, settings, returnUrl, "", signedOut == null ? null : t.Plain("teacher.sign-in.signed-out"),
+            schoolFailed == null ? null : t.Plain("teacher.sign-in.school-failed"), StatusCodes.Status200OK);
     }
 
-    private static IResult SignInForm(HttpContext context, IAntiforgery antiforgery, string? returnUrl, string? problem, int status)
+    private static IResult SignInForm(HttpContext context, IAntiforgery antiforgery, ServerSettings settings, string? returnUrl, string name, string? notice, string? problem, int status)
     {
         PageText t = PageText.For(context);
         Html error = problem == null ? Html.Empty : Html.Of($"<p class=\"error\" role=\"alert\">{problem}</p>");
+        string contact = string.IsNullOrWhiteSpace(settings.PasswordContact) ? t.Plain("teacher.sign-in.contact") : settings.PasswordContact.Trim();
+        Html school = settings.SchoolSignIn.Enabled
+            ? Html.Of($"<p><a class=\"button\" id=\"school-sign-in\" href=\"{SchoolSignIn.StartPath}?returnUrl={Uri.EscapeDataString(LocalUrl(returnUrl))}\">{t.Format("teacher.sign-in.school", settings.SchoolSignIn.Name)}</a></p>")
+            : Html.Empty;
         Html body = Html.Of($"""
             <section class="card narrow">
             <h1>{t["teacher.sign-in.title"]}</h1>
             <p>{t["teacher.sign-in.intro"]}</p>
+            {Notice(notice, "notice")}
             {error}
             <form method="post" action="/login">
             {Token(context, antiforgery)}
             <input type="hidden" name="returnUrl" value="{LocalUrl(returnUrl)}">
             <label for="name">{t["teacher.sign-in.name"]}</label>
-            <input id="name" name="name" autocomplete="username" required autofocus>
+            <input id="name" name="name" autocomplete="username" required{(name.Length == 0 ? Html.Trusted(" autofocus") : Html.Empty)} value="{name}">
             <label for="password">{t["teacher.sign-in.password"]}</label>
-            <input id="password" name="password" type="password" autocomplete="current-password" required>
+            <input id="password" name="password" type="password" autocomplete="current-password" required{(name.Length == 0 ? Html.Empty : Html.Trusted(" autofocus"))}>
             <button type="submit">{t["teacher.sign-in.button"]}</button>
             </form>
+            <p class="hint" id="forgotten">{t.Format("teacher.sign-in.forgotten", contact)}</p>
+            {school}
             </section>
             """);
         return Page(context, antiforgery, t.Plain("teacher.sign-in.title"), body, status);
     }
 
-    private static async Task<IResult> SignInAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, PasswordHasher<TeacherAccount> hasher)
+    private static async Task<IResult> SignInAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, SessionStore sessions, ServerSettings settings, PasswordHasher<TeacherAccount> hasher)
     {
         IFormCollection? form = await ValidFormAsync(context, antiforgery);
         if (form == null) return ExpiredForm(context);
         string name = form["name"].ToString();
         string password = form["password"].ToString();
         string returnUrl = LocalUrl(form["returnUrl"].ToString());
+        // A name no account can have (control characters, NUL among them, or far too long) is a wrong name.
+        bool possible = name.Length is > 0 and <= 200 && !name.Any(char.IsControl);
+        string shownName = possible ? name : "";
+        string account = possible ? ClassStore.NameKey(name) : "";
+        string address = ServerApp.ClientAddress(context);
+        PageText t = PageText.For(context);
 
-        TeacherAccount? teacher = name.Length is > 0 and <= 200 ? await store.FindTeacherAsync(name) : null;
+        // Only failures count, per account name (from any address) and per address (for any name), so staff
+        // signing in behind one school address never lock each other out, and guesses spread over many
+        // addresses still meet the account's limit.
+        (long forAccount, long fromAddress) = await sessions.FailuresAsync(account, TimeSpan.FromMinutes(settings.SignInLockMinutes), address, TimeSpan.FromMinutes(1));
+        if (forAccount >= settings.SignInFailuresPerAccount || fromAddress >= settings.SignInAttemptsPerMinute)
+        {
+            context.Response.Headers.RetryAfter = "60";
+            return SignInForm(context, antiforgery, settings, returnUrl, shownName, null, t.Plain("teacher.sign-in.too-many"), StatusCodes.Status429TooManyRequests);
+        }
+
+        TeacherAccount? teacher = possible ? await store.FindTeacherAsync(name) : null;
         // Without an account the hasher still runs, so the answer takes as long as a wrong password.
         PasswordVerificationResult check = hasher.VerifyHashedPassword(teacher!, teacher?.PasswordHash ?? DummyHash(hasher), password);
         if (teacher == null || check == PasswordVerificationResult.Failed)
-            return SignInForm(context, antiforgery, returnUrl, PageText.For(context).Plain("teacher.sign-in.wrong"), StatusCodes.Status200OK);
+        {
+            await sessions.AddFailureAsync(account, address);
+            return SignInForm(context, antiforgery, settings, returnUrl, shownName, null, t.Plain("teacher.sign-in.wrong"), StatusCodes.Status200OK);
+        }
         if (check == PasswordVerificationResult.SuccessRehashNeeded) await store.RehashAsync(teacher.Id, hasher.HashPassword(teacher, password));
+        await StartSessionAsync(context, sessions, teacher);
+        return Results.Redirect(returnUrl);
+    }
 
+    /// <summary>Signs the teacher in on this browser: a new session in the database, named in the cookie.</summary>
+    internal static async Task StartSessionAsync(HttpContext context, SessionStore sessions, TeacherAccount teacher)
+    {
+        string session = await sessions.StartAsync(teacher.Id);
         var identity = new ClaimsIdentity(
             [
                 new Claim(ClaimTypes.NameIdentifier, teacher.Id.ToString(CultureInfo.InvariantCulture)),
                 new Claim(ClaimTypes.Name, teacher.Name),
                 new Claim(StampClaim, teacher.SessionStamp),
+                new Claim(SessionClaim, session),
             ], CookieAuthenticationDefaults.AuthenticationScheme);
         await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
-        return Results.Redirect(returnUrl);
     }
 
-    private static async Task<IResult> SignOutAsync(HttpContext context, IAntiforgery antiforgery)
+    private static async Task<IResult> SignOutAsync(HttpContext context, IAntiforgery antiforgery, SessionStore sessions)
     {
         if (await ValidFormAsync(context, antiforgery) == null) return ExpiredForm(context);
+        // The session ends in the database too: a copy of the cookie signs no one in afterwards.
+        string? session = context.User.FindFirstValue(SessionClaim);
+        if (session != null) await sessions.EndAsync(session);
         await context.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
-        return Results.Redirect("/login");
+        return Results.Redirect("/login?signedOut=1");
     }
 
     /// <summary>
-    /// Called on every request with a session cookie: a session whose teacher is gone, or whose password has been
-    /// set anew since it signed in, ends.
+    /// Called on every request with a session cookie: a session that was signed out, whose teacher is gone, or
+    /// whose password has been set anew since it signed in, ends.
     /// </summary>
     public static async Task ValidateSessionAsync(CookieValidatePrincipalContext context)
     {
-        ClassStore store = context.HttpContext.RequestServices.GetRequiredService<ClassStore>();
+        SessionStore sessions = context.HttpContext.RequestServices.GetRequiredService<SessionStore>();
         string? stamp = context.Principal?.FindFirstValue(StampClaim);
+        string? session = context.Principal?.FindFirstValue(SessionClaim);
         long? id = TryTeacherId(context.Principal);
-        if (id == null || stamp == null || await store.SessionStampAsync(id.Value) != stamp)
+        if (id == null || stamp == null || session == null || !await sessions.IsValidAsync(session, id.Value, stamp))
         {
             context.RejectPrincipal();
             await context.HttpContext.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
@@ -188,68 +231,7 @@ public static class TeacherPages
         return Results.Redirect($"/classes/{created.Id}");
     }
 
-    private static async Task<IResult> ClassAsync(HttpContext context, IAntiforgery antiforgery, ClassStore store, long id)
-    {
-        ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
-        if (c == null) return NotFound(context);
-        IReadOnlyList<StoredGame> games = await store.GamesAsync(id);
-        IReadOnlyList<StudentRow> students = ClassReport.Students(await store.RosterAsync(id), games);
-        TimeZoneInfo zone = TimeZoneInfo.Local;
-        PageText t = PageText.For(context);
-
-        Html rows = Html.Join(students.Select(s => Html.Of($"""
-            <tr><th scope="row">{s.PlayerId}{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\" title=\"{t["teacher.class.not-on-roster-why"]}\">{t["teacher.class.not-on-roster"]}</span>"))}</th>
-            <td class="num">{s.Games}</td><td class="num best">{Dash(s.BestScore)}</td><td class="num">{Dash(s.HighestLevel)}</td>
-            <td>{(s.MoleculeReached.Length == 0 ? "–" : s.MoleculeReached)}</td><td class="num">{s.MoleculesBroken}</td>
-            <td class="num">{ClassReport.Duration(s.SecondsPlayed)}</td><td>{(s.LastGame is { } last ? ClassReport.When(last, zone) : "–")}</td></tr>
-            """)));
-        Html table = students.Count == 0
-            ? Html.Of($"<p class=\"empty\">{t.Format("teacher.class.no-students", Html.Of($"<strong class=\"code\">{c.Code}</strong>"))}</p>")
-            : Html.Of($"""
-                <div class="scroll"><table id="roster">
-                <thead><tr><th scope="col">{t["teacher.roster.student-id"]}</th><th scope="col" class="num">{t["teacher.roster.games"]}</th><th scope="col" class="num">{t["teacher.roster.best-score"]}</th><th scope="col" class="num">{t["teacher.roster.highest-level"]}</th>
-                <th scope="col">{t["teacher.roster.molecule-reached"]}</th><th scope="col" class="num">{t["teacher.roster.molecules-broken"]}</th><th scope="col" class="num">{t["teacher.roster.time-played"]}</th><th scope="col">{t["teacher.roster.last-game"]}</th></tr></thead>
-                <tbody>{rows}</tbody>
-                </table></div>
-                """);
-        Html body = Html.Of($"""
-            <p class="crumbs"><a href="/">{t["teacher.classes.title"]}</a></p>
-            <section class="card">
-            <h1>{c.Name}</h1>
-            <p class="bigcode">{t.Format("teacher.class.code", Html.Of($"<strong class=\"code\" id=\"class-code\">{c.Code}</strong>"))}</p>
-            <p>{t.Format("teacher.class.places", c.Registered, c.Capacity, t.Count("teacher.class.games-played", c.Games))}</p>
-            </section>
-            <section class="card">
-            <h2>{t["teacher.class.plot-title"]}</h2>
-            {ScorePlot.Render(games, zone, t.Catalogue)}
-            </section>
-            <section class="card">
-            <h2>{t["teacher.class.students-title"]}</h2>
-            {table}
-            <p class="downloads"><a href="/classes/{c.Id}/students.csv" download>{t["teacher.class.download-students"]}</a> <a href="/classes/{c.Id}/games.csv" download>{t["teacher.class.download-games"]}</a></p>
-            </section>
-            <p><a class="danger" href="/classes/{c.Id}/delete">{t["teacher.class.delete-link"]}</a></p>
-            """);
-        return Page(context, antiforgery, c.Name, body, StatusCodes.Status200OK);
-    }
-
-    private static async Task<IResult> StudentsCsvAsync(HttpContext context, ClassStore store, long id)
-    {
-        ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
-        if (c == null) return Results.NotFound();
-        IReadOnlyList<StoredGame> games = await store.GamesAsync(id);
-        string csv = Csv.Students(ClassReport.Students(await store.RosterAsync(id), games), TimeZoneInfo.Local);
-        return CsvFile(context, csv, $"dipole-{c.Code}-students.csv");
-    }
-
-    private static async Task<IResult> GamesCsvAsync(HttpContext context, ClassStore store, long id)
-    {
-        ClassSummary? c = await store.ClassOfAsync(TeacherId(context), id);
-        if (c == null) return Results.NotFound();
-        return CsvFile(context, Csv.Games(await store.GamesAsync(id), TimeZoneInfo.Local), $"dipole-{c.Code}-games.csv");
-    }
-
-    private static IResult CsvFile(HttpContext context, string csv, string fileName)
+    internal static IResult CsvFile(HttpContext context, string csv, string fileName)
     {
         context.Response.Headers.CacheControl = "no-store";
         // With a byte-order mark spreadsheets read the names as UTF-8.
@@ -295,7 +277,7 @@ public static class TeacherPages
         PageText t = PageText.For(context);
         string? who = context.User.Identity?.IsAuthenticated == true ? context.User.Identity.Name : null;
         Html account = who == null ? Html.Empty : Html.Of($"""
-            <form method="post" action="/logout" class="signout">{Token(context, antiforgery)}<span>{who}</span> <button type="submit" class="link">{t["teacher.page.sign-out"]}</button></form>
+            <form method="post" action="/logout" class="signout">{Token(context, antiforgery)}<span>{who}</span> <a href="{AccountPages.Path}">{t["teacher.page.password"]}</a> <button type="submit" class="link">{t["teacher.page.sign-out"]}</button></form>
             """);
         Html page = Html.Of($"""
             <!DOCTYPE html>
@@ -327,20 +309,29 @@ public static class TeacherPages
         return Page(context, antiforgery, title, Html.Of($"<section class=\"card narrow\"><h1>{title}</h1><p>{t[messageKey]}</p><p><a href=\"/\">{t["teacher.message.back"]}</a></p></section>"), status);
     }
 
-    private static IResult NotFound(HttpContext context) =>
+    /// <summary>A page that only says something: the title a catalogue key, the message made already.</summary>
+    public static IResult MessagePage(HttpContext context, string titleKey, Html message, int status)
+    {
+        IAntiforgery antiforgery = context.RequestServices.GetRequiredService<IAntiforgery>();
+        PageText t = PageText.For(context);
+        string title = t.Plain(titleKey);
+        return Page(context, antiforgery, title, Html.Of($"<section class=\"card narrow\"><h1>{title}</h1><p>{message}</p><p><a href=\"/\">{t["teacher.message.back"]}</a></p></section>"), status);
+    }
+
+    internal static IResult NotFound(HttpContext context) =>
         MessagePage(context, "teacher.not-found.title", "teacher.not-found.text", StatusCodes.Status404NotFound);
 
-    private static IResult ExpiredForm(HttpContext context) =>
+    internal static IResult ExpiredForm(HttpContext context) =>
         MessagePage(context, "teacher.expired-form.title", "teacher.expired-form.text", StatusCodes.Status400BadRequest);
 
-    private static Html Token(HttpContext context, IAntiforgery antiforgery)
+    internal static Html Token(HttpContext context, IAntiforgery antiforgery)
     {
         AntiforgeryTokenSet tokens = antiforgery.GetAndStoreTokens(context);
         return Html.Of($"<input type=\"hidden\" name=\"{tokens.FormFieldName}\" value=\"{tokens.RequestToken}\">");
     }
 
     /// <summary>The posted form, once its antiforgery token has been checked; null when it is missing or wrong.</summary>
-    private static async Task<IFormCollection?> ValidFormAsync(HttpContext context, IAntiforgery antiforgery)
+    internal static async Task<IFormCollection?> ValidFormAsync(HttpContext context, IAntiforgery antiforgery)
     {
         if (!context.Request.HasFormContentType) return null;
         try
@@ -354,15 +345,21 @@ public static class TeacherPages
         return await context.Request.ReadFormAsync();
     }
 
-    private static Html Notice(string? text, string kind) => text == null ? Html.Empty : Html.Of($"<p class=\"{kind}\" role=\"status\">{text}</p>");
+    internal static Html Notice(string? text, string kind) => text == null ? Html.Empty : Html.Of($"<p class=\"{kind}\" role=\"status\">{text}</p>");
 
-    private static string Dash(int? n) => n?.ToString(CultureInfo.InvariantCulture) ?? "–";
+    internal static string Dash(int? n) => n?.ToString(CultureInfo.InvariantCulture) ?? "–";
 
-    /// <summary>Only a path of this site: an address elsewhere would let a link send a teacher to another site after signing in.</summary>
-    private static string LocalUrl(string? url) =>
-        !string.IsNullOrEmpty(url) && url.StartsWith('/') && !url.StartsWith("//", StringComparison.Ordinal) && !url.StartsWith("/\\", StringComparison.Ordinal) ? url : "/";
+    /// <summary>
+    /// Only a path of this site: an address elsewhere would let a link send a teacher to another site after
+    /// signing in. Browsers drop tabs and line breaks from an address and read a backslash as a slash, so
+    /// "/\t/evil.example" is "//evil.example" to them; any control character or blank refuses the path (a line
+    /// break would also split the redirect's header).
+    /// </summary>
+    public static string LocalUrl(string? url) =>
+        !string.IsNullOrEmpty(url) && url.StartsWith('/') && !url.StartsWith("//", StringComparison.Ordinal) && !url.StartsWith("/\\", StringComparison.Ordinal)
+        && !url.Any(c => char.IsControl(c) || char.IsWhiteSpace(c) || char.GetUnicodeCategory(c) == UnicodeCategory.Format) ? url : "/";
 
-    private static long TeacherId(HttpContext context) =>
+    internal static long TeacherId(HttpContext context) =>
         TryTeacherId(context.User) ?? throw new InvalidOperationException("No teacher is signed in.");
 
     private static long? TryTeacherId(ClaimsPrincipal? user) =>
@@ -370,7 +367,7 @@ public static class TeacherPages
 
     private static string? dummyHash;
 
-    private static string DummyHash(PasswordHasher<TeacherAccount> hasher) =>
+    internal static string DummyHash(PasswordHasher<TeacherAccount> hasher) =>
         dummyHash ??= hasher.HashPassword(new TeacherAccount(0, "", "", ""), Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
 
     private static byte[] LoadCss()

@@ -135,6 +135,7 @@ public sealed partial class GameOverWindowTests : IDisposable
         var idButton = MenuSpot(IdCanvasBuilder.StudentIdPanelName + " Button", openIdPanel: false);
         var classField = MenuSpot(IdCanvasBuilder.ClassCodePanelName + " Field", openIdPanel: true);
         var idField = MenuSpot(IdCanvasBuilder.StudentIdPanelName + " Field", openIdPanel: true);
+        var askedIdField = MenuSpot(IdCanvasBuilder.StudentIdPanelName + " Field", openIdPanel: false, askedForId: true);
         string data = Path.Combine(dir, "class");
         using var x = XvfbSession.Start();
 
@@ -150,14 +151,18 @@ public sealed partial class GameOverWindowTests : IDisposable
             Thread.Sleep(300);
             x.Type("CHEM7");
             Thread.Sleep(300);
-            x.Keys(0.1, 0, "Return"); // Enter submits
+            x.Keys(0.1, 0, "Return"); // Enter submits: without a saved ID the code waits and the ID panel slides out
+            Thread.Sleep(1500);
+            x.Click(window, askedIdField.X, askedIdField.Y);
+            Thread.Sleep(300);
+            x.Type("S17");
+            Thread.Sleep(300);
+            x.Keys(0.1, 0, "Return"); // saving the ID sends the kept code
             WaitFor(() => StoredText(data, DefaultPrefKeys.PP_CLASS_CODE) == "CHEM7", TimeSpan.FromSeconds(10), "the linked class code", game, data);
-            Thread.Sleep(1500); // the panel slides back; its caption names the code
+            Thread.Sleep(1500); // the panels slide back; their captions name the code and the ID
             x.Click(window, idButton.X, idButton.Y);
             Thread.Sleep(1500);
-            x.Click(window, idField.X, idField.Y);
-            Thread.Sleep(300);
-            x.Type("S17"); // the field with the focus shows its outline and caret
+            x.Click(window, idField.X, idField.Y); // the field with the focus shows its outline and caret
             Thread.Sleep(400);
         });
 
@@ -210,7 +215,11 @@ public sealed partial class GameOverWindowTests : IDisposable
     }
 
     /// <summary>The centre of a menu control in a 1280x720 window, read from the menu built headless at that size.</summary>
-    private static Vector2 MenuSpot(string name, bool openIdPanel)
+    /// <summary>
+    /// Where <paramref name="name"/> sits on the menu of a first start; with <paramref name="askedForId"/> after a class
+    /// code was submitted without a saved ID (the ID panel open, its row pushed down by the code's notice).
+    /// </summary>
+    private static Vector2 MenuSpot(string name, bool openIdPanel, bool askedForId = false)
     {
         using var rig = new GameRig(scene: MenuScene.Name, screenWidth: Width, screenHeight: Height);
         var engine = rig.Engine;
@@ -223,6 +232,13 @@ public sealed partial class GameOverWindowTests : IDisposable
         {
             engine.Ui.Click(GameObject.Find(IdCanvasBuilder.ClassCodePanelName + " Button")!);
             engine.Ui.Click(GameObject.Find(IdCanvasBuilder.StudentIdPanelName + " Button")!);
+            engine.Step(90);
+        }
+        if (askedForId)
+        {
+            engine.Ui.Click(GameObject.Find(IdCanvasBuilder.ClassCodePanelName + " Button")!);
+            engine.Step(90);
+            MenuUi.FindDeep(GameObject.Find(MenuScene.IdCanvasName)!.Transform, IdCanvasBuilder.ClassCodePanelName)!.GetComponent<ClassCodeHandler>()!.CheckCode();
             engine.Step(90);
         }
         var obj = MenuUi.FindDeep(GameObject.Find(MenuScene.IdCanvasName)!.Transform, name) ?? GameObject.Find(name)

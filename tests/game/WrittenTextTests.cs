@@ -45,7 +45,7 @@ public sealed class WrittenTextTests
             case Writer.ClassCodeAnsweredOffline:
             {
                 await using var server = LoopbackServer.Https(LoopbackServer.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
-                using var rig = new ClassCodePanelRig(server);
+                using var rig = new ClassCodePanelRig(server, studentId: "S17");
                 rig.OpenCodePanel();
                 Network.Override = NetworkReachability.NotReachable; // gone by the time the answer arrives
                 rig.Submit("CHEM7");

@@ -110,17 +110,26 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal(Student, row[Array.IndexOf(headers, "Student ID")]);
         Assert.Equal("2", row[Array.IndexOf(headers, "Games")]);
         Assert.Equal(Math.Max(first, second).ToString(CultureInfo.InvariantCulture), row[Array.IndexOf(headers, "Best score")]);
-        Assert.Equal(2, seen.GetProperty("dots").GetInt32());
+        Assert.Equal(1, seen.GetProperty("dots").GetInt32()); // one student, one lesson day
+        // Tab from the plot's switch reaches its first point, which names its figures.
+        Assert.Matches("^amira.s, Mon 2026-03-02: best [0-9]+, [0-9]+ games?$", seen.GetProperty("focused").GetString());
+        Assert.True(seen.GetProperty("points").GetInt32() <= Dipole.Server.Web.ScorePlot.MaxPoints);
 
         Assert.Equal(200, seen.GetProperty("csvStatus").GetInt32());
         Assert.StartsWith("text/csv", seen.GetProperty("csvType").GetString(), StringComparison.Ordinal);
+        // The first shots as the game counted them, from the answers stored with its two records.
+        await using System.Data.Common.DbConnection db = await server.Database.OpenAsync();
+        var shotSums = new Dictionary<string, long>();
+        foreach (string column in new[] { "first_shots", "first_right" })
+            shotSums[column] = await db.ScalarLongAsync(null, $"SELECT COALESCE(SUM(a.{column}), 0) FROM game_answers a JOIN game_records g ON g.record_id = a.record_id WHERE g.class_id = @c;", ("c", c.Id)) ?? 0;
+        string Sum(string column) => shotSums[column].ToString(CultureInfo.InvariantCulture);
         StoredGame furthest = games[0].MoleculesDefeated >= games[1].MoleculesDefeated ? (games[1].MoleculesDefeated == games[0].MoleculesDefeated ? games[1] : games[0]) : games[1];
         string expected = string.Join(',', Csv.StudentColumns) + "\r\n" + string.Join(',',
             Student, "yes", "2", Math.Max(first, second).ToString(CultureInfo.InvariantCulture),
             ClassReport.LevelReached(furthest.MoleculesDefeated).ToString(CultureInfo.InvariantCulture), ClassReport.MoleculeTitle(furthest.MoleculeName),
             (games[0].MoleculesDefeated + games[1].MoleculesDefeated).ToString(CultureInfo.InvariantCulture),
-            (games[0].TimePlayed + games[1].TimePlayed).ToString("0.00", CultureInfo.InvariantCulture),
-            ClassReport.When(clock.GetUtcNow(), TimeZoneInfo.Local)) + "\r\n";
+            ((games[0].TimePlayed + games[1].TimePlayed) / 60).ToString("0.00", CultureInfo.InvariantCulture),
+            new SchoolTime("").Iso(clock.GetUtcNow()), Sum("first_shots"), Sum("first_right")) + "\r\n";
         Assert.Equal(expected, seen.GetProperty("csv").GetString());
 
         output.WriteLine($"class {code}: scores {first} and {second}; screenshots in {(keep ? "docs/screenshots" : "a temporary folder")}");
@@ -315,6 +324,8 @@ internal static class Showcase
         ClassSummary c = await server.CreateClassAsync("Chemistry 9A", 24);
         string[] students = ["amira.s", "ben.t", "chloe.w", "dev.p", "eli.m", "farah.n", "gus.o", "hana.y", "ivan.r"];
         string[] molecules = ["Water", "Ammonia", "Methane", "Ethanol", "Acetone", "Glycine", "Benzene", "Caffeine"];
+        string[] endings = ["death", "death", "death", "endGame", "quitToMenu", "restart"];
+        string[] kinds = ["O in C=O", "N in NH3", "H in O–H", "C in C=O", "Cl in C–Cl"];
         foreach (string s in students) await server.Store.RegisterAsync(c.Code, s, "GAMEID");
         var random = new Random(7);
         DateTimeOffset start = clock.GetUtcNow();
@@ -329,7 +340,9 @@ internal static class Showcase
                 int defeated = Math.Max(0, (int)(day * (1.2 + skill * 0.5) + random.Next(-3, 6)));
                 int score = defeated * 50 + defeated / 10 * 50 + random.Next(0, 3) * 50;
                 clock.Advance(TimeSpan.FromMinutes(random.Next(2, 9)));
-                await server.Store.AddGameAsync(Records.Old(s, "", c.Code, 40 + defeated * 11.5 + random.Next(0, 30), molecules[Math.Min(molecules.Length - 1, defeated / 10)], defeated, score));
+                string ending = endings[random.Next(endings.Length)];
+                var answers = kinds.Where(_ => random.NextDouble() < 0.6).Select(k => (k, 3 + random.Next(4), random.Next(3) + skill)).Select(a => (a.k, a.Item2, Math.Min(a.Item2, a.Item3))).ToArray();
+                await ClassSeed.AddGameAsync(server.Store, c.Code, s, score, defeated, molecules[Math.Min(molecules.Length - 1, defeated / 10)], ending, Math.Min(8, 1 + defeated / 10), answers);
             }
         }
         clock.Set(start.AddDays(12));

@@ -37,6 +37,8 @@ internal sealed class ServerHost : IAsyncDisposable
 
     public Database Database => App.Services.GetRequiredService<Database>();
 
+    public ServerData Data => App.Services.GetRequiredService<ServerData>();
+
     public string ApiKey => Report.ApiKey;
 
     public string FirstTeacher => Report.FirstTeacherName!;
@@ -111,16 +113,33 @@ internal sealed partial class TeacherClient : IDisposable
 {
     private readonly HttpClient http;
 
-    public TeacherClient(ServerHost host, X509Certificate2? trusted = null)
+    public TeacherClient(ServerHost host, X509Certificate2? trusted = null, CookieContainer? cookies = null)
+        : this(host.Url, trusted, cookies)
     {
-        var handler = new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false, UseCookies = true };
-        if (trusted != null) handler.ServerCertificateCustomValidationCallback = (_, cert, _, _) => cert != null && cert.RawData.AsSpan().SequenceEqual(trusted.RawData);
-        http = new HttpClient(handler) { BaseAddress = new Uri(host.Url + "/") };
     }
 
-    public CookieContainer Cookies { get; } = new();
+    /// <summary>A client of the service at <paramref name="url"/>; with <paramref name="cookies"/> of another client, the same browser.</summary>
+    public TeacherClient(string url, X509Certificate2? trusted = null, CookieContainer? cookies = null)
+    {
+        Cookies = cookies ?? new CookieContainer();
+        var handler = new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false, UseCookies = true };
+        if (trusted != null) handler.ServerCertificateCustomValidationCallback = (_, cert, _, _) => cert != null && cert.RawData.AsSpan().SequenceEqual(trusted.RawData);
+        http = new HttpClient(handler) { BaseAddress = new Uri(url + "/") };
+    }
+
+    public CookieContainer Cookies { get; }
+
+    /// <summary>Sends every later request as if forwarded by a trusted proxy for <paramref name="address"/>.</summary>
+    public void From(string address)
+    {
+        http.DefaultRequestHeaders.Remove("X-Forwarded-For");
+        http.DefaultRequestHeaders.Add("X-Forwarded-For", address);
+    }
 
     public string LastPage { get; private set; } = "";
+
+    /// <summary>Takes a page another client was given, so that its form is posted from here.</summary>
+    public void UsePage(string page) => LastPage = page;
 
     public async Task<HttpResponseMessage> GetAsync(string path)
     {

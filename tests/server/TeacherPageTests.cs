@@ -99,7 +99,7 @@ public sealed class TeacherPageTests
         Assert.Contains("&lt;img src=x onerror=alert(2)&gt;", page, StringComparison.Ordinal);
 
         string students = await client.CsvAsync($"/classes/{c.Id}/students.csv");
-        Assert.Contains("\"'=HYPERLINK(\"\"http://evil.example\"\",\"\"x\"\")\",no,1,150,1,<img src=x onerror=alert(2)>,3,30.00,", students, StringComparison.Ordinal);
+        Assert.Contains("\"'=HYPERLINK(\"\"http://evil.example\"\",\"\"x\"\")\",no,1,150,1,<img src=x onerror=alert(2)>,3,0.50,", students, StringComparison.Ordinal);
         string games = await client.CsvAsync($"/classes/{c.Id}/games.csv");
         Assert.StartsWith("\"'=HYPERLINK(", games.Split("\r\n")[1], StringComparison.Ordinal);
     }
@@ -138,16 +138,17 @@ public sealed class TeacherPageTests
         Assert.Contains($"<strong class=\"code\" id=\"class-code\">{c.Code}</strong>", page, StringComparison.Ordinal);
         Assert.Contains("2 of 2 places taken · 3 games played", page, StringComparison.Ordinal);
         Assert.Contains("<svg class=\"plot\"", page, StringComparison.Ordinal);
-        Assert.Contains("<polyline class=\"mean\"", page, StringComparison.Ordinal); // two days of games
-        Assert.Equal(3, page.Split("<circle class=\"dot\"").Length - 1);
+        Assert.Contains("<polyline class=\"line\"", page, StringComparison.Ordinal); // two days of games
+        Assert.Equal(2, page.Split("<circle class=\"pt\"").Length - 1); // a point per lesson day, not per game
+        Assert.Contains("<strong>1 registration was turned away</strong> because the class was full", page, StringComparison.Ordinal);
 
-        string Zone(DateTimeOffset t) => ClassReport.When(t, TimeZoneInfo.Local);
+        string Zone(DateTimeOffset t) => new SchoolTime("").Iso(t);
         string lastGame = Zone(new DateTimeOffset(2026, 3, 3, 9, 35, 0, TimeSpan.Zero));
         string csv = await client.CsvAsync(path + "/students.csv");
         Assert.Equal(
             string.Join(',', Csv.StudentColumns) + "\r\n"
-            + $"S17,yes,3,1450,3,Ammonia,29,435.50,{lastGame}\r\n"
-            + "S18,yes,0,,,,0,0.00,\r\n", csv);
+            + $"S17,yes,3,1450,3,Ammonia,29,7.26,{lastGame},0,0\r\n"
+            + "S18,yes,0,,,,0,0.00,,0,0\r\n", csv);
         Assert.Contains("<td class=\"num best\">1450</td><td class=\"num\">3</td>", page, StringComparison.Ordinal);
         Assert.Contains("<td class=\"num\">7:16</td>", page, StringComparison.Ordinal);
         Assert.Equal(4, (await client.CsvAsync(path + "/games.csv")).Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
@@ -181,10 +182,10 @@ public sealed class TeacherPageTests
 
         Assert.Equal(HttpStatusCode.OK, (await client.SignInAsync(server.FirstTeacher, server.FirstPassword)).StatusCode); // the old one: refused
         Assert.Equal(HttpStatusCode.Redirect, (await client.SignInAsync(server.FirstTeacher, "a-brand-new-password")).StatusCode);
-        // Five attempts a minute from one address: the sixth is refused whatever it holds.
+        // Five failures a minute from one address (the old password was the first): then refused whatever it
+        // holds. The two right sign-ins did not count.
         using var guesser = new TeacherClient(server);
-        Assert.Equal(HttpStatusCode.OK, (await guesser.SignInAsync("nobody", "guess-1")).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await guesser.SignInAsync("nobody", "guess-2")).StatusCode);
+        for (int i = 1; i <= 4; i++) Assert.Equal(HttpStatusCode.OK, (await guesser.SignInAsync("nobody", "guess-" + i)).StatusCode);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await guesser.SignInAsync(server.FirstTeacher, "a-brand-new-password")).StatusCode);
     }
 }

@@ -13,7 +13,8 @@ public sealed record Element(string Symbol, Color32 Color, float Radius, float E
     public static readonly Element S = new("S", new Color32(230, 200, 40), 0.40f, 2.58f);
     public static readonly Element Cl = new("Cl", new Color32(31, 200, 31), 0.40f, 3.16f);
     public static readonly Element Br = new("Br", new Color32(166, 41, 41), 0.43f, 2.96f);
-    public static readonly Element I = new("I", new Color32(148, 0, 148), 0.46f, 2.66f);
+    // Darker than the usual violet: it keeps iodine clear of the + shot's deep magenta.
+    public static readonly Element I = new("I", new Color32(100, 0, 120), 0.46f, 2.66f);
     public static readonly Element Si = new("Si", new Color32(240, 200, 160), 0.42f, 1.90f);
     public static readonly Element Na = new("Na", new Color32(171, 92, 242), 0.45f, 0.93f);
     public static readonly Element Li = new("Li", new Color32(204, 128, 255), 0.42f, 0.98f);

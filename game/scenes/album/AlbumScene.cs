@@ -45,6 +45,8 @@ public static class AlbumScene
 
         var entries = AlbumEntries.All(AlbumStore.Names());
         var canvas = Canvas.Create(CanvasName, sortOrder: 0);
+        // Tab reaches the tiles and switches; the arrows and the d-pad still turn the molecule.
+        FocusScope.On(canvas.GameObject).ArrowsFree = true;
         var root = canvas.RectTransform;
         B.Label(root, "Title", MenuTexts.AlbumTitle, A.TitleFont, Palette.MenuAccent, A.Title, TextAlign.Left);
         int met = entries.Count(e => e.Met);

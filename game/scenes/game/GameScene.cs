@@ -22,6 +22,8 @@ public static class GameScene
 
     public static void Build()
     {
+        TextScale.FromSettings();
+        if (Engine.Current is { } engine) engine.Ui.ToastLift = UiSystem.DefaultToastLift;
         var roots = new List<GameObject>();
         EnsureRunServices(roots);
         SetUpCollisionLayers();

@@ -44,7 +44,8 @@ public sealed class ShotTemplates
         float d = L.PlayerShotRadius * 2f;
         SceneParts.Mesh(root, "Ball", MeshShape.Sphere, color, Vector3.Zero, new Vector3(d));
         SceneParts.Mesh(root, "Glow", MeshShape.Sphere, color.WithAlpha((byte)70), Vector3.Zero, new Vector3(d * 1.6f), unlit: true);
-        var bar = new Vector3(d * 1.5f, d * 0.32f, d * 0.32f);
+        // The sign is wider than the ball and thick enough to read in flight: a bar for −, a cross for +.
+        var bar = new Vector3(d * 2.1f, d * 0.46f, d * 0.46f);
         SceneParts.Mesh(root, "Bar", MeshShape.Box, Color32.White, Vector3.Zero, bar, unlit: true);
         if (positive) SceneParts.Mesh(root, "Upright", MeshShape.Box, Color32.White, Vector3.Zero, new Vector3(bar.Y, bar.X, bar.Z), unlit: true);
         // Last, so that it takes every part of the look: a like charge pushes the look aside for a moment.

@@ -38,6 +38,7 @@ public static class AppPopupBuilder
         MenuPanelBuild.BindKey(close, Key.Enter, PadButton.South, Key.Space);
         MenuPanelBuild.BindKey(close, Key.Escape, PadButton.East);
 
+        FocusScope.On(root.GameObject);
         root.GameObject.SetActive(false);
         return root;
     }

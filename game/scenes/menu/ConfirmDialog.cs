@@ -31,6 +31,7 @@ public sealed class ConfirmDialog
             onYes();
         });
         cancel.OnClick.AddListener(dialog.Close);
+        FocusScope.On(backdrop.GameObject);
         backdrop.GameObject.SetActive(false);
         return dialog;
     }

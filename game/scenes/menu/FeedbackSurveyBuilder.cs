@@ -92,6 +92,7 @@ public static class FeedbackSurveyBuilder
         hint.RectTransform.Place(UiAnchor.BottomLeft, new Vector2(40f, 34f), new Vector2(460f, 72f));
 
         ShowPage(pages, 0);
+        FocusScope.On(root.GameObject);
         root.GameObject.SetActive(false);
         return root;
     }

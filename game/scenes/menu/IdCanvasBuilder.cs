@@ -21,6 +21,7 @@ public static class IdCanvasBuilder
     private const float RowGap = 24f;
     private const float ButtonSize = 120f;
     private const float SlotLeft = 140f;
+    private const float NoticeHeight = 110f;
     private static readonly Vector2 SlotSize = new(540f, 110f);
 
     /// <summary>Builds the canvas in the top left corner of <paramref name="parent"/> and answers its root.</summary>
@@ -34,6 +35,7 @@ public static class IdCanvasBuilder
             out ActivateClassCode classButton, out UiImage? spinner, out UiText classCaption);
         var handler = classPanel.GameObject.GetComponent<ClassCodeHandler>()!;
         handler.animateInput = classButton;
+        handler.notice = classPanel.GameObject.GetComponent<PanelNotice>();
         handler.progressDisplay = spinner;
         handler.caption = classCaption;
 
@@ -42,6 +44,14 @@ public static class IdCanvasBuilder
         var idHandler = idPanel.GameObject.GetComponent<StudentIDHandler>()!;
         idHandler.animateInput = idButton;
         idHandler.caption = idCaption;
+        idHandler.notice = idPanel.GameObject.GetComponent<PanelNotice>();
+        // The class panel's box pushes the student-ID row down while it shows.
+        var classNotice = classPanel.GameObject.GetComponent<PanelNotice>()!;
+        classNotice.rowBelow = idPanel;
+        classNotice.pushBy = NoticeHeight + RowGap;
+        // Joining without a saved ID opens the ID panel; saving the ID there sends the kept code.
+        handler.idPanel = idButton;
+        idHandler.classCode = handler;
         return root;
     }
 
@@ -68,7 +78,18 @@ public static class IdCanvasBuilder
 
         var field = MenuUi.Field(input, name + " Field", placeholder, FieldCharacterLimit);
         float fieldWidth = withSpinner ? 270f : 330f;
-        field.RectTransform.Place(UiAnchor.Left, new Vector2(14f, 0f), new Vector2(fieldWidth, 80f));
+        UiText? state = null;
+        if (isClassCode)
+        {
+            // The code's state under the field, in the sliding panel: seen whenever the panel is open.
+            field.RectTransform.Place(UiAnchor.Left, new Vector2(14f, 14f), new Vector2(fieldWidth, 62f));
+            state = MenuUi.Label(input, name + " State", "", 24f, TextAlign.Left, Palette.NoticeState);
+            state.RectTransform.Place(UiAnchor.Left, new Vector2(16f, -36f), new Vector2(SlotSize.X - 32f, 30f));
+        }
+        else
+        {
+            field.RectTransform.Place(UiAnchor.Left, new Vector2(14f, 0f), new Vector2(fieldWidth, 80f));
+        }
 
         spinner = null;
         if (withSpinner) spinner = Spinner(input, name + " Spinner");
@@ -88,7 +109,27 @@ public static class IdCanvasBuilder
         MenuUi.Label(button, name + " Plus", "+", 80f).RectTransform.Stretch();
         toggle = button.GameObject.AddComponent<ActivateClassCode>();
         toggle.codeInput = input.GameObject;
+        NoticeBox(row, name, field, toggle, state);
         return row;
+    }
+
+    // Under the slot, last among the row's children (the handlers find the field and the submit button first).
+    private static void NoticeBox(RectTransform row, string name, InputField field, ActivateClassCode button, UiText? state)
+    {
+        var box = MenuUi.Panel(row, name + " Notice", Palette.NoticeBox, 0.2f);
+        box.Place(UiAnchor.TopLeft, new Vector2(SlotLeft, -RowHeight - 4f), new Vector2(SlotSize.X, NoticeHeight));
+        var notice = row.GameObject.AddComponent<PanelNotice>();
+        notice.box = box.GameObject;
+        notice.field = field;
+        notice.panelButton = button;
+        notice.stateText = state;
+        const float top = 12f;
+        notice.noticeText = MenuUi.Label(box, name + " Notice Text", "", 28f, TextAlign.Left, Palette.PopupText);
+        notice.noticeText.RectTransform.Place(UiAnchor.TopLeft, new Vector2(16f, -top), new Vector2(SlotSize.X - 130f, NoticeHeight - top - 8f));
+        var ok = MenuUi.MakeButton(box, name + " Notice OK", MenuTexts.NoticeOk, Palette.QuietButton, 28f);
+        ok.RectTransform.Place(UiAnchor.BottomRight, new Vector2(-12f, 10f), new Vector2(96f, 56f));
+        notice.dismiss = ok.GameObject;
+        box.GameObject.SetActive(false);
     }
 
     // A ring whose brightness fades round its circumference, so its turning shows; off until a request is under way.

@@ -160,6 +160,7 @@ public static class MenuLab
         {
             float x = L.BottleX(i);
             if (MathF.Abs(x - L.FlaskPosition.X) < L.BottleClearance) continue; // the space over the flask stays clear for its label
+            if (MathF.Abs(x - L.TrophyPosition.X) < L.TrophyBottleClearance) continue; // and behind the "Scores" label
             Make(L.Bottle(i, x), shelf.Transform);
             Make(L.BottleCap(i, x), shelf.Transform);
         }

@@ -32,11 +32,15 @@ internal static class MenuLabLayout
     public static LabPiece FloorStrip(int i) =>
         new("Floor Strip", MeshShape.Box, new((i - FloorStripCount / 2) * 1.8f, 0.005f, MidZ), new(0.04f, 0.01f, RoomDepth), Palette.LabFloorStrip);
 
-    /// <summary>The lamps along the ceiling.</summary>
+    /// <summary>
+    /// The lamps on the ceiling, in a row across the room over the camera: steep enough above each view (home,
+    /// settings, scores) to stay out of a 4:3 window's taller picture, where a lamp in front showed behind the title
+    /// and over the settings panel.
+    /// </summary>
     public const int LampCount = 3;
 
     public static LabPiece Lamp(int i) =>
-        new("Lamp", MeshShape.Box, new(0, WallHeight - 0.06f, -3.5f + i * 3.5f), new(2.4f, 0.05f, 0.3f), Palette.CeilingLamp, Unlit: true);
+        new("Lamp", MeshShape.Box, new(-2.2f + i * 2.2f, WallHeight - 0.06f, 0), new(0.3f, 0.05f, 2.4f), Palette.CeilingLamp, Unlit: true);
 
     /// <summary>A fume cupboard by the score board's wall.</summary>
     public static readonly LabPiece[] Cupboard =
@@ -149,6 +153,9 @@ internal static class MenuLabLayout
     // ---- bottles on the shelf, kept clear of the flask's label ------------------------------------------
     public const int BottleCount = 10;
     public const float BottleClearance = 0.9f;
+
+    /// <summary>No bottle stands this close (in x) behind the trophy, whose "Scores" label would cover it.</summary>
+    public const float TrophyBottleClearance = 0.6f;
 
     public static float BottleX(int i) => -2.6f + i * 0.6f;
 

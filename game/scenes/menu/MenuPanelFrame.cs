@@ -19,6 +19,9 @@ internal sealed class MenuPanelFrame
     public Button Back { get; }
     public UiKeyBinding BackKey { get; }
 
+    /// <summary>The panel's keyboard and gamepad focus.</summary>
+    public FocusScope Scope { get; }
+
     public MenuPanelFrame(string canvasName, Vector2 size, string title, UiPlace titlePlace, Action back)
     {
         var canvas = Canvas.Create(canvasName, sortOrder: 2);
@@ -33,6 +36,8 @@ internal sealed class MenuPanelFrame
         Back = B.MakeButton(Card, "Back Button", MenuTexts.BackButton, P.PanelBack, Palette.MenuButton, P.PanelButtonFont);
         Back.OnClick.AddListener(back.Invoke);
         BackKey = B.BindKey(Back, Key.Escape, PadButton.East, Key.Backspace);
+        Scope = FocusScope.On(Root); // every control a panel adds to its card is reached by keys and the gamepad
+
     }
 
     /// <summary>

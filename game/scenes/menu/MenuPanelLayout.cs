@@ -101,7 +101,26 @@ internal static class MenuPanelLayout
     public const float LinkFont = 28f;
     public static readonly UiPlace ResetTutorial = new(TopLeft, RightColumn, -790, RightWidth, 70);
     public const float DangerButtonFont = 30f;
+    /// <summary>In the settings' header, across from Back.</summary>
+    public static readonly UiPlace AssistsButton = new(TopRight, -36, -30, 290, 76);
     public static readonly UiPlace Version = new(BottomLeft, LeftColumn, 36, 500, 40);
+    /// <summary>What the linked class set: in the right column, between the links and the tutorial button.</summary>
+    public static readonly UiPlace ClassSettings = new(TopLeft, RightColumn, -742, RightWidth, 44);
+    public const float ClassSettingsFont = 20f;
+
+    // ---- the assists dialog over the settings panel: the assists on the left, the game keys on the right ---
+    public static readonly UiPlace AssistsBox = new(Center, 0, 0, 1480, 840);
+    public static readonly UiPlace AssistsTitle = new(TopLeft, 50, -30, 900, 60);
+    public static UiPlace AssistRow(int i) => new(TopLeft, 50, -130 - i * 90, 640, ToggleHeight);
+    public static readonly UiPlace AssistTextSizeLabel = new(TopLeft, 50, -420, 260, 52);
+    public static readonly UiPlace AssistTextSize = new(TopLeft, 320, -437, 260, SliderHeight);
+    public static readonly UiPlace AssistTextSizeValue = new(TopLeft, 600, -420, 110, 52);
+    public static readonly UiPlace AssistKeys = new(TopLeft, 760, -110, 680, 700);
+    public static readonly UiPlace AssistKeysTitle = new(TopLeft, 0, 0, 680, 52);
+    public static UiPlace AssistKeyRow(int i) => new(TopLeft, 0, -60 - i * 66, 680, 58);
+    public static readonly UiPlace AssistKeysReset = new(TopLeft, 0, -60 - 8 * 66 - 10, 330, 58);
+    public const float AssistKeyFont = 26f;
+    public static readonly UiPlace AssistsDone = new(BottomLeft, 50, 40, 300, 76);
     public const float VersionFont = 22f;
 
     // ---- the score panel --------------------------------------------------------------------------------
@@ -121,6 +140,9 @@ internal static class MenuPanelLayout
     public static readonly UiPlace LastScore = new(BottomRight, -40, 14, 360, 72);
     public const float LastScoreFont = 52f;
     public static readonly UiPlace ResetScores = new(Bottom, 0, 50, 520, 76);
+
+    /// <summary>The home view's notices end this far above the window's bottom: over the play hint, clear of it.</summary>
+    public const float ToastLift = 300f;
 
     // ---- the question dialog over a panel ---------------------------------------------------------------
     public static readonly UiPlace DialogBox = new(Center, 0, 0, 900, 360);

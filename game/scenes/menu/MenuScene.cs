@@ -34,6 +34,9 @@ public static class MenuScene
     public static void Build()
     {
         DataManager.AddLoader();
+        TextScale.FromSettings();
+        // Notices stand above the play hint and the key hint (the read-only folder's notice covered them).
+        if (Engine.Current is { } engine) engine.Ui.ToastLift = P.ToastLift;
         if (!Audio.instance.IsAlive()) Audio.CreateWithRunSounds();
         var settingsObject = new GameObject("Audio Settings");
         settingsObject.AddComponent<AudioControl>();
@@ -56,6 +59,8 @@ public static class MenuScene
 
         var idCanvas = BuildIdCanvas();
         var home = BuildHome();
+        // The home view's controls and the ID panels beside them are one stop for Tab and the arrows.
+        var homeScope = FocusScope.On(home.Canvas.GameObject).Include(idCanvas);
 
         var play = set.Play.AddComponent<PlayButton>();
         play.menuAnimator = menuAnimator;
@@ -85,7 +90,7 @@ public static class MenuScene
 
         AddRelays(home, play, settings, scoreButton);
         BuildQuit(home, menu);
-        BuildPopUps(home.Anchor.blockers);
+        BuildPopUps(home.Anchor.blockers, homeScope);
         var fade = BuildFade();
         menuAnimator.Controller = BuildController(camObject.Transform, home, fade, menu);
 
@@ -179,7 +184,7 @@ public static class MenuScene
     /// All start hidden; the start check shows the app pop-up (in the layout of the screen's shape) on the first
     /// start, the chooser one of the four later.
     /// </summary>
-    private static void BuildPopUps(List<GameObject> blockHomeKeys)
+    private static void BuildPopUps(List<GameObject> blockHomeKeys, FocusScope homeScope)
     {
         var canvas = Canvas.Create("Pop-up Canvas", sortOrder: 5);
         var root = canvas.RectTransform;
@@ -188,6 +193,8 @@ public static class MenuScene
         var promptHor = FeedbackPromptBuilder.Build(root, PopupLayout.Landscape, survey).GameObject;
         promptVert.SetActive(false);
         promptHor.SetActive(false);
+        // The feedback prompt sits beside the home view without stopping its keys: its buttons join the home stops.
+        homeScope.Include(promptVert).Include(promptHor);
         var appVert = AppPopupBuilder.Build(root, PopupLayout.Portrait).GameObject;
         var appHor = AppPopupBuilder.Build(root, PopupLayout.Landscape).GameObject;
 

@@ -30,6 +30,8 @@ public static class SettingsPanel
         public Toggle ChemistMode = null!;
         public Button ResetTutorial = null!;
         public ConfirmDialog ResetQuestion = null!;
+        public Button AssistsButton = null!;
+        public AssistsDialog Assists = null!;
         public List<Button> Links = new();
     }
 
@@ -45,6 +47,7 @@ public static class SettingsPanel
         BuildOptions(c, p);
         BuildHelp(c, p, menu);
         B.Label(c, "Version", MenuTexts.VersionLine, P.VersionFont, Palette.MenuMuted, P.Version, TextAlign.Left);
+        B.Label(c, ClassSettingsLine.ObjectName, "", P.ClassSettingsFont, Palette.MenuText, P.ClassSettings, TextAlign.Left).GameObject.AddComponent<ClassSettingsLine>();
 
         p.ResetQuestion = ConfirmDialog.Build(c, "Reset Question", MenuTexts.ResetTutorialQuestion, () =>
         {
@@ -52,8 +55,12 @@ public static class SettingsPanel
             Toast.Show(MenuTexts.ResetTutorialDone);
         });
         p.ResetTutorial.OnClick.AddListener(p.ResetQuestion.Open);
+        p.AssistsButton = B.MakeButton(c, "Assists Button", MenuTexts.AssistsButton, P.AssistsButton, Palette.MenuButton, P.DangerButtonFont);
+        p.Assists = AssistsDialog.Build(c);
+        p.AssistsButton.OnClick.AddListener(p.Assists.Open);
 
         frame.Finish(L.SettingsYaw, p.ResetQuestion.Root, SettingsButton.MenuSlide, SlideShown, 0.6f, 1.2f);
+        p.Canvas.GetComponent<PanelAnchor>()!.blockers.Add(p.Assists.Root);
         return p;
     }
 

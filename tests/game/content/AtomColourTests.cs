@@ -5,7 +5,7 @@ namespace Dipole.Tests.Game.Content;
 [Collection("Engine")]
 public sealed class AtomColourTests
 {
-    private static readonly Color32 NegativeShot = new(0, 214, 232, 255), PositiveShot = new(255, 56, 196, 255);
+    private static readonly Color32 NegativeShot = new(0, 214, 232, 255), PositiveShot = new(200, 0, 150, 255);
 
     /// <summary>Clearly another colour: far apart in red, green and blue (the shots and the nearest atom colours are 100 or more apart).</summary>
     private const float Apart = 100f;

@@ -17,7 +17,7 @@ public sealed class LoadingAnimationTests
             await release.Task.WaitAsync(token);
             await LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"Unknown class\"}")(request, stream, token);
         });
-        using var rig = new ClassCodePanelRig(server);
+        using var rig = new ClassCodePanelRig(server, studentId: "S17");
         var spin = rig.Spinner.GetComponent<LoadingAnimation>()!;
         spin.rotationSpeed = 3f;
         rig.OpenCodePanel();

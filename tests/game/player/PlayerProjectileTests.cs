@@ -7,7 +7,7 @@ public sealed class PlayerProjectileTests
 {
     // The glow of a hit target takes the colour of the shot that broke it.
     private static readonly Color32 Cyan = new(0, 214, 232, 255);
-    private static readonly Color32 Magenta = new(255, 56, 196, 255);
+    private static readonly Color32 Magenta = new(200, 0, 150, 255);
 
     // The shot leaves (0, 1, -7) and homes on the molecule at (0, 1, 0); the target sits on its way at (0, 1, -3),
     // reached after about 0.35 s at 10 units per second.

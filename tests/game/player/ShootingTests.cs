@@ -9,7 +9,7 @@ public sealed class ShootingTests
 
     // Each shot's own colour, which no atom has (the reticle shows the last shot).
     private static readonly Color32 Cyan = new(0, 214, 232, 255);
-    private static readonly Color32 Magenta = new(255, 56, 196, 255);
+    private static readonly Color32 Magenta = new(200, 0, 150, 255);
 
     [Theory]
     [InlineData(3, true)]

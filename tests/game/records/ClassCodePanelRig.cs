@@ -38,9 +38,12 @@ internal sealed class ClassCodePanelRig : RecordsTestContext
         CodeSubmit = Find<Button>(IdCanvasBuilder.ClassCodePanelName + " Submit");
         IdSubmit = Find<Button>(IdCanvasBuilder.StudentIdPanelName + " Submit");
         Spinner = Find<UiImage>(IdCanvasBuilder.ClassCodePanelName + " Spinner");
+        Handler.notice!.Shown += Toasts.Add;
+        StudentId.notice!.Shown += Toasts.Add;
         Step();
     }
 
+    /// <summary>The notices shown, as toasts or in the panels' boxes.</summary>
     public List<string> Toasts { get; } = new();
 
     public RectTransform Root { get; }

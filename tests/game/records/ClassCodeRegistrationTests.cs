@@ -74,14 +74,12 @@ public sealed class ClassCodeRegistrationTests
     }
 
     [Theory]
-    [InlineData(null, "AB12", "{\"playerID\":\"temp\",\"gameID\":\"GAMEID\",\"classID\":\"AB12\"}")]
-    [InlineData("", "AB12", "{\"playerID\":\"temp\",\"gameID\":\"GAMEID\",\"classID\":\"AB12\"}")]
     [InlineData("S17", "", "{\"playerID\":\"S17\",\"gameID\":\"GAMEID\",\"classID\":\"\"}")]
     [InlineData("Zoë", "Café1", "{\"playerID\":\"Zo?\",\"gameID\":\"GAMEID\",\"classID\":\"Caf?1\"}")]
     [InlineData("S17", "a\"b\\c", "{\"playerID\":\"S17\",\"gameID\":\"GAMEID\",\"classID\":\"a\\\"b\\\\c\"}")]
     // A character outside the basic multilingual plane is two UTF-16 units but one character: one "?".
     [InlineData("S\U0001F600", "A\U0001F9EAB\u00E9", "{\"playerID\":\"S?\",\"gameID\":\"GAMEID\",\"classID\":\"A?B?\"}")]
-    public async Task The_body_carries_the_stored_id_or_temp_and_the_code_as_typed_in_ascii(string? studentId, string code, string expected)
+    public async Task The_body_carries_the_stored_id_and_the_code_as_typed_in_ascii(string studentId, string code, string expected)
     {
         await using var server = LoopbackServer.Https(LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"x\"}"));
         using var rig = new ClassCodePanelRig(server, studentId: studentId);
@@ -165,7 +163,7 @@ public sealed class ClassCodeRegistrationTests
     public async Task Without_a_network_when_the_answer_arrives_the_player_is_told_and_nothing_is_stored()
     {
         await using var server = LoopbackServer.Https(LoopbackServer.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
-        using var rig = new ClassCodePanelRig(server);
+        using var rig = new ClassCodePanelRig(server, studentId: "S17");
         rig.OpenCodePanel();
         Network.Override = NetworkReachability.NotReachable;
 
@@ -182,7 +180,7 @@ public sealed class ClassCodeRegistrationTests
     public async Task A_silent_server_never_holds_up_a_frame_and_ends_in_a_time_out()
     {
         await using var server = LoopbackServer.Https(LoopbackServer.Hold);
-        using var rig = new ClassCodePanelRig(server, timeoutSeconds: 0.5f);
+        using var rig = new ClassCodePanelRig(server, studentId: "S17", timeoutSeconds: 0.5f);
         rig.OpenCodePanel();
 
         rig.Submit("CHEM7");
@@ -202,7 +200,7 @@ public sealed class ClassCodeRegistrationTests
     [Fact]
     public async Task Without_a_configured_service_the_submit_fails_like_an_unreachable_one_and_says_it_is_not_set_up()
     {
-        using var rig = new ClassCodePanelRig("");
+        using var rig = new ClassCodePanelRig("", studentId: "S17");
         rig.OpenCodePanel();
 
         rig.Submit("CHEM7");
@@ -231,7 +229,7 @@ public sealed class ClassCodeRegistrationTests
                 await LoopbackServer.Json(200, "OK", "{\"success\":false,\"error\":\"Unknown class\"}")(request, stream, token);
             }
         });
-        using var rig = new ClassCodePanelRig(server);
+        using var rig = new ClassCodePanelRig(server, studentId: "S17");
         rig.OpenCodePanel();
 
         rig.Submit("OLD1");
@@ -253,7 +251,7 @@ public sealed class ClassCodeRegistrationTests
     [Fact]
     public void The_header_table_replaces_the_forms_content_type_and_adds_the_key()
     {
-        using var rig = new ClassCodePanelRig("");
+        using var rig = new ClassCodePanelRig("", studentId: "S17");
         Dictionary<string, string> form = ClassCodeHandler.EmptyFormHeaders();
         Assert.Equal("application/x-www-form-urlencoded", form["Content-Type"]);
 
@@ -269,7 +267,7 @@ public sealed class ClassCodeRegistrationTests
     {
         const string badKey = "AbCdEfGhIjKlMnOpQrSt\nUvWxYz0123456789WXYZ";
         await using var server = LoopbackServer.Https(LoopbackServer.Json(200, "OK", "{\"success\":true,\"error\":\"\"}"));
-        using var rig = new ClassCodePanelRig(server, apiKey: badKey);
+        using var rig = new ClassCodePanelRig(server, studentId: "S17", apiKey: badKey);
         rig.OpenCodePanel();
 
         rig.Submit("CHEM7");

@@ -83,7 +83,7 @@ public sealed class IdPanelEntryTests
     public void A_service_that_refuses_the_connection_is_reported_as_unreachable()
     {
         // Nothing listens on a closed loopback port: the connection is refused at once.
-        using var rig = new ClassCodePanelRig($"http://127.0.0.1:{LoopbackServer.ClosedPort()}{ClassCodePanelRig.Path}");
+        using var rig = new ClassCodePanelRig($"http://127.0.0.1:{LoopbackServer.ClosedPort()}{ClassCodePanelRig.Path}", studentId: "S17");
         rig.OpenCodePanel();
 
         rig.Submit("CHEM7");

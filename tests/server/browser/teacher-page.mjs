@@ -47,6 +47,33 @@ try {
     await Promise.all([page.waitForURL(/\/classes\/\d+$/), page.click('form.inline button[type=submit]')]);
     result.classUrl = page.url();
     result.code = (await page.textContent('#class-code')).trim();
+  } else if (o.step === 'roster') {
+    const url = `${o.base}/classes/${o.classId}`;
+    await page.goto(url);
+    result.page = await page.content();
+    result.headers = await page.$$eval('#roster thead th', ths => ths.map(t => t.textContent.replace(/[▲▼]/g, '').trim()));
+    result.rows = await page.$$eval('#roster tbody tr', trs => trs.map(tr =>
+      [...tr.querySelectorAll('th,td')].map(c => c.textContent.replace(/\s+/g, ' ').trim())));
+    result.struggles = await page.$$eval('#struggles-table tbody tr th', ths => ths.map(t => t.textContent.trim()));
+    await shot(page, 'teacher-roster-class.png');
+    await page.goto(url + '/games');
+    result.endings = await page.$$eval('#games td.ending', tds => tds.map(t => t.textContent.trim()));
+    await shot(page, 'teacher-roster-games.png');
+    const phone = await browser.newContext({ ignoreHTTPSErrors: true, viewport: { width: 390, height: 844 }, deviceScaleFactor: 2, isMobile: true, hasTouch: true });
+    const small = await phone.newPage();
+    await small.goto(o.base + '/login');
+    await small.fill('#name', o.name);
+    await small.fill('#password', o.password);
+    await Promise.all([small.waitForURL(o.base + '/'), small.click('button[type=submit]')]);
+    await small.goto(url);
+    await shot(small, 'teacher-roster-class-phone.png');
+    await small.goto(url + '/games');
+    await shot(small, 'teacher-roster-games-phone.png');
+    await phone.close();
+    const get = async (file) => (await (await page.request.get(`${url}/${file}`)).text()).replace(/^\uFEFF/, '');
+    result.csv = await get('students.csv');
+    result.gradebook = await get('gradebook.csv');
+    result.gamesCsv = await get('games.csv');
   } else {
     const url = `${o.base}/classes/${o.classId}`;
     await page.goto(o.base + '/');
@@ -55,8 +82,8 @@ try {
     result.title = await page.textContent('h1');
     result.rows = await page.$$eval('#roster tbody tr', trs => trs.map(tr =>
       [...tr.querySelectorAll('th,td')].map(c => c.textContent.replace(/\s+/g, ' ').trim())));
-    result.headers = await page.$$eval('#roster thead th', ths => ths.map(t => t.textContent.trim()));
-    result.dots = await page.$$eval('svg.plot circle.dot', c => c.length);
+    result.headers = await page.$$eval('#roster thead th', ths => ths.map(t => t.textContent.replace(/[▲▼]/g, '').trim()));
+    result.dots = await page.$$eval('svg.plot circle.pt', c => c.length);
     await shot(page, 'teacher-class.png');
     // The CSV as the page's link gives it, with the page's own session.
     const link = await page.getAttribute('a[href$="students.csv"]', 'href');
@@ -65,8 +92,27 @@ try {
     result.csvType = csv.headers()['content-type'];
     result.csv = (await csv.text()).replace(/^\uFEFF/, '');
     if (o.showcaseId) {
-      await page.goto(`${o.base}/classes/${o.showcaseId}`);
+      const cls = `${o.base}/classes/${o.showcaseId}`;
+      await page.goto(cls);
       await shot(page, 'teacher-class-plot.png');
+      // Every point of the plot takes the keyboard's focus: Tab from the switch reaches the first one.
+      await page.focus('.switch .seg.on');
+      await page.keyboard.press('Tab');
+      await page.keyboard.press('Tab');
+      result.focused = await page.evaluate(() => document.activeElement && document.activeElement.getAttribute('aria-label'));
+      result.points = await page.$$eval('svg.plot .pt[tabindex="0"]', c => c.length);
+      await page.goto(cls + '?plot=median');
+      await shot(page, 'teacher-class-median.png');
+      const student = await page.getAttribute('#roster tbody tr th a', 'href');
+      await page.goto(new URL(student, page.url()).toString());
+      await shot(page, 'teacher-student.png');
+      await page.goto(cls + '/games');
+      await shot(page, 'teacher-games.png');
+      await page.goto(cls + '/manage');
+      await shot(page, 'teacher-manage.png');
+      const remove = await page.getAttribute('a.remove', 'href');
+      await page.goto(new URL(remove, page.url()).toString());
+      await shot(page, 'teacher-remove.png');
       const phone = await browser.newContext({ ignoreHTTPSErrors: true, viewport: { width: 390, height: 844 }, deviceScaleFactor: 2, isMobile: true, hasTouch: true });
       const small = await phone.newPage();
       await small.goto(o.base + '/login');
@@ -75,6 +121,16 @@ try {
       await Promise.all([small.waitForURL(o.base + '/'), small.click('button[type=submit]')]);
       await small.goto(`${o.base}/classes/${o.showcaseId}`);
       await shot(small, 'teacher-class-phone.png');
+      await small.goto(`${o.base}/classes/${o.showcaseId}?plot=median`);
+      await shot(small, 'teacher-class-median-phone.png');
+      await small.goto(new URL(student, page.url()).toString());
+      await shot(small, 'teacher-student-phone.png');
+      await small.goto(`${o.base}/classes/${o.showcaseId}/games`);
+      await shot(small, 'teacher-games-phone.png');
+      await small.goto(`${o.base}/classes/${o.showcaseId}/manage`);
+      await shot(small, 'teacher-manage-phone.png');
+      await small.goto(new URL(remove, page.url()).toString());
+      await shot(small, 'teacher-remove-phone.png');
       await small.goto(`${o.base}/classes/${o.showcaseId}/delete`);
       await shot(small, 'teacher-delete-phone.png');
       await phone.close();

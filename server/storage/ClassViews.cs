@@ -1,0 +1,200 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Dipole.Server.Storage;
+
+/// <summary>
+/// The figures of the class and student pages, each one query whose answer is already summed up by the database
+/// (a row per student, per molecule, per atom kind, per day, or one page of games): what a page reads stays the
+/// same size however many games a class has. Every query takes the chosen days as a <see cref="DateRange"/>.
+/// </summary>
+public sealed class ClassViews
+{
+    /// <summary>The level a record counts: its own, or (records of games that did not send one) from the molecules defeated.</summary>
+    private const string LevelSql = "(CASE WHEN g.level > 0 THEN g.level WHEN 1 + g.molecules_defeated / 10 > 8 THEN 8 ELSE 1 + g.molecules_defeated / 10 END)";
+
+    /// <summary>
+    /// The furthest game of a student (most molecules defeated, the later of equals) as one number, so that one
+    /// pass finds it: molecules defeated times this, plus the moment received (Unix milliseconds stay below it
+    /// until the year 2286).
+    /// </summary>
+    private const long FarthestScale = 10_000_000_000_000;
+
+    private const string InRange = "g.class_id = @c AND g.received_at >= @from AND g.received_at < @to";
+
+    private readonly Database db;
+
+    public ClassViews(Database db) => this.db = db;
+
+    /// <summary>
+    /// One row per student on the roster and per ID that sent games in the range without being on it; games played
+    /// since <paramref name="todayMs"/> counted apart. <paramref name="playerId"/>, when given, answers that student only.
+    /// </summary>
+    public async Task<IReadOnlyList<StudentFigures>> StudentsAsync(long classId, DateRange range, long todayMs, string? playerId = null)
+    {
+        string only = playerId == null ? "" : " AND g.player_id = @p";
+        string onlyIds = playerId == null ? "" : " WHERE ids.player_id = @p";
+        // One pass over the range's games, grouped by student; the roster adds those without games.
+        string sql = $"""
+            WITH agg AS (
+                SELECT g.player_id, COUNT(*) AS n, MAX(g.score) AS best, MAX({LevelSql}) AS lvl, SUM(g.molecules_defeated) AS broken,
+                       SUM(g.time_played) AS played, MAX(g.received_at) AS last, SUM(g.first_shots) AS fs, SUM(g.first_right) AS fr, SUM(g.answers_right) AS rr,
+                       MAX(g.molecules_defeated * {FarthestScale} + g.received_at) AS far
+                FROM game_records g WHERE {InRange}{only} GROUP BY g.player_id
+            ),
+            ids AS (
+                SELECT player_id FROM roster WHERE class_id = @c
+                UNION SELECT player_id FROM agg
+            )
+            SELECT ids.player_id,
+                   CASE WHEN EXISTS (SELECT 1 FROM roster r WHERE r.class_id = @c AND r.player_id = ids.player_id) THEN 1 ELSE 0 END,
+                   COALESCE(agg.n, 0), COALESCE(agg.best, 0), COALESCE(agg.lvl, 0),
+                   (SELECT f.molecule_name FROM game_records f WHERE f.class_id = @c AND f.player_id = ids.player_id
+                    AND f.received_at = agg.far % {FarthestScale} AND f.molecules_defeated = agg.far / {FarthestScale} ORDER BY f.id DESC LIMIT 1),
+                   COALESCE(agg.broken, 0), COALESCE(agg.played, 0), agg.last,
+                   (SELECT COUNT(*) FROM game_records t WHERE t.class_id = @c AND t.player_id = ids.player_id AND t.received_at >= @today),
+                   COALESCE(agg.fs, 0), COALESCE(agg.fr, 0), COALESCE(agg.rr, 0)
+            FROM ids LEFT JOIN agg ON agg.player_id = ids.player_id{onlyIds};
+            """;
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("today", todayMs), ("p", playerId ?? "")));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        var list = new List<StudentFigures>();
+        while (await r.ReadAsync())
+        {
+            int games = (int)N(r, 2);
+            list.Add(new StudentFigures(
+                r.GetString(0), N(r, 1) != 0, games,
+                games == 0 ? null : (int)N(r, 3), games == 0 ? null : (int)N(r, 4),
+                r.IsDBNull(5) ? "" : r.GetString(5), (int)N(r, 6), D(r, 7),
+                r.IsDBNull(8) ? null : DateTimeOffset.FromUnixTimeMilliseconds(N(r, 8)),
+                (int)N(r, 9), (int)N(r, 10), (int)N(r, 11), (int)N(r, 12)));
+        }
+        return list;
+    }
+
+    /// <summary>Per molecule a game ended on: its games, students, endings and scores; the most games first.</summary>
+    public async Task<IReadOnlyList<MoleculeFigures>> MoleculesAsync(long classId, DateRange range, string? playerId = null)
+    {
+        string sql = $"""
+            SELECT g.molecule_name, MIN({LevelSql}), COUNT(*), COUNT(DISTINCT g.player_id),
+                   SUM(CASE WHEN g.ending = 'death' THEN 1 ELSE 0 END),
+                   SUM(CASE WHEN g.ending IN ('endGame', 'restart', 'quitToMenu', 'windowClosed') THEN 1 ELSE 0 END),
+                   SUM(CASE WHEN g.ending = 'victory' THEN 1 ELSE 0 END),
+                   AVG(g.score * 1.0), MAX(g.score)
+            FROM game_records g WHERE {InRange}{(playerId == null ? "" : " AND g.player_id = @p")}
+            GROUP BY g.molecule_name
+            ORDER BY COUNT(*) DESC, MIN({LevelSql}), g.molecule_name;
+            """;
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("p", playerId ?? "")));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        var list = new List<MoleculeFigures>();
+        while (await r.ReadAsync())
+        {
+            list.Add(new MoleculeFigures(r.GetString(0), (int)N(r, 1), (int)N(r, 2), (int)N(r, 3), (int)N(r, 4), (int)N(r, 5),
+                (int)N(r, 6), D(r, 7), (int)N(r, 8)));
+        }
+        return list;
+    }
+
+    /// <summary>The atom kinds with the most like-charge first shots (at most <paramref name="limit"/>), from the games' answers.</summary>
+    public async Task<IReadOnlyList<KindFigures>> StrugglesAsync(long classId, DateRange range, int limit, string? playerId = null)
+    {
+        string sql = $"""
+            SELECT a.kind, SUM(a.first_shots), SUM(a.first_shots - a.first_right),
+                   COUNT(DISTINCT CASE WHEN a.first_shots > a.first_right THEN g.player_id END),
+                   COUNT(DISTINCT g.player_id)
+            FROM game_records g JOIN game_answers a ON a.game_id = g.id
+            WHERE {InRange}{(playerId == null ? "" : " AND g.player_id = @p")}
+            GROUP BY a.kind
+            HAVING SUM(a.first_shots - a.first_right) > 0
+            ORDER BY SUM(a.first_shots - a.first_right) DESC, a.kind
+            LIMIT @n;
+            """;
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("p", playerId ?? ""), ("n", (long)limit)));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        var list = new List<KindFigures>();
+        while (await r.ReadAsync())
+            list.Add(new KindFigures(r.GetString(0), (int)N(r, 1), (int)N(r, 2), (int)N(r, 3), (int)N(r, 4)));
+        return list;
+    }
+
+    /// <summary>Games by how they ended ("death", "endGame", …; "" for games that did not say).</summary>
+    public async Task<IReadOnlyList<(string Ending, int Games)>> EndingsAsync(long classId, DateRange range)
+    {
+        await using DbConnection c = await db.OpenAsync();
+        await using DbCommand cmd = c.Command(null, $"SELECT COALESCE(g.ending, ''), COUNT(*) FROM game_records g WHERE {InRange} GROUP BY COALESCE(g.ending, '') ORDER BY COUNT(*) DESC, COALESCE(g.ending, '');", Range(classId, range));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        var list = new List<(string, int)>();
+        while (await r.ReadAsync()) list.Add((r.GetString(0), (int)N(r, 1)));
+        return list;
+    }
+
+    /// <summary>
+    /// Each student's games per day of the school's calendar, over the last <paramref name="days"/> days with play
+    /// in the range (the plot's points: days times students, never games).
+    /// </summary>
+    public async Task<IReadOnlyList<DayFigures>> DaysAsync(long classId, DateRange range, TimeZoneInfo zone, int days, string? playerId = null)
+    {
+        await using DbConnection c = await db.OpenAsync();
+        string player = playerId == null ? "" : " AND g.player_id = @p";
+        (long first, long last)? span = null;
+        await using (DbCommand bounds = c.Command(null, $"SELECT MIN(g.received_at), MAX(g.received_at) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))))
+        await using (DbDataReader b = await bounds.ExecuteReaderAsync())
+        {
+            if (await b.ReadAsync() && !b.IsDBNull(0)) span = (N(b, 0), N(b, 1));
+        }
+        if (span == null) return [];
+        string day = LocalDays.Sql("g.received_at", zone, span.Value.first, span.Value.last + 1);
+        string sql = $"""
+            WITH d AS (SELECT {day} AS day, g.player_id, g.score FROM game_records g WHERE {InRange}{player}),
+                 lastdays AS (SELECT day FROM d GROUP BY day ORDER BY day DESC LIMIT @n)
+            SELECT d.day, d.player_id, COUNT(*), MAX(d.score), AVG(d.score * 1.0)
+            FROM d WHERE d.day IN (SELECT day FROM lastdays)
+            GROUP BY d.day, d.player_id
+            ORDER BY d.day, d.player_id;
+            """;
+        await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("p", playerId ?? ""), ("n", (long)days)));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        var list = new List<DayFigures>();
+        while (await r.ReadAsync())
+            list.Add(new DayFigures(N(r, 0), r.GetString(1), (int)N(r, 2), (int)N(r, 3), D(r, 4)));
+        return list;
+    }
+
+    /// <summary>One page of games, the newest first (or the oldest), and how many there are in all.</summary>
+    public async Task<(IReadOnlyList<GameLine> Games, int Total)> GamesAsync(long classId, DateRange range, int page, int pageSize, string? playerId = null, bool oldestFirst = false)
+    {
+        string player = playerId == null ? "" : " AND g.player_id = @p";
+        await using DbConnection c = await db.OpenAsync();
+        long total = await c.ScalarLongAsync(null, $"SELECT COUNT(*) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))) ?? 0;
+        string sql = $"""
+            SELECT g.id, g.player_id, g.received_at, g.entry_time, g.score, {LevelSql}, g.molecule_name, g.molecules_defeated, COALESCE(g.ending, ''), g.time_played,
+                   g.first_shots, g.first_right
+            FROM game_records g
+            WHERE {InRange}{player}
+            ORDER BY {(oldestFirst ? "g.received_at, g.id" : "g.received_at DESC, g.id DESC")}
+            LIMIT @n OFFSET @o;
+            """;
+        await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("p", playerId ?? ""), ("n", (long)pageSize), ("o", (long)Math.Max(0, page) * pageSize)));
+        await using DbDataReader r = await cmd.ExecuteReaderAsync();
+        var list = new List<GameLine>();
+        while (await r.ReadAsync())
+        {
+            list.Add(new GameLine(N(r, 0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(N(r, 2)), r.GetString(3), (int)N(r, 4), (int)N(r, 5),
+                r.GetString(6), (int)N(r, 7), r.GetString(8), D(r, 9),
+                (int)N(r, 10), (int)N(r, 11)));
+        }
+        return (list, (int)total);
+    }
+
+    // PostgreSQL sums BIGINT columns as NUMERIC and averages as NUMERIC; SQLite answers INTEGER or REAL.
+    private static long N(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), CultureInfo.InvariantCulture);
+
+    private static double D(DbDataReader r, int i) => Convert.ToDouble(r.GetValue(i), CultureInfo.InvariantCulture);
+
+    private static (string, object?)[] Range(long classId, DateRange range, params (string, object?)[] more) =>
+        [("c", classId), ("from", range.FromMs), ("to", range.ToMs), .. more];
+}
