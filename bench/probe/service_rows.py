@@ -258,6 +258,17 @@ def start_main():
     MAIN["b"] = b
 
 
+def class_links(b, cid):
+    """The local addresses the class page links to (its views, student pages, files), the class page first."""
+    page = b.get(f"/classes/{cid}")[1]
+    links = [f"/classes/{cid}"]
+    for href in re.findall(r'href="(/[^"]*)"', page):
+        href = html.unescape(href).split("#")[0]
+        if href.startswith(f"/classes/{cid}") and href not in links:
+            links.append(href)
+    return links
+
+
 # ---- the rows ----
 
 FORM = re.compile(r'<form method="post" action="([^"]+)"[^>]*>(.*?)</form>', re.S)
@@ -352,7 +363,8 @@ def xss(t):
         student = (p + f" {i}")[:120]
         Browser(s).post_json("/dev/class/register", register_body(code, student), api)
         Browser(s).post_json("/gameData/add", game_body(code, player=student, molecule=p[:60] + "_S"))
-        for path in ("/", f"/classes/{cid}", f"/classes/{cid}/delete"):
+        pages = ["/"] + [u for u in class_links(b, cid) if not u.endswith(".csv")]
+        for path in pages:
             page = b.get(path)[1]
             places += 1
             for text in {name, student, p[:60]} if path != "/" else {name}:
@@ -365,7 +377,7 @@ def xss(t):
                 elif text in html.unescape(page):
                     shown += 1
     ok = raw == 0 and shown > 0 and not [m for m in misses if "class name" in m]
-    t.check("S2 XSS", f"{len(XSS)} payloads as class names, student IDs (registration and record) and molecule names; the class list, class page and delete page read",
+    t.check("S2 XSS", f"{len(XSS)} payloads as class names, student IDs (registration and record) and molecule names; every page the class page links to read (views, student pages, delete page)",
             "each shown as text (encoded), never as markup", ok, f"{shown} shown encoded, {raw} raw" + (f"; {misses[:3]}" if misses else ""))
 
 
@@ -436,10 +448,11 @@ def cross_teacher(t):
     s, a = main_service()
     _, cid, code = a.make_class("Only mine")
     Browser(s).post_json("/dev/class/register", register_body(code, "S1"), {"x-api-key": s.api_key})
+    Browser(s).post_json("/gameData/add", game_body(code, player="S1"))
+    owner_links = class_links(a, cid)
     b = teacher_b(s)
-    urls = [f"/classes/{cid}", f"/classes/{cid}/students.csv", f"/classes/{cid}/games.csv", f"/classes/{cid}/delete",
-            f"/classes/{cid}?id=1", f"/Classes/{cid}", f"/classes/{cid}/", f"/classes/0{cid}", f"/classes/{cid}/students.csv?x=1",
-            f"/classes/{cid}/games.csv#", f"/classes/%3{str(cid)[0]}{str(cid)[1:]}" if False else f"/classes/{cid}%2F"]
+    urls = owner_links + [u for u in (f"/classes/{cid}/students.csv", f"/classes/{cid}/games.csv", f"/classes/{cid}/delete",
+                                      f"/Classes/{cid}", f"/classes/{cid}/", f"/classes/0{cid}", f"/classes/{cid}%2F") if u not in owner_links]
     answers = []
     for u in urls:
         answers.append((u, b.get(u)[0]))
@@ -449,7 +462,7 @@ def cross_teacher(t):
     listed = "Only mine" in b.get("/")[1]
     kept = a.get(f"/classes/{cid}")[0] == 200
     bad = [x for x in answers if x[1] != 404]
-    t.check("S4 cross-teacher", f"a second teacher asks for the first one's class: {len(answers)} URLs (page, CSVs, delete page, POST delete, other spellings)",
+    t.check("S4 cross-teacher", f"a second teacher asks for the first one's class: {len(answers)} URLs (every link of its page: views, student page, CSVs, delete page; POST delete; other spellings)",
             "404 for each; the class not listed, not deleted", not bad and not listed and kept,
             f"{len(answers) - len(bad)}/{len(answers)} answered 404" + (f"; {bad[:4]}" if bad else "") + f"; listed {listed}; class kept {kept}")
 
@@ -760,7 +773,8 @@ def csv_cells(t):
             refused.append((name, st_r, st_g))
     bad = []
     seen = set()
-    for path in (f"/classes/{cid}/students.csv", f"/classes/{cid}/games.csv"):
+    files = [u for u in class_links(b, cid) if u.split("?")[0].endswith(".csv")]
+    for path in files:
         _, text, _ = b.get(path)
         for row in csv.reader(io.StringIO(text.lstrip("\ufeff"), newline="")):
             for cell in row:
@@ -770,9 +784,9 @@ def csv_cells(t):
                 seen.add((path.rsplit("/", 1)[1], m.group(0)))
                 if cell[:1] in DANGER:
                     bad.append(f"{path.rsplit('/', 1)[1]} {CSV_PREFIXES[int(m.group(2))][0]}: {cell[:12]!r}")
-    t.check("S13 CSV cells", f"student IDs and molecule names starting with {', '.join(n for n, _ in CSV_PREFIXES)}; both CSV files read",
+    t.check("S13 CSV cells", f"student IDs and molecule names starting with {', '.join(n for n, _ in CSV_PREFIXES)}; every CSV file the class page links to read",
             "no cell starts with a character a spreadsheet reads as a formula (or the value is refused)", not bad and len(seen) > 0,
-            f"{len(seen)} cells found, {len(bad)} not neutralised" + (f": {bad[:5]}" if bad else "") + (f"; refused {refused}" if refused else ""))
+            f"{len(files)} files ({', '.join(f.rsplit('/', 1)[1] for f in files)}), {len(seen)} cells found, {len(bad)} not neutralised" + (f": {bad[:5]}" if bad else "") + (f"; refused {refused}" if refused else ""))
 
 
 def outage(t, seconds=15):
