@@ -442,15 +442,18 @@ def full_disk(t):
         settings_file(mnt)
         port = kit.free_port()
         url = f"http://127.0.0.1:{port}/gameData/add"
-        # A window paces the game at 60 frames a second: the player dies about 20 s in, when the disk is full.
-        g = kit.start(kit.XVFB + game_args(mnt, "--scene", "Game", "--frames", "2100", url=url), log=out_file)
+        # A window paces the game at 60 frames a second: the player (seed 1, not moving) dies some 20 s in, when the
+        # disk is full; the run goes on to 50 s, so that the space comes back well before the quit. (Without a seed
+        # the player sometimes outlived a shorter run, and the record made at the quit itself found the disk still full.)
+        g = kit.start(kit.XVFB + game_args(mnt, "--scene", "Game", "--frames", "3000", "--seed", "1", url=url), log=out_file)
         started = kit.wait_for(lambda: "First frame drawn" in log_of(mnt), 40)
         filler = os.path.join(mnt, "filler")
         subprocess.run(["dd", "if=/dev/zero", f"of={filler}", "bs=4k"], capture_output=True)
-        kept = kit.wait_for(lambda: "outbox cannot be written" in kit.read(out_file), 40, step=0.2)
+        kept = kit.wait_for(lambda: "outbox cannot be written" in kit.read(out_file), 65, step=0.2)
         os.remove(filler)  # space returns before the game quits
+        at_quit = kit.wait_for(lambda: g.poll() is not None, 2)  # the record was made by the quit itself: no game ended before
         try:
-            g.wait(timeout=60)
+            g.wait(timeout=100)
         except subprocess.TimeoutExpired:
             pass
         code = kit.stop(g)
@@ -459,10 +462,13 @@ def full_disk(t):
         with GameDataStub(port) as stub:
             flush_outbox(mnt, stub, ids, seconds=30)
         ok_d, text = deliveries(stub, ids, waiting)
-        ok = started and kept and code == 0 and len(ids) >= 1 and ok_d
-        t.check("G13 full disk", "a 2 MB tmpfs as the data folder, filled (dd) once the game draws, freed after the record failed to be written; service down, then up",
+        ok = started and kept and not at_quit and code == 0 and len(ids) >= 1 and ok_d
+        if not ok:
+            warned = [l[13:] for l in kit.read(out_file).splitlines() if " WARN " in l or " ERROR " in l]
+            text += f"; the game's warnings: {warned[-4:]}"
+        t.check("G13 full disk", "a 2 MB tmpfs as the data folder, filled (dd) once the game draws (a window, seed 1), freed after the record failed to be written; service down, then up",
                 "the record kept in memory, written when space returns, sent once at the next start", ok,
-                f"first frame {started}; 'outbox cannot be written' seen {kept}; exit {code}; records in the outbox after {len(ids)}; {text}")
+                f"first frame {started}; 'outbox cannot be written' seen {kept}{' only at the quit (no game ended before it)' if at_quit else ''}; exit {code}; records in the outbox after {len(ids)}; {text}")
     finally:
         subprocess.run(["umount", "-l", mnt], capture_output=True)
 
