@@ -41,15 +41,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// <param name="glyphs">The characters to prepare (the game's come from its text catalogues); null for <see cref="BasicGlyphs"/>.</param>
     public TextRenderer(IReadOnlyCollection<int>? glyphs = null)
     {
-        string? path = null;
-        foreach (string candidate in FontCandidates)
-        {
-            if (File.Exists(candidate))
-            {
-                path = candidate;
-                break;
-            }
-        }
+        string? path = FindFont();
         if (path != null)
         {
             int[] set = [.. (glyphs ?? BasicGlyphs()).Append('?').Distinct()];
@@ -83,6 +75,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     public bool IsDefaultFont { get; }
+
+    /// <summary>The font file the game draws with on this computer: the first of the candidates present, or null.</summary>
+    internal static string? FindFont() => FontCandidates.FirstOrDefault(File.Exists);
 
     /// <summary>Printable ASCII and Latin-1: what a window that was given no characters of its own can show.</summary>
     public static int[] BasicGlyphs() => [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];

@@ -38,6 +38,7 @@ public static class Program
             Console.WriteLine(AppOptions.HelpText);
             return ExitOk;
         }
+        if (options.CheckLanguage != null) return LanguageFiles.Check(options.CheckLanguage, Console.Out);
         return Run(options);
     }
 
@@ -90,6 +91,12 @@ public static class Program
 
             store = new SettingsStore(dataDir, readOnly: !DataFolder.IsWritable);
             Prefs.Store = store;
+            // Before the window: the font is made with the letters of every language, a teacher's included.
+            LanguageFiles.Load(LanguageFiles.Folders());
+            GameLanguage.CommandLine = options.Language;
+            GameLanguage.Apply();
+            GameLanguage.FollowSetting();
+            Log.Info($"Language: {Lang.Current.Name} ({Lang.Language})");
 
             IPlatform platform;
             if (options.Headless)

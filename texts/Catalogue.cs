@@ -26,6 +26,7 @@ public sealed class Catalogue
         PluralRule = rule;
         // French and Brazilian Portuguese say "0 molécule"; English, Spanish and German "0 molecules".
         oneIsOnlyOne = !rule.Contains("plural=(n>1)", StringComparison.Ordinal);
+        Culture = TextFormat.Culture(Get, english == null ? null : english.Get);
     }
 
     /// <summary>The language's tag as the file names it: "en", "es", "pt-BR".</summary>
@@ -39,8 +40,13 @@ public sealed class Catalogue
     /// <summary>The header's Plural-Forms, spaces removed: which count takes a key's ".one" text.</summary>
     public string PluralRule { get; }
 
-    /// <summary>How numbers inside texts are written. Invariant while the build runs with invariant globalization.</summary>
-    public CultureInfo Culture => CultureInfo.InvariantCulture;
+    /// <summary>How numbers, dates and times are written in this language (its format.* texts; see <see cref="TextFormat"/>).</summary>
+    public CultureInfo Culture { get; }
+
+    /// <summary>The language's own name, as a list of languages shows it ("Español").</summary>
+    public string Name => Get(NameKey);
+
+    public const string NameKey = "language.name";
 
     public IEnumerable<string> Keys => texts.Keys;
 
@@ -51,6 +57,10 @@ public sealed class Catalogue
         texts.TryGetValue(key, out string? text) ? text : fallback != null ? fallback.Get(key) : key;
 
     public string this[string key] => Get(key);
+
+    /// <summary>The text of <paramref name="key"/>, or null when neither this language nor English holds it.</summary>
+    public string? Find(string key) =>
+        texts.TryGetValue(key, out string? text) ? text : fallback?.Find(key);
 
     /// <summary>The text of <paramref name="key"/> with its numbered placeholders ({0}, {1}, ...) filled.</summary>
     public string Format(string key, params object?[] args) => string.Format(Culture, Get(key), args);

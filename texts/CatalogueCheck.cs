@@ -34,6 +34,7 @@ public static partial class CatalogueCheck
                 : null;
             if (other != null && !seen.Contains(other)) problems.Add($"{template.Language}: the count {e.Key} needs {other} too");
         }
+        foreach (string p in TextFormat.Problems(template.Find)) problems.Add($"{template.Language}: {p}");
         return problems;
     }
 
@@ -58,6 +59,7 @@ public static partial class CatalogueCheck
         if (!translation.Header.ContainsKey("Plural-Forms")) problems.Add($"{lang}: the header has no Plural-Forms");
         else if (translation.PluralRule is not ("nplurals=2;plural=(n!=1);" or "nplurals=2;plural=(n>1);"))
             problems.Add($"{lang}: the Plural-Forms \"{translation.PluralRule}\" is not one the game reads: \"nplurals=2; plural=(n != 1);\" or \"nplurals=2; plural=(n > 1);\"");
+        foreach (string p in TextFormat.Problems(key => translation.Entries.FirstOrDefault(e => e.Key == key && e.Translation.Length > 0)?.Translation)) problems.Add($"{lang}: {p}");
         return problems;
     }
 }

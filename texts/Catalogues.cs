@@ -14,11 +14,33 @@ public static class Catalogues
     private const string ResourcePrefix = "Dipole.Texts.";
 
     private static readonly Lazy<IReadOnlyList<Catalogue>> Loaded = new(Load);
+    private static volatile IReadOnlyList<Catalogue>? withAdded;
 
-    /// <summary>English first, then the other languages in the order of their tags.</summary>
-    public static IReadOnlyList<Catalogue> All => Loaded.Value;
+    /// <summary>English first, then the other languages in the order of their tags (built in, and any <see cref="Add"/>ed).</summary>
+    public static IReadOnlyList<Catalogue> All => withAdded ?? Loaded.Value;
 
-    public static Catalogue English => All[0];
+    /// <summary>The built-in catalogues only, whatever was added.</summary>
+    public static IReadOnlyList<Catalogue> BuiltIn => Loaded.Value;
+
+    /// <summary>
+    /// Adds a catalogue read from elsewhere (a teacher's file), replacing one of the same language: a teacher may
+    /// mend a built-in translation. English, the template, is never replaced.
+    /// </summary>
+    public static void Add(Catalogue catalogue)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        if (string.Equals(catalogue.Language, EnglishLanguage, StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException("English is the template; it is not replaced.", nameof(catalogue));
+        var list = All.Skip(1).Where(c => !string.Equals(c.Language, catalogue.Language, StringComparison.OrdinalIgnoreCase)).Append(catalogue)
+            .OrderBy(c => c.Language, StringComparer.Ordinal).ToList();
+        list.Insert(0, English);
+        withAdded = list;
+    }
+
+    /// <summary>Back to the built-in catalogues (tests).</summary>
+    internal static void RemoveAdded() => withAdded = null;
+
+    public static Catalogue English => Loaded.Value[0];
 
     /// <summary>
     /// The catalogue that best suits <paramref name="wanted"/> (a tag such as "pt-BR", "pt_BR.UTF-8" or "fr"):

@@ -31,8 +31,11 @@ public sealed class HeadlessPlatform : IPlatform
 
     public bool IsFullscreen { get; private set; }
 
-    /// <summary>An estimate: an average glyph is a little over half the font size wide.</summary>
-    public float MeasureText(string text, float fontSize) => text.Length * fontSize * 0.55f;
+    /// <summary>An estimate (an average glyph is a little over half the font size wide), or <see cref="Measure"/>'s width.</summary>
+    public float MeasureText(string text, float fontSize) => Measure?.Invoke(text, fontSize) ?? text.Length * fontSize * 0.55f;
+
+    /// <summary>A real font's measure, for tests that lay text out as a window would; null for the estimate.</summary>
+    public Func<string, float, float>? Measure { get; set; }
 
     public void Dispose() => Audio.Dispose();
 }

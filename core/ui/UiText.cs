@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Dipole.Core.Rendering;
 
 namespace Dipole.Core.Ui;
@@ -33,6 +34,16 @@ public sealed class UiText : UiGraphic
     public TextAlign Alignment { get; set; } = TextAlign.Center;
 
     /// <summary>
+    /// The smallest letter size the text may be drawn at so that it fits its box (see <see cref="TextFitting"/>); 0 (the
+    /// default) draws it at <see cref="FontSize"/> whatever its length. A number shown by <see cref="SetNumber"/> is not fitted.
+    /// </summary>
+    public float MinFontSize { get; set; }
+
+    private string? fittedText;
+    private Vector2 fittedBox;
+    private float fittedFor, fittedSize;
+
+    /// <summary>
     /// Shows a whole number written into a buffer of this text's own, so a counter that changes every second or
     /// every hit makes no string; the same number again changes nothing.
     /// </summary>
@@ -44,6 +55,20 @@ public sealed class UiText : UiGraphic
         number = value;
         showsNumber = true;
         text = null;
+    }
+
+    /// <summary>The letter size the text is drawn at: its own, or smaller to fit its box; worked out again only when the text, its box or its size change.</summary>
+    private float DrawnSize(UiDrawContext ctx, RectTransform rt)
+    {
+        if (MinFontSize <= 0 || showsNumber || text == null) return FontSize;
+        if (!ReferenceEquals(text, fittedText) || rt.rectSize != fittedBox || FontSize != fittedFor)
+        {
+            fittedSize = TextFitting.Size(text, rt.rectSize, FontSize, MinFontSize, ctx.Platform);
+            fittedText = text;
+            fittedBox = rt.rectSize;
+            fittedFor = FontSize;
+        }
+        return fittedSize;
     }
 
     // The text's width at its own size, measured once per text (for the larger-text setting).
@@ -91,7 +116,9 @@ public sealed class UiText : UiGraphic
         ref var d = ref ctx.AddBox(rt, UiDrawKind.Text, rt.rectMin, rt.rectSize, color);
         if (showsNumber) d.Chars = digits.AsMemory(0, digitCount);
         else d.Text = text;
-        d.FontSize = (ctx.TextScale > 1f ? ScaledFontSize(ctx, ctx.TextScale) : FontSize) * UiDrawContext.VerticalScale(rt);
+        // A translation too long for its box is drawn smaller; larger text grows only a text that fits at its own size.
+        float own = DrawnSize(ctx, rt);
+        d.FontSize = (ctx.TextScale > 1f && own >= FontSize ? ScaledFontSize(ctx, ctx.TextScale) : own) * UiDrawContext.VerticalScale(rt);
         d.Align = Alignment;
     }
 }

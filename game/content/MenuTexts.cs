@@ -64,6 +64,10 @@ public static class MenuTexts
     public static string FullscreenLabel => Lang.Get("menu.fullscreen-label");
     public static string ReducedMotionLabel => Lang.Get("menu.reduced-motion-label");
     public static string AtomColoursLabel => Lang.Get("menu.atom-colours-label");
+    public static string LanguageLabel => Lang.Get("menu.language-label");
+    public static string LanguageAutomatic => Lang.Get("menu.language-automatic");
+    public static string LanguagePrevious => Lang.Get("menu.language-previous");
+    public static string LanguageNext => Lang.Get("menu.language-next");
     public static string ChemistModeLabel => Lang.Get("menu.chemist-mode-label");
     public static string ControlsTitle => Lang.Get("menu.controls-title");
     public static string ControlsKeyboard => Lang.Get("menu.controls-keyboard");

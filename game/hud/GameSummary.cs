@@ -61,9 +61,9 @@ public sealed class GameSummary : Behaviour
         string reached = fromVictoryStep ? GameTexts.SummaryAllLevels : Reached(lm);
         // The molecule the game's record names, so that the teacher's page and this summary say the same; without one,
         // the victory (which comes as the molecule after the last boss appears) names the boss just broken.
-        string molecule = lm.Record is { MoleculeName.Length: > 0 } record ? ModelNames.Title(record.MoleculeName)
+        string molecule = MoleculeNames.Shown(lm.Record is { MoleculeName.Length: > 0 } record ? ModelNames.Title(record.MoleculeName)
             : fromVictoryStep && lm.lastBrokenTitle.Length > 0 ? lm.lastBrokenTitle
-            : lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName;
+            : lm.lastMoleculeTitle.Length > 0 ? lm.lastMoleculeTitle : lm.lastMoleculeName);
         string broken = Broken(lm.moleculesDefeated);
         string time = Clock(lm.timePlayed);
 

@@ -97,7 +97,9 @@ public sealed class Hud
         var panel = UiBuild.Panel(parent, "Score Panel", H.ScorePanel, Palette.HudPanel).RectTransform;
         UiBuild.Text(panel, "Score Label", GameTexts.ScoreLabel, H.LabelFont, Palette.HudMuted, H.ScoreLabel, TextAlign.Left);
         ScoreText = UiBuild.Text(panel, "Score", "0", H.NumberFont, Palette.HudText, H.ScoreValue, TextAlign.Left);
-        UiBuild.Text(panel, "Time Label", GameTexts.TimeLabel, H.TimeLabelFont, Palette.HudMuted, H.TimeLabel, TextAlign.Left);
+        string timeLabel = GameTexts.TimeLabel;
+        UiBuild.Text(panel, "Time Label", timeLabel, H.TimeLabelFont, Palette.HudMuted,
+            OnOneLine(timeLabel, H.TimeLabelFont, H.TimeLabel.Size.X) ? H.TimeLabel : H.TimeLabelTwoLines, TextAlign.Left);
         TimeText = UiBuild.Text(panel, "Time", "0", H.NumberFont, Palette.HudText, H.TimeValue, TextAlign.Left);
     }
 
@@ -190,6 +192,9 @@ public sealed class Hud
         MoleculeText = UiBuild.Text(panel, "Molecule Counter", "01 /10", H.CounterFont, Palette.HudText, H.CounterValue, TextAlign.Left);
     }
 
+    /// <summary>Whether a label at its size fits one line of <paramref name="width"/> (else it takes the two-line place its layout has).</summary>
+    private static bool OnOneLine(string text, float font, float width) => (Engine.Current?.Platform.MeasureText(text, font) ?? 0f) <= width;
+
     private void BuildButtons(RectTransform parent)
     {
         PauseButton = UiBuild.Button(parent, "Pause Button", GameKeys.KeyOf(GameAction.Pause) == GameKeys.DesignedKey(GameAction.Pause)
@@ -197,8 +202,11 @@ public sealed class Hud
         GameKeys.Bind(PauseButton.GameObject.AddComponent<UiKeyBinding>(), GameAction.Pause);
         // It ends the game (after a question) and opens the score table: it says so, under a trophy.
         ScoreBoard = UiBuild.Button(parent, "Scoreboard Button", GameTexts.EndGameButton, H.ScoreBoardButton, Palette.HudControl, H.ScoreBoardLabelFont);
-        ScoreBoard.GameObject.GetComponentInChildren<UiText>()!.RectTransform.Place(UiAnchor.Bottom, H.ScoreBoardLabel.Position, H.ScoreBoardLabel.Size);
-        var trophy = UiBuild.Node(ScoreBoard.RectTransform, "Trophy", H.ScoreBoardTrophy).GameObject.AddComponent<UiImage>();
+        var label = ScoreBoard.GameObject.GetComponentInChildren<UiText>()!;
+        bool oneLine = OnOneLine(label.Text, H.ScoreBoardLabelFont, H.ScoreBoardLabel.Size.X);
+        UiPlace labelPlace = oneLine ? H.ScoreBoardLabel : H.ScoreBoardLabelTwoLines;
+        label.RectTransform.Place(UiAnchor.Bottom, labelPlace.Position, labelPlace.Size);
+        var trophy = UiBuild.Node(ScoreBoard.RectTransform, "Trophy", oneLine ? H.ScoreBoardTrophy : H.ScoreBoardTrophySmall).GameObject.AddComponent<UiImage>();
         trophy.Image = TrophyPicture.Create();
         trophy.RaycastTarget = false;
         // A keyboard or gamepad player ends a game too: End (G where a keyboard has no End) or the gamepad's Back.

@@ -37,6 +37,8 @@ internal static class HudLayout
     public static readonly UiPlace ScoreValue = new(TopLeft, 24, -54, 186, 80);
     // The time restarts with each molecule, and its label says so (the summary's "time played" is the game's).
     public static readonly UiPlace TimeLabel = new(TopLeft, 214, -16, 176, 36);
+    /// <summary>The time's label when one line is too short for it (a longer language's): two lines, over the value's top margin.</summary>
+    public static readonly UiPlace TimeLabelTwoLines = new(TopLeft, 214, -6, 176, 58);
     public const float TimeLabelFont = 24f;
     public static readonly UiPlace TimeValue = new(TopLeft, 214, -54, 176, 80);
 
@@ -74,6 +76,9 @@ internal static class HudLayout
     public static readonly UiPlace ScoreBoardButton = new(TopRight, -Margin, -Margin - 82, 124, 104);
     public static readonly UiPlace ScoreBoardTrophy = new(Top, 0, -6, 58, 58);
     public static readonly UiPlace ScoreBoardLabel = new(Bottom, 0, 4, 120, 34);
+    // A label too long for one line (a longer language's "END GAME") takes two under a smaller trophy.
+    public static readonly UiPlace ScoreBoardTrophySmall = new(Top, 0, -4, 40, 40);
+    public static readonly UiPlace ScoreBoardLabelTwoLines = new(Bottom, 0, 2, 120, 58);
     public static readonly UiPlace EndGameKeyHint = new(TopRight, -Margin, -Margin - 190, 124, 34);
 
     /// <summary>How far above its place the top bar starts its slide in.</summary>

@@ -17,7 +17,8 @@ public sealed record MoleculeTexts(string Name, string BossName, string Formula,
         var grade = m.Dipole.Source == null ? (m.IsPolarOverall ? PolarityGrade.Polar : PolarityGrade.NotPolar) : m.Dipole.Grade; // made without a dipole
         string polarity = GameTexts.Polarity(grade, m.Dipole.IsEstimated, reason);
         string fact = m.Fact.Trim();
-        return new MoleculeTexts(m.Name, GameTexts.BossName(m.Name), Subscripted(m.Formula), fact, polarity, m.IsPolarOverall,
+        string name = MoleculeNames.Shown(m);
+        return new MoleculeTexts(name, GameTexts.BossName(name), Subscripted(m.Formula), fact, polarity, m.IsPolarOverall,
             MoleculeHeadlines.For(m.Name, fact), GameTexts.Verdict(grade));
     }
 

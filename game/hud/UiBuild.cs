@@ -24,6 +24,7 @@ internal static class UiBuild
         t.FontSize = fontSize;
         t.Color = color;
         t.RaycastTarget = false;
+        t.MinFontSize = UiParts.SmallestFont(fontSize);
         return t;
     }
 

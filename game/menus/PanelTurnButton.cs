@@ -55,6 +55,18 @@ public abstract class PanelTurnButton : Behaviour
         OnTurnStarted();
     }
 
+    /// <summary>
+    /// The panel faced at once, without the turn or the card's slide (<paramref name="shownState"/> is its resting
+    /// state): the menu built again in a new language comes back where the player chose it.
+    /// </summary>
+    public void ShowAtOnce(string shownState)
+    {
+        if (menu.IsAlive()) menu!.Enabled = false;
+        if (menuCamera.IsAlive()) menuCamera!.Rotation = MathUtil.Euler(PanelAngles);
+        if (idCanvas.IsAlive()) idCanvas!.SetActive(false);
+        MenuTurns.ShowAndPlay(Panel, shownState);
+    }
+
     /// <summary>The panel's back button: turn home.</summary>
     public void BackPressed()
     {

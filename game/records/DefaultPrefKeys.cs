@@ -26,6 +26,9 @@ public static class DefaultPrefKeys
     /// <summary>1 (also when missing): atoms are coloured by their charge; 0: in their element colours.</summary>
     public const string PP_ATOMS_BY_CHARGE = "AtomColoursByCharge";
 
+    /// <summary>The language the player chose: a catalogue's tag ("fr", "pt-BR"); empty or missing: the computer's.</summary>
+    public const string PP_LANGUAGE = "Language";
+
     /// <summary>1: chemist mode (from level 2 the δ marks hide until an atom is reached); 0 or missing: off.</summary>
     public const string PP_CHEMIST_MODE = "ChemistMode";
 

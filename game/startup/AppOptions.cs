@@ -20,6 +20,11 @@ public sealed class AppOptions
                                            (at least 960x540)
           --msaa                           smooth edges (4x multisampling; costs drawing time)
           --autoplay                       the computer plays (menu, tutorial, levels, a new game after each death)
+          --language TAG                   show the game in this language for this run (en, es, pt-BR, fr,
+                                           de, or a teacher's file's); the settings' choice is kept
+          --check-language FILE            check a teacher's language file (a copy of dipole.pot with its
+                                           msgstr lines filled): print its missing and extra texts and
+                                           placeholders that differ from the English, then exit
           --verbose                        every log line on standard error, not only warnings and errors
           --uncapped                       draw as fast as the machine goes (benchmarks); by default
                                            one frame per refresh of the display
@@ -57,6 +62,13 @@ public sealed class AppOptions
     public bool Autoplay { get; private set; }
 
     public bool Verbose { get; private set; }
+
+    /// <summary>The language of <c>--language</c> for this run; null: the setting's.</summary>
+    public string? Language { get; private set; }
+
+    /// <summary>The language file <c>--check-language</c> checks; the game does not start.</summary>
+    public string? CheckLanguage { get; private set; }
+
     /// <summary>The window's size in pixels, from <c>--window WxH</c>; null for the default.</summary>
     public (int Width, int Height)? Window { get; private set; }
 
@@ -103,6 +115,8 @@ public sealed class AppOptions
                 case "--verbose": o.Verbose = Flag(name, inline); break;
                 case "--uncapped": o.Uncapped = Flag(name, inline); break;
                 case "--data-dir": o.DataDir = NonEmpty(name, Value(args, ref i, name, inline)); break;
+                case "--language": o.Language = NonEmpty(name, Value(args, ref i, name, inline)); break;
+                case "--check-language": o.CheckLanguage = NonEmpty(name, Value(args, ref i, name, inline)); break;
                 case "--scene": o.Scene = NonEmpty(name, Value(args, ref i, name, inline)); break;
                 case "--screenshot": o.Screenshot = NonEmpty(name, Value(args, ref i, name, inline)); break;
                 case "--seed": o.Seed = Integer(name, Value(args, ref i, name, inline), int.MinValue); break;

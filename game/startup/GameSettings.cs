@@ -20,6 +20,9 @@ public static class GameSettings
     /// <summary>The music volume ("MusicVolume"), as stored: <see cref="AudioControl.MusicVolumeNow"/> is the one heard.</summary>
     public static readonly StoredFloat MusicVolume = new(DefaultPrefKeys.PP_MUSIC_VOL_KEY, AudioControl.VOL_MAX);
 
+    /// <summary>The language ("Language"): a catalogue's tag, or "" for the computer's (see <see cref="GameLanguage"/>).</summary>
+    public static readonly StoredText Language = new(DefaultPrefKeys.PP_LANGUAGE);
+
     // The assists (every one off is the game as designed); StoredAssists reads them for the game and its record.
     public static readonly StoredInt AssistAttackSpeed = new(DefaultPrefKeys.PP_ASSIST_ATTACK_SPEED, 100);
     public static readonly StoredSwitch AssistMoreHealth = new(DefaultPrefKeys.PP_ASSIST_MORE_HEALTH);

@@ -22,6 +22,13 @@ internal static class UiParts
         t.Color = color;
         t.Alignment = align;
         t.RaycastTarget = false;
+        t.MinFontSize = SmallestFont(fontSize);
         return t;
     }
+
+    /// <summary>
+    /// How small a text may shrink to fit its box (a longer translation): three fifths of its size, but no smaller
+    /// than 24 reference pixels (12 on the smallest window) unless it is smaller itself.
+    /// </summary>
+    public static float SmallestFont(float fontSize) => MathF.Min(fontSize, MathF.Max(fontSize * 0.6f, 24f));
 }

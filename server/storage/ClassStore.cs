@@ -15,15 +15,23 @@ public sealed class ClassStore
     {
         this.db = db;
         this.clock = clock ?? TimeProvider.System;
-        writer = new Lazy<GameWriter>(() => new GameWriter(db, InsertGamesAsync));
+        writer = new Lazy<GameWriter>(() => db.Kind == DatabaseKind.Sqlite
+            ? new GameWriter(db, InsertGamesAsync)
+            : new GameWriter(db, PostgresGameBatch.InsertAsync, PostgresWriters));
     }
+
+    /// <summary>
+    /// Batches PostgreSQL commits at the same time: while one waits for its commit the next fills, and the class's
+    /// row is locked by few transactions at once (each record's key to its class locks that row).
+    /// </summary>
+    public const int PostgresWriters = 2;
 
     public Database Database => db;
 
-    /// <summary>The one writer of game records on SQLite, started by the first record.</summary>
+    /// <summary>The writer of game records, started by the first record.</summary>
     public GameWriter Writer => writer.Value;
 
-    /// <summary>Game records waiting for their commit (SQLite; PostgreSQL queues none).</summary>
+    /// <summary>Game records waiting for their commit.</summary>
     public int RecordsWaiting => writer.IsValueCreated ? writer.Value.Waiting + writer.Value.InCommit : 0;
 
     /// <summary>Lets the records in the writer's queue be committed, then stops it.</summary>
@@ -251,38 +259,10 @@ public sealed class ClassStore
     /// <summary>
     /// Stores one game, with its class when the code names one, else without; a record whose id is stored already
     /// (sent again after its answer was lost) is stored once. True when a class took it. Answers once the record is
-    /// committed. SQLite: through the one writer, which commits every waiting record together. PostgreSQL: one
-    /// statement, one round trip, that finds the class, inserts the record and its answers, committed on its own
-    /// (PostgreSQL already commits concurrent transactions together).
+    /// committed, through the writer, which commits every waiting record together.
     /// </summary>
-    public async Task<bool> AddGameAsync(GameRecord game)
-    {
-        GameRecord normalized = game with { ClassCode = ClassCodes.Normalize(game.ClassCode) };
-        if (db.Kind == DatabaseKind.Sqlite) return await Writer.AddAsync(normalized, Now);
-
-        await using DbConnection c = await db.OpenAsync();
-        long? claimed = await c.ScalarLongAsync(null, """
-            WITH k AS (SELECT id FROM classes WHERE code = @code),
-            stored AS (
-                INSERT INTO game_records (class_id, class_code, record_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score,
-                    received_at, ending, level, chemist_mode, assist_attack_speed, assist_more_health, assist_tutorial_waits, assist_text_scale, assist_keys_rebound,
-                    first_shots, first_right, answers_right)
-                VALUES ((SELECT id FROM k), @code, @rid, COALESCE((SELECT al.player_id FROM roster_aliases al WHERE al.class_id = (SELECT id FROM k) AND al.alias = @p), @p),
-                    @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr, @tfs, @tfr, @tar)
-                ON CONFLICT (record_id) DO NOTHING
-                RETURNING id, record_id),
-            answers AS (
-                INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right, game_id)
-                SELECT stored.record_id, a.kind, a.fs, a.fr, a.lh, a.lr, stored.id
-                FROM stored, unnest(@kinds, @fss, @frs, @lhs, @lrs) AS a (kind, fs, fr, lh, lr)
-                WHERE stored.record_id IS NOT NULL)
-            SELECT COUNT(*) FROM k;
-            """, [.. GameValues(normalized, Now),
-                ("kinds", normalized.Answers.Select(x => x.Kind).ToArray()), ("fss", normalized.Answers.Select(x => (long)x.FirstShots).ToArray()),
-                ("frs", normalized.Answers.Select(x => (long)x.FirstRight).ToArray()), ("lhs", normalized.Answers.Select(x => (long)x.LaterHits).ToArray()),
-                ("lrs", normalized.Answers.Select(x => (long)x.LaterRight).ToArray())]);
-        return claimed == 1;
-    }
+    public async Task<bool> AddGameAsync(GameRecord game) =>
+        await Writer.AddAsync(game with { ClassCode = ClassCodes.Normalize(game.ClassCode) }, Now);
 
     /// <summary>
     /// The record's values by the names its INSERT uses (@cid, the class, is set by the caller); the answers' totals
@@ -312,7 +292,7 @@ public sealed class ClassStore
     /// Records inside the writer's transaction (SQLite): the statements prepared once for the whole batch, each
     /// class looked up once. Answers for each record whether a class took it.
     /// </summary>
-    internal static async Task<bool[]> InsertGamesAsync(DbConnection c, DbTransaction tx, IReadOnlyList<(GameRecord Game, long ReceivedAt)> games)
+    internal static async Task<bool[]> InsertGamesAsync(DbConnection c, DbTransaction? tx, IReadOnlyList<(GameRecord Game, long ReceivedAt)> games)
     {
         var claimed = new bool[games.Count];
         var classes = new Dictionary<string, long?>(StringComparer.Ordinal);

@@ -56,7 +56,7 @@ public sealed class ClassViews
                    COALESCE(agg.fs, 0), COALESCE(agg.fr, 0), COALESCE(agg.rr, 0)
             FROM ids LEFT JOIN agg ON agg.player_id = ids.player_id{onlyIds};
             """;
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenViewsAsync();
         await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("today", todayMs), ("p", playerId ?? "")));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<StudentFigures>();
@@ -76,17 +76,34 @@ public sealed class ClassViews
     /// <summary>Per molecule a game ended on: its games, students, endings and scores; the most games first.</summary>
     public async Task<IReadOnlyList<MoleculeFigures>> MoleculesAsync(long classId, DateRange range, string? playerId = null)
     {
-        string sql = $"""
+        string player = playerId == null ? "" : " AND g.player_id = @p";
+        // PostgreSQL counts distinct students by sorting every game; grouped by molecule and student first, both
+        // levels are hash aggregates (a fifth of the time at 100,000 games). SQLite has no hash aggregate: there
+        // the extra level only adds a sort, so it counts them in one.
+        string sql = db.Kind == DatabaseKind.PostgreSql ? $"""
+            WITH m AS (
+                SELECT g.molecule_name, g.player_id, MIN({LevelSql}) AS lvl, COUNT(*) AS n,
+                       SUM(CASE WHEN g.ending = 'death' THEN 1 ELSE 0 END) AS deaths,
+                       SUM(CASE WHEN g.ending IN ('endGame', 'restart', 'quitToMenu', 'windowClosed') THEN 1 ELSE 0 END) AS quits,
+                       SUM(CASE WHEN g.ending = 'victory' THEN 1 ELSE 0 END) AS wins,
+                       SUM(g.score) AS total, MAX(g.score) AS best
+                FROM game_records g WHERE {InRange}{player}
+                GROUP BY g.molecule_name, g.player_id
+            )
+            SELECT molecule_name, MIN(lvl), SUM(n), COUNT(*), SUM(deaths), SUM(quits), SUM(wins), SUM(total) * 1.0 / SUM(n), MAX(best)
+            FROM m GROUP BY molecule_name
+            ORDER BY SUM(n) DESC, MIN(lvl), molecule_name;
+            """ : $"""
             SELECT g.molecule_name, MIN({LevelSql}), COUNT(*), COUNT(DISTINCT g.player_id),
                    SUM(CASE WHEN g.ending = 'death' THEN 1 ELSE 0 END),
                    SUM(CASE WHEN g.ending IN ('endGame', 'restart', 'quitToMenu', 'windowClosed') THEN 1 ELSE 0 END),
                    SUM(CASE WHEN g.ending = 'victory' THEN 1 ELSE 0 END),
                    AVG(g.score * 1.0), MAX(g.score)
-            FROM game_records g WHERE {InRange}{(playerId == null ? "" : " AND g.player_id = @p")}
+            FROM game_records g WHERE {InRange}{player}
             GROUP BY g.molecule_name
             ORDER BY COUNT(*) DESC, MIN({LevelSql}), g.molecule_name;
             """;
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenViewsAsync();
         await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("p", playerId ?? "")));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<MoleculeFigures>();
@@ -101,18 +118,33 @@ public sealed class ClassViews
     /// <summary>The atom kinds with the most like-charge first shots (at most <paramref name="limit"/>), from the games' answers.</summary>
     public async Task<IReadOnlyList<KindFigures>> StrugglesAsync(long classId, DateRange range, int limit, string? playerId = null)
     {
-        string sql = $"""
+        string player = playerId == null ? "" : " AND g.player_id = @p";
+        // As with the molecules: on PostgreSQL by kind and student first (hash aggregates), then by kind.
+        string sql = db.Kind == DatabaseKind.PostgreSql ? $"""
+            WITH k AS (
+                SELECT a.kind, g.player_id, SUM(a.first_shots) AS shots, SUM(a.first_shots - a.first_right) AS wrong,
+                       MAX(CASE WHEN a.first_shots > a.first_right THEN 1 ELSE 0 END) AS missed
+                FROM game_records g JOIN game_answers a ON a.game_id = g.id
+                WHERE {InRange}{player}
+                GROUP BY a.kind, g.player_id
+            )
+            SELECT kind, SUM(shots), SUM(wrong), SUM(missed), COUNT(*)
+            FROM k GROUP BY kind
+            HAVING SUM(wrong) > 0
+            ORDER BY SUM(wrong) DESC, kind
+            LIMIT @n;
+            """ : $"""
             SELECT a.kind, SUM(a.first_shots), SUM(a.first_shots - a.first_right),
                    COUNT(DISTINCT CASE WHEN a.first_shots > a.first_right THEN g.player_id END),
                    COUNT(DISTINCT g.player_id)
             FROM game_records g JOIN game_answers a ON a.game_id = g.id
-            WHERE {InRange}{(playerId == null ? "" : " AND g.player_id = @p")}
+            WHERE {InRange}{player}
             GROUP BY a.kind
             HAVING SUM(a.first_shots - a.first_right) > 0
             ORDER BY SUM(a.first_shots - a.first_right) DESC, a.kind
             LIMIT @n;
             """;
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenViewsAsync();
         await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("p", playerId ?? ""), ("n", (long)limit)));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<KindFigures>();
@@ -124,7 +156,7 @@ public sealed class ClassViews
     /// <summary>Games by how they ended ("death", "endGame", …; "" for games that did not say).</summary>
     public async Task<IReadOnlyList<(string Ending, int Games)>> EndingsAsync(long classId, DateRange range)
     {
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenViewsAsync();
         await using DbCommand cmd = c.Command(null, $"SELECT COALESCE(g.ending, ''), COUNT(*) FROM game_records g WHERE {InRange} GROUP BY COALESCE(g.ending, '') ORDER BY COUNT(*) DESC, COALESCE(g.ending, '');", Range(classId, range));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<(string, int)>();
@@ -138,25 +170,34 @@ public sealed class ClassViews
     /// </summary>
     public async Task<IReadOnlyList<DayFigures>> DaysAsync(long classId, DateRange range, TimeZoneInfo zone, int days, string? playerId = null)
     {
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenViewsAsync();
         string player = playerId == null ? "" : " AND g.player_id = @p";
-        (long first, long last)? span = null;
-        await using (DbCommand bounds = c.Command(null, $"SELECT MIN(g.received_at), MAX(g.received_at) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))))
-        await using (DbDataReader b = await bounds.ExecuteReaderAsync())
+        // The latest days with play, newest first, one index lookup each (the latest game before the day found
+        // last): the sum below then reads only those days' games, not the whole range's.
+        long first = range.ToMs, last = 0;
+        int found = 0;
+        await using (DbCommand latest = c.Command(null, $"SELECT MAX(g.received_at) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))))
         {
-            if (await b.ReadAsync() && !b.IsDBNull(0)) span = (N(b, 0), N(b, 1));
+            for (; found < days; found++)
+            {
+                object? at = await latest.ExecuteScalarAsync();
+                if (at is null or DBNull) break;
+                long moment = Convert.ToInt64(at, CultureInfo.InvariantCulture);
+                if (found == 0) last = moment;
+                first = Math.Max(range.FromMs, LocalDays.StartOf(LocalDays.DayOf(moment, zone), zone));
+                latest.Parameters["@to"].Value = first;
+            }
         }
-        if (span == null) return [];
-        string day = LocalDays.Sql("g.received_at", zone, span.Value.first, span.Value.last + 1);
+        if (found == 0) return [];
+        var shown = new DateRange(first, range.ToMs);
+        string day = LocalDays.Sql("g.received_at", zone, first, last + 1);
         string sql = $"""
-            WITH d AS (SELECT {day} AS day, g.player_id, g.score FROM game_records g WHERE {InRange}{player}),
-                 lastdays AS (SELECT day FROM d GROUP BY day ORDER BY day DESC LIMIT @n)
-            SELECT d.day, d.player_id, COUNT(*), MAX(d.score), AVG(d.score * 1.0)
-            FROM d WHERE d.day IN (SELECT day FROM lastdays)
-            GROUP BY d.day, d.player_id
-            ORDER BY d.day, d.player_id;
+            SELECT {day} AS day, g.player_id, COUNT(*), MAX(g.score), AVG(g.score * 1.0)
+            FROM game_records g WHERE {InRange}{player}
+            GROUP BY {day}, g.player_id
+            ORDER BY 1, g.player_id;
             """;
-        await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("p", playerId ?? ""), ("n", (long)days)));
+        await using DbCommand cmd = c.Command(null, sql, Range(classId, shown, ("p", playerId ?? "")));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<DayFigures>();
         while (await r.ReadAsync())
@@ -168,7 +209,7 @@ public sealed class ClassViews
     public async Task<(IReadOnlyList<GameLine> Games, int Total)> GamesAsync(long classId, DateRange range, int page, int pageSize, string? playerId = null, bool oldestFirst = false)
     {
         string player = playerId == null ? "" : " AND g.player_id = @p";
-        await using DbConnection c = await db.OpenAsync();
+        await using DbConnection c = await db.OpenViewsAsync();
         long total = await c.ScalarLongAsync(null, $"SELECT COUNT(*) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))) ?? 0;
         string sql = $"""
             SELECT g.id, g.player_id, g.received_at, g.entry_time, g.score, {LevelSql}, g.molecule_name, g.molecules_defeated, COALESCE(g.ending, ''), g.time_played,

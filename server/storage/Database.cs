@@ -15,11 +15,14 @@ public sealed class Database : IAsyncDisposable
 {
     private readonly string sqliteConnection = "";
     private readonly NpgsqlDataSource? postgres;
+    private readonly NpgsqlDataSource? postgresViews;
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly TimeSpan writeWait;
 
-    private Database(DatabaseKind kind, string description, string sqliteConnection, NpgsqlDataSource? postgres, TimeSpan writeWait = default)
+    private Database(DatabaseKind kind, string description, string sqliteConnection, NpgsqlDataSource? postgres, TimeSpan writeWait = default,
+        NpgsqlDataSource? postgresViews = null)
     {
+        this.postgresViews = postgresViews;
         this.writeWait = writeWait;
         Kind = kind;
         Description = description;
@@ -54,7 +57,11 @@ public sealed class Database : IAsyncDisposable
         if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) builder.MaxAutoPrepare = 32;
         string description = $"PostgreSQL, database '{builder.Database}' on {builder.Host}" + (builder.Port != 5432 ? ":" + builder.Port : "")
             + (string.IsNullOrEmpty(builder.Username) ? "" : $" as {builder.Username}");
-        return new Database(DatabaseKind.PostgreSql, description, "", NpgsqlDataSource.Create(builder));
+        // The pages' aggregates are never prepared: a prepared statement's generic plan, made without the class and
+        // days asked for, guesses a few hundred games and walks the indexes one game at a time (300 ms instead of
+        // 90 at 100,000 games). Unprepared, each is planned for its own values. A small pool of its own.
+        var views = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxAutoPrepare = 0, MaxPoolSize = Math.Min(builder.MaxPoolSize, ViewConnections) };
+        return new Database(DatabaseKind.PostgreSql, description, "", NpgsqlDataSource.Create(builder), default, NpgsqlDataSource.Create(views));
     }
 
     /// <summary>The column type of a generated row number that is the table's key.</summary>
@@ -81,6 +88,16 @@ public sealed class Database : IAsyncDisposable
             throw;
         }
         return connection;
+    }
+
+    /// <summary>Most connections the pages' views hold at once on PostgreSQL.</summary>
+    private const int ViewConnections = 20;
+
+    /// <summary>A connection for the pages' aggregate queries (on PostgreSQL planned for the values of each; see <see cref="PostgreSql"/>).</summary>
+    public async Task<DbConnection> OpenViewsAsync(CancellationToken cancel = default)
+    {
+        if (postgresViews != null) return await postgresViews.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        return await OpenAsync(cancel).ConfigureAwait(false);
     }
 
     /// <summary>A connection opened synchronously, for the few callers whose interface is synchronous (the key ring).</summary>
@@ -183,12 +200,20 @@ public sealed class Database : IAsyncDisposable
     /// <summary>After the database failed: connections kept for reuse may be broken, so none is reused.</summary>
     public void AfterFailure()
     {
-        if (postgres != null) postgres.Clear();
-        else SqliteConnection.ClearAllPools();
+        if (postgres != null)
+        {
+            postgres.Clear();
+            postgresViews?.Clear();
+        }
+        else
+        {
+            SqliteConnection.ClearAllPools();
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (postgresViews != null) await postgresViews.DisposeAsync().ConfigureAwait(false);
         if (postgres != null) await postgres.DisposeAsync().ConfigureAwait(false);
         else SqliteConnection.ClearPool(new SqliteConnection(sqliteConnection));
     }

@@ -5,12 +5,13 @@ using Dipole.Contract;
 namespace Dipole.Server.Storage;
 
 /// <summary>
-/// The one writer of game records on SQLite. SQLite commits one transaction at a time, and each durable commit
-/// (WAL, synchronous FULL) waits for the disk: one transaction per request held the service near a thousand
-/// records a second. Here every request puts its record in a queue and waits; the writer takes everything
-/// waiting, stores it in one transaction, and only after that commit answers each request (so an answer is
-/// never given for a record that is not on disk). A record the database refuses does not fail the others of
-/// its batch: they are then written one by one.
+/// The writer of game records. Each durable commit waits for the disk: one transaction per request held SQLite
+/// near a thousand records a second, and on PostgreSQL it cost a commit and a lock on the class's row per
+/// record. Here every request puts its record in a queue and waits; a writer takes everything waiting, stores it
+/// in one transaction, and only after that commit answers each request (so an answer is never given for a
+/// record that is not on disk). A record the database refuses does not fail the others of its batch: they are
+/// then written one by one. SQLite has one writer (it commits one transaction at a time); PostgreSQL may have
+/// a few, so that one batch is filled while another waits for its commit.
 /// </summary>
 public sealed class GameWriter : IAsyncDisposable
 {
@@ -18,20 +19,32 @@ public sealed class GameWriter : IAsyncDisposable
     public const int MaxBatch = 4096;
 
     private readonly Database db;
-    private readonly Func<DbConnection, DbTransaction, IReadOnlyList<(GameRecord Game, long ReceivedAt)>, Task<bool[]>> insert;
-    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task loop;
+    private readonly Func<DbConnection, DbTransaction?, IReadOnlyList<(GameRecord Game, long ReceivedAt)>, Task<bool[]>> insert;
+    private readonly Channel<Pending> queue;
+    private readonly Task[] loops;
+    private readonly Lock taking = new();
     private int waiting;
     private int inCommit;
 
-    /// <param name="db">The SQLite database.</param>
-    /// <param name="insert">Stores records inside the writer's transaction; answers for each whether a class took it.</param>
-    public GameWriter(Database db, Func<DbConnection, DbTransaction, IReadOnlyList<(GameRecord Game, long ReceivedAt)>, Task<bool[]>> insert)
+    /// <param name="db">The database.</param>
+    /// <param name="insert">
+    /// Stores records and answers for each whether a class took it: on SQLite inside the writer's transaction; on
+    /// PostgreSQL without one (the transaction argument is null), as one statement, which is its own transaction.
+    /// </param>
+    /// <param name="writers">Batches committed at the same time (1 on SQLite, which commits one at a time).</param>
+    public GameWriter(Database db, Func<DbConnection, DbTransaction?, IReadOnlyList<(GameRecord Game, long ReceivedAt)>, Task<bool[]>> insert, int writers = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(writers, 1);
+        if (db.Kind == DatabaseKind.Sqlite) ArgumentOutOfRangeException.ThrowIfGreaterThan(writers, 1);
         this.db = db;
         this.insert = insert;
-        loop = Task.Run(RunAsync);
+        Writers = writers;
+        queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = writers == 1 });
+        loops = [.. Enumerable.Range(0, writers).Select(_ => Task.Run(RunAsync))];
     }
+
+    /// <summary>Batches that may be in their commit at the same time.</summary>
+    public int Writers { get; }
 
     /// <summary>Records waiting for the next commit.</summary>
     public int Waiting => Volatile.Read(ref waiting);
@@ -60,11 +73,16 @@ public sealed class GameWriter : IAsyncDisposable
         var batch = new List<Pending>(256);
         while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out Pending? p)) batch.Add(p);
+            // Each writer takes all that waits at its turn; two taking at once would split one batch between them.
+            lock (taking)
+            {
+                while (batch.Count < MaxBatch && queue.Reader.TryRead(out Pending? p)) batch.Add(p);
+            }
+            if (batch.Count == 0) continue; // another writer took them
             Interlocked.Add(ref waiting, -batch.Count);
-            Volatile.Write(ref inCommit, batch.Count);
+            Interlocked.Add(ref inCommit, batch.Count);
             await WriteAsync(batch).ConfigureAwait(false);
-            Volatile.Write(ref inCommit, 0);
+            Interlocked.Add(ref inCommit, -batch.Count);
             batch.Clear();
         }
     }
@@ -104,11 +122,20 @@ public sealed class GameWriter : IAsyncDisposable
     {
         await using IAsyncDisposable gate = await db.WriteGateAsync().ConfigureAwait(false);
         await using DbConnection c = await db.OpenAsync().ConfigureAwait(false);
-        // The durability every answer promises: the commit is on disk before the answer.
-        await c.ExecuteAsync(null, "PRAGMA synchronous=FULL;").ConfigureAwait(false);
-        await using DbTransaction tx = await Database.BeginWriteAsync(c).ConfigureAwait(false);
-        bool[] claimed = await insert(c, tx, [.. batch.Select(p => (p.Game, p.ReceivedAt))]).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
+        bool[] claimed;
+        if (db.Kind == DatabaseKind.Sqlite)
+        {
+            // The durability every answer promises: the commit is on disk before the answer.
+            await c.ExecuteAsync(null, "PRAGMA synchronous=FULL;").ConfigureAwait(false);
+            await using DbTransaction tx = await Database.BeginWriteAsync(c).ConfigureAwait(false);
+            claimed = await insert(c, tx, [.. batch.Select(p => (p.Game, p.ReceivedAt))]).ConfigureAwait(false);
+            await tx.CommitAsync().ConfigureAwait(false);
+        }
+        else
+        {
+            // One statement, one round trip: PostgreSQL commits it on its own, at the server's durability.
+            claimed = await insert(c, null, [.. batch.Select(p => (p.Game, p.ReceivedAt))]).ConfigureAwait(false);
+        }
         Committed?.Invoke(batch.Count);
         return claimed;
     }
@@ -116,7 +143,7 @@ public sealed class GameWriter : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
-        await loop.ConfigureAwait(false);
+        await Task.WhenAll(loops).ConfigureAwait(false);
     }
 
     private sealed record Pending(GameRecord Game, long ReceivedAt, TaskCompletionSource<bool> Done);

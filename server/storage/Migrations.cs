@@ -183,6 +183,13 @@ public static class Migrations
                 answers_right = COALESCE((SELECT SUM(a.first_right + a.later_right) FROM game_answers a WHERE a.game_id = game_records.id), 0)
             WHERE record_id IS NOT NULL;
             """),
+        (7, "indexes that hold every figure the class page sums, so its views read no game's row", """
+            DROP INDEX game_records_by_class;
+            CREATE INDEX game_records_by_class ON game_records (class_id, received_at, player_id, score, molecules_defeated, level, ending,
+                molecule_name, time_played, first_shots, first_right, answers_right);
+            DROP INDEX game_answers_by_game;
+            CREATE INDEX game_answers_by_game ON game_answers (game_id, kind, first_shots, first_right);
+            """),
     ];
 
     /// <summary>The newest step's number: the version of a database that is up to date.</summary>

@@ -40,11 +40,20 @@ public static class ClassPages
         string mode = plot == ScorePlot.Median ? ScorePlot.Median : ScorePlot.Students;
         long today = LocalDays.StartOf(time.Today, time.Zone);
 
-        IReadOnlyList<StudentFigures> students = ClassReport.Students(await views.StudentsAsync(id, period.Range, today));
+        // The views are separate aggregates, each on its own connection: asked at once, the page waits for the
+        // slowest of them instead of their sum (both databases answer readers side by side). On the thread pool,
+        // since SQLite's driver runs its "async" queries on the caller's thread.
+        Task<IReadOnlyList<StudentFigures>> studentsAsked = Task.Run(() => views.StudentsAsync(id, period.Range, today));
+        Task<IReadOnlyList<MoleculeFigures>> moleculesAsked = Task.Run(() => views.MoleculesAsync(id, period.Range));
+        Task<IReadOnlyList<KindFigures>> strugglesAsked = Task.Run(() => views.StrugglesAsync(id, period.Range, StrugglesShown));
+        Task<IReadOnlyList<(string Ending, int Games)>> endingsAsked = Task.Run(() => views.EndingsAsync(id, period.Range));
+        // Every one awaited, so that a failing database's exception is observed on each, not only the first.
+        await Task.WhenAll(studentsAsked, moleculesAsked, strugglesAsked, endingsAsked);
+        IReadOnlyList<StudentFigures> students = ClassReport.Students(await studentsAsked);
         IReadOnlyList<DayFigures> days = await views.DaysAsync(id, period.Range, time.Zone, ScorePlot.DaysFor(mode, Math.Max(1, students.Count(s => s.Games > 0))));
-        IReadOnlyList<MoleculeFigures> molecules = await views.MoleculesAsync(id, period.Range);
-        IReadOnlyList<KindFigures> struggles = await views.StrugglesAsync(id, period.Range, StrugglesShown);
-        IReadOnlyList<(string Ending, int Games)> endings = await views.EndingsAsync(id, period.Range);
+        IReadOnlyList<MoleculeFigures> molecules = await moleculesAsked;
+        IReadOnlyList<KindFigures> struggles = await strugglesAsked;
+        IReadOnlyList<(string Ending, int Games)> endings = await endingsAsked;
         RefusedRegistrations refused = await edits.RefusedAsync(id);
         ClassGameSettings? settings = await edits.SettingsAsync(id);
         int games = molecules.Sum(m => m.Games);
@@ -52,7 +61,7 @@ public static class ClassPages
         string link = $"/classes/{c.Id}";
         PageText t = PageText.For(context);
         Html refusedNote = refused.Count == 0 ? Html.Empty : Html.Of($"""
-            <p class="warn" id="refused" role="status">{t.Format("teacher.view.refused", Html.Of($"<strong>{t.Count("teacher.view.refused-count", refused.Count)}</strong>"), t.Count("teacher.view.refused-ids", refused.Students), time.When(refused.First!.Value), time.When(refused.Last!.Value))} <a href="{link}/manage#places">{t["teacher.view.more-places"]}</a></p>
+            <p class="warn" id="refused" role="status">{t.Format("teacher.view.refused", Html.Of($"<strong>{t.Count("teacher.view.refused-count", refused.Count)}</strong>"), t.Count("teacher.view.refused-ids", refused.Students), time.When(refused.First!.Value, t), time.When(refused.Last!.Value, t))} <a href="{link}/manage#places">{t["teacher.view.more-places"]}</a></p>
             """);
         Html body = Html.Of($"""
             <p class="crumbs"><a href="/">{t["teacher.classes.title"]}</a></p>
@@ -184,9 +193,9 @@ public static class ClassPages
         Html rows = Html.Join(Sorted(students, key, descending).Select(s => Html.Of($"""
             <tr><th scope="row"><a href="{period.Link(path + "/student", "p=" + Uri.EscapeDataString(s.PlayerId))}">{s.PlayerId}</a>{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\" title=\"{t["teacher.class.not-on-roster-why"]}\">{t["teacher.class.not-on-roster"]}</span>"))}</th>
             <td class="num">{s.Games}</td><td class="num best">{TeacherPages.Dash(s.BestScore)}</td><td class="num">{TeacherPages.Dash(s.HighestLevel)}</td>
-            <td>{(s.MoleculeReached.Length == 0 ? "–" : ClassReport.MoleculeTitle(s.MoleculeReached))}</td><td class="num">{s.MoleculesBroken}</td>
+            <td>{(s.MoleculeReached.Length == 0 ? "–" : t.Molecule(ClassReport.MoleculeTitle(s.MoleculeReached)))}</td><td class="num">{s.MoleculesBroken}</td>
             <td class="num">{ClassReport.Duration(s.SecondsPlayed)}</td><td class="num">{Right(s.FirstRight, s.FirstShots)}</td>
-            <td>{(s.LastGame is { } last ? time.When(last) : "–")}</td><td class="num">{(s.GamesToday == 0 ? Html.Of($"–") : Html.Of($"<span class=\"today\">{t.Format("teacher.view.today-yes", s.GamesToday)}</span>"))}</td></tr>
+            <td>{(s.LastGame is { } last ? time.When(last, t) : "–")}</td><td class="num">{(s.GamesToday == 0 ? Html.Of($"–") : Html.Of($"<span class=\"today\">{t.Format("teacher.view.today-yes", s.GamesToday)}</span>"))}</td></tr>
             """)));
         return Html.Of($"""
             <div class="scroll"><table id="roster">
@@ -206,7 +215,7 @@ public static class ClassPages
         if (games == 0) return Html.Of($"<p class=\"empty\">{t["teacher.view.no-games"]}</p>");
         int most = molecules.Max(m => m.Games);
         Html bars = Html.Join(molecules.Take(EndingsShown).Select(m => Html.Of($"""
-            <li><span class="bar-name">{ClassReport.MoleculeTitle(m.MoleculeName)} <span class="muted">{t.Format("teacher.view.level-in-brackets", m.Level)}</span></span>
+            <li><span class="bar-name">{t.Molecule(ClassReport.MoleculeTitle(m.MoleculeName))} <span class="muted">{t.Format("teacher.view.level-in-brackets", m.Level)}</span></span>
             <svg class="bar" viewBox="0 0 100 10" preserveAspectRatio="none" aria-hidden="true"><rect width="{F(100.0 * m.Games / most)}" height="10"/></svg>
             <span class="bar-value">{t.Count("teacher.view.games", m.Games)} · {Percent(m.Games, games)} · {t.Count("teacher.view.students", m.Students)}</span></li>
             """)));
@@ -238,7 +247,7 @@ public static class ClassPages
     {
         if (molecules.Count == 0) return Html.Of($"<p class=\"empty\">{t["teacher.view.no-games"]}</p>");
         Html rows = Html.Join(molecules.OrderBy(m => m.Level).ThenBy(m => m.MoleculeName, StringComparer.Ordinal).Select(m => Html.Of($"""
-            <tr><th scope="row">{ClassReport.MoleculeTitle(m.MoleculeName)}</th><td class="num">{m.Level}</td><td class="num">{m.Games}</td><td class="num">{m.Students}</td>
+            <tr><th scope="row">{t.Molecule(ClassReport.MoleculeTitle(m.MoleculeName))}</th><td class="num">{m.Level}</td><td class="num">{m.Games}</td><td class="num">{m.Students}</td>
             <td class="num">{m.Deaths}</td><td class="num">{m.Left}</td><td class="num">{m.Victories}</td><td class="num">{F(m.MeanScore)}</td><td class="num">{m.BestScore}</td></tr>
             """)));
         return Html.Of($"""
@@ -279,7 +288,7 @@ public static class ClassPages
         if (games.Count == 0) return Html.Of($"<p class=\"empty\">{t["teacher.view.no-games"]}</p>");
         Html student = withStudent ? Html.Of($"<th scope=\"col\">{t["teacher.roster.student-id"]}</th>") : Html.Empty;
         Html rows = Html.Join(games.Select(g => Html.Of($"""
-            <tr><th scope="row">{time.When(g.ReceivedAt)}</th>{(withStudent ? Html.Of($"<td><a href=\"{period.Link(classPath + "/student", "p=" + Uri.EscapeDataString(g.PlayerId))}\">{g.PlayerId}</a></td>") : Html.Empty)}
+            <tr><th scope="row">{time.When(g.ReceivedAt, t)}</th>{(withStudent ? Html.Of($"<td><a href=\"{period.Link(classPath + "/student", "p=" + Uri.EscapeDataString(g.PlayerId))}\">{g.PlayerId}</a></td>") : Html.Empty)}
             <td class="num best">{g.Score}</td><td>{t.Format("teacher.view.level-molecule", g.Level, ClassReport.MoleculeTitle(g.MoleculeName))}</td><td class="ending">{t[ClassReport.EndingKey(g.Ending)]}</td>
             <td class="num">{Right(g.FirstRight, g.FirstShots)}</td><td class="num">{ClassReport.Duration(g.TimePlayed)}</td></tr>
             """)));

@@ -34,7 +34,11 @@ public readonly struct Html
     /// that is itself <see cref="Html"/> (a code in bold, a link) goes in as markup. So a translation carries the
     /// words round the markup and never markup of its own.
     /// </summary>
-    public static Html Format(string template, HtmlEncoder words, params object?[] args)
+    public static Html Format(string template, HtmlEncoder words, params object?[] args) =>
+        Format(template, words, System.Globalization.CultureInfo.InvariantCulture, args);
+
+    /// <summary>As <see cref="Format(string, HtmlEncoder, object?[])"/>, numbers and dates written as <paramref name="culture"/> writes them.</summary>
+    public static Html Format(string template, HtmlEncoder words, IFormatProvider culture, params object?[] args)
     {
         var sb = new StringBuilder();
         int i = 0;
@@ -50,7 +54,7 @@ public readonly struct Html
             }
             sb.Append(words.Encode(template[i..open]));
             object? arg = args[n];
-            sb.Append(arg is Html h ? h.ToString() : Encode(arg is IFormattable f ? f.ToString(null, System.Globalization.CultureInfo.InvariantCulture) : arg?.ToString()));
+            sb.Append(arg is Html h ? h.ToString() : Encode(arg is IFormattable f ? f.ToString(null, culture) : arg?.ToString()));
             i = close + 1;
         }
         return new Html(sb.ToString());

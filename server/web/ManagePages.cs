@@ -56,7 +56,7 @@ public static class ManagePages
             """);
         Html rows = Html.Join(students.OrderBy(s => s.PlayerId, StringComparer.OrdinalIgnoreCase).Select((s, i) => Html.Of($"""
             <tr><th scope="row">{s.PlayerId}{(s.OnRoster ? Html.Empty : Html.Of($" <span class=\"tag\">{t["teacher.class.not-on-roster"]}</span>"))}</th>
-            <td>{(registered.TryGetValue(s.PlayerId, out DateTimeOffset at) ? time.When(at) : "–")}</td><td class="num">{s.Games}</td>
+            <td>{(registered.TryGetValue(s.PlayerId, out DateTimeOffset at) ? time.When(at, t) : "–")}</td><td class="num">{s.Games}</td>
             <td><form method="post" action="{path}/roster/rename" class="row-form">{token}<input type="hidden" name="p" value="{s.PlayerId}">
             <label class="sr" for="rename-{i}">{t.Format("teacher.manage.new-id-for", s.PlayerId)}</label><input id="rename-{i}" name="newId" maxlength="{MaxStudentIdLength}" required value="{s.PlayerId}"><button type="submit">{t["teacher.manage.rename"]}</button></form></td>
             <td><a class="remove" href="{path}/roster/remove?p={Uri.EscapeDataString(s.PlayerId)}">{t["teacher.manage.remove-link"]}</a></td></tr>
@@ -71,7 +71,7 @@ public static class ManagePages
                 """);
         Html log = changes.Count == 0 ? Html.Empty : Html.Of($"""
             <h3>{t["teacher.manage.changes"]}</h3>
-            <ul class="changes">{Html.Join(changes.Select(ch => Html.Of($"<li>{time.When(ch.At)}: {Describe(t, ch)}</li>")))}</ul>
+            <ul class="changes">{Html.Join(changes.Select(ch => Html.Of($"<li>{time.When(ch.At, t)}: {Describe(t, ch)}</li>")))}</ul>
             """);
         ClassGameSettings shown = settings ?? new ClassGameSettings(false, 100, false, false, 100);
         Html Choice(int[] values, int chosen, string unit) => Html.Join(values.Select(v => v == chosen
@@ -93,7 +93,7 @@ public static class ManagePages
             <div><label for="places-n">{t["teacher.manage.places"]}</label><input id="places-n" name="places" type="number" min="1" max="{context.RequestServices.GetRequiredService<ServerSettings>().MaxClassCapacity}" required value="{c.Capacity}"></div>
             <button type="submit">{t["teacher.manage.change-places"]}</button>
             </form>
-            <p class="hint">{t.Format("teacher.manage.places-taken", c.Registered, c.Capacity)}{(refused.Count == 0 ? Html.Empty : Html.Of($" {t.Format("teacher.manage.refused", t.Count("teacher.view.refused-count", refused.Count), time.When(refused.Last!.Value))}"))}</p>
+            <p class="hint">{t.Format("teacher.manage.places-taken", c.Registered, c.Capacity)}{(refused.Count == 0 ? Html.Empty : Html.Of($" {t.Format("teacher.manage.refused", t.Count("teacher.view.refused-count", refused.Count), time.When(refused.Last!.Value, t))}"))}</p>
             </section>
             <section class="card" id="settings">
             <h2>{t["teacher.manage.settings-title"]}</h2>

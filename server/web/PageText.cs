@@ -23,7 +23,16 @@ public sealed class PageText(Catalogue catalogue)
     public Html this[string key] => Html.Trusted(Words.Encode(catalogue[key]));
 
     /// <summary>The text with its placeholders filled by <paramref name="args"/>.</summary>
-    public Html Format(string key, params object?[] args) => Html.Format(catalogue[key], Words, args);
+    public Html Format(string key, params object?[] args) => Html.Format(catalogue[key], Words, catalogue.Culture, args);
+
+    /// <summary>
+    /// A molecule's name as a record gives it (the game's file name) in the page's language where its catalogue names
+    /// it (molecule.&lt;name&gt;); a name it does not know (a teacher's own molecule) as it stands. The CSV keeps the record's.
+    /// </summary>
+    public string Molecule(string name) => catalogue.Find("molecule." + name) ?? name;
+
+    /// <summary>A moment in <paramref name="zone"/>, to the minute, as the browser's language writes dates and times (the CSV keeps its own).</summary>
+    public string When(DateTimeOffset time, TimeZoneInfo zone) => TextFormat.DateTime(TimeZoneInfo.ConvertTime(time, zone), catalogue.Culture);
 
     /// <summary>The text for a count (the key's ".one" or ".other").</summary>
     public Html Count(string key, int n) => Html.Trusted(Words.Encode(catalogue.Count(key, n)));

@@ -28,8 +28,8 @@ public sealed class SchoolTime
     /// <summary>The line under a page with times: the zone and its offset now.</summary>
     public string Note(PageText t) => t.Plain("teacher.view.zone", Name, "UTC" + Offset(Zone.GetUtcOffset(Now)));
 
-    /// <summary>A moment to the minute, as the page writes it.</summary>
-    public string When(DateTimeOffset t) => Local(t).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+    /// <summary>A moment to the minute, as the page writes it in its language ("2027-01-04 09:05", "04.01.2027 09:05").</summary>
+    public string When(DateTimeOffset t, PageText page) => Dipole.Texts.TextFormat.DateTime(Local(t), page.Catalogue.Culture);
 
     /// <summary>A moment as the files write it: ISO 8601 to the second with the zone's offset ("2026-03-02T09:05:00+01:00").</summary>
     public string Iso(DateTimeOffset t) => Local(t).ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture);

@@ -196,6 +196,9 @@ public sealed class ClassEditTests
         Assert.Equal(new[] { (20514L, "ana", 2, 600), (20514L, "ben", 1, 200), (20516L, "ana", 1, 900), (20516L, "cem", 1, 100) },
             days.Select(d => (d.Day, d.PlayerId, d.Games, d.BestScore)));
         Assert.Equal(new[] { 20516L }, (await views.DaysAsync(c.Id, DateRange.All, time.Zone, 1)).Select(d => d.Day).Distinct());
+        // One student's latest day with play is her own, not the class's; a range ending before it finds the one before.
+        Assert.Equal(new[] { (20514L, "ben", 1) }, (await views.DaysAsync(c.Id, DateRange.All, time.Zone, 1, "ben")).Select(d => (d.Day, d.PlayerId, d.Games)));
+        Assert.Equal(new[] { (20514L, "ana", 2) }, (await views.DaysAsync(c.Id, new DateRange(DateRange.All.FromMs, today), time.Zone, 1, "ana")).Select(d => (d.Day, d.PlayerId, d.Games)));
 
         // Paged games, the newest first; the student's own; the answers of each.
         (IReadOnlyList<GameLine> page, int total) = await views.GamesAsync(c.Id, DateRange.All, 1, 2);

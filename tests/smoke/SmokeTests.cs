@@ -54,8 +54,10 @@ public sealed class SmokeTests : IDisposable
     {
         string blocker = Path.Combine(dir, "file-not-folder");
         File.WriteAllText(blocker, "x");
-        var r = GameProcess.Run(xvfb: false, TimeSpan.FromSeconds(60), "--headless", "--verbose", "--frames", "30", "--data-dir", Path.Combine(blocker, "data"));
+        string temp = Directory.CreateDirectory(Path.Combine(dir, "tmp")).FullName;
+        var r = GameProcess.RunIn(temp, xvfb: false, TimeSpan.FromSeconds(60), "--headless", "--verbose", "--frames", "30", "--data-dir", Path.Combine(blocker, "data"));
         Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.True(Directory.Exists(Path.Combine(temp, Path.GetFileName(DataFolder.FallbackFolder))), "the run did not fall back to the folder under its own temporary folder");
         Assert.Contains("stopped after 30 frames", r.StdErr);
         Assert.Contains("Data folder: the data folder", r.StdErr); // the reason, a warning: shown without --verbose too
     }

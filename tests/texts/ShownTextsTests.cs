@@ -16,7 +16,9 @@ namespace Dipole.Tests.Texts;
 public sealed class ShownTextsTests
 {
     [Fact]
-    public void The_menu_shows_only_catalogue_texts()
+    public void The_menu_shows_only_catalogue_texts() => MenuShowsOnlyCatalogueTexts();
+
+    internal static void MenuShowsOnlyCatalogueTexts()
     {
         using var rig = new MenuRig();
         rig.StepSeconds(2);
@@ -26,7 +28,9 @@ public sealed class ShownTextsTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void The_game_shows_only_catalogue_texts(int tutorialComplete)
+    public void The_game_shows_only_catalogue_texts(int tutorialComplete) => GameShowsOnlyCatalogueTexts(tutorialComplete);
+
+    internal static void GameShowsOnlyCatalogueTexts(int tutorialComplete)
     {
         using var ctx = new GameSceneTestContext(tutorialComplete: tutorialComplete);
         GameSceneRefs refs = ctx.Load();

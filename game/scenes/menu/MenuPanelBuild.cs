@@ -26,6 +26,7 @@ internal static class MenuPanelBuild
         t.Color = Palette.MenuText;
         t.Alignment = TextAlign.Center;
         t.RaycastTarget = false;
+        t.MinFontSize = UiParts.SmallestFont(fontSize);
         return button;
     }
 

@@ -64,7 +64,8 @@ internal static class MenuPanelLayout
 
     private const float LeftColumn = 70f;
     private const float SoundRow = -150f, SoundVolumeRow = -240f, MusicRow = -330f, MusicVolumeRow = -410f;
-    private const float FullscreenRow = -530f, ReducedMotionRow = -610f, AtomColoursRow = -690f, ChemistModeRow = -770f;
+    // The switches 75 apart, so that the language's row fits above the version line.
+    private const float FullscreenRow = -505f, ReducedMotionRow = -580f, AtomColoursRow = -655f, ChemistModeRow = -730f, LanguageRow = -805f;
     private const float SliderX = LeftColumn + 340f, SliderWidth = 300f, SliderDrop = 16f;
 
     public static readonly UiPlace SoundLabel = new(TopLeft, LeftColumn, SoundRow, 300, 60);
@@ -82,6 +83,13 @@ internal static class MenuPanelLayout
     public static readonly UiPlace AtomColours = new(TopLeft, LeftColumn, AtomColoursRow, 660, ToggleHeight);
     public static readonly UiPlace ChemistMode = new(TopLeft, LeftColumn, ChemistModeRow, 660, ToggleHeight);
 
+    // The language: its label, then the language in use between the arrows to the one before and after.
+    public static readonly UiPlace LanguageLabel = new(TopLeft, LeftColumn, LanguageRow, 250, ToggleHeight);
+    public static readonly UiPlace LanguagePrevious = new(TopLeft, LeftColumn + 260, LanguageRow, 64, ToggleHeight);
+    public static readonly UiPlace LanguageName = new(TopLeft, LeftColumn + 334, LanguageRow, 252, ToggleHeight);
+    public static readonly UiPlace LanguageNext = new(TopLeft, LeftColumn + 596, LanguageRow, 64, ToggleHeight);
+    public const float LanguageFont = 28f;
+
     private const float RightColumn = 810f, RightWidth = 690f;
     public static readonly UiPlace Controls = new(TopLeft, RightColumn - 20, -140, RightWidth + 40, 360);
     public static readonly UiPlace DashBadge = new(TopLeft, 18, -14, 56, 56);
@@ -93,6 +101,12 @@ internal static class MenuPanelLayout
     public static readonly UiPlace ControlsGamepad = new(TopLeft, 20, -174, RightWidth, 80);
     public static readonly UiPlace ControlsTouch = new(TopLeft, 20, -258, RightWidth, 90);
     public const float ControlsFont = 26f;
+
+    /// <summary>Where the controls' three texts stand in the panel, top and bottom, and the room between two.</summary>
+    public const float ControlsTextTop = -80f, ControlsTextBottom = -350f, ControlsTextGap = 4f;
+
+    /// <summary>How much taller the settings board may grow for a language whose controls' texts need it.</summary>
+    public const float MaxSettingsGrowth = 140f;
     public static readonly UiPlace LinksTitle = new(TopLeft, RightColumn, -530, RightWidth, 50);
 
     /// <summary>The <paramref name="i"/>th link button, under the links' title.</summary>
@@ -103,7 +117,7 @@ internal static class MenuPanelLayout
     public const float DangerButtonFont = 30f;
     /// <summary>In the settings' header, across from Back.</summary>
     public static readonly UiPlace AssistsButton = new(TopRight, -36, -30, 290, 76);
-    public static readonly UiPlace Version = new(BottomLeft, LeftColumn, 36, 500, 40);
+    public static readonly UiPlace Version = new(BottomLeft, LeftColumn, 8, 500, 30);
     /// <summary>What the linked class set: in the right column, between the links and the tutorial button.</summary>
     public static readonly UiPlace ClassSettings = new(TopLeft, RightColumn, -742, RightWidth, 44);
     public const float ClassSettingsFont = 20f;

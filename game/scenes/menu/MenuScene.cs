@@ -85,6 +85,7 @@ public static class MenuScene
 
         var settingsPanel = SettingsPanel.Build(menu, actions, settings);
         settings.settingsCanvas = settingsPanel.Canvas;
+        menuObject.AddComponent<MenuLanguageReload>().settings = settings;
         var scorePanel = ScorePanel.Build(score, scoreButton);
         scoreButton.scoreCanvas = scorePanel.Canvas;
 

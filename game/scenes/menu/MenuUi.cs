@@ -29,6 +29,7 @@ internal static class MenuUi
         label.Alignment = align;
         label.Color = color ?? Palette.PopupText;
         label.RaycastTarget = false;
+        label.MinFontSize = UiParts.SmallestFont(fontSize);
         return label;
     }
 

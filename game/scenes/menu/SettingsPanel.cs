@@ -1,3 +1,4 @@
+using System.Numerics;
 using B = Dipole.MenuPanelBuild;
 using L = Dipole.MenuLayout;
 using P = Dipole.MenuPanelLayout;
@@ -27,6 +28,7 @@ public static class SettingsPanel
         public Toggle Fullscreen = null!;
         public Toggle ReducedMotion = null!;
         public Toggle AtomColours = null!;
+        public LanguageChooser Language = null!;
         public Toggle ChemistMode = null!;
         public Button ResetTutorial = null!;
         public ConfirmDialog ResetQuestion = null!;
@@ -38,14 +40,16 @@ public static class SettingsPanel
     public static Parts Build(MenuBehaviours menu, UIUtilities actions, SettingsButton settings)
     {
         var p = new Parts();
-        var frame = new MenuPanelFrame(CanvasName, P.SettingsBoard, MenuTexts.SettingsTitle, P.SettingsTitle, settings.BackPressed);
+        var help = HelpLayout.For(MenuTexts.ControlsKeyboard, MenuTexts.ControlsGamepad, MenuTexts.ControlsTouch);
+        var board = P.SettingsBoard + new Vector2(0, help.Growth);
+        var frame = new MenuPanelFrame(CanvasName, board, MenuTexts.SettingsTitle, P.SettingsTitle, settings.BackPressed);
         p.Canvas = frame.Root;
         p.Back = frame.Back;
         var c = frame.Card;
 
         BuildAudio(c, p, menu, actions);
         BuildOptions(c, p);
-        BuildHelp(c, p, menu);
+        BuildHelp(c, p, menu, help);
         B.Label(c, "Version", MenuTexts.VersionLine, P.VersionFont, Palette.MenuMuted, P.Version, TextAlign.Left);
         B.Label(c, ClassSettingsLine.ObjectName, "", P.ClassSettingsFont, Palette.MenuText, P.ClassSettings, TextAlign.Left).GameObject.AddComponent<ClassSettingsLine>();
 
@@ -126,26 +130,46 @@ public static class SettingsPanel
         // It shows (and sets) the student's own choice; a class's setting, where there is one, is applied over it in play.
         p.ChemistMode = B.MakeToggle(c, "Chemist Mode Toggle", MenuTexts.ChemistModeLabel, P.ChemistMode, global::Dipole.ChemistMode.Stored());
         p.ChemistMode.OnValueChanged.AddListener(static on => GameSettings.ChemistMode.Value = on);
+        BuildLanguage(c, p);
     }
 
-    private static void BuildHelp(RectTransform c, Parts p, MenuBehaviours menu)
+    /// <summary>The language row: a tap on the name or ▶ takes the next language, ◀ the one before.</summary>
+    private static void BuildLanguage(RectTransform c, Parts p)
     {
-        var help = B.Panel(c, "Controls", P.Controls, Palette.MenuRow, 0.1f).RectTransform;
+        B.Label(c, "Language Label", MenuTexts.LanguageLabel, P.ToggleFont, Palette.MenuText, P.LanguageLabel, TextAlign.Left);
+        var previous = B.MakeButton(c, "Language Previous", MenuTexts.LanguagePrevious, P.LanguagePrevious, Palette.MenuButton, P.LanguageFont);
+        var name = B.MakeButton(c, "Language Name", "", P.LanguageName, Palette.MenuRow, P.LanguageFont);
+        var next = B.MakeButton(c, "Language Next", MenuTexts.LanguageNext, P.LanguageNext, Palette.MenuButton, P.LanguageFont);
+        p.Language = new LanguageChooser(name.GameObject.GetComponentInChildren<UiText>()!);
+        previous.OnClick.AddListener(() => p.Language.Step(-1));
+        name.OnClick.AddListener(() => p.Language.Step(1));
+        next.OnClick.AddListener(() => p.Language.Step(1));
+        p.Language.Previous = previous;
+        p.Language.Next = next;
+        p.Language.NameButton = name;
+    }
+
+    private static void BuildHelp(RectTransform c, Parts p, MenuBehaviours menu, HelpLayout layout)
+    {
+        float down = layout.Growth;
+        var help = B.Panel(c, "Controls", P.Controls with { Size = P.Controls.Size + new Vector2(0, down) }, Palette.MenuRow, 0.1f).RectTransform;
         var dash = B.Panel(help, "Dash Badge", P.DashBadge, Palette.MenuAccent, 1f);
         B.Label(dash.RectTransform, "Dash Face", MenuTexts.DashFace, P.DashBadgeFont, Palette.DashFace, P.DashBadgeFace);
         B.Label(help, "Controls Title", MenuTexts.ControlsTitle, P.SectionTitleFont, Palette.MenuAccent, P.ControlsTitle, TextAlign.Left);
-        B.Label(help, "Keyboard", MenuTexts.ControlsKeyboard, P.ControlsFont, Palette.MenuText, P.ControlsKeyboard, TextAlign.Left);
-        B.Label(help, "Gamepad", MenuTexts.ControlsGamepad, P.ControlsFont, Palette.MenuText, P.ControlsGamepad, TextAlign.Left);
-        B.Label(help, "Touch", MenuTexts.ControlsTouch, P.ControlsFont, Palette.MenuText, P.ControlsTouch, TextAlign.Left);
+        B.Label(help, "Keyboard", MenuTexts.ControlsKeyboard, layout.Font, Palette.MenuText, layout.Places[0], TextAlign.Left);
+        B.Label(help, "Gamepad", MenuTexts.ControlsGamepad, layout.Font, Palette.MenuText, layout.Places[1], TextAlign.Left);
+        B.Label(help, "Touch", MenuTexts.ControlsTouch, layout.Font, Palette.MenuText, layout.Places[2], TextAlign.Left);
 
-        B.Label(c, "Links Title", MenuTexts.LinksTitle, P.SectionTitleFont, Palette.MenuAccent, P.LinksTitle, TextAlign.Left);
+        Vector2 shift = new(0, -down);
+        B.Label(c, "Links Title", MenuTexts.LinksTitle, P.SectionTitleFont, Palette.MenuAccent, P.LinksTitle with { Position = P.LinksTitle.Position + shift }, TextAlign.Left);
         for (int i = 0; i < MenuTexts.Links.Length; i++)
         {
             var (label, url) = MenuTexts.Links[i];
-            var b = B.MakeButton(c, "Link " + (i + 1), label, P.Link(i), Palette.MenuLink, P.LinkFont);
+            var b = B.MakeButton(c, "Link " + (i + 1), label, P.Link(i) with { Position = P.Link(i).Position + shift }, Palette.MenuLink, P.LinkFont);
             b.OnClick.AddListener(() => menu.OpenURL(url));
             p.Links.Add(b);
         }
-        p.ResetTutorial = B.MakeButton(c, "Reset Tutorial Button", MenuTexts.ResetTutorialLabel, P.ResetTutorial, Palette.MenuDanger, P.DangerButtonFont);
+        p.ResetTutorial = B.MakeButton(c, "Reset Tutorial Button", MenuTexts.ResetTutorialLabel, P.ResetTutorial with { Position = P.ResetTutorial.Position + shift },
+            Palette.MenuDanger, P.DangerButtonFont);
     }
 }

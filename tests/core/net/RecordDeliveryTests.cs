@@ -93,7 +93,9 @@ public sealed class RecordDeliveryTests : IAsyncLifetime
         string? url = answer == -1 ? $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/gameData/add" : null;
         if (answer > 0 || answer == 0) answers.Enqueue(answer);
         if (answer == -2) networkUp = false;
-        var d = NewDelivery(url, timeout: 0.5);
+        // Only the silent service needs a short limit; every other try keeps the ordinary one, so that a loaded
+        // machine's slow answer is not taken for a time-out.
+        var d = NewDelivery(url, timeout: answer == 0 ? 0.5 : 20);
 
         d.Submit(Body);
         Settle(d);
@@ -107,6 +109,7 @@ public sealed class RecordDeliveryTests : IAsyncLifetime
         // Later: the service answers, the network is back.
         networkUp = true;
         if (url != null) d = new RecordDelivery("Game record", new Outbox("Game record", OutboxFolder), () => server.Url("/gameData/add"), () => true);
+        d.TimeoutSeconds = 20;
         now += RecordDelivery.FirstBackoffSeconds + 1;
         Settle(d);
 

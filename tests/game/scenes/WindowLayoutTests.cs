@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dipole.Tests.Game.Menus;
+using Dipole.Texts;
 
 namespace Dipole.Tests.Game.ScenesTests;
 
@@ -30,9 +31,16 @@ public sealed class WindowLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_game_scene_holds_at_every_window_size(int width, int height)
+    public void The_game_scene_holds_at_every_window_size(int width, int height) => GameSceneHolds(width, height, null);
+
+    /// <summary>
+    /// The game scene's layout at one size; <paramref name="checkTexts"/>, when given, is shown each moment's frame (with
+    /// what it is) once everything of that moment is up.
+    /// </summary>
+    internal static void GameSceneHolds(int width, int height, Action<Engine, string>? checkTexts)
     {
         using var ctx = new GameSceneTestContext(tutorialComplete: 0, screenWidth: width, screenHeight: height);
+        LanguageLayoutTests.MeasureWithFont(ctx.Engine, checkTexts != null);
         var refs = ctx.Load();
         ctx.StepSeconds(1); // the top bar has slid in
         // Everything that can show, shown at once.
@@ -43,21 +51,30 @@ public sealed class WindowLayoutTests
         var always = TopBar.Concat(Controls).ToArray();
         foreach (var group in new[] { always.Concat(BossNext), always.Concat(LevelNext), always.Concat(InTutorial) })
             AssertApartAndInside(group.ToArray(), width, height);
+        checkTexts?.Invoke(ctx.Engine, "the game with the tutorial, the card and the banners");
 
         // Every text the HUD and the tutorial draw, the key hints included, is at least 12 px, once the health
         // warning has popped in (0.4 s; it closes itself after 5 s).
         ctx.StepSeconds(0.5);
-        var hints = new[] { "A / \u2190", "D / \u2192", "J / Z", "K / X" };
+        var hints = new[] { "game.run-left-keys", "game.run-right-keys", "game.negative-shot-keys", "game.positive-shot-keys" }.Select(Lang.Get).ToArray();
         var texts = ctx.Engine.Frame.Ui.AsSpan().ToArray().Where(d => d.Kind == UiDrawKind.Text && !string.IsNullOrEmpty(d.Text)).ToList();
         foreach (var hint in hints) Assert.Contains(texts, d => d.Text == hint);
         foreach (var d in texts) Assert.True(d.FontSize >= MinTextPixels - 0.01f, $"'{d.Text}' is drawn at {d.FontSize:0.0} px in {width}x{height}");
+        if (checkTexts == null) return;
+        checkTexts(ctx.Engine, "the game with the health warning");
+        refs.Pause.Canvas.GameObject.SetActive(true);
+        ctx.Step();
+        checkTexts(ctx.Engine, "the pause view");
     }
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_summary_holds_with_and_without_keep_playing(int width, int height)
+    public void The_summary_holds_with_and_without_keep_playing(int width, int height) => SummaryHolds(width, height, null);
+
+    internal static void SummaryHolds(int width, int height, Action<Engine, string>? checkTexts)
     {
         using var ctx = new GameSceneTestContext(tutorialComplete: 1, screenWidth: width, screenHeight: height);
+        LanguageLayoutTests.MeasureWithFont(ctx.Engine, checkTexts != null);
         var summary = ctx.Load().Summary;
         var box = Find(summary.Canvas.GameObject.Transform, "Box")!.GetComponent<RectTransform>()!;
         foreach (bool canContinue in new[] { true, false })
@@ -82,14 +99,23 @@ public sealed class WindowLayoutTests
             float gap = summary.PlayAgain.RectTransform.ScreenRect.Y - (lastRow.Y + lastRow.Height);
             Assert.True(gap < lastRow.Height, $"{gap:0} px of empty box between the last line and the buttons");
         }
+        // The summary's texts after a death (the last shown), then after the victory.
+        if (checkTexts == null) return;
+        checkTexts(ctx.Engine, "the summary after a death");
+        summary.Summary.ShowVictory(canContinue: true);
+        ctx.Step();
+        checkTexts(ctx.Engine, "the summary after the victory");
     }
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_menu_holds_at_every_window_size(int width, int height)
+    public void The_menu_holds_at_every_window_size(int width, int height) => MenuHolds(width, height, null);
+
+    internal static void MenuHolds(int width, int height, Action<Engine, string>? checkTexts)
     {
-        using var rig = new MenuRig(width: width, height: height);
+        using var rig = new MenuRig(width: width, height: height, beforeLoad: () => LanguageLayoutTests.MeasureWithFont(Engine.Current!, checkTexts != null));
         rig.StepSeconds(3); // the pop-ups' entries are over
+        checkTexts?.Invoke(rig.Engine, "the home view with the welcome");
 
         // The home view's texts and cards apart; they, the class and ID panels (whose box holds the room their fields
         // open into) and the first start's welcome over them inside the window.
@@ -111,11 +137,14 @@ public sealed class WindowLayoutTests
         rig.Settings.OnTap();
         rig.StepSeconds(2);
         foreach (var rt in Children(rig.Settings.settingsCanvas!)) AssertInside(rt, width, height);
+        AssertApart(Children(rig.Settings.settingsCanvas!).ToArray());
+        checkTexts?.Invoke(rig.Engine, "the settings panel");
         rig.Settings.BackPressed();
         rig.StepSeconds(2);
         rig.Scores.OnTap();
         rig.StepSeconds(2);
         foreach (var rt in Children(rig.Scores.scoreCanvas!)) AssertInside(rt, width, height);
+        checkTexts?.Invoke(rig.Engine, "the score panel");
     }
 
     /// <summary>The object of that name, shown or hidden, under any of the scene's roots.</summary>

@@ -25,7 +25,7 @@ public sealed class AppOptionsTests
             "--headless", "--fullscreen", "--msaa", "--uncapped",
             "--game-data-url", "https://g.example/gameData/add", "--class-registration-url=https://c.example/dev/class/register",
             "--class-registration-api-key", "k", "--identity-pool-id", "ap-southeast-2:p", "--game-id", "DIP",
-            "--aws-service-url", "http://127.0.0.1:5000",
+            "--aws-service-url", "http://127.0.0.1:5000", "--language", "pt-BR", "--check-language=languages/it.po",
         });
 
         Assert.Equal("/data dir", o.DataDir);
@@ -41,6 +41,8 @@ public sealed class AppOptionsTests
         Assert.Equal("ap-southeast-2:p", o.IdentityPoolId);
         Assert.Equal("DIP", o.GameId);
         Assert.Equal("http://127.0.0.1:5000", o.AwsServiceUrl);
+        Assert.Equal("pt-BR", o.Language);
+        Assert.Equal("languages/it.po", o.CheckLanguage);
     }
 
     [Theory]
@@ -87,6 +89,8 @@ public sealed class AppOptionsTests
     [InlineData("--window 0x768", "--window")]
     [InlineData("--window -5x768", "--window")]
     [InlineData("--window 10x10x10", "--window")]
+    [InlineData("--language=", "--language")]
+    [InlineData("--check-language", "--check-language")]
     [InlineData("stray", "stray")]
     [InlineData("-x", "-x")]
     public void BadCommandLinesAreRefusedNamingTheCulprit(string line, string named)
