@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Dipole.Desktop;
 
@@ -18,7 +17,7 @@ public static unsafe class MessageWindow
     private const int Expose = 12;
     private const int ClientMessage = 33;
 
-    /// <summary>Shows <paramref name="lines"/> (ASCII) until the student dismisses it or <paramref name="timeout"/> passes; false when no window could be shown.</summary>
+    /// <summary>Shows <paramref name="lines"/> (Latin-1) until the student dismisses it or <paramref name="timeout"/> passes; false when no window could be shown.</summary>
     public static bool Show(string title, IReadOnlyList<string> lines, TimeSpan timeout)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
@@ -85,10 +84,26 @@ public static unsafe class MessageWindow
         }
     }
 
-    private static byte[] Latin1(string text)
+    /// <summary>
+    /// The line as the X core font's 8-bit text: Latin-1 as it is (the accents of French, German, Spanish and
+    /// Portuguese), typographic quotes, dashes and no-break spaces as their plain forms, anything else "?".
+    /// </summary>
+    internal static byte[] Latin1(string text)
     {
-        var sb = new StringBuilder(text.Length);
-        foreach (char c in text) sb.Append(c < 0x7f && c >= ' ' ? c : '?');
-        return Encoding.ASCII.GetBytes(sb.ToString());
+        var bytes = new byte[text.Length];
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            bytes[i] = c switch
+            {
+                '\u2018' or '\u2019' => (byte)'\'',
+                '\u201C' or '\u201D' or '\u201E' => (byte)'"',
+                '\u2013' or '\u2014' or '\u2212' => (byte)'-',
+                '\u202F' => 0xA0,
+                _ when (c >= ' ' && c < 0x7F) || (c >= 0xA0 && c <= 0xFF) => (byte)c,
+                _ => (byte)'?',
+            };
+        }
+        return bytes;
     }
 }

@@ -64,6 +64,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
         IsDefaultFont = !ownsFont;
 
+        GiveNoBreakSpacesWidth();
         int fallback = Raylib.GetGlyphIndex(font, '?');
         fallbackAdvance = GlyphAdvance(fallback);
         Array.Fill(advance, -1f);
@@ -75,6 +76,23 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     public bool IsDefaultFont { get; }
+
+    /// <summary>
+    /// The font loader gives a glyph with no ink (the no-break spaces French puts before "!", "?", ":" and inside
+    /// guillemets) no advance, so it would draw as nothing and glue the sign to its word: it gets the space's.
+    /// </summary>
+    private void GiveNoBreakSpacesWidth()
+    {
+        int space = Raylib.GetGlyphIndex(font, ' ');
+        if ((uint)space >= (uint)font.GlyphCount || font.Glyphs[space].Value != ' ') return;
+        int width = font.Glyphs[space].AdvanceX;
+        for (int i = 0; i < font.GlyphCount; i++)
+            font.Glyphs[i].AdvanceX = SpaceAdvance(font.Glyphs[i].Value, font.Glyphs[i].AdvanceX, (int)font.Recs[i].Width, width);
+    }
+
+    /// <summary>The advance a glyph draws with: a no-break space without one of its own takes the space's.</summary>
+    internal static int SpaceAdvance(int codepoint, int advance, int inkWidth, int spaceAdvance) =>
+        codepoint is 0xA0 or 0x202F && advance == 0 && inkWidth == 0 ? spaceAdvance : advance;
 
     /// <summary>The font file the game draws with on this computer: the first of the candidates present, or null.</summary>
     internal static string? FindFont() => FontCandidates.FirstOrDefault(File.Exists);

@@ -62,10 +62,13 @@ public sealed class LargerTextLayoutTests
     {
         Lang.Use(language);
         List<List<UiDraw>> plain, large;
+        string at100, at200;
         try
         {
             plain = MenuViews(width, height, 100);
             large = MenuViews(width, height, 200);
+            // The size as the language writes a percentage ("100 %" in French and German).
+            (at100, at200) = (Lang.Format("menu.percent", 100), Lang.Format("menu.percent", 200));
         }
         finally
         {
@@ -75,7 +78,7 @@ public sealed class LargerTextLayoutTests
         for (int v = 0; v < plain.Count; v++)
         {
             // The same texts in the same order; only the dialog's own line of the size chosen differs.
-            Assert.Equal(plain[v].Select(d => d.Text), large[v].Select(d => d.Text == "200%" ? "100%" : d.Text));
+            Assert.Equal(plain[v].Select(d => d.Text), large[v].Select(d => d.Text == at200 ? at100 : d.Text));
             for (int i = 0; i < plain[v].Count; i++)
             {
                 var (p, l) = (plain[v][i], large[v][i]);
