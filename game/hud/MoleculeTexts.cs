@@ -13,13 +13,16 @@ public sealed record MoleculeTexts(string Name, string BossName, string Formula,
 {
     public static MoleculeTexts For(MoleculeData m)
     {
-        string reason = m.PolarityReason.Trim();
+        bool builtIn = MoleculeNames.IsBuiltIn(m);
+        string reason = MoleculeNames.Text(MoleculeNames.ReasonPrefix, m.Name, builtIn, m.PolarityReason.Trim());
         var grade = m.Dipole.Source == null ? (m.IsPolarOverall ? PolarityGrade.Polar : PolarityGrade.NotPolar) : m.Dipole.Grade; // made without a dipole
         string polarity = GameTexts.Polarity(grade, m.Dipole.IsEstimated, reason);
-        string fact = m.Fact.Trim();
-        string name = MoleculeNames.Shown(m);
+        string fileFact = m.Fact.Trim();
+        string fact = MoleculeNames.Text(MoleculeNames.FactPrefix, m.Name, builtIn, fileFact);
+        string name = MoleculeNames.Shown(m.Name, builtIn);
+        string headline = MoleculeNames.Text(MoleculeNames.HeadlinePrefix, m.Name, builtIn, MoleculeHeadlines.For(m.Name, fileFact));
         return new MoleculeTexts(name, GameTexts.BossName(name), Subscripted(m.Formula), fact, polarity, m.IsPolarOverall,
-            MoleculeHeadlines.For(m.Name, fact), GameTexts.Verdict(grade));
+            headline, GameTexts.Verdict(grade));
     }
 
     /// <summary>

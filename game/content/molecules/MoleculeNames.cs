@@ -11,7 +11,18 @@ public static class MoleculeNames
 {
     public const string KeyPrefix = "molecule.";
 
+    public const string HeadlinePrefix = "molecule-headline.";
+    public const string ReasonPrefix = "molecule-reason.";
+    public const string FactPrefix = "molecule-fact.";
+
     public static string Key(string fileName) => KeyPrefix + fileName;
+
+    /// <summary>
+    /// A built-in molecule's text of one kind (the key <paramref name="prefix"/> + its file's name) in the language in
+    /// use; <paramref name="english"/>, the file's own text, for a teacher's molecule or where the catalogue has none.
+    /// </summary>
+    public static string Text(string prefix, string name, bool builtIn, string english) =>
+        builtIn && Lang.Current.Find(prefix + name) is { } shown ? shown : english;
 
     /// <summary>The name shown for a molecule named <paramref name="name"/> in its file.</summary>
     public static string Shown(string name, bool builtIn) =>

@@ -59,4 +59,56 @@ public sealed class MoleculeNamesTests
         Assert.True(MoleculeNames.IsBuiltIn(water));
         Assert.False(MoleculeNames.IsBuiltIn(water with { Fact = "A teacher's fact" }));
     }
+
+    /// <summary>The file's own text of each kind the catalogue carries for a built-in molecule.</summary>
+    private static string FileText(string prefix, MoleculeData m) => prefix switch
+    {
+        MoleculeNames.HeadlinePrefix => MoleculeHeadlines.For(m.Name, m.Fact.Trim()),
+        MoleculeNames.ReasonPrefix => m.PolarityReason.Trim(),
+        MoleculeNames.FactPrefix => m.Fact.Trim(),
+        _ => throw new ArgumentOutOfRangeException(nameof(prefix)),
+    };
+
+    [Theory]
+    [InlineData(MoleculeNames.HeadlinePrefix)]
+    [InlineData(MoleculeNames.ReasonPrefix)]
+    [InlineData(MoleculeNames.FactPrefix)]
+    public void The_template_gives_each_built_in_molecules_text_as_its_file_writes_it(string prefix)
+    {
+        var built = MoleculeCatalog.Sets.SelectMany(s => s).ToList();
+        var keys = Catalogues.English.Entries.Where(e => e.Key.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        Assert.Equal(built.Select(m => prefix + m.Name).Order(StringComparer.Ordinal),
+            keys.Select(e => e.Key).Order(StringComparer.Ordinal));
+        Assert.All(built, m => Assert.Equal(FileText(prefix, m), Catalogues.English.Find(prefix + m.Name)));
+    }
+
+    [Fact]
+    public void A_built_in_molecules_headline_reason_and_fact_are_shown_in_the_language_and_a_teachers_keeps_its_own()
+    {
+        MoleculeData water = SceneMoleculeSource.Sets.SelectMany(s => s).First(m => m.Name == "Water");
+        MoleculeData teachers = water with { Fact = "A teacher's own file" };
+        string english = MoleculeTexts.For(water).Headline;
+        Assert.Equal(MoleculeHeadlines.For("Water", water.Fact), english);
+        Catalogue es = Catalogues.Parse(
+            "msgid \"\"\nmsgstr \"\"\n\"Plural-Forms: nplurals=2; plural=(n != 1);\\n\"\n\n"
+            + "msgctxt \"molecule-headline.Water\"\nmsgid " + PoReader.Quote(english) + "\nmsgstr \"El oxígeno atrae\"\n\n"
+            + "msgctxt \"molecule-reason.Water\"\nmsgid " + PoReader.Quote(water.PolarityReason.Trim()) + "\nmsgstr \"su forma doblada\"\n\n"
+            + "msgctxt \"molecule-fact.Water\"\nmsgid " + PoReader.Quote(water.Fact.Trim()) + "\nmsgstr \"El agua es polar\"\n\n",
+            "es.po", "es", Catalogues.English);
+        Lang.Use(es);
+        try
+        {
+            Assert.Equal("El oxígeno atrae", MoleculeTexts.For(water).Headline);
+            Assert.Equal(english, MoleculeTexts.For(teachers).Headline);
+            Assert.Equal(("El agua es polar", "A teacher's own file"), (MoleculeTexts.For(water).Fact, MoleculeTexts.For(teachers).Fact));
+            Assert.EndsWith(": su forma doblada", MoleculeTexts.For(water).Polarity, StringComparison.Ordinal);
+            Assert.EndsWith(": " + water.PolarityReason.Trim(), MoleculeTexts.For(teachers).Polarity, StringComparison.Ordinal);
+            MoleculeData ammonia = SceneMoleculeSource.Sets.SelectMany(s => s).First(m => m.Name == "Ammonia");
+            Assert.Equal(MoleculeHeadlines.For("Ammonia", ammonia.Fact), MoleculeTexts.For(ammonia).Headline); // no key here: English
+        }
+        finally
+        {
+            Lang.Use(Catalogues.English);
+        }
+    }
 }
