@@ -190,62 +190,17 @@ public sealed class EndToEndTests : IDisposable
 
     private static int Seconds(double s) => (int)Math.Ceiling(s * 60);
 
-    private void StepUntil(Func<bool> done, int maxFrames, string what)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            engine!.Step();
-            if (i % 8 == 0) Thread.Sleep(1); // background answers arrive in real time
-        }
-        Assert.True(done(), $"{what} did not come within {maxFrames} frames (scene '{Scenes.ActiveName}')");
-    }
+    private void StepUntil(Func<bool> done, int maxFrames, string what) => HeadlessPlay.StepUntil(engine!, done, maxFrames, what);
 
-    /// <summary>
-    /// Steps frames until <paramref name="done"/> holds, letting real time pass between them: the transfer runs on its
-    /// own thread, and on a device frames keep coming meanwhile. Bounded by 15 s.
-    /// </summary>
-    private void StepUntilAnswered(Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            engine!.Step();
-            Thread.Sleep(2);
-        }
-        Assert.True(done(), $"{what} did not come within 15 s:\n{string.Join("\n", log.Lines.TakeLast(10))}");
-    }
+    private void StepUntilAnswered(Func<bool> done, string what) => HeadlessPlay.StepUntilAnswered(engine!, done, what, log.Lines);
 
-    private GameObject? StepUntilFound(string name, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames && GameObject.Find(name) == null; i++) engine!.Step();
-        return GameObject.Find(name);
-    }
+    private GameObject? StepUntilFound(string name, int maxFrames) => HeadlessPlay.StepUntilFound(engine!, name, maxFrames);
 
-    private static GameObject FindChild(GameObject root, string name)
-    {
-        var all = new List<Transform>();
-        root.GetComponentsInChildren(all);
-        return all.First(t => t.GameObject.Name == name).GameObject;
-    }
+    private static GameObject FindChild(GameObject root, string name) => HeadlessPlay.FindChild(root, name);
 
-    private void TouchWorld(Vector3 world)
-    {
-        InputState input = engine!.Input;
-        Vector2 p = Camera.Main!.WorldToScreenPoint(world, input.ScreenWidth, input.ScreenHeight, out bool inFront);
-        Assert.True(inFront);
-        input.TouchCount = 1;
-        input.Touches[0] = new TouchPoint { Id = 0, Position = p, Phase = TouchPhase.Began };
-        engine.Step();
-        input.Touches[0].Phase = TouchPhase.Ended;
-        engine.Step();
-        input.TouchCount = 0;
-    }
+    private void TouchWorld(Vector3 world) => HeadlessPlay.TouchWorld(engine!, world);
 
-    private void Tap(GameObject control)
-    {
-        if (!engine!.Ui.SimulateDown(control)) return;
-        engine.Ui.SimulateUp();
-    }
+    private void Tap(GameObject control) => HeadlessPlay.Tap(engine!, control);
 }
 
 /// <summary>Runs the browser script with node; finds node, chromium and the script's package.</summary>
