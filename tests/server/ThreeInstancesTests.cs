@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
@@ -41,8 +42,13 @@ public sealed partial class ThreeInstancesTests
                 ["Dipole__TrustedProxies__0"] = "127.0.0.1",
                 ["Dipole__GameRequestsPerMinute"] = "1000000",
             }))));
-            string[] passwords = [.. instances.Select((_, i) => Path.Combine(folder, "instance" + i, "first-sign-in.txt")).Where(File.Exists).Select(File.ReadAllText)];
-            string password = Assert.Single(passwords).Split('\n')[1]["password: ".Length..];
+            // An instance prints its address before the rest of its start report, and the one that made the first
+            // account writes its password file after that line: wait for the file, do not take its absence at once.
+            string[] PasswordFiles() => [.. instances.Select((_, i) => Path.Combine(folder, "instance" + i, "first-sign-in.txt")).Where(File.Exists).Select(File.ReadAllText)
+                .Where(t => t.Split('\n').Length > 2)];
+            var waited = Stopwatch.StartNew();
+            while (PasswordFiles().Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(50);
+            string password = Assert.Single(PasswordFiles()).Split('\n')[1]["password: ".Length..];
 
             X509Certificate2 certificate = LoopbackServer.CreateSelfSignedCertificate();
             await using NginxProxy proxy = await NginxProxy.StartAsync([.. instances.Select(s => s.Port)], certificate);
