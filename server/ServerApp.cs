@@ -107,6 +107,7 @@ public static class ServerApp
         services.AddSingleton(new ApiKey(apiKey));
         services.AddSingleton(hasher);
         services.AddSingleton<ServerMetrics>();
+        services.AddHostedService<TotalsFolder>();
 
         // Requests and their durations (the platform's meters), connections, and the service's own; served to
         // Prometheus at MetricsPath, and readable with dotnet-counters without any of this.

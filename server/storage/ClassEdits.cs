@@ -53,6 +53,7 @@ public sealed class ClassEdits
             await c.ExecuteAsync(tx, "DELETE FROM game_records WHERE class_id = @id AND player_id = @p;", ("id", classId), ("p", playerId));
             await c.ExecuteAsync(tx, "DELETE FROM roster WHERE class_id = @id AND player_id = @p;", ("id", classId), ("p", playerId));
             await c.ExecuteAsync(tx, "DELETE FROM roster_aliases WHERE class_id = @id AND player_id = @p;", ("id", classId), ("p", playerId));
+            await ClassTotals.RecountClassAsync(db, c, tx, classId);
             await LogAsync(c, tx, classId, Remove, playerId, "");
             return RosterEditOutcome.Done;
         });
@@ -179,7 +180,7 @@ public sealed class ClassEdits
         || await c.ScalarLongAsync(tx, "SELECT 1 FROM game_records WHERE class_id = @id AND player_id = @p LIMIT 1;", ("id", classId), ("p", playerId)) != null;
 
     /// <summary>The games of one ID become another's, and so does every alias: later games under the old ID follow.</summary>
-    private static async Task MoveAsync(DbConnection c, DbTransaction tx, long classId, string from, string to)
+    private async Task MoveAsync(DbConnection c, DbTransaction tx, long classId, string from, string to)
     {
         await c.ExecuteAsync(tx, "UPDATE game_records SET player_id = @n WHERE class_id = @id AND player_id = @p;", ("n", to), ("id", classId), ("p", from));
         await c.ExecuteAsync(tx, "UPDATE roster_aliases SET player_id = @n WHERE class_id = @id AND player_id = @p;", ("n", to), ("id", classId), ("p", from));
@@ -187,6 +188,7 @@ public sealed class ClassEdits
         await c.ExecuteAsync(tx, "DELETE FROM roster_aliases WHERE class_id = @id AND alias = @n;", ("id", classId), ("n", to));
         await c.ExecuteAsync(tx, "DELETE FROM roster_aliases WHERE class_id = @id AND alias = @p;", ("id", classId), ("p", from));
         await c.ExecuteAsync(tx, "INSERT INTO roster_aliases (class_id, alias, player_id) VALUES (@id, @p, @n);", ("id", classId), ("p", from), ("n", to));
+        await ClassTotals.RecountClassAsync(db, c, tx, classId);
     }
 
     private async Task LogAsync(DbConnection c, DbTransaction tx, long classId, string kind, string playerId, string newId) =>

@@ -16,15 +16,15 @@ public sealed class ClassStore
         this.db = db;
         this.clock = clock ?? TimeProvider.System;
         writer = new Lazy<GameWriter>(() => db.Kind == DatabaseKind.Sqlite
-            ? new GameWriter(db, InsertGamesAsync)
-            : new GameWriter(db, PostgresGameBatch.InsertAsync, PostgresWriters));
+            ? new GameWriter(db, c => new SqliteGameBatch(c))
+            : new GameWriter(db, c => new PostgresGameBatch(c), PostgresWriters));
     }
 
     /// <summary>
     /// Batches PostgreSQL commits at the same time: while one waits for its commit the next fills, and the class's
     /// row is locked by few transactions at once (each record's key to its class locks that row).
     /// </summary>
-    public const int PostgresWriters = 2;
+    public const int PostgresWriters = 4;
 
     public Database Database => db;
 
@@ -133,12 +133,14 @@ public sealed class ClassStore
     private const string SummarySql = """
         SELECT c.id, c.code, c.name, c.capacity, c.created_at,
                (SELECT COUNT(*) FROM roster r WHERE r.class_id = c.id),
-               (SELECT COUNT(*) FROM game_records g WHERE g.class_id = c.id)
+               (SELECT COALESCE(SUM(t.games), 0) FROM class_player_totals t WHERE t.class_id = c.id)
         FROM classes c
         """;
 
+    /// <summary>The teacher's classes, each with its games counted from the totals (folded up to date first).</summary>
     public async Task<IReadOnlyList<ClassSummary>> ClassesOfAsync(long teacherId)
     {
+        await ClassTotals.FoldAsync(db);
         await using DbConnection c = await db.OpenAsync();
         await using DbCommand cmd = c.Command(null, SummarySql + " WHERE c.teacher_id = @t ORDER BY c.created_at, c.id;", ("t", teacherId));
         return await ReadSummaries(cmd);
@@ -147,6 +149,7 @@ public sealed class ClassStore
     /// <summary>The class, when it belongs to the teacher; null otherwise (another teacher's class is no class at all).</summary>
     public async Task<ClassSummary?> ClassOfAsync(long teacherId, long classId)
     {
+        await ClassTotals.FoldAsync(db);
         await using DbConnection c = await db.OpenAsync();
         await using DbCommand cmd = c.Command(null, SummarySql + " WHERE c.teacher_id = @t AND c.id = @id;", ("t", teacherId), ("id", classId));
         IReadOnlyList<ClassSummary> found = await ReadSummaries(cmd);
@@ -174,6 +177,9 @@ public sealed class ClassStore
         if (own == null) return false;
         await c.ExecuteAsync(tx, "DELETE FROM game_answers WHERE record_id IN (SELECT record_id FROM game_records WHERE class_id = @id);", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM game_records WHERE class_id = @id;", ("id", classId));
+        // After the fold lock, so that no fold adds the class's games back to totals being deleted.
+        await ClassTotals.LockedFoldedToAsync(db, c, tx);
+        await ClassTotals.DeleteClassAsync(c, tx, classId);
         foreach (string table in ClassTables)
             await c.ExecuteAsync(tx, $"DELETE FROM {table} WHERE class_id = @id;", ("id", classId));
         await c.ExecuteAsync(tx, "DELETE FROM roster WHERE class_id = @id;", ("id", classId));
@@ -264,89 +270,6 @@ public sealed class ClassStore
     public async Task<bool> AddGameAsync(GameRecord game) =>
         await Writer.AddAsync(game with { ClassCode = ClassCodes.Normalize(game.ClassCode) }, Now);
 
-    /// <summary>
-    /// The record's values by the names its INSERT uses (@cid, the class, is set by the caller); the answers' totals
-    /// go on the game's own row too, so that the pages sum them with the game's other figures in one pass.
-    /// </summary>
-    private static (string, object?)[] GameValues(GameRecord game, long receivedAt)
-    {
-        AssistSettings a = game.Assists;
-        (long shots, long right, long allRight) = (0, 0, 0);
-        foreach (AnswerCount answer in game.Answers)
-        {
-            shots += answer.FirstShots;
-            right += answer.FirstRight;
-            allRight += answer.FirstRight + answer.LaterRight;
-        }
-        return
-        [
-            ("code", game.ClassCode), ("rid", game.RecordId), ("p", game.PlayerId), ("e", game.EntryTime), ("tp", game.TimePlayed),
-            ("m", game.MoleculeName), ("d", (long)game.MoleculesDefeated), ("s", (long)game.Score), ("r", receivedAt),
-            ("end", game.Ending is { } ending ? GameEndings.WireName(ending) : null), ("lvl", game.Level is { } level ? (long)level : null),
-            ("chem", Flag(game.ChemistMode)), ("aas", (long)a.AttackSpeedPercent), ("amh", Flag(a.MoreHealth)), ("atw", Flag(a.TutorialWaits)),
-            ("ats", (long)a.TextScalePercent), ("akr", Flag(a.KeysRebound)), ("tfs", shots), ("tfr", right), ("tar", allRight),
-        ];
-    }
-
-    /// <summary>
-    /// Records inside the writer's transaction (SQLite): the statements prepared once for the whole batch, each
-    /// class looked up once. Answers for each record whether a class took it.
-    /// </summary>
-    internal static async Task<bool[]> InsertGamesAsync(DbConnection c, DbTransaction? tx, IReadOnlyList<(GameRecord Game, long ReceivedAt)> games)
-    {
-        var claimed = new bool[games.Count];
-        var classes = new Dictionary<string, long?>(StringComparer.Ordinal);
-        await using DbCommand find = c.Command(tx, "SELECT id FROM classes WHERE code = @code;", ("code", ""));
-        await using DbCommand insert = c.Command(tx, """
-            INSERT INTO game_records (class_id, class_code, record_id, player_id, entry_time, time_played, molecule_name, molecules_defeated, score,
-                received_at, ending, level, chemist_mode, assist_attack_speed, assist_more_health, assist_tutorial_waits, assist_text_scale, assist_keys_rebound,
-                    first_shots, first_right, answers_right)
-            VALUES (@cid, @code, @rid, COALESCE((SELECT al.player_id FROM roster_aliases al WHERE al.class_id = @cid AND al.alias = @p), @p),
-                @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr, @tfs, @tfr, @tar)
-            ON CONFLICT (record_id) DO NOTHING;
-            """, [.. GameValues(games[0].Game, 0), ("cid", null)]);
-        await using DbCommand answer = c.Command(tx, """
-            INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right, game_id)
-            VALUES (@rid, @k, @fs, @fr, @lh, @lr, (SELECT g.id FROM game_records g WHERE g.record_id = @rid));
-            """, ("rid", ""), ("k", ""), ("fs", 0L), ("fr", 0L), ("lh", 0L), ("lr", 0L));
-        for (int i = 0; i < games.Count; i++)
-        {
-            (GameRecord game, long receivedAt) = games[i];
-            if (!classes.TryGetValue(game.ClassCode, out long? classId))
-            {
-                classId = null;
-                if (game.ClassCode.Length is > 0 and <= ClassCodes.MaxLength)
-                {
-                    find.Parameters[0].Value = game.ClassCode;
-                    object? found = await find.ExecuteScalarAsync();
-                    classId = found is null or DBNull ? null : Convert.ToInt64(found, System.Globalization.CultureInfo.InvariantCulture);
-                }
-                classes[game.ClassCode] = classId;
-            }
-            // By position, in the order the command was made with (a lookup by name searches the whole list).
-            (string, object?)[] values = GameValues(game, receivedAt);
-            for (int j = 0; j < values.Length; j++) insert.Parameters[j].Value = values[j].Item2 ?? DBNull.Value;
-            insert.Parameters[values.Length].Value = classId is { } id ? id : DBNull.Value;
-            int stored = await insert.ExecuteNonQueryAsync();
-            if (stored == 1 && game.RecordId != null)
-            {
-                foreach (AnswerCount a in game.Answers)
-                {
-                    answer.Parameters[0].Value = game.RecordId;
-                    answer.Parameters[1].Value = a.Kind;
-                    answer.Parameters[2].Value = (long)a.FirstShots;
-                    answer.Parameters[3].Value = (long)a.FirstRight;
-                    answer.Parameters[4].Value = (long)a.LaterHits;
-                    answer.Parameters[5].Value = (long)a.LaterRight;
-                    await answer.ExecuteNonQueryAsync();
-                }
-            }
-            claimed[i] = classId != null;
-        }
-        return claimed;
-    }
-
-    private static long Flag(bool on) => on ? 1 : 0;
 
     /// <summary>The answers stored with a record, by kind.</summary>
     public async Task<IReadOnlyList<AnswerCount>> AnswersAsync(string recordId)

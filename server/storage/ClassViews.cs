@@ -6,19 +6,14 @@ namespace Dipole.Server.Storage;
 /// <summary>
 /// The figures of the class and student pages, each one query whose answer is already summed up by the database
 /// (a row per student, per molecule, per atom kind, per day, or one page of games): what a page reads stays the
-/// same size however many games a class has. Every query takes the chosen days as a <see cref="DateRange"/>.
+/// same size however many games a class has. Every query takes the chosen days as a <see cref="DateRange"/>; over
+/// all days the students, molecules, atom kinds and endings come from the class's totals (<see cref="ClassTotals"/>),
+/// folded up to date first, so they read no game at all.
 /// </summary>
 public sealed class ClassViews
 {
-    /// <summary>The level a record counts: its own, or (records of games that did not send one) from the molecules defeated.</summary>
-    private const string LevelSql = "(CASE WHEN g.level > 0 THEN g.level WHEN 1 + g.molecules_defeated / 10 > 8 THEN 8 ELSE 1 + g.molecules_defeated / 10 END)";
-
-    /// <summary>
-    /// The furthest game of a student (most molecules defeated, the later of equals) as one number, so that one
-    /// pass finds it: molecules defeated times this, plus the moment received (Unix milliseconds stay below it
-    /// until the year 2286).
-    /// </summary>
-    private const long FarthestScale = 10_000_000_000_000;
+    private const string LevelSql = ClassTotals.LevelSql;
+    private const long FarthestScale = ClassTotals.FarthestScale;
 
     private const string InRange = "g.class_id = @c AND g.received_at >= @from AND g.received_at < @to";
 
@@ -34,27 +29,38 @@ public sealed class ClassViews
     {
         string only = playerId == null ? "" : " AND g.player_id = @p";
         string onlyIds = playerId == null ? "" : " WHERE ids.player_id = @p";
-        // One pass over the range's games, grouped by student; the roster adds those without games.
-        string sql = $"""
-            WITH agg AS (
+        // A row per student from the totals, or one pass over the range's games grouped by student; the roster
+        // adds those without games.
+        string agg = await WholeAsync(range)
+            ? $"""
+                SELECT g.player_id, g.games AS n, g.best, g.lvl, g.broken, g.played, g.last_at AS last, g.first_shots AS fs, g.first_right AS fr,
+                       g.answers_right AS rr, g.farthest AS far
+                FROM class_player_totals g WHERE g.class_id = @c{only}
+                """
+            : $"""
                 SELECT g.player_id, COUNT(*) AS n, MAX(g.score) AS best, MAX({LevelSql}) AS lvl, SUM(g.molecules_defeated) AS broken,
                        SUM(g.time_played) AS played, MAX(g.received_at) AS last, SUM(g.first_shots) AS fs, SUM(g.first_right) AS fr, SUM(g.answers_right) AS rr,
                        MAX(g.molecules_defeated * {FarthestScale} + g.received_at) AS far
                 FROM game_records g WHERE {InRange}{only} GROUP BY g.player_id
-            ),
+                """;
+        string sql = $"""
+            WITH agg AS ({agg}),
             ids AS (
                 SELECT player_id FROM roster WHERE class_id = @c
                 UNION SELECT player_id FROM agg
+            ),
+            today AS (
+                SELECT g.player_id, COUNT(*) AS n FROM game_records g WHERE g.class_id = @c AND g.received_at >= @today{only} GROUP BY g.player_id
             )
             SELECT ids.player_id,
                    CASE WHEN EXISTS (SELECT 1 FROM roster r WHERE r.class_id = @c AND r.player_id = ids.player_id) THEN 1 ELSE 0 END,
                    COALESCE(agg.n, 0), COALESCE(agg.best, 0), COALESCE(agg.lvl, 0),
-                   (SELECT f.molecule_name FROM game_records f WHERE f.class_id = @c AND f.player_id = ids.player_id
-                    AND f.received_at = agg.far % {FarthestScale} AND f.molecules_defeated = agg.far / {FarthestScale} ORDER BY f.id DESC LIMIT 1),
+                   (SELECT f.molecule_name FROM game_records f WHERE f.class_id = @c AND f.received_at = agg.far % {FarthestScale}
+                    AND f.player_id = ids.player_id AND f.molecules_defeated = agg.far / {FarthestScale} ORDER BY f.id DESC LIMIT 1),
                    COALESCE(agg.broken, 0), COALESCE(agg.played, 0), agg.last,
-                   (SELECT COUNT(*) FROM game_records t WHERE t.class_id = @c AND t.player_id = ids.player_id AND t.received_at >= @today),
+                   COALESCE(today.n, 0),
                    COALESCE(agg.fs, 0), COALESCE(agg.fr, 0), COALESCE(agg.rr, 0)
-            FROM ids LEFT JOIN agg ON agg.player_id = ids.player_id{onlyIds};
+            FROM ids LEFT JOIN agg ON agg.player_id = ids.player_id LEFT JOIN today ON today.player_id = ids.player_id{onlyIds};
             """;
         await using DbConnection c = await db.OpenViewsAsync();
         await using DbCommand cmd = c.Command(null, sql, Range(classId, range, ("today", todayMs), ("p", playerId ?? "")));
@@ -77,14 +83,21 @@ public sealed class ClassViews
     public async Task<IReadOnlyList<MoleculeFigures>> MoleculesAsync(long classId, DateRange range, string? playerId = null)
     {
         string player = playerId == null ? "" : " AND g.player_id = @p";
+        // Over all days: a row per molecule and student in the totals.
+        string sql = await WholeAsync(range) ? $"""
+            SELECT g.molecule_name, MIN(g.lvl), SUM(g.games), COUNT(*), SUM(g.deaths), SUM(g.quits), SUM(g.wins), SUM(g.score_sum) * 1.0 / SUM(g.games), MAX(g.best)
+            FROM class_molecule_totals g WHERE g.class_id = @c{player}
+            GROUP BY g.molecule_name
+            ORDER BY SUM(g.games) DESC, MIN(g.lvl), g.molecule_name;
+            """
         // PostgreSQL counts distinct students by sorting every game; grouped by molecule and student first, both
         // levels are hash aggregates (a fifth of the time at 100,000 games). SQLite has no hash aggregate: there
         // the extra level only adds a sort, so it counts them in one.
-        string sql = db.Kind == DatabaseKind.PostgreSql ? $"""
+            : db.Kind == DatabaseKind.PostgreSql ? $"""
             WITH m AS (
                 SELECT g.molecule_name, g.player_id, MIN({LevelSql}) AS lvl, COUNT(*) AS n,
                        SUM(CASE WHEN g.ending = 'death' THEN 1 ELSE 0 END) AS deaths,
-                       SUM(CASE WHEN g.ending IN ('endGame', 'restart', 'quitToMenu', 'windowClosed') THEN 1 ELSE 0 END) AS quits,
+                       SUM(CASE WHEN g.ending IN {ClassTotals.QuitEndings} THEN 1 ELSE 0 END) AS quits,
                        SUM(CASE WHEN g.ending = 'victory' THEN 1 ELSE 0 END) AS wins,
                        SUM(g.score) AS total, MAX(g.score) AS best
                 FROM game_records g WHERE {InRange}{player}
@@ -96,7 +109,7 @@ public sealed class ClassViews
             """ : $"""
             SELECT g.molecule_name, MIN({LevelSql}), COUNT(*), COUNT(DISTINCT g.player_id),
                    SUM(CASE WHEN g.ending = 'death' THEN 1 ELSE 0 END),
-                   SUM(CASE WHEN g.ending IN ('endGame', 'restart', 'quitToMenu', 'windowClosed') THEN 1 ELSE 0 END),
+                   SUM(CASE WHEN g.ending IN {ClassTotals.QuitEndings} THEN 1 ELSE 0 END),
                    SUM(CASE WHEN g.ending = 'victory' THEN 1 ELSE 0 END),
                    AVG(g.score * 1.0), MAX(g.score)
             FROM game_records g WHERE {InRange}{player}
@@ -119,8 +132,17 @@ public sealed class ClassViews
     public async Task<IReadOnlyList<KindFigures>> StrugglesAsync(long classId, DateRange range, int limit, string? playerId = null)
     {
         string player = playerId == null ? "" : " AND g.player_id = @p";
-        // As with the molecules: on PostgreSQL by kind and student first (hash aggregates), then by kind.
-        string sql = db.Kind == DatabaseKind.PostgreSql ? $"""
+        // Over all days: a row per kind and student in the totals. As with the molecules: on PostgreSQL by kind
+        // and student first (hash aggregates), then by kind.
+        string sql = await WholeAsync(range) ? $"""
+            SELECT g.kind, SUM(g.shots), SUM(g.wrong), SUM(g.missed), COUNT(*)
+            FROM class_kind_totals g WHERE g.class_id = @c{player}
+            GROUP BY g.kind
+            HAVING SUM(g.wrong) > 0
+            ORDER BY SUM(g.wrong) DESC, g.kind
+            LIMIT @n;
+            """
+            : db.Kind == DatabaseKind.PostgreSql ? $"""
             WITH k AS (
                 SELECT a.kind, g.player_id, SUM(a.first_shots) AS shots, SUM(a.first_shots - a.first_right) AS wrong,
                        MAX(CASE WHEN a.first_shots > a.first_right THEN 1 ELSE 0 END) AS missed
@@ -156,8 +178,11 @@ public sealed class ClassViews
     /// <summary>Games by how they ended ("death", "endGame", …; "" for games that did not say).</summary>
     public async Task<IReadOnlyList<(string Ending, int Games)>> EndingsAsync(long classId, DateRange range)
     {
+        string sql = await WholeAsync(range)
+            ? "SELECT g.ending, SUM(g.games) FROM class_ending_totals g WHERE g.class_id = @c GROUP BY g.ending ORDER BY SUM(g.games) DESC, g.ending;"
+            : $"SELECT COALESCE(g.ending, ''), COUNT(*) FROM game_records g WHERE {InRange} GROUP BY COALESCE(g.ending, '') ORDER BY COUNT(*) DESC, COALESCE(g.ending, '');";
         await using DbConnection c = await db.OpenViewsAsync();
-        await using DbCommand cmd = c.Command(null, $"SELECT COALESCE(g.ending, ''), COUNT(*) FROM game_records g WHERE {InRange} GROUP BY COALESCE(g.ending, '') ORDER BY COUNT(*) DESC, COALESCE(g.ending, '');", Range(classId, range));
+        await using DbCommand cmd = c.Command(null, sql, Range(classId, range));
         await using DbDataReader r = await cmd.ExecuteReaderAsync();
         var list = new List<(string, int)>();
         while (await r.ReadAsync()) list.Add((r.GetString(0), (int)N(r, 1)));
@@ -229,6 +254,14 @@ public sealed class ClassViews
                 (int)N(r, 10), (int)N(r, 11)));
         }
         return (list, (int)total);
+    }
+
+    /// <summary>True when the range is all days, whose figures the totals hold: folded up to date first.</summary>
+    private async Task<bool> WholeAsync(DateRange range)
+    {
+        if (range != DateRange.All) return false;
+        await ClassTotals.FoldAsync(db);
+        return true;
     }
 
     // PostgreSQL sums BIGINT columns as NUMERIC and averages as NUMERIC; SQLite answers INTEGER or REAL.

@@ -11,7 +11,8 @@ namespace Dipole.Server.Storage;
 /// in one transaction, and only after that commit answers each request (so an answer is never given for a
 /// record that is not on disk). A record the database refuses does not fail the others of its batch: they are
 /// then written one by one. SQLite has one writer (it commits one transaction at a time); PostgreSQL may have
-/// a few, so that one batch is filled while another waits for its commit.
+/// a few, so that one batch is filled while another waits for its commit. Each writer keeps its connection and
+/// its prepared statements from batch to batch, and opens new ones after a failure.
 /// </summary>
 public sealed class GameWriter : IAsyncDisposable
 {
@@ -19,7 +20,7 @@ public sealed class GameWriter : IAsyncDisposable
     public const int MaxBatch = 4096;
 
     private readonly Database db;
-    private readonly Func<DbConnection, DbTransaction?, IReadOnlyList<(GameRecord Game, long ReceivedAt)>, Task<bool[]>> insert;
+    private readonly Func<DbConnection, IGameBatch> statements;
     private readonly Channel<Pending> queue;
     private readonly Task[] loops;
     private readonly Lock taking = new();
@@ -27,17 +28,14 @@ public sealed class GameWriter : IAsyncDisposable
     private int inCommit;
 
     /// <param name="db">The database.</param>
-    /// <param name="insert">
-    /// Stores records and answers for each whether a class took it: on SQLite inside the writer's transaction; on
-    /// PostgreSQL without one (the transaction argument is null), as one statement, which is its own transaction.
-    /// </param>
+    /// <param name="statements">Makes, on a writer's connection, the statements that store a batch inside the writer's transaction.</param>
     /// <param name="writers">Batches committed at the same time (1 on SQLite, which commits one at a time).</param>
-    public GameWriter(Database db, Func<DbConnection, DbTransaction?, IReadOnlyList<(GameRecord Game, long ReceivedAt)>, Task<bool[]>> insert, int writers = 1)
+    public GameWriter(Database db, Func<DbConnection, IGameBatch> statements, int writers = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(writers, 1);
         if (db.Kind == DatabaseKind.Sqlite) ArgumentOutOfRangeException.ThrowIfGreaterThan(writers, 1);
         this.db = db;
-        this.insert = insert;
+        this.statements = statements;
         Writers = writers;
         queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = writers == 1 });
         loops = [.. Enumerable.Range(0, writers).Select(_ => Task.Run(RunAsync))];
@@ -71,6 +69,7 @@ public sealed class GameWriter : IAsyncDisposable
     private async Task RunAsync()
     {
         var batch = new List<Pending>(256);
+        await using var held = new HeldConnection();
         while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             // Each writer takes all that waits at its turn; two taking at once would split one batch between them.
@@ -81,17 +80,17 @@ public sealed class GameWriter : IAsyncDisposable
             if (batch.Count == 0) continue; // another writer took them
             Interlocked.Add(ref waiting, -batch.Count);
             Interlocked.Add(ref inCommit, batch.Count);
-            await WriteAsync(batch).ConfigureAwait(false);
+            await WriteAsync(batch, held).ConfigureAwait(false);
             Interlocked.Add(ref inCommit, -batch.Count);
             batch.Clear();
         }
     }
 
-    private async Task WriteAsync(List<Pending> batch)
+    private async Task WriteAsync(List<Pending> batch, HeldConnection held)
     {
         try
         {
-            bool[] claimed = await CommitAsync(batch).ConfigureAwait(false);
+            bool[] claimed = await CommitAsync(batch, held).ConfigureAwait(false);
             for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(claimed[i]);
             return;
         }
@@ -109,7 +108,7 @@ public sealed class GameWriter : IAsyncDisposable
         {
             try
             {
-                p.Done.TrySetResult((await CommitAsync([p]).ConfigureAwait(false))[0]);
+                p.Done.TrySetResult((await CommitAsync([p], held).ConfigureAwait(false))[0]);
             }
             catch (Exception e)
             {
@@ -118,23 +117,28 @@ public sealed class GameWriter : IAsyncDisposable
         }
     }
 
-    private async Task<bool[]> CommitAsync(IReadOnlyList<Pending> batch)
+    private async Task<bool[]> CommitAsync(IReadOnlyList<Pending> batch, HeldConnection held)
     {
         await using IAsyncDisposable gate = await db.WriteGateAsync().ConfigureAwait(false);
-        await using DbConnection c = await db.OpenAsync().ConfigureAwait(false);
         bool[] claimed;
-        if (db.Kind == DatabaseKind.Sqlite)
+        try
         {
-            // The durability every answer promises: the commit is on disk before the answer.
-            await c.ExecuteAsync(null, "PRAGMA synchronous=FULL;").ConfigureAwait(false);
-            await using DbTransaction tx = await Database.BeginWriteAsync(c).ConfigureAwait(false);
-            claimed = await insert(c, tx, [.. batch.Select(p => (p.Game, p.ReceivedAt))]).ConfigureAwait(false);
+            if (held.Statements == null)
+            {
+                held.Connection = await db.OpenAsync().ConfigureAwait(false);
+                // The durability every answer promises: the commit is on disk before the answer.
+                if (db.Kind == DatabaseKind.Sqlite) await held.Connection.ExecuteAsync(null, "PRAGMA synchronous=FULL; PRAGMA cache_size=-65536;").ConfigureAwait(false);
+                held.Statements = statements(held.Connection);
+            }
+            await using DbTransaction tx = await Database.BeginWriteAsync(held.Connection!).ConfigureAwait(false);
+            claimed = await held.Statements.InsertAsync(tx, [.. batch.Select(p => (p.Game, p.ReceivedAt))]).ConfigureAwait(false);
             await tx.CommitAsync().ConfigureAwait(false);
         }
-        else
+        catch
         {
-            // One statement, one round trip: PostgreSQL commits it on its own, at the server's durability.
-            claimed = await insert(c, null, [.. batch.Select(p => (p.Game, p.ReceivedAt))]).ConfigureAwait(false);
+            // The connection may be broken, or its statements belong to a transaction that failed.
+            await held.DisposeAsync().ConfigureAwait(false);
+            throw;
         }
         Committed?.Invoke(batch.Count);
         return claimed;
@@ -144,6 +148,20 @@ public sealed class GameWriter : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await Task.WhenAll(loops).ConfigureAwait(false);
+    }
+
+    /// <summary>A writer's own connection and the statements made on it; both gone after a failure.</summary>
+    private sealed class HeldConnection : IAsyncDisposable
+    {
+        public DbConnection? Connection;
+        public IGameBatch? Statements;
+
+        public async ValueTask DisposeAsync()
+        {
+            if (Statements != null) await Statements.DisposeAsync().ConfigureAwait(false);
+            if (Connection != null) await Connection.DisposeAsync().ConfigureAwait(false);
+            (Statements, Connection) = (null, null);
+        }
     }
 
     private sealed record Pending(GameRecord Game, long ReceivedAt, TaskCompletionSource<bool> Done);

@@ -190,6 +190,61 @@ public static class Migrations
             DROP INDEX game_answers_by_game;
             CREATE INDEX game_answers_by_game ON game_answers (game_id, kind, first_shots, first_right);
             """),
+        (8, "each class's figures kept summed up, and game records with fewer indexes to write", """
+            CREATE TABLE totals_state (
+                id {bigint} PRIMARY KEY,
+                folded_to {bigint} NOT NULL
+            );
+            INSERT INTO totals_state (id, folded_to) VALUES (1, 0);
+            CREATE TABLE class_player_totals (
+                class_id {bigint} NOT NULL,
+                player_id TEXT NOT NULL,
+                games {bigint} NOT NULL,
+                best {bigint} NOT NULL,
+                lvl {bigint} NOT NULL,
+                broken {bigint} NOT NULL,
+                played {real} NOT NULL,
+                last_at {bigint} NOT NULL,
+                first_shots {bigint} NOT NULL,
+                first_right {bigint} NOT NULL,
+                answers_right {bigint} NOT NULL,
+                farthest {bigint} NOT NULL,
+                PRIMARY KEY (class_id, player_id)
+            );
+            CREATE TABLE class_molecule_totals (
+                class_id {bigint} NOT NULL,
+                molecule_name TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                lvl {bigint} NOT NULL,
+                games {bigint} NOT NULL,
+                deaths {bigint} NOT NULL,
+                quits {bigint} NOT NULL,
+                wins {bigint} NOT NULL,
+                score_sum {bigint} NOT NULL,
+                best {bigint} NOT NULL,
+                PRIMARY KEY (class_id, molecule_name, player_id)
+            );
+            CREATE TABLE class_kind_totals (
+                class_id {bigint} NOT NULL,
+                kind TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                shots {bigint} NOT NULL,
+                wrong {bigint} NOT NULL,
+                missed {bigint} NOT NULL,
+                PRIMARY KEY (class_id, kind, player_id)
+            );
+            CREATE TABLE class_ending_totals (
+                class_id {bigint} NOT NULL,
+                ending TEXT NOT NULL,
+                games {bigint} NOT NULL,
+                PRIMARY KEY (class_id, ending)
+            );
+            DROP INDEX game_records_by_class;
+            CREATE INDEX game_records_by_class ON game_records (class_id, received_at, player_id, score);
+            DROP INDEX game_records_by_code;
+            DROP INDEX game_records_by_player;
+            CREATE INDEX game_records_unclaimed ON game_records (class_code) WHERE class_id IS NULL;
+            """),
     ];
 
     /// <summary>The newest step's number: the version of a database that is up to date.</summary>

@@ -7,11 +7,19 @@ namespace Dipole.Server.Storage;
 /// A batch of game records on PostgreSQL in one statement, so one round trip and one commit: the values go as
 /// one array per column, the classes (and the students' aliases on their rosters) are looked up once for the
 /// batch, the records and their answers inserted together; the answers' totals go on the game's row as on
-/// SQLite. A record whose id is stored already (or is twice in the batch) is stored once.
+/// SQLite. A record whose id is stored already (or is twice in the batch) is stored once. Ahead of it, in the
+/// same round trip, the batch takes the writers' shared lock (see <see cref="ClassTotals"/>): the class totals
+/// fold in only games whose writers have all committed.
 /// </summary>
-internal static class PostgresGameBatch
+internal sealed class PostgresGameBatch(DbConnection connection) : IGameBatch
 {
-    private const string Sql = """
+    private static readonly string Sql = SqlOf(answers: true);
+
+    /// <summary>The statement for a batch without answers (most are: a game sends them only in chemist mode), a third cheaper.</summary>
+    private static readonly string SqlWithoutAnswers = SqlOf(answers: false);
+
+    private static string SqlOf(bool answers) => $"""
+        SELECT pg_advisory_xact_lock_shared({ClassTotals.WriterLock});
         WITH r AS (
             SELECT * FROM unnest(@code, @rid, @p, @e, @tp, @m, @d, @s, @r, @end, @lvl, @chem, @aas, @amh, @atw, @ats, @akr, @tfs, @tfr, @tar)
                 WITH ORDINALITY AS r (code, rid, p, e, tp, m, d, s, r, ending, lvl, chem, aas, amh, atw, ats, akr, tfs, tfr, tar, n)),
@@ -25,16 +33,18 @@ internal static class PostgresGameBatch
             FROM r LEFT JOIN k ON k.code = r.code LEFT JOIN roster_aliases al ON al.class_id = k.id AND al.alias = r.p
             ORDER BY r.n
             ON CONFLICT (record_id) DO NOTHING
-            RETURNING id, record_id),
+            RETURNING id, record_id){(answers ? """
+        ,
         answers AS (
             INSERT INTO game_answers (record_id, kind, first_shots, first_right, later_hits, later_right, game_id)
             SELECT a.rid, a.kind, a.fs, a.fr, a.lh, a.lr, stored.id
             FROM unnest(@arid, @kind, @fs, @fr, @lh, @lr) AS a (rid, kind, fs, fr, lh, lr) JOIN stored ON stored.record_id = a.rid)
+        """ : "")}
         SELECT code FROM k;
         """;
 
-    /// <summary>Stores the batch (<paramref name="tx"/> is null: the statement is its own transaction); answers for each record whether a class took it.</summary>
-    public static async Task<bool[]> InsertAsync(DbConnection c, DbTransaction? tx, IReadOnlyList<(GameRecord Game, long ReceivedAt)> games)
+    /// <summary>Stores the batch inside <paramref name="tx"/>; answers for each record whether a class took it.</summary>
+    public async Task<bool[]> InsertAsync(DbTransaction tx, IReadOnlyList<(GameRecord Game, long ReceivedAt)> games)
     {
         // A record sent again while its first copy waits in the same batch: only the first goes in the statement
         // (its answers would otherwise be inserted twice), and both are answered alike.
@@ -44,7 +54,7 @@ internal static class PostgresGameBatch
             if (g.Game.RecordId is not { } id || ids.Add(id)) rows.Add(g);
         var answers = rows.Where(g => g.Game.RecordId != null).SelectMany(g => g.Game.Answers.Select(a => (g.Game.RecordId!, a))).ToArray();
 
-        await using DbCommand cmd = c.Command(tx, Sql,
+        await using DbCommand cmd = connection.Command(tx, answers.Length > 0 ? Sql : SqlWithoutAnswers,
             ("code", Column(rows, g => g.ClassCode)), ("rid", Column(rows, g => g.RecordId)), ("p", Column(rows, g => g.PlayerId)),
             ("e", Column(rows, g => g.EntryTime)), ("tp", Column(rows, g => g.TimePlayed)), ("m", Column(rows, g => g.MoleculeName)),
             ("d", Column(rows, g => (long)g.MoleculesDefeated)), ("s", Column(rows, g => (long)g.Score)), ("r", rows.Select(g => g.ReceivedAt).ToArray()),
@@ -60,6 +70,7 @@ internal static class PostgresGameBatch
         var found = new HashSet<string>(StringComparer.Ordinal);
         await using (DbDataReader reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false))
         {
+            await reader.NextResultAsync().ConfigureAwait(false); // past the lock's
             while (await reader.ReadAsync().ConfigureAwait(false)) found.Add(reader.GetString(0));
         }
         return [.. games.Select(g => found.Contains(g.Game.ClassCode))];
@@ -68,4 +79,6 @@ internal static class PostgresGameBatch
     private static T[] Column<T>(List<(GameRecord Game, long ReceivedAt)> rows, Func<GameRecord, T> value) => [.. rows.Select(g => value(g.Game))];
 
     private static long Flag(bool on) => on ? 1 : 0;
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

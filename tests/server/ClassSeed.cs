@@ -42,6 +42,8 @@ internal static class ClassSeed
             await c.ExecuteAsync(null, "UPDATE game_records SET first_shots = @s, first_right = @f, answers_right = @f WHERE id = @id;",
                 ("s", (long)answers.Sum(a => a.Shots)), ("f", (long)answers.Sum(a => a.Right)), ("id", g.Id));
         }
-        _ = code;
+        // Answers written straight into the table: the class's totals are summed up again, as after any change by hand.
+        long? classId = await c.ScalarLongAsync(null, "SELECT id FROM classes WHERE code = @code;", ("code", code));
+        if (classId is { } id) await ClassTotals.RecountClassAsync(server.Database, id);
     }
 }

@@ -57,8 +57,7 @@ public sealed class GameWriterTests
             Assert.True(await store.AddTeacherAsync("t", "hash"));
             ClassSummary c = await store.CreateClassAsync((await store.FindTeacherAsync("t"))!.Id, "9B", 30);
 
-            await using var writer = new GameWriter(db, (connection, tx, games) =>
-                games.Any(g => g.Game.PlayerId == "bad") ? throw new InvalidOperationException("refused") : ClassStore.InsertGamesAsync(connection, tx, games));
+            await using var writer = new GameWriter(db, connection => new RefusingBatch(new SqliteGameBatch(connection)));
             Task<bool>[] adds;
             await using (IAsyncDisposable gate = await db.WriteGateAsync())
             {
@@ -92,5 +91,14 @@ public sealed class GameWriterTests
         await using DbCommand codes = connection.CreateCommand();
         codes.CommandText = "SELECT COUNT(*) FROM game_records WHERE class_id IS NULL AND class_code = 'NOSUCH';";
         Assert.Equal(100L, Convert.ToInt64(await codes.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Refuses a batch that holds the player "bad", as a database refuses a record it cannot store.</summary>
+    private sealed class RefusingBatch(IGameBatch inner) : IGameBatch
+    {
+        public Task<bool[]> InsertAsync(DbTransaction tx, IReadOnlyList<(GameRecord Game, long ReceivedAt)> games) =>
+            games.Any(g => g.Game.PlayerId == "bad") ? throw new InvalidOperationException("refused") : inner.InsertAsync(tx, games);
+
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 }
