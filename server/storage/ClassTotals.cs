@@ -56,8 +56,7 @@ public static class ClassTotals
             long upTo;
             await using (DbConnection c = await db.OpenAsync(cancel).ConfigureAwait(false))
             {
-                long last = await c.ScalarLongAsync(null, "SELECT MAX(id) FROM game_records;").ConfigureAwait(false) ?? 0;
-                long folded = await FoldedToAsync(c, null).ConfigureAwait(false);
+                (long last, long folded) = await LastAndFoldedAsync(c).ConfigureAwait(false);
                 // Every game a writer still holds has a higher number than the last fold's end, so none is missed here.
                 if (last <= folded) return total;
                 upTo = db.Kind == DatabaseKind.PostgreSql ? await CommittedUpToAsync(c, cancel).ConfigureAwait(false) : last;
@@ -66,6 +65,16 @@ public static class ClassTotals
             if (added < 0) return total; // another fold got there first
             total += added;
         }
+    }
+
+    /// <summary>The last row number stored and the last folded, in one round trip.</summary>
+    private static async Task<(long Last, long Folded)> LastAndFoldedAsync(DbConnection c)
+    {
+        await using DbCommand cmd = c.Command(null, "SELECT (SELECT MAX(id) FROM game_records), (SELECT folded_to FROM totals_state WHERE id = 1);");
+        await using DbDataReader r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return (0, 0);
+        return (r.IsDBNull(0) ? 0 : Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture),
+            r.IsDBNull(1) ? 0 : Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The highest row number below which every game is committed (PostgreSQL: no writer between number and commit).</summary>

@@ -197,23 +197,11 @@ public sealed class ClassViews
     {
         await using DbConnection c = await db.OpenViewsAsync();
         string player = playerId == null ? "" : " AND g.player_id = @p";
-        // The latest days with play, newest first, one index lookup each (the latest game before the day found
-        // last): the sum below then reads only those days' games, not the whole range's.
-        long first = range.ToMs, last = 0;
-        int found = 0;
-        await using (DbCommand latest = c.Command(null, $"SELECT MAX(g.received_at) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))))
-        {
-            for (; found < days; found++)
-            {
-                object? at = await latest.ExecuteScalarAsync();
-                if (at is null or DBNull) break;
-                long moment = Convert.ToInt64(at, CultureInfo.InvariantCulture);
-                if (found == 0) last = moment;
-                first = Math.Max(range.FromMs, LocalDays.StartOf(LocalDays.DayOf(moment, zone), zone));
-                latest.Parameters["@to"].Value = first;
-            }
-        }
-        if (found == 0) return [];
+        // The latest days with play: the sum below then reads only those days' games, not the whole range's.
+        (long First, long Last)? span = db.Kind == DatabaseKind.Sqlite
+            ? await LatestDaysByStepsAsync(c, Range(classId, range, ("p", playerId ?? "")), player, range, zone, days)
+            : await LatestDaysByWindowAsync(c, classId, player, playerId, range, zone, days);
+        if (span is not (long first, long last)) return [];
         var shown = new DateRange(first, range.ToMs);
         string day = LocalDays.Sql("g.received_at", zone, first, last + 1);
         string sql = $"""
@@ -228,6 +216,56 @@ public sealed class ClassViews
         while (await r.ReadAsync())
             list.Add(new DayFigures(N(r, 0), r.GetString(1), (int)N(r, 2), (int)N(r, 3), D(r, 4)));
         return list;
+    }
+
+    /// <summary>
+    /// SQLite: the latest days with play one index lookup each (the latest game before the day found last); in the
+    /// service's own process a lookup costs microseconds. Answers the first moment shown and the latest game's.
+    /// </summary>
+    private static async Task<(long First, long Last)?> LatestDaysByStepsAsync(DbConnection c, (string, object?)[] values, string player, DateRange range, TimeZoneInfo zone, int days)
+    {
+        long first = range.ToMs, last = 0;
+        int found = 0;
+        await using DbCommand latest = c.Command(null, $"SELECT MAX(g.received_at) FROM game_records g WHERE {InRange}{player};", values);
+        for (; found < days; found++)
+        {
+            object? at = await latest.ExecuteScalarAsync();
+            if (at is null or DBNull) break;
+            long moment = Convert.ToInt64(at, CultureInfo.InvariantCulture);
+            if (found == 0) last = moment;
+            first = Math.Max(range.FromMs, LocalDays.StartOf(LocalDays.DayOf(moment, zone), zone));
+            latest.Parameters["@to"].Value = first;
+        }
+        return found == 0 ? null : (first, last);
+    }
+
+    /// <summary>
+    /// PostgreSQL, where each lookup is a round trip: the distinct days of the last weeks' games, read from the
+    /// index alone, over a window that grows until it holds enough days or reaches the first game (one or two
+    /// queries whatever the class's size).
+    /// </summary>
+    private static async Task<(long First, long Last)?> LatestDaysByWindowAsync(DbConnection c, long classId, string player, string? playerId, DateRange range, TimeZoneInfo zone, int days)
+    {
+        long earliest, last;
+        await using (DbCommand ends = c.Command(null, $"SELECT MIN(g.received_at), MAX(g.received_at) FROM game_records g WHERE {InRange}{player};", Range(classId, range, ("p", playerId ?? ""))))
+        await using (DbDataReader e = await ends.ExecuteReaderAsync())
+        {
+            if (!await e.ReadAsync() || e.IsDBNull(1)) return null;
+            (earliest, last) = (N(e, 0), N(e, 1));
+        }
+        for (long window = Math.Max(2, days * 2) * LocalDays.DayMs; ; window *= 4)
+        {
+            long since = Math.Max(earliest, last - window);
+            string dayOf = LocalDays.Sql("g.received_at", zone, since, last + 1);
+            await using DbCommand recent = c.Command(null, $"SELECT DISTINCT {dayOf} FROM game_records g WHERE {InRange}{player} ORDER BY 1 DESC LIMIT @n;",
+                Range(classId, new DateRange(since, last + 1), ("p", playerId ?? ""), ("n", (long)days)));
+            var found = new List<long>(days);
+            await using (DbDataReader d = await recent.ExecuteReaderAsync())
+            {
+                while (await d.ReadAsync()) found.Add(N(d, 0));
+            }
+            if (found.Count >= days || since == earliest) return (Math.Max(range.FromMs, LocalDays.StartOf(found[^1], zone)), last);
+        }
     }
 
     /// <summary>One page of games, the newest first (or the oldest), and how many there are in all.</summary>

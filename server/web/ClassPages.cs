@@ -47,15 +47,17 @@ public static class ClassPages
         Task<IReadOnlyList<MoleculeFigures>> moleculesAsked = Task.Run(() => views.MoleculesAsync(id, period.Range));
         Task<IReadOnlyList<KindFigures>> strugglesAsked = Task.Run(() => views.StrugglesAsync(id, period.Range, StrugglesShown));
         Task<IReadOnlyList<(string Ending, int Games)>> endingsAsked = Task.Run(() => views.EndingsAsync(id, period.Range));
+        Task<RefusedRegistrations> refusedAsked = Task.Run(() => edits.RefusedAsync(id));
+        Task<ClassGameSettings?> settingsAsked = Task.Run(() => edits.SettingsAsync(id));
         // Every one awaited, so that a failing database's exception is observed on each, not only the first.
-        await Task.WhenAll(studentsAsked, moleculesAsked, strugglesAsked, endingsAsked);
+        await Task.WhenAll(studentsAsked, moleculesAsked, strugglesAsked, endingsAsked, refusedAsked, settingsAsked);
         IReadOnlyList<StudentFigures> students = ClassReport.Students(await studentsAsked);
         IReadOnlyList<DayFigures> days = await views.DaysAsync(id, period.Range, time.Zone, ScorePlot.DaysFor(mode, Math.Max(1, students.Count(s => s.Games > 0))));
         IReadOnlyList<MoleculeFigures> molecules = await moleculesAsked;
         IReadOnlyList<KindFigures> struggles = await strugglesAsked;
         IReadOnlyList<(string Ending, int Games)> endings = await endingsAsked;
-        RefusedRegistrations refused = await edits.RefusedAsync(id);
-        ClassGameSettings? settings = await edits.SettingsAsync(id);
+        RefusedRegistrations refused = await refusedAsked;
+        ClassGameSettings? settings = await settingsAsked;
         int games = molecules.Sum(m => m.Games);
 
         string link = $"/classes/{c.Id}";

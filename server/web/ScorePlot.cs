@@ -40,6 +40,9 @@ public static class ScorePlot
         long[] days = figures.Select(f => f.Day).Distinct().Order().ToArray();
         var index = new Dictionary<long, int>();
         for (int i = 0; i < days.Length; i++) index[days[i]] = i;
+        // Each day's names written once (a plot has a few hundred points over a few dozen days).
+        var shortDays = days.ToDictionary(d => d, d => ShortDay(d, t));
+        var longDays = days.ToDictionary(d => d, d => LongDay(d, t));
         double highest = Math.Max(10, figures.Max(f => f.BestScore));
         double step = NiceCeiling(highest / 4);
         double top = Math.Ceiling(highest / step) * step;
@@ -65,7 +68,7 @@ public static class ScorePlot
                 parts.Add(Html.Of($"<line class=\"gap\" x1=\"{gx}\" x2=\"{gx}\" y1=\"{F(Top)}\" y2=\"{F(Y(0))}\"><title>{t.Count("teacher.plot.gap", (int)skipped)}</title></line>"));
             }
             if (i % every == 0 || i == days.Length - 1)
-                parts.Add(Html.Of($"<text class=\"tick\" x=\"{F(X(i))}\" y=\"{F(Y(0) + 18)}\" text-anchor=\"middle\">{ShortDay(days[i], t)}</text>"));
+                parts.Add(Html.Of($"<text class=\"tick\" x=\"{F(X(i))}\" y=\"{F(Y(0) + 18)}\" text-anchor=\"middle\">{shortDays[days[i]]}</text>"));
         }
         parts.Add(Html.Of($"<line class=\"axis\" x1=\"{F(Left)}\" x2=\"{F(Width - Right)}\" y1=\"{F(Y(0))}\" y2=\"{F(Y(0))}\"/>"));
         parts.Add(Html.Of($"<text class=\"label\" x=\"{F(Left + plotW / 2)}\" y=\"{F(Height - 8)}\" text-anchor=\"middle\">{t["teacher.plot.x-axis"]}</text>"));
@@ -83,7 +86,7 @@ public static class ScorePlot
             for (int i = 0; i < q.Count; i++)
             {
                 var d = q[i];
-                string label = t.Plain("teacher.plot.median-point", LongDay(d.Day, t), N(d.Mid), N(d.Low), N(d.High), t.Catalogue.Count("teacher.view.students", d.Length), t.Catalogue.Count("teacher.view.games", d.Games));
+                string label = t.Plain("teacher.plot.median-point", longDays[d.Day], N(d.Mid), N(d.Low), N(d.High), t.Catalogue.Count("teacher.view.students", d.Length), t.Catalogue.Count("teacher.view.games", d.Games));
                 parts.Add(Html.Of($"<circle class=\"pt median-pt\" tabindex=\"0\" role=\"img\" aria-label=\"{label}\" cx=\"{F(X(i))}\" cy=\"{F(Y(d.Mid))}\" r=\"5\"><title>{label}</title></circle>"));
             }
             legend = Html.Of($"""
@@ -93,7 +96,7 @@ public static class ScorePlot
             table = Html.Of($"""
                 <table class="figures"><caption>{t["teacher.plot.figures"]}</caption>
                 <thead><tr><th scope="col">{t["teacher.plot.day"]}</th><th scope="col" class="num">{t["teacher.classes.students"]}</th><th scope="col" class="num">{t["teacher.classes.games"]}</th><th scope="col" class="num">{t["teacher.plot.lower"]}</th><th scope="col" class="num">{t["teacher.plot.median"]}</th><th scope="col" class="num">{t["teacher.plot.upper"]}</th></tr></thead>
-                <tbody>{Html.Join(q.Select(d => Html.Of($"<tr><th scope=\"row\">{LongDay(d.Day, t)}</th><td class=\"num\">{d.Length}</td><td class=\"num\">{d.Games}</td><td class=\"num\">{N(d.Low)}</td><td class=\"num\">{N(d.Mid)}</td><td class=\"num\">{N(d.High)}</td></tr>")))}</tbody>
+                <tbody>{Html.Join(q.Select(d => Html.Of($"<tr><th scope=\"row\">{longDays[d.Day]}</th><td class=\"num\">{d.Length}</td><td class=\"num\">{d.Games}</td><td class=\"num\">{N(d.Low)}</td><td class=\"num\">{N(d.Mid)}</td><td class=\"num\">{N(d.High)}</td></tr>")))}</tbody>
                 </table>
                 """);
         }
@@ -113,7 +116,7 @@ public static class ScorePlot
                     parts.Add(Html.Of($"<polyline class=\"line\" stroke=\"{colour}\" stroke-dasharray=\"{dash}\" points=\"{string.Join(' ', own.Select(f => F(X(index[f.Day]) + shift) + "," + F(Y(f.BestScore))))}\"/>"));
                 foreach (DayFigures f in own)
                 {
-                    string label = t.Plain("teacher.plot.student-point", players[s], LongDay(f.Day, t), f.BestScore, t.Catalogue.Count("teacher.view.games", f.Games));
+                    var label = Html.Trusted(Html.Encode(t.Plain("teacher.plot.student-point", players[s], longDays[f.Day], f.BestScore, t.Catalogue.Count("teacher.view.games", f.Games))));
                     parts.Add(Html.Of($"<circle class=\"pt\" tabindex=\"0\" role=\"img\" aria-label=\"{label}\" fill=\"{colour}\" cx=\"{F(X(index[f.Day]) + shift)}\" cy=\"{F(Y(f.BestScore))}\" r=\"4\"><title>{label}</title></circle>"));
                 }
                 legendItems.Add(Html.Of($"<li><svg width=\"28\" height=\"12\" aria-hidden=\"true\"><line stroke=\"{colour}\" stroke-width=\"2.5\" stroke-dasharray=\"{dash}\" x1=\"0\" x2=\"28\" y1=\"6\" y2=\"6\"/><circle fill=\"{colour}\" cx=\"14\" cy=\"6\" r=\"4\"/></svg> {players[s]}</li>"));
@@ -122,13 +125,13 @@ public static class ScorePlot
             var best = figures.ToDictionary(f => (f.Day, f.PlayerId), f => f.BestScore);
             table = Html.Of($"""
                 <table class="figures"><caption>{t["teacher.plot.figures-students"]}</caption>
-                <thead><tr><th scope="col">{t["teacher.plot.student"]}</th>{Html.Join(days.Select(d => Html.Of($"<th scope=\"col\" class=\"num\">{ShortDay(d, t)}</th>")))}</tr></thead>
+                <thead><tr><th scope="col">{t["teacher.plot.student"]}</th>{Html.Join(days.Select(d => Html.Of($"<th scope=\"col\" class=\"num\">{shortDays[d]}</th>")))}</tr></thead>
                 <tbody>{Html.Join(players.Select(p => Html.Of($"<tr><th scope=\"row\">{p}</th>{Html.Join(days.Select(d => Html.Of($"<td class=\"num\">{(best.TryGetValue((d, p), out int b) ? b.ToString(CultureInfo.InvariantCulture) : "–")}</td>")))}</tr>")))}</tbody>
                 </table>
                 """);
         }
 
-        string summary = t.Plain(mode == Median ? "teacher.plot.summary-median" : "teacher.plot.summary-lines", t.Catalogue.Count("teacher.plot.lesson-days", days.Length), LongDay(days[0], t), LongDay(days[^1], t));
+        string summary = t.Plain(mode == Median ? "teacher.plot.summary-median" : "teacher.plot.summary-lines", t.Catalogue.Count("teacher.plot.lesson-days", days.Length), longDays[days[0]], longDays[days[^1]]);
         return Html.Of($"""
             <div class="plotwrap">
             <figure class="plotfig">

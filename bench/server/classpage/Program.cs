@@ -6,12 +6,15 @@ using Microsoft.Data.Sqlite;
 using Npgsql;
 
 // The class page at each size, on SQLite and PostgreSQL: a class seeded with that many games, loaded through the
-// real service over HTTP, signed in; beside it one plain GROUP BY of the same records from this process.
-// Usage: dotnet ClassPage.dll SERVICE_DLL [--sizes 100,10000,100000] [--loads 20] [--databases sqlite,postgres]
+// real service over HTTP, signed in; beside it one plain GROUP BY of the same records from this process. The
+// service's resident memory after the first load and after the loads that follow it; the page's time both over
+// those loads (the service just started, its code not yet compiled to its fastest) and, after a warm-up, steady.
+// Usage: dotnet ClassPage.dll SERVICE_DLL [--sizes 100,10000,100000] [--loads 20] [--warmup 300] [--databases sqlite,postgres]
 if (args.Length == 0) return Usage();
 string dll = Path.GetFullPath(args[0]);
 int[] sizes = Option("--sizes", "100,10000,100000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
 int loads = int.Parse(Option("--loads", "20"), CultureInfo.InvariantCulture);
+int warmup = int.Parse(Option("--warmup", "300"), CultureInfo.InvariantCulture);
 string[] databases = Option("--databases", "sqlite,postgres").Split(',');
 const int groupByRuns = 9;
 const string groupBySql = "SELECT player_id, COUNT(*), MAX(score) FROM game_records WHERE class_id = @c GROUP BY player_id;";
@@ -48,10 +51,14 @@ try
                 var times = new List<double>();
                 for (int i = 0; i < loads; i++) times.Add(await TimeAsync(async () => html = await teacher.LoadAsync(path)));
                 double afterAll = service.ResidentMb();
+                for (int i = 0; i < warmup; i++) await teacher.LoadAsync(path);
+                var steady = new List<double>();
+                for (int i = 0; i < loads; i++) steady.Add(await TimeAsync(async () => html = await teacher.LoadAsync(path)));
+                for (int i = 0; i < groupByRuns; i++) groupBy.Add(await TimeAsync(() => ReadAllAsync(db, groupBySql, classId)));
 
-                double page = Median(times), plain = Median(groupBy);
+                double page = Median(steady), plain = Median(groupBy);
                 string line = string.Create(CultureInfo.InvariantCulture,
-                    $"| {(kind == "postgres" ? "PostgreSQL" : "SQLite")} | {size:N0} | {page:0.0} ms | {plain:0.0} ms | {page / plain:0.00} | {html.Length / 1024.0:0.0} KB | {afterFirst:0} MB | {afterAll:0} MB ({afterAll - afterFirst:+0;-0} MB) | {first:0} ms |");
+                    $"| {(kind == "postgres" ? "PostgreSQL" : "SQLite")} | {size:N0} | {page:0.0} ms | {plain:0.00} ms | {page / plain:0.00} | {html.Length / 1024.0:0.0} KB | {afterFirst:0} MB | {afterAll:0} MB ({afterAll - afterFirst:+0;-0} MB) | {first:0} ms | {Median(times):0.0} ms |");
                 Console.WriteLine(line);
                 lines.Add(line);
             }
@@ -67,8 +74,8 @@ finally
     if (pg != null) await pg.DisposeAsync();
 }
 Console.WriteLine();
-Console.WriteLine($"| database | games | page (median of {loads}) | GROUP BY (median of {groupByRuns}) | ratio | HTML | resident after the first load | after {loads} more | first load |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine($"| database | games | page (median of {loads} after {warmup}) | GROUP BY (median of {2 * groupByRuns}) | ratio | HTML | resident after the first load | after {loads} more | first load | page over those {loads} |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
 foreach (string line in lines) Console.WriteLine(line);
 return 0;
 
