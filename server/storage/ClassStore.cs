@@ -140,7 +140,7 @@ public sealed class ClassStore
     /// <summary>The teacher's classes, each with its games counted from the totals (folded up to date first).</summary>
     public async Task<IReadOnlyList<ClassSummary>> ClassesOfAsync(long teacherId)
     {
-        await ClassTotals.FoldAsync(db);
+        await FoldForCountsAsync();
         await using DbConnection c = await db.OpenAsync();
         await using DbCommand cmd = c.Command(null, SummarySql + " WHERE c.teacher_id = @t ORDER BY c.created_at, c.id;", ("t", teacherId));
         return await ReadSummaries(cmd);
@@ -149,11 +149,26 @@ public sealed class ClassStore
     /// <summary>The class, when it belongs to the teacher; null otherwise (another teacher's class is no class at all).</summary>
     public async Task<ClassSummary?> ClassOfAsync(long teacherId, long classId)
     {
-        await ClassTotals.FoldAsync(db);
+        await FoldForCountsAsync();
         await using DbConnection c = await db.OpenAsync();
         await using DbCommand cmd = c.Command(null, SummarySql + " WHERE c.teacher_id = @t AND c.id = @id;", ("t", teacherId), ("id", classId));
         IReadOnlyList<ClassSummary> found = await ReadSummaries(cmd);
         return found.Count == 1 ? found[0] : null;
+    }
+
+    /// <summary>
+    /// The games counted from the totals, folded up to date first; a database that cannot take the fold's write
+    /// (full, read-only) still shows its classes, with the counts of the last fold.
+    /// </summary>
+    private async Task FoldForCountsAsync()
+    {
+        try
+        {
+            await ClassTotals.FoldAsync(db);
+        }
+        catch (Exception e) when (Database.IsUnavailable(e))
+        {
+        }
     }
 
     private static async Task<IReadOnlyList<ClassSummary>> ReadSummaries(DbCommand cmd)

@@ -294,12 +294,22 @@ public sealed class ClassViews
         return (list, (int)total);
     }
 
-    /// <summary>True when the range is all days, whose figures the totals hold: folded up to date first.</summary>
+    /// <summary>
+    /// True when the range is all days, whose figures the totals hold: folded up to date first. A database that
+    /// cannot take the fold's write (full, read-only, locked too long) is read the long way, over the games.
+    /// </summary>
     private async Task<bool> WholeAsync(DateRange range)
     {
         if (range != DateRange.All) return false;
-        await ClassTotals.FoldAsync(db);
-        return true;
+        try
+        {
+            await ClassTotals.FoldAsync(db);
+            return true;
+        }
+        catch (Exception e) when (Database.IsUnavailable(e))
+        {
+            return false;
+        }
     }
 
     // PostgreSQL sums BIGINT columns as NUMERIC and averages as NUMERIC; SQLite answers INTEGER or REAL.

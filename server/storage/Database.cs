@@ -197,9 +197,15 @@ public sealed class Database : IAsyncDisposable
         // admin shutdown, crash shutdown, cannot connect now, too many connections, out of disk
         e.SqlState is "57P01" or "57P02" or "57P03" or "53300" or "53100";
 
+    /// <summary>How many times the database has failed; a connection kept from before a failure is not used again.</summary>
+    public int Failures => Volatile.Read(ref failures);
+
+    private int failures;
+
     /// <summary>After the database failed: connections kept for reuse may be broken, so none is reused.</summary>
     public void AfterFailure()
     {
+        Interlocked.Increment(ref failures);
         if (postgres != null)
         {
             postgres.Clear();

@@ -123,8 +123,11 @@ public sealed class GameWriter : IAsyncDisposable
         bool[] claimed;
         try
         {
+            // A connection kept from before the database failed (a restart, a lost network) is broken: open anew.
+            if (held.Statements != null && held.Failures != db.Failures) await held.DisposeAsync().ConfigureAwait(false);
             if (held.Statements == null)
             {
+                held.Failures = db.Failures;
                 held.Connection = await db.OpenAsync().ConfigureAwait(false);
                 // The durability every answer promises: the commit is on disk before the answer.
                 if (db.Kind == DatabaseKind.Sqlite) await held.Connection.ExecuteAsync(null, "PRAGMA synchronous=FULL; PRAGMA cache_size=-65536;").ConfigureAwait(false);
@@ -155,6 +158,9 @@ public sealed class GameWriter : IAsyncDisposable
     {
         public DbConnection? Connection;
         public IGameBatch? Statements;
+
+        /// <summary>The database's failures when the connection was opened.</summary>
+        public int Failures;
 
         public async ValueTask DisposeAsync()
         {
